@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using MallowDash.Platform;
+global using Color = MallowDash.Platform.Color;

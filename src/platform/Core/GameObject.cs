@@ -1,0 +1,169 @@
+namespace MallowDash.Platform;
+
+/// <summary>
+/// A thing in a scene: a name, a tag, a layer, an active flag, a <see cref="Transform"/> and components.
+/// A new object joins the scene being built (inside a scene builder or a prefab) or else the active
+/// scene. Its components' Awake and OnEnable run as soon as the object is active in the hierarchy,
+/// or, inside a build batch, when the batch ends.
+/// </summary>
+public sealed class GameObject : EngineObject
+{
+    internal readonly List<Component> components = new(4);
+    private bool activeFlag = true;
+    private string objectTag = "Untagged";
+
+    public GameObject(string name = "GameObject", params Type[] componentTypes)
+    {
+        this.name = name;
+        transform = new Transform();
+        transform.Attach(this);
+        components.Add(transform);
+        scene = Engine.Current.Scenes.SceneForNewObjects;
+        scene.AddRoot(this);
+        foreach (var type in componentTypes) AddComponent(type);
+    }
+
+    public Transform transform { get; }
+
+    /// <summary>The scene the object belongs to; children follow their root.</summary>
+    public Scene scene { get; internal set; }
+
+    public string tag
+    {
+        get => objectTag;
+        set => objectTag = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public int layer { get; set; }
+
+    public bool activeSelf => activeFlag;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            if (IsDestroyed || !scene.isActivated) return false;
+            for (var t = transform; t is not null; t = t.parent)
+                if (!t.gameObject.activeFlag) return false;
+            return true;
+        }
+    }
+
+    public bool CompareTag(string value) => objectTag == value;
+
+    public void SetActive(bool value)
+    {
+        if (activeFlag == value) return;
+        activeFlag = value;
+        Engine.Current.Lifecycle.Reconcile(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var component = new T();
+        AttachComponent(component);
+        return component;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
+            throw new ArgumentException($"{type.Name} cannot be added as a component.", nameof(type));
+        var component = (Component)Activator.CreateInstance(type)!;
+        AttachComponent(component);
+        return component;
+    }
+
+    private void AttachComponent(Component component)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed {this}.");
+        component.Attach(this);
+        components.Add(component);
+        Engine.Current.Lifecycle.Register(component);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T match && !c.IsDestroyed) return match;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var found = new List<T>();
+        GetComponents(found);
+        return found.ToArray();
+    }
+
+    /// <summary>Fills a caller-owned list, allocating nothing once it has grown.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var c in components)
+            if (c is T match && !c.IsDestroyed) results.Add(match);
+    }
+
+    /// <summary>Depth-first, this object first. Inactive objects are skipped unless asked for.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in transform.children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        GetComponentsInChildren(includeInactive, found);
+        return found.ToArray();
+    }
+
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        results.Clear();
+        Collect(this, includeInactive, results);
+
+        static void Collect(GameObject node, bool includeInactive, List<T> results)
+        {
+            if (!includeInactive && !node.activeInHierarchy) return;
+            foreach (var c in node.components)
+                if (c is T match && !c.IsDestroyed) results.Add(match);
+            foreach (var child in node.transform.children) Collect(child.gameObject, includeInactive, results);
+        }
+    }
+
+    internal void GetComponentsInChildrenAppend<T>(List<T> results) where T : class
+    {
+        if (!activeInHierarchy) return;
+        foreach (var c in components)
+            if (c is T match && c.live) results.Add(match);
+        foreach (var child in transform.children) child.gameObject.GetComponentsInChildrenAppend(results);
+    }
+
+    /// <summary>This object first, then its ancestors.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            if (!includeInactive && !t.gameObject.activeInHierarchy) continue;
+            var found = t.gameObject.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public override string ToString() => $"GameObject '{name}'";
+}

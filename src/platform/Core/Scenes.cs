@@ -1,0 +1,185 @@
+namespace MallowDash.Platform;
+
+/// <summary>
+/// The registry of named scene builders and the loaded scenes. A load replaces every loaded scene
+/// except the kept one (objects passed to <see cref="KeepAcrossLoads"/>).
+/// </summary>
+public static class Scenes
+{
+    public static void Register(string name, Action build, float minimumLoadSeconds = 0f) =>
+        Engine.Current.Scenes.Register(name, build, minimumLoadSeconds);
+
+    public static bool IsRegistered(string name) => Engine.Current.Scenes.IsRegistered(name);
+
+    /// <summary>Replaces the loaded scenes with a fresh build of the named one at the end of the frame.</summary>
+    public static void LoadScene(string name) => Engine.Current.Scenes.LoadScene(name);
+
+    public static SceneLoadOperation LoadSceneAsync(string name) => Engine.Current.Scenes.LoadSceneAsync(name);
+
+    /// <summary>Moves a root object into the scene that survives every load.</summary>
+    public static void KeepAcrossLoads(GameObject obj) => Engine.Current.Scenes.KeepAcrossLoads(obj);
+
+    public static Scene activeScene => Engine.Current.Scenes.ActiveScene;
+
+    /// <summary>The first live component of a kind in the loaded scenes, depth-first from the roots.</summary>
+    public static T? FindActive<T>() where T : class => Engine.Current.Scenes.FindActive<T>();
+
+    /// <summary>Every live component of a kind in the loaded scenes.</summary>
+    public static List<T> FindAllActive<T>() where T : class => Engine.Current.Scenes.FindAllActive<T>();
+}
+
+internal sealed class SceneManager
+{
+    private readonly Dictionary<string, (Action build, float minimumLoadSeconds)> builders = new();
+    private readonly Scene kept = new("KeptAcrossLoads") { isActivated = true };
+    private readonly Stack<Scene> buildTargets = new();
+    private string? pendingLoad;
+    private SceneLoadOperation? pendingAsync;
+
+    public SceneManager() => ActiveScene = new Scene("Untitled") { isActivated = true };
+
+    public Scene ActiveScene { get; private set; }
+
+    public Scene KeptScene => kept;
+
+    /// <summary>Objects created now belong here: the scene being built, or else the active one.</summary>
+    public Scene SceneForNewObjects => buildTargets.Count > 0 ? buildTargets.Peek() : ActiveScene;
+
+    public void Register(string name, Action build, float minimumLoadSeconds)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        builders[name] = (build ?? throw new ArgumentNullException(nameof(build)), minimumLoadSeconds);
+    }
+
+    public bool IsRegistered(string name) => builders.ContainsKey(name);
+
+    public void LoadScene(string name)
+    {
+        RequireRegistered(name);
+        pendingLoad = name;
+        pendingAsync = null;
+    }
+
+    public SceneLoadOperation LoadSceneAsync(string name)
+    {
+        RequireRegistered(name);
+        var operation = new SceneLoadOperation(name, builders[name].minimumLoadSeconds);
+        pendingAsync = operation;
+        pendingLoad = null;
+        return operation;
+    }
+
+    private void RequireRegistered(string name)
+    {
+        if (!builders.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
+    }
+
+    public void KeepAcrossLoads(GameObject obj)
+    {
+        var root = obj.transform.root.gameObject;
+        if (root.scene == kept) return;
+        root.scene.RemoveRoot(root);
+        kept.AddRoot(root);
+    }
+
+    /// <summary>Frame step 2: a background load that is ready and allowed replaces the loaded scenes.</summary>
+    public void ActivatePending()
+    {
+        var op = pendingAsync;
+        if (op is null) return;
+        if (op.builtScene is null) return;
+        op.elapsed += Time.unscaledDeltaTime;
+        if (!op.isReady || !op.allowSceneActivation) return;
+        pendingAsync = null;
+        SwitchTo(op.builtScene);
+        op.Complete();
+    }
+
+    /// <summary>Frame step 9: a plain load replaces the scenes now; a background load gets built.</summary>
+    public void RunEndOfFrameLoads()
+    {
+        if (pendingLoad is { } name)
+        {
+            pendingLoad = null;
+            SwitchTo(Build(name));
+        }
+        if (pendingAsync is { builtScene: null } op) op.builtScene = Build(op.sceneName);
+    }
+
+    /// <summary>Loads a scene at once, outside the frame loop (hosts and tests start with this).</summary>
+    public void LoadImmediately(string name)
+    {
+        RequireRegistered(name);
+        SwitchTo(Build(name));
+    }
+
+    private Scene Build(string name)
+    {
+        var scene = new Scene(name);
+        var lifecycle = Engine.Current.Lifecycle;
+        buildTargets.Push(scene);
+        lifecycle.BeginBatch();
+        try
+        {
+            builders[name].build();
+        }
+        finally
+        {
+            buildTargets.Pop();
+            // The scene is not activated yet, so ending the batch wakes nothing.
+            lifecycle.EndBatch();
+        }
+        return scene;
+    }
+
+    private void SwitchTo(Scene next)
+    {
+        Unload(ActiveScene);
+        ActiveScene = next;
+        next.isActivated = true;
+        Engine.Current.Lifecycle.ReconcileMany(next.roots.ToArray());
+    }
+
+    private static void Unload(Scene scene)
+    {
+        var lifecycle = Engine.Current.Lifecycle;
+        foreach (var root in scene.roots.ToArray()) lifecycle.DestroyNow(root);
+        scene.isActivated = false;
+    }
+
+    public T? FindActive<T>() where T : class
+    {
+        return Search(ActiveScene) ?? Search(kept);
+
+        static T? Search(Scene scene)
+        {
+            foreach (var root in scene.roots)
+            {
+                var found = FindIn(root);
+                if (found is not null) return found;
+            }
+            return null;
+        }
+
+        static T? FindIn(GameObject node)
+        {
+            if (!node.activeSelf || node.IsDestroyed) return null;
+            foreach (var c in node.components)
+                if (c is T match && c.live) return match;
+            foreach (var child in node.transform.children)
+            {
+                var found = FindIn(child.gameObject);
+                if (found is not null) return found;
+            }
+            return null;
+        }
+    }
+
+    public List<T> FindAllActive<T>() where T : class
+    {
+        var results = new List<T>();
+        foreach (var scene in new[] { ActiveScene, kept })
+            foreach (var root in scene.roots) root.GetComponentsInChildrenAppend(results);
+        return results;
+    }
+}

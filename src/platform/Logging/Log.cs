@@ -1,0 +1,156 @@
+namespace MallowDash.Platform;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message, object? Context);
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// The game's log: three levels, a message passed as it stands, and the object it is about.
+/// Sinks receive every entry in order; with none, entries go nowhere.
+/// </summary>
+public static class Log
+{
+    private static ILogSink[] sinks = [];
+    private static readonly object Gate = new();
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate) sinks = Lists.With(sinks, sink);
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) sinks = Lists.Without(sinks, sink);
+    }
+
+    public static void ClearSinks()
+    {
+        lock (Gate) sinks = [];
+    }
+
+    public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
+
+    public static void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context);
+
+    public static void Error(string message, object? context = null) => Write(LogLevel.Error, message, context);
+
+    public static void Write(LogLevel level, string message, object? context)
+    {
+        var entry = new LogEntry(level, message, context);
+        var current = sinks;
+        for (int i = 0; i < current.Length; i++) current[i].Write(entry);
+    }
+}
+
+/// <summary>Keeps every entry, for tests.</summary>
+public sealed class CapturingLogSink : ILogSink
+{
+    private readonly List<LogEntry> entries = new();
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (entries) return entries.ToArray(); }
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        lock (entries) entries.Add(entry);
+    }
+
+    public int Count(string message, LogLevel? level = null) =>
+        Entries.Count(e => e.Message == message && (level is null || e.Level == level));
+
+    public IEnumerable<string> Messages(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Message);
+
+    public void Clear()
+    {
+        lock (entries) entries.Clear();
+    }
+}
+
+/// <summary>
+/// Writes to a text writer (the console by default). Some game lines repeat every frame, so a run of
+/// identical lines is written once, followed by a count when the run ends.
+/// </summary>
+public sealed class ConsoleLogSink(TextWriter? writer = null, LogLevel minimumLevel = LogLevel.Info) : ILogSink
+{
+    private readonly TextWriter output = writer ?? Console.Out;
+    private LogEntry last;
+    private int repeats;
+
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level < minimumLevel) return;
+        lock (output)
+        {
+            if (repeats > 0 && entry.Level == last.Level && entry.Message == last.Message)
+            {
+                repeats++;
+                return;
+            }
+            FlushRepeats();
+            last = entry;
+            repeats = 1;
+            output.WriteLine(Format(entry));
+        }
+    }
+
+    private void FlushRepeats()
+    {
+        if (repeats > 1) output.WriteLine($"    (repeated {repeats - 1} more times)");
+        repeats = 0;
+    }
+
+    public void Flush()
+    {
+        lock (output)
+        {
+            FlushRepeats();
+            output.Flush();
+        }
+    }
+
+    internal static string Format(in LogEntry entry)
+    {
+        string level = entry.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+        string context = entry.Context switch
+        {
+            null => "",
+            EngineObject o => $" [{o.name}]",
+            var other => $" [{other}]",
+        };
+        return $"{level} {entry.Message}{context}";
+    }
+}
+
+/// <summary>Appends every entry to a file, with a time stamp.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter writer;
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = false };
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        lock (writer) writer.WriteLine($"{DateTime.UtcNow:O} {ConsoleLogSink.Format(entry)}");
+    }
+
+    public void Dispose()
+    {
+        lock (writer) writer.Dispose();
+    }
+
+    public void Flush()
+    {
+        lock (writer) writer.Flush();
+    }
+}
