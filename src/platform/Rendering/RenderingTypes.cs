@@ -81,6 +81,12 @@ public sealed class Shader
     public Shader(string name) => this.name = name;
 
     public string name { get; }
+
+    /// <summary>A built-in shader by name (for example "Hidden/Normals"), or null.</summary>
+    public static Shader? Find(string name) => new(name);
+
+    /// <summary>Publishes a texture to every material under a global name such as "_CameraNormalsTexture".</summary>
+    public static void SetGlobalTexture(string name, Texture texture) { }
 }
 
 public sealed class Camera : Behaviour
