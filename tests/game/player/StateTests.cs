@@ -120,51 +120,72 @@ public sealed class StateTests : IDisposable
         Assert.Equal(expected, log.Count("Invalis State", LogLevel.Error));
     }
 
+    /// <summary>A character that stands still and is carried in and out of a volume by code.</summary>
+    private Player CarriedCharacter(CharacterState state = CharacterState.None) =>
+        scene.AddCharacter(new Vector3(0f, 10f, 0f), state, configure: p =>
+        {
+            var body = p.GetComponent<RigidBody>()!;
+            body.isKinematic = true;
+            body.useGravity = false;
+        });
+
+    private void CarryInAndOut(Player player, Vector3 inside, int times)
+    {
+        var outside = player.transform.position;
+        for (int i = 0; i < times; i++)
+        {
+            player.transform.position = inside;
+            host.Step(4);
+            player.transform.position = outside;
+            host.Step(4);
+        }
+    }
+
     [Fact]
     public void EveryEntryIntoWaterRaisesTheFallWithoutChangingTheState()
     {
-        var player = scene.AddCharacter(new Vector3(0f, 10f, 0f), CharacterState.BridgeRace);
-        host.Step(1);
-        scene.Body.useGravity = false;
-        scene.Body.isKinematic = true;
+        var player = CarriedCharacter();
         PlayerScene.AddWater(new Vector3(20f, 0f, 0f), new Vector3(6f, 2f, 6f));
+        host.Step(2);
         int falls = 0;
         player.OnFellInWater.Add(() => falls++);
 
-        for (int i = 0; i < 2; i++)
-        {
-            player.transform.position = new Vector3(20f, 0f, 0f);
-            host.Step(5);
-            player.transform.position = new Vector3(0f, 10f, 0f);
-            host.Step(5);
-        }
+        CarryInAndOut(player, new Vector3(20f, 0f, 0f), times: 2);
 
         Assert.Equal(2, falls);
-        Assert.Equal(CharacterState.BridgeRace, player.CharacterState);
+        Assert.Equal(CharacterState.None, player.CharacterState);
     }
 
     [Fact]
     public void AZoneSwitchesTheCharacterOnEveryEntry()
     {
-        var player = scene.AddCharacter(new Vector3(0f, 10f, 0f), CharacterState.BridgeRace);
-        host.Step(1);
-        scene.Body.useGravity = false;
-        scene.Body.isKinematic = true;
-        var zone = PlayerScene.AddZone(new Vector3(20f, 0f, 0f), new Vector3(4f, 4f, 4f), CharacterState.ShortPath);
+        var player = CarriedCharacter();
+        var zone = PlayerScene.AddZone(new Vector3(20f, 0f, 0f), new Vector3(4f, 4f, 4f), CharacterState.None);
+        host.Step(2);
         Assert.True(zone.GetComponent<Collider>()!.isTrigger);
         int changes = 0;
         player.OnCharacterStateChanged.Add(() => changes++);
 
-        for (int i = 0; i < 2; i++)
-        {
-            player.transform.position = new Vector3(20f, 0f, 0f);
-            host.Step(3);
-            player.transform.position = new Vector3(0f, 10f, 0f);
-            host.Step(3);
-        }
+        // The zone gives the state the character already has: it switches again all the same.
+        CarryInAndOut(player, new Vector3(20f, 0f, 0f), times: 2);
 
-        Assert.Equal(CharacterState.ShortPath, player.CharacterState);
         Assert.Equal(2, changes);
+        Assert.Equal(CharacterState.None, player.CharacterState);
+    }
+
+    [Fact]
+    public void WalkingIntoAZoneGivesItsState()
+    {
+        PlayerScene.AddGround(Vector3.Zero, new Vector2(20f, 40f));
+        PlayerScene.AddZone(new Vector3(0f, 1f, 3f), new Vector3(4f, 2f, 0.5f), CharacterState.ShortPath);
+        var player = scene.AddCharacter(Vector3.Zero, CharacterState.BridgeRace);
+        host.Step(1);
+        scene.Input.Stick(0f, 1f);
+
+        host.StepUntil(() => player.CharacterState == CharacterState.ShortPath, 120, "the zone to switch the character");
+
+        Assert.InRange(player.transform.position.Z, 2f, 3.5f);
+        Assert.False(scene.SnowBall.activeSelf);
     }
 
     [Fact]
@@ -173,6 +194,7 @@ public sealed class StateTests : IDisposable
         PlayerScene.AddGround(Vector3.Zero, new Vector2(20f, 40f));
         PlayerScene.AddZone(new Vector3(0f, 1f, 3f), new Vector3(4f, 2f, 0.5f), CharacterState.None);
         var player = scene.AddCharacter(Vector3.Zero, CharacterState.BridgeRace);
+        host.Step(1);
         scene.Input.Stick(0f, 1f);
 
         host.StepUntil(() => player.CharacterState == CharacterState.None, 120, "the zone to stop the character");
