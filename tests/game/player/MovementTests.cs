@@ -13,17 +13,20 @@ public sealed class MovementTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0.1f)]
-    [InlineData(1f)]
-    public void BridgeRaceWalksAtFullSpeedWhateverTheDeflection(float deflection)
+    [InlineData(0.1f, 60)]
+    [InlineData(1f, 60)]
+    [InlineData(0.1f, 30)]
+    [InlineData(1f, 144)]
+    public void BridgeRaceWalksAtFullSpeedWhateverTheDeflectionAndFrameRate(float deflection, int framesPerSecond)
     {
+        host.FrameSeconds = 1f / framesPerSecond;
         PlayerScene.AddGround(Vector3.Zero, new Vector2(40f, 40f));
         var player = scene.AddCharacter(new Vector3(0f, 0f, -10f), CharacterState.BridgeRace);
         host.Step(10);
         var start = player.transform.position;
 
         scene.Input.Stick(0f, deflection);
-        host.Step(60);
+        host.Step(framesPerSecond);
 
         float metres = PlayerScene.HorizontalDistance(player.transform.position, start);
         Assert.InRange(metres, 4.6f, 5.2f);

@@ -40,8 +40,23 @@ public sealed class PlayerScene
 
     public readonly Prefab GroundCubePrefab;
 
+    /// <summary>The scene's sound manager: effects, and pitched effects for the bricks.</summary>
+    public SoundManager Sound = null!;
+    public AudioSource EffectsSource = null!;
+    public AudioSource PitchedSource = null!;
+
     public PlayerScene()
     {
+        EngineHost.Build(() =>
+        {
+            var go = new GameObject("Sound");
+            EffectsSource = go.AddComponent<AudioSource>();
+            PitchedSource = go.AddComponent<AudioSource>();
+            Sound = go.AddComponent<SoundManager>();
+            Sound.sfxSource = EffectsSource;
+            Sound.manualSource = PitchedSource;
+        });
+
         GroundCubePrefab = new Prefab("GroundCube", () =>
         {
             var cube = new GameObject("GroundCube");
