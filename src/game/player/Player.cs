@@ -75,6 +75,9 @@ public partial class Player : Behaviour
 
     private static readonly Vector3 Down = -Vector3.UnitY;
 
+    // Vertical speed above which the body counts as still going up after a jump.
+    private const float RisingSpeed = 0.1f;
+
     // Read by the tests, which watch what the per-frame cycle decided.
     internal bool IsMoving => isMoving;
     internal bool IsJumping => isJumping;
@@ -186,13 +189,18 @@ public partial class Player : Behaviour
 
     private void HandleJump()
     {
-        if (isJumping && isGrounded) isJumping = false;
+        // The jump ends on the ground, but not while the body still rises: at high frame rates the
+        // frame after a jump often comes before the physics step that lifts the body, and clearing the
+        // flag there would let the stack be spent under a character that is in the air.
+        if (isJumping && isGrounded && !IsRising()) isJumping = false;
         if (CharacterState != CharacterState.ShortPath) return;
 
         bool jump = InputProvider?.Jump ?? false;
         Log.Info(jump.ToString(), this);
         if (jump) TryJump();
     }
+
+    private bool IsRising() => rb is not null && rb.velocity.Y > RisingSpeed;
 
     private void TryJump()
     {

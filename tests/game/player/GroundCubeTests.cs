@@ -108,6 +108,37 @@ public sealed class GroundCubeTests : IDisposable
         Assert.Equal(3 - expectedCount, scene.GroundCubes.Count);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void AJumpOverSolidGroundSpendsNothingAtAnyFrameRate(int framesPerSecond)
+    {
+        // While the character rises the ground falls out of the spawn ray's reach: only the jump flag
+        // keeps the stack whole until it lands again.
+        host.FrameSeconds = 1f / framesPerSecond;
+        PlayerScene.AddGround(new Vector3(0f, 0f, 20f), new Vector2(10f, 80f));
+        var player = scene.AddCharacter(Vector3.Zero, CharacterState.ShortPath);
+        scene.GiveStack(host, 3);
+        host.Step(framesPerSecond / 10);
+
+        scene.Input.PressJump();
+        host.Step(1);
+        scene.Input.PressJump(false);
+        Assert.True(player.IsJumping);
+        float peak = 0f;
+        for (int i = 0; i < framesPerSecond * 2; i++)
+        {
+            host.Step(1);
+            peak = MathF.Max(peak, player.transform.position.Y);
+        }
+
+        Assert.True(peak > 2f, "the character jumped");
+        Assert.Equal(3, player.PlacablesInInventory);
+        Assert.Empty(scene.GroundCubes);
+        Assert.True(player.IsGrounded);
+    }
+
     [Fact]
     public void OverAGapWithAnEmptyStackTheCharacterFalls()
     {
