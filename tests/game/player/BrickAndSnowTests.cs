@@ -116,7 +116,9 @@ public sealed class BrickAndSnowTests : IDisposable
             host.StepUntil(() => Time.time >= time, 400, $"game time {time}");
             Assert.Equal(time, Time.time);
             brick.Activate(true);
-            pitches.Add(BridgeBrick.CalculatePitch());
+            // The sound manager puts the pitch on its pitched source and plays the brick's clip there.
+            pitches.Add(scene.PitchedSource.pitch);
+            Assert.Equal(BridgeBrick.CalculatePitch(), scene.PitchedSource.pitch);
         }
 
         LayAt(10f, bricks[0]);
@@ -124,7 +126,9 @@ public sealed class BrickAndSnowTests : IDisposable
 
         // A racer's brick between two of the character's: silent, and the run goes on.
         host.StepUntil(() => Time.time >= 10.75f, 20, "game time 10.75");
+        scene.PitchedSource.pitch = 0.5f;
         bricks[4].Activate(false);
+        Assert.Equal(0.5f, scene.PitchedSource.pitch);
         Assert.Equal(10.5f, BridgeBrick.LastActivateTime);
         Assert.Equal(10f, BridgeBrick.LastPitchStartTime);
         Assert.True(bricks[4].IsActive);
