@@ -8,9 +8,25 @@ namespace MallowDash.Platform;
 public static class Time
 {
     public const float fixedDeltaTime = 0.02f;
-    public const float maximumDeltaTime = 0.1f;
-
     private static float scale = 1f;
+    private static float maximumFrame = DefaultMaximumDeltaTime;
+
+    public const float DefaultMaximumDeltaTime = 0.1f;
+
+    /// <summary>
+    /// The longest frame that scaled time counts in full (0.1 s): after a hitch the game slows down
+    /// for a frame rather than jumping. Tests of long fixed frames raise it.
+    /// </summary>
+    public static float maximumDeltaTime
+    {
+        get => maximumFrame;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0f)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The longest frame must be a positive number of seconds.");
+            maximumFrame = value;
+        }
+    }
 
     public static float deltaTime { get; private set; }
 
@@ -42,6 +58,7 @@ public static class Time
     internal static void Reset()
     {
         scale = 1f;
+        maximumFrame = DefaultMaximumDeltaTime;
         deltaTime = unscaledDeltaTime = time = unscaledTime = fixedTime = 0f;
         frameCount = 0;
     }
