@@ -24,6 +24,13 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
     /// <summary>After a hitch the world catches up by at most this many steps; the rest of the time is dropped.</summary>
     public const int MaxStepsPerFrame = 5;
 
+    /// <summary>
+    /// Colliders on rigid bodies are grown by this much on every side. Jitter lets resting bodies sink
+    /// up to a centimetre into what holds them; with the skin the collider as declared rests just
+    /// above it, so that a ground ray cast from a character's feet starts outside the floor and hits it.
+    /// </summary>
+    public const float BodySkin = 0.015f;
+
     private readonly World world;
     private readonly List<Collider> colliders = new();
     private readonly List<RigidBody> bodies = new();
@@ -186,8 +193,10 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
     {
         var t = c.transform;
         var scale = t.lossyScale;
-        var geometry = c.CreateShape(scale);
+        float skin = owner is null || c.isTrigger ? 0f : BodySkin;
+        var geometry = c.CreateShape(scale, skin);
         c.builtScale = scale;
+        c.builtSkin = skin;
         c.geometryChanged = false;
         if (owner is not null)
         {
@@ -377,7 +386,7 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
     private static void Resize(Collider c, Vector3 scale)
     {
         c.builtScale = scale;
-        if (!c.TryResize(c.shape!.OriginalShape, scale))
+        if (!c.TryResize(c.shape!.OriginalShape, scale, c.builtSkin))
         {
             c.geometryChanged = true;
             c.system?.MarkStructureDirty();

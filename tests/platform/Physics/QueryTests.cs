@@ -109,4 +109,21 @@ public class QueryTests
         Assert.Equal(50_000, total);
         Assert.Equal(0, allocated);
     }
+
+    /// <summary>The character's ground check casts from its feet: resting must not leave the feet inside the floor.</summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(70f)]
+    public void Ground_ray_from_the_feet_of_a_resting_character_hits_the_floor(float mass)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var floor = Floor();
+        var character = Character("hero", new Vector3(0f, 0.3f, 0f));
+        character.mass = mass;
+        host.Step(120);
+        Assert.True(MallowDash.Platform.Physics.Raycast(character.transform.position, -Vector3.UnitY, 0.1f, out var hit),
+            $"feet at {character.transform.position.Y}");
+        Assert.Same(floor, hit.collider);
+        Assert.InRange(character.transform.position.Y, 0f, 0.02f);
+    }
 }
