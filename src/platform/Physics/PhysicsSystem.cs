@@ -59,6 +59,13 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
     /// <summary>Physics steps taken since the engine started.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Cost of the last frame's <see cref="Simulate"/> (all its steps and events): for benchmarks.</summary>
+    public double LastSimulateMilliseconds { get; private set; }
+
+    public long LastSimulateAllocatedBytes { get; private set; }
+
+    public int LastSimulateSteps { get; private set; }
+
     internal World World => world;
 
     public void MarkStructureDirty() => structureDirty = true;
@@ -314,12 +321,17 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
             steps = MaxStepsPerFrame;
             accumulator = steps * StepSeconds;
         }
+        LastSimulateSteps = steps;
         if (steps > 0)
         {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long started = Stopwatch.GetTimestamp();
             BeginSteps(steps);
             for (int i = 0; i < steps; i++) Step(i);
             EndSteps();
             accumulator = MathF.Max(0f, accumulator - steps * StepSeconds);
+            LastSimulateMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            LastSimulateAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         }
         InterpolationAlpha = Math.Clamp(accumulator / StepSeconds, 0f, 0.9999f);
     }
