@@ -31,6 +31,9 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
     /// </summary>
     public const float BodySkin = 0.015f;
 
+    /// <summary>A static collider moved further than this in one frame jumps there instead of sweeping.</summary>
+    public const float TeleportDistance = 3f;
+
     private readonly World world;
     private readonly List<Collider> colliders = new();
     private readonly List<RigidBody> bodies = new();
@@ -370,6 +373,14 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
             if (c.promotedToKinematic) b.Velocity = b.AngularVelocity = JVector.Zero;
             return;
         }
+        if (Vector3.DistanceSquared(position, bodyPosition) > TeleportDistance * TeleportDistance)
+        {
+            // Put somewhere else by code (a respawn, a level laid out again): a jump, not a sweep.
+            b.Position = position.ToJ();
+            b.Orientation = rotation.ToJ();
+            if (c.promotedToKinematic) b.Velocity = b.AngularVelocity = JVector.Zero;
+            return;
+        }
         if (!c.promotedToKinematic)
         {
             c.promotedToKinematic = true;
@@ -427,6 +438,12 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         if (rb.isKinematic)
         {
             // Kinematic: code moving the transform (or MovePosition) sweeps the body there by velocity.
+            if (moved && !rb.hasMoveTarget &&
+                Vector3.DistanceSquared(position, b.Position.ToNumerics()) > TeleportDistance * TeleportDistance)
+            {
+                b.Position = position.ToJ(); // put elsewhere by code: a jump, not a sweep
+                rb.previousPosition = rb.currentPosition = position;
+            }
             var targetPosition = rb.hasMoveTarget ? rb.moveTarget : position;
             var targetRotation = rb.hasRotationTarget ? rb.rotationTarget : rotation;
             if (moved || turned) rb.transformDriven = !rb.hasMoveTarget && !rb.hasRotationTarget;
