@@ -50,6 +50,8 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         world = new World();
         world.Gravity = Physics.gravity.ToJ();
         world.BroadPhaseFilter = this;
+        // The same inputs give the same race on every launch (seeded autoplay runs, bug reports).
+        world.SolveMode = SolveMode.Deterministic;
         onBeginCollide = OnBeginCollide;
         onEndCollide = OnEndCollide;
         rayPre = AcceptRayProxy;

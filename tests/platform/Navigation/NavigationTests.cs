@@ -224,4 +224,17 @@ public class NavigationTests
         Assert.Equal(1, log.Count("Enter racer"));
         Assert.Equal(1, log.Count("Exit racer"));
     }
+
+    [Theory]
+    [InlineData(0.03f, true)]  // tiles laid with a small gap still join
+    [InlineData(0.3f, false)]  // a real gap does not
+    public void Tiles_join_across_small_gaps_only(float gap, bool joined)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var surface = new GameObject("tiles").AddComponent<NavSurface>();
+        surface.AddRectangle(new Vector3(0f, 0f, 0f), new Vector2(2f, 2f));
+        surface.AddRectangle(new Vector3(2f + gap, 0f, 0f), new Vector2(2f, 2f));
+        var corners = new List<Vector3>();
+        Assert.Equal(joined, surface.CalculatePath(new Vector3(-0.5f, 0f, 0f), new Vector3(2.5f + gap, 0f, 0f), corners));
+    }
 }

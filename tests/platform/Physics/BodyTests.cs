@@ -320,4 +320,25 @@ public class BodyTests
         Assert.True(MallowDash.Platform.Physics.Raycast(origin, -Vector3.UnitY, 5f, out var hit));
         Assert.Equal(2.5f, hit.distance, 3);
     }
+
+    private static Vector3[] Tumble()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        Floor();
+        var crates = new List<RigidBody>();
+        for (int i = 0; i < 6; i++)
+        {
+            var crate = DynamicBox($"crate{i}", new Vector3(i * 0.3f, 1f + i * 1.1f, i * 0.2f));
+            crate.transform.rotation = Maths.Euler(i * 10f, i * 7f, 0f);
+            crates.Add(crate);
+        }
+        host.Step(120);
+        return crates.Select(c => c.transform.position).ToArray();
+    }
+
+    [Fact]
+    public void The_same_scene_run_twice_ends_the_same()
+    {
+        Assert.Equal(Tumble(), Tumble());
+    }
 }
