@@ -130,9 +130,7 @@ public static class UiSampleScene
         play.GetComponent<RectTransform>()!.Set(new(0.5f, 0f), new(250f, 130f), new(330f, 140f));
         Wire(play, audio, click);
 
-        var hint = Text(root.transform, "hint", "Buttons click; the speaker mutes", 40f, Color.White, outline: 0f);
-        hint.shadowOffset = new(0f, -3f);
-        hint.shadowColor = BlueEdge.WithAlpha(0.7f);
+        var hint = Text(root.transform, "hint", "Buttons click; the speaker mutes", 40f, Ink.WithAlpha(0.75f), outline: 0f);
         hint.rectTransform.Set(new(0.5f, 0f), new(0f, 90f), new(900f, 60f));
     }
 
