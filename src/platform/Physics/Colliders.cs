@@ -222,16 +222,3 @@ public sealed class CapsuleCollider : Collider
         return false;
     }
 }
-
-/// <summary>An axis-aligned box: centre and full size.</summary>
-public readonly struct Bounds(Vector3 center, Vector3 size)
-{
-    public Vector3 center { get; } = center;
-    public Vector3 size { get; } = size;
-    public Vector3 extents => size * 0.5f;
-    public Vector3 min => center - extents;
-    public Vector3 max => center + extents;
-
-    public bool Contains(Vector3 point) =>
-        point.X >= min.X && point.X <= max.X && point.Y >= min.Y && point.Y <= max.Y && point.Z >= min.Z && point.Z <= max.Z;
-}
