@@ -141,6 +141,7 @@ public sealed class MovementTests : IDisposable
         Assert.Equal(1, log.Count("True", LogLevel.Info));
         Assert.Equal(9, log.Count("False", LogLevel.Info));
         Assert.True(player.transform.position.Y > height + 0.3f, "the jump lifted the character");
+        Assert.True(scene.Animator.GetCurrentAnimatorStateInfo(0).IsName("Jump"));
     }
 
     [Fact]
