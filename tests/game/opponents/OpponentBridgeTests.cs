@@ -13,8 +13,6 @@ public class OpponentBridgeTests
         return (host, track);
     }
 
-    private static object? LastSoundingBrick() => typeof(BridgeBrick).GetField("LastActivateTime")?.GetValue(null);
-
     private static void Bridging(RaceTrack track, float snow, float snowBallScale)
     {
         track.Racer.StateMachine.ChangeState(typeof(OpponentMakeBridgeState));
@@ -27,7 +25,7 @@ public class OpponentBridgeTests
     {
         var (host, track) = Started();
         using var _ = host;
-        var lastSounding = LastSoundingBrick();
+        var lastSounding = BridgeBrick.LastActivateTime;
         track.Hold(track.OverBrick(0));
         Bridging(track, snow: 0.15f, snowBallScale: 0.2f);
 
@@ -51,7 +49,7 @@ public class OpponentBridgeTests
             Assert.True(b.Renderer!.enabled);
             Assert.False(b.Blocker!.activeSelf);
         });
-        Assert.Equal(lastSounding, LastSoundingBrick());
+        Assert.Equal(lastSounding, BridgeBrick.LastActivateTime);
         Assert.False(track.Bricks[2].IsActive);
     }
 

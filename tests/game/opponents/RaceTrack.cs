@@ -67,7 +67,7 @@ public sealed class RaceTrack
             {
                 var z = Child(t.Root, "bridge end zone", new Vector3(0f, 0.5f, t.FarSideZ + 0.75f));
                 z.AddComponent<BoxCollider>().size = new Vector3(6f, 2f, 0.5f);
-                AddZone(z);
+                z.AddComponent<ChangeCharacterState>().CharacterState = CharacterState.ShortPath;
             }
             var visual = PieceVisual(pieceHeight);
             for (int i = 0; i < placables; i++)
@@ -94,8 +94,6 @@ public sealed class RaceTrack
         });
         return t;
     }
-
-    private static void AddZone(GameObject z) { _ = z; }
 
     /// <summary>The walkable surface: start area, the bridge lane over the unlaid bricks and the run-out.</summary>
     private static NavSurface NavigationFor(RaceTrack t, int bricks, float farLength)

@@ -203,6 +203,11 @@ public sealed class PlayerScene
         host.Step(1);
     }
 
+    public static RecordingAudioOutput Audio => (RecordingAudioOutput)Engine.Current.AudioOutput;
+
+    /// <summary>How many times the pickup sound has been played as a one-shot effect.</summary>
+    public static int PickupSounds => Audio.Count(AudioEventKind.OneShot, "PickupPlank");
+
     public static float Yaw(Transform t) => t.eulerAngles.Y;
 
     public static float HorizontalDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
