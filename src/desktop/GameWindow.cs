@@ -68,6 +68,8 @@ public static class GameWindow
         if (options.Mute) audio.masterVolume = 0f;
         engine.AudioOutput = audio;
         MallowDash.Platform.Input.source = new DesktopInputSource(new RaylibDeviceReader());
+        if (options.Autoplay) MallowDash.Platform.Input.source = new MallowDash.Content.Autoplay.AutoplayBot();
+        var recorder = options.Record is { } record ? Replay.Recorder.Start(engine, record, start, options.Seed, options.Level) : null;
 
         // TEMPORARY until the 3D renderer lands in main: swap this line for the SceneRenderer.
         ISceneView view = new PlaceholderSceneView();
@@ -99,6 +101,7 @@ public static class GameWindow
         }
         finally
         {
+            recorder?.Finish();
             engine.Settings.Save();
             ui.Dispose();
             view.Dispose();
