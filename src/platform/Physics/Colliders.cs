@@ -82,11 +82,16 @@ public abstract class Collider : Behaviour
 
     internal override void OnSystemDestroy() => system?.RemoveCollider(this);
 
-    /// <summary>The Jitter shape in the collider's own axes, scaled by <paramref name="scale"/>.</summary>
-    internal abstract RigidBodyShape CreateShape(Vector3 scale);
+    /// <summary>
+    /// The Jitter shape in the collider's own axes, scaled by <paramref name="scale"/> and grown by
+    /// <paramref name="skin"/> on every side.
+    /// </summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale, float skin);
 
     /// <summary>Resizes an existing shape in place (no allocation); false when it has to be rebuilt.</summary>
-    internal abstract bool TryResize(RigidBodyShape inner, Vector3 scale);
+    internal abstract bool TryResize(RigidBodyShape inner, Vector3 scale, float skin);
+
+    internal float builtSkin;
 
     internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
@@ -109,18 +114,18 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    private JVector Scaled(Vector3 scale)
+    private JVector Scaled(Vector3 scale, float skin)
     {
-        var s = Abs(extents * scale);
+        var s = Abs(extents * scale) + new Vector3(2f * skin);
         return new JVector(Positive(s.X), Positive(s.Y), Positive(s.Z));
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale) => new BoxShape(Scaled(scale));
+    internal override RigidBodyShape CreateShape(Vector3 scale, float skin) => new BoxShape(Scaled(scale, skin));
 
-    internal override bool TryResize(RigidBodyShape inner, Vector3 scale)
+    internal override bool TryResize(RigidBodyShape inner, Vector3 scale, float skin)
     {
         if (inner is not BoxShape box) return false;
-        box.Size = Scaled(scale);
+        box.Size = Scaled(scale, skin);
         return true;
     }
 }
@@ -140,18 +145,18 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    private float Scaled(Vector3 scale)
+    private float Scaled(Vector3 scale, float skin)
     {
         var s = Abs(scale);
-        return Positive(MathF.Abs(sphereRadius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+        return Positive(MathF.Abs(sphereRadius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)) + skin);
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale) => new SphereShape(Scaled(scale));
+    internal override RigidBodyShape CreateShape(Vector3 scale, float skin) => new SphereShape(Scaled(scale, skin));
 
-    internal override bool TryResize(RigidBodyShape inner, Vector3 scale)
+    internal override bool TryResize(RigidBodyShape inner, Vector3 scale, float skin)
     {
         if (inner is not SphereShape sphere) return false;
-        sphere.Radius = Scaled(scale);
+        sphere.Radius = Scaled(scale, skin);
         return true;
     }
 }
@@ -184,25 +189,25 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    private (float radius, float length) Scaled(Vector3 scale)
+    private (float radius, float length) Scaled(Vector3 scale, float skin)
     {
         var s = Abs(scale);
-        float r = Positive(MathF.Abs(capsuleRadius) * MathF.Max(s.X, s.Z));
-        float h = MathF.Abs(capsuleHeight) * s.Y;
+        float r = Positive(MathF.Abs(capsuleRadius) * MathF.Max(s.X, s.Z) + skin);
+        float h = MathF.Abs(capsuleHeight) * s.Y + 2f * skin;
         // Jitter's length is the straight part between the caps; a capsule shorter than its
         // diameter is a sphere.
         return (r, MathF.Max(h - 2f * r, 0f));
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale)
+    internal override RigidBodyShape CreateShape(Vector3 scale, float skin)
     {
-        var (r, length) = Scaled(scale);
+        var (r, length) = Scaled(scale, skin);
         return length > 1e-4f ? new CapsuleShape(r, length) : new SphereShape(r);
     }
 
-    internal override bool TryResize(RigidBodyShape inner, Vector3 scale)
+    internal override bool TryResize(RigidBodyShape inner, Vector3 scale, float skin)
     {
-        var (r, length) = Scaled(scale);
+        var (r, length) = Scaled(scale, skin);
         if (inner is CapsuleShape capsule && length > 1e-4f)
         {
             capsule.Radius = r;
@@ -216,17 +221,4 @@ public sealed class CapsuleCollider : Collider
         }
         return false;
     }
-}
-
-/// <summary>An axis-aligned box: centre and full size.</summary>
-public readonly struct Bounds(Vector3 center, Vector3 size)
-{
-    public Vector3 center { get; } = center;
-    public Vector3 size { get; } = size;
-    public Vector3 extents => size * 0.5f;
-    public Vector3 min => center - extents;
-    public Vector3 max => center + extents;
-
-    public bool Contains(Vector3 point) =>
-        point.X >= min.X && point.X <= max.X && point.Y >= min.Y && point.Y <= max.Y && point.Z >= min.Z && point.Z <= max.Z;
 }

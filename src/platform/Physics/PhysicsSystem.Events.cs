@@ -124,13 +124,15 @@ internal sealed partial class PhysicsSystem
             if (!pair.A.InWorld || !pair.B.InWorld) continue;
             if (entered.Add(pair))
             {
+                // Both sides hear of a pair that began, even if the first one's handler switched
+                // itself off (a collected coin); the survivor then hears Exit at the next step.
                 Deliver(TriggerEvent.Enter, pair.A, pair.B);
-                if (pair.A.InWorld && pair.B.InWorld) Deliver(TriggerEvent.Enter, pair.B, pair.A);
+                Deliver(TriggerEvent.Enter, pair.B, pair.A);
             }
             else
             {
                 Deliver(TriggerEvent.Stay, pair.A, pair.B);
-                if (pair.A.InWorld && pair.B.InWorld) Deliver(TriggerEvent.Stay, pair.B, pair.A);
+                Deliver(TriggerEvent.Stay, pair.B, pair.A);
             }
         }
     }

@@ -24,6 +24,16 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
     /// <summary>After a hitch the world catches up by at most this many steps; the rest of the time is dropped.</summary>
     public const int MaxStepsPerFrame = 5;
 
+    /// <summary>
+    /// Colliders on rigid bodies are grown by this much on every side. Jitter lets resting bodies sink
+    /// up to a centimetre into what holds them; with the skin the collider as declared rests just
+    /// above it, so that a ground ray cast from a character's feet starts outside the floor and hits it.
+    /// </summary>
+    public const float BodySkin = 0.015f;
+
+    /// <summary>A static collider moved further than this in one frame jumps there instead of sweeping.</summary>
+    public const float TeleportDistance = 3f;
+
     private readonly World world;
     private readonly List<Collider> colliders = new();
     private readonly List<RigidBody> bodies = new();
@@ -40,6 +50,8 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         world = new World();
         world.Gravity = Physics.gravity.ToJ();
         world.BroadPhaseFilter = this;
+        // The same inputs give the same race on every launch (seeded autoplay runs, bug reports).
+        world.SolveMode = SolveMode.Deterministic;
         onBeginCollide = OnBeginCollide;
         onEndCollide = OnEndCollide;
         rayPre = AcceptRayProxy;
@@ -51,6 +63,13 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
 
     /// <summary>Physics steps taken since the engine started.</summary>
     public long StepCount { get; private set; }
+
+    /// <summary>Cost of the last frame's <see cref="Simulate"/> (all its steps and events): for benchmarks.</summary>
+    public double LastSimulateMilliseconds { get; private set; }
+
+    public long LastSimulateAllocatedBytes { get; private set; }
+
+    public int LastSimulateSteps { get; private set; }
 
     internal World World => world;
 
@@ -186,8 +205,10 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
     {
         var t = c.transform;
         var scale = t.lossyScale;
-        var geometry = c.CreateShape(scale);
+        float skin = owner is null || c.isTrigger ? 0f : BodySkin;
+        var geometry = c.CreateShape(scale, skin);
         c.builtScale = scale;
+        c.builtSkin = skin;
         c.geometryChanged = false;
         if (owner is not null)
         {
@@ -305,12 +326,17 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
             steps = MaxStepsPerFrame;
             accumulator = steps * StepSeconds;
         }
+        LastSimulateSteps = steps;
         if (steps > 0)
         {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long started = Stopwatch.GetTimestamp();
             BeginSteps(steps);
             for (int i = 0; i < steps; i++) Step(i);
             EndSteps();
             accumulator = MathF.Max(0f, accumulator - steps * StepSeconds);
+            LastSimulateMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            LastSimulateAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         }
         InterpolationAlpha = Math.Clamp(accumulator / StepSeconds, 0f, 0.9999f);
     }
@@ -349,6 +375,14 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
             if (c.promotedToKinematic) b.Velocity = b.AngularVelocity = JVector.Zero;
             return;
         }
+        if (Vector3.DistanceSquared(position, bodyPosition) > TeleportDistance * TeleportDistance)
+        {
+            // Put somewhere else by code (a respawn, a level laid out again): a jump, not a sweep.
+            b.Position = position.ToJ();
+            b.Orientation = rotation.ToJ();
+            if (c.promotedToKinematic) b.Velocity = b.AngularVelocity = JVector.Zero;
+            return;
+        }
         if (!c.promotedToKinematic)
         {
             c.promotedToKinematic = true;
@@ -377,7 +411,7 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
     private static void Resize(Collider c, Vector3 scale)
     {
         c.builtScale = scale;
-        if (!c.TryResize(c.shape!.OriginalShape, scale))
+        if (!c.TryResize(c.shape!.OriginalShape, scale, c.builtSkin))
         {
             c.geometryChanged = true;
             c.system?.MarkStructureDirty();
@@ -406,6 +440,12 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         if (rb.isKinematic)
         {
             // Kinematic: code moving the transform (or MovePosition) sweeps the body there by velocity.
+            if (moved && !rb.hasMoveTarget &&
+                Vector3.DistanceSquared(position, b.Position.ToNumerics()) > TeleportDistance * TeleportDistance)
+            {
+                b.Position = position.ToJ(); // put elsewhere by code: a jump, not a sweep
+                rb.previousPosition = rb.currentPosition = position;
+            }
             var targetPosition = rb.hasMoveTarget ? rb.moveTarget : position;
             var targetRotation = rb.hasRotationTarget ? rb.rotationTarget : rotation;
             if (moved || turned) rb.transformDriven = !rb.hasMoveTarget && !rb.hasRotationTarget;

@@ -138,8 +138,24 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>World position of the body as of the last physics step.</summary>
-    public Vector3 position => body is not null ? body.Position.ToNumerics() : transform.position;
+    /// <summary>
+    /// World position of the body as of the last physics step. Setting it teleports the body and its
+    /// object at once (a kinematic body is not swept there, so nothing on the way is touched).
+    /// </summary>
+    public Vector3 position
+    {
+        get => body is not null ? body.Position.ToNumerics() : transform.position;
+        set
+        {
+            if (!IsFinite(value)) return;
+            hasMoveTarget = false;
+            transform.position = value;
+            writtenPosition = transform.position;
+            if (body is null) return;
+            body.Position = value.ToJ();
+            previousPosition = currentPosition = value;
+        }
+    }
 
     public Quaternion rotation => body is not null ? body.Orientation.ToNumerics() : transform.rotation;
 

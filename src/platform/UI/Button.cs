@@ -48,10 +48,14 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>Interactable, enabled, and no canvas group above says otherwise.</summary>
     public bool IsInteractable() => isInteractable && isActiveAndEnabled && CanvasGroup.Interactable(gameObject);
 
+    /// <summary>Shows one look whatever the pointer does (galleries and screenshots of every state).</summary>
+    public ButtonState? previewState;
+
     public ButtonState state
     {
         get
         {
+            if (previewState is { } preview) return preview;
             if (!IsInteractable()) return ButtonState.Disabled;
             if (pointersDown > 0 && pointersInside > 0) return ButtonState.Pressed;
             if (pointersInside > 0) return ButtonState.Hover;

@@ -33,18 +33,18 @@ public abstract class Graphic : Behaviour
     public Canvas? canvas => GetComponentInParent<Canvas>();
 
     /// <summary>The colour to draw: the own colour, the button state's tint, the alpha of the groups above.</summary>
-    public Color drawColor
+    public Color drawColor => ApplyLook(color);
+
+    /// <summary>Applies this graphic's state look (tint, disabled grey, group alpha) to any of its colours (edges, outlines).</summary>
+    public Color ApplyLook(Color baseColor)
     {
-        get
+        var c = new Color(baseColor.r * stateTint.r, baseColor.g * stateTint.g, baseColor.b * stateTint.b, baseColor.a * stateTint.a);
+        if (stateGrey > 0f)
         {
-            var c = new Color(color.r * stateTint.r, color.g * stateTint.g, color.b * stateTint.b, color.a * stateTint.a);
-            if (stateGrey > 0f)
-            {
-                float grey = (c.r * 0.3f + c.g * 0.59f + c.b * 0.11f) * 0.8f + 0.2f;
-                c = Color.Lerp(c, new Color(grey, grey, grey * 1.04f, c.a * 0.85f), stateGrey);
-            }
-            return c.WithAlpha(c.a * CanvasGroup.AlphaAbove(gameObject));
+            float grey = (c.r * 0.3f + c.g * 0.59f + c.b * 0.11f) * 0.8f + 0.2f;
+            c = Color.Lerp(c, new Color(grey, grey, grey * 1.04f, c.a * 0.85f), stateGrey);
         }
+        return c.WithAlpha(c.a * CanvasGroup.AlphaAbove(gameObject));
     }
 }
 

@@ -271,3 +271,10 @@ internal sealed class UiSystem
         finally { handlerScratch.RemoveRange(start, handlerScratch.Count - start); }
     }
 }
+
+/// <summary>What a renderer needs from the UI: the live graphics in drawing order (bottom first).</summary>
+public static class UiDrawing
+{
+    /// <summary>The list is reused by the next call; copy it to keep it.</summary>
+    public static IReadOnlyList<Graphic> CollectDrawList() => Engine.Current.Ui.CollectDrawList();
+}

@@ -139,6 +139,8 @@ public sealed class BrickAndSnowTests : IDisposable
         LayAt(13.5f, bricks[3]);
 
         Assert.Equal([0.75f, 1.0625f, 1.375f, 0.75f], pitches);
+        var played = PlayerScene.Audio.OneShots.Where(e => e.clipName == "Brick").Select(e => e.pitch);
+        Assert.Equal([0.75f, 1.0625f, 1.375f, 0.75f], played);
     }
 
     [Fact]
@@ -155,6 +157,8 @@ public sealed class BrickAndSnowTests : IDisposable
         host.Step(3);
 
         Assert.True(brick.IsActive);
+        var sound = Assert.Single(PlayerScene.Audio.OneShots, e => e.clipName == "Brick");
+        Assert.Equal(0.75f, sound.pitch);
         Assert.Equal(BridgeBrick.LastActivateTime, BridgeBrick.LastPitchStartTime);
         Assert.InRange(BridgeBrick.LastActivateTime, 5f, 5.07f);
         Assert.InRange(Vector3.Distance(scene.SnowBall.transform.localScale, Uniform(2.85f)), 0f, 0.0001f);

@@ -33,6 +33,7 @@ public sealed class GroundCubeTests : IDisposable
         host.StepUntil(() => counts.Count > 0, 60, "the first ground cube");
 
         Assert.Equal([2], counts);
+        Assert.Equal(4, PlayerScene.PickupSounds); // three pickups, then the piece spent
         Assert.Equal(1, log.Count("Spawned", LogLevel.Error));
         var cube = Assert.Single(scene.GroundCubes);
         var expected = pivotAtSpawn - new Vector3(0f, 1.18f, 0f);

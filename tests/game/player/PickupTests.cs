@@ -30,6 +30,7 @@ public sealed class PickupTests : IDisposable
         host.Step(1);
 
         Assert.Equal([1, 2], counts);
+        Assert.Equal(2, PlayerScene.PickupSounds);
         Assert.True(a.gameObject.IsDestroyed && b.gameObject.IsDestroyed);
         var buffer = player.CollidersBuffer!;
         int indexA = Array.FindIndex(buffer, c => c is not null && ReferenceEquals(c.gameObject, a.gameObject));
@@ -139,10 +140,12 @@ public sealed class PickupTests : IDisposable
         player.OnPlacableCountChanged.Add(() => counts.Add(player.PlacablesInInventory));
         int coinsAtStart = UserData.PlayerCoins;
         float dropTime = Time.time;
+        PlayerScene.Audio.Clear();
 
         player.DropAllPickups();
 
         Assert.Equal([2, 1, 0], counts);
+        Assert.Equal(3, PlayerScene.PickupSounds);
         Assert.Equal(0, player.PlacablesInInventory);
 
         // The top piece rises at once, the middle one after 0.15 s, the bottom one after 0.30 s.
@@ -192,10 +195,12 @@ public sealed class PickupTests : IDisposable
         player.OnPlacableCountChanged.Add(() => raised++);
         int coins = UserData.PlayerCoins;
 
+        PlayerScene.Audio.Clear();
         player.DropAllPickups();
         host.Step(150);
 
         Assert.Equal(0, raised);
+        Assert.Equal(0, PlayerScene.PickupSounds);
         Assert.Equal(0, Tweens.RunningCount);
         Assert.Equal(coins, UserData.PlayerCoins);
     }

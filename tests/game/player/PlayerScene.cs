@@ -110,7 +110,7 @@ public sealed class PlayerScene
             Player.trailRender = Trail;
             Player.PlacablesParent = StackAnchor;
             Player.groundCubePrefab = GroundCubePrefab;
-            Player.animatorController = new AnimatorController("Mallow");
+            Player.animatorController = CharacterAnimations.CreateCharacterController();
             Player.PickupPlankSound = new AudioClip("PickupPlank", new float[64]);
             configure?.Invoke(Player);
         });
@@ -202,6 +202,11 @@ public sealed class PlayerScene
         for (int i = 0; i < count; i++) AddPiece(Player.transform.position + new Vector3(0f, -0.5f, 0f), name: $"Piece{i}");
         host.Step(1);
     }
+
+    public static RecordingAudioOutput Audio => (RecordingAudioOutput)Engine.Current.AudioOutput;
+
+    /// <summary>How many times the pickup sound has been played as a one-shot effect.</summary>
+    public static int PickupSounds => Audio.Count(AudioEventKind.OneShot, "PickupPlank");
 
     public static float Yaw(Transform t) => t.eulerAngles.Y;
 

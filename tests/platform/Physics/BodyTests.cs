@@ -210,7 +210,6 @@ public class BodyTests
         Assert.True(character.velocity.Length() < 0.5f, $"no bounce: {character.velocity}");
 
         // Walking off a ledge: the drive does not hold it up.
-        var ledge = new GameObject("ledge");
         character.transform.position = new Vector3(0f, 0f, -30f);
         host.Step(2);
         for (int i = 0; i < 60; i++)
@@ -220,7 +219,6 @@ public class BodyTests
         }
         host.Step(60);
         Assert.True(character.transform.position.Y < -3f, $"fell: {character.transform.position}");
-        Assert.NotNull(ledge);
     }
 
     [Fact]
@@ -242,5 +240,103 @@ public class BodyTests
         Assert.InRange(top, 1.5f, 2f); // v²/2g = 1.83
         Assert.InRange(character.transform.position.Y, -0.05f, 0.05f);
         Assert.InRange(character.transform.position.Z, 7.7f, 8.1f);
+    }
+
+    [Fact]
+    public void Renderer_pose_is_interpolated_between_steps_for_free_bodies_only()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        host.FrameSeconds = 1f / 144f;
+        var ball = Ball("ball", new Vector3(0f, 50f, 0f));
+        var walker = Character("walker", new Vector3(5f, 50f, 0f));
+        host.Step(30);
+        var physics = host.Engine.Physics;
+        int checkedFrames = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            walker.MovePosition(walker.transform.position + Vector3.UnitX * 0.01f);
+            host.Step();
+            Assert.False(walker.TryGetInterpolatedPose(out _, out _)); // its transform is the pose to draw
+            Assert.True(ball.TryGetInterpolatedPose(out var pose, out _));
+            float alpha = physics.InterpolationAlpha;
+            var expected = Vector3.Lerp(ball.previousPosition, ball.currentPosition, alpha);
+            Assert.Equal(expected, pose);
+            Assert.InRange(pose.Y, ball.currentPosition.Y, ball.previousPosition.Y); // falling: between the two steps
+            checkedFrames++;
+        }
+        Assert.Equal(20, checkedFrames);
+    }
+
+    [Fact]
+    public void Deactivated_body_leaves_the_world_and_resumes_when_activated()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        Floor(-100f);
+        var ball = Ball("ball", new Vector3(0f, 10f, 0f));
+        ball.useGravity = false;
+        host.Step();
+        ball.velocity = new Vector3(2f, 0f, 0f);
+        host.Step(30);
+        ball.gameObject.SetActive(false);
+        var held = ball.transform.position;
+        host.Step(30);
+        Assert.Equal(held, ball.transform.position);
+        Assert.False(MallowDash.Platform.Physics.Raycast(held + Vector3.UnitY * 3f, -Vector3.UnitY, 5f, out var hit, hitTriggers: true)
+            && hit.collider.gameObject == ball.gameObject);
+        ball.gameObject.SetActive(true);
+        Assert.Equal(2f, ball.velocity.X, 3);
+        host.Step(30);
+        Assert.InRange(ball.transform.position.X - held.X, 0.9f, 1.1f);
+        Assert.True(MallowDash.Platform.Physics.Raycast(ball.transform.position + Vector3.UnitY * 3f, -Vector3.UnitY, 5f, out hit));
+        Assert.Same(ball.gameObject, hit.collider.gameObject);
+    }
+
+    [Fact]
+    public void Colliders_left_without_their_body_stay_as_static_geometry()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var ball = Ball("ball", new Vector3(0f, 10f, 0f));
+        host.Step(10);
+        EngineObject.Destroy(ball);
+        host.Step();
+        var held = ball.transform.position;
+        host.Step(30);
+        Assert.Equal(held, ball.transform.position);
+        Assert.True(MallowDash.Platform.Physics.Raycast(held + Vector3.UnitY * 3f, -Vector3.UnitY, 5f, out var hit));
+        Assert.Null(hit.rigidbody);
+    }
+
+    [Fact]
+    public void Collider_grows_with_its_object_scaled_by_code()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var block = StaticBox("block", Vector3.Zero, Vector3.One);
+        var origin = new Vector3(0.9f, 3f, 0f);
+        Assert.False(MallowDash.Platform.Physics.Raycast(origin, -Vector3.UnitY, 5f, out _));
+        block.transform.localScale = new Vector3(2f, 1f, 1f);
+        host.Step(2);
+        Assert.True(MallowDash.Platform.Physics.Raycast(origin, -Vector3.UnitY, 5f, out var hit));
+        Assert.Equal(2.5f, hit.distance, 3);
+    }
+
+    private static Vector3[] Tumble()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        Floor();
+        var crates = new List<RigidBody>();
+        for (int i = 0; i < 6; i++)
+        {
+            var crate = DynamicBox($"crate{i}", new Vector3(i * 0.3f, 1f + i * 1.1f, i * 0.2f));
+            crate.transform.rotation = Maths.Euler(i * 10f, i * 7f, 0f);
+            crates.Add(crate);
+        }
+        host.Step(120);
+        return crates.Select(c => c.transform.position).ToArray();
+    }
+
+    [Fact]
+    public void The_same_scene_run_twice_ends_the_same()
+    {
+        Assert.Equal(Tumble(), Tumble());
     }
 }
