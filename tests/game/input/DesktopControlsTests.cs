@@ -228,7 +228,7 @@ public sealed class KeyboardDrivesTheCharacterTests : InputTestBase
         devices.Keys.Add(KeyCode.Space);
         host.Step(20);
         Assert.Equal(1, log.Count("Jumppp"));
-        Assert.Equal(1, log.Count("True", LogLevel.Info));
+        Assert.Equal(1, log.Count("true", LogLevel.Info));
 
         host.StepUntil(() => player.transform.position.Y > height + 0.3f, 30, "the character to rise off the path");
     }

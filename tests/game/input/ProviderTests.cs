@@ -37,8 +37,8 @@ public sealed class ProviderTests : InputTestBase
         host.Step(5);
 
         // The character logs its jump flag on every step of the short path.
-        Assert.Equal(1, log.Count("True", LogLevel.Info));
-        Assert.Equal(6, log.Count("False", LogLevel.Info));
+        Assert.Equal(1, log.Count("true", LogLevel.Info));
+        Assert.Equal(6, log.Count("false", LogLevel.Info));
         Assert.Equal(1, log.Count("Jumppp"));
         Assert.True(player.IsJumping);
     }
