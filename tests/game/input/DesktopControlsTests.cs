@@ -150,6 +150,42 @@ public sealed class DesktopControlsTests : InputTestBase
     }
 
     [Fact]
+    public void APauseThatSwitchesTheRigOffFromEscapeAndBackOnLeavesTheKeysWorking()
+    {
+        // As the level flow pauses: the rig goes off (with these controls on it) and time stops.
+        var scene = new InputRigScene(withDesktop: true);
+        Button pause = null!;
+        EngineHost.Build(() =>
+        {
+            var go = new GameObject("gp_PauseButton");
+            go.AddComponent<Image>();
+            pause = go.AddComponent<Button>();
+        });
+        pause.onClick.AddListener(() =>
+        {
+            scene.Root.SetActive(false);
+            Time.timeScale = 0f;
+        });
+        scene.Desktop!.pauseButton = pause;
+
+        devices.Keys.Add(KeyCode.RightArrow);
+        host.Step();
+        devices.Keys.Add(KeyCode.Escape);
+        host.Step(3);
+        Assert.False(scene.Root.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        // Let go of while off: the knob went back to the centre.
+        Assert.Equal(InputRigScene.StickCentre, scene.Knob.position);
+
+        Time.timeScale = 1f;
+        scene.Root.SetActive(true);
+        devices.Keys.Clear();
+        devices.Keys.Add(KeyCode.UpArrow);
+        host.Step();
+        AssertNear(new Vector2(0f, 1f), Stick());
+    }
+
+    [Fact]
     public void WithoutKeysOrGamepadTheRigBehavesAsWithoutDesktopControls()
     {
         var scene = new InputRigScene(withDesktop: true);
