@@ -28,7 +28,7 @@ public class RotatingTrap : Behaviour
 
     protected override void Start()
     {
-        // Half of the traps start a quarter of their second's turn on.
+        // Half of the traps start one second's turn ahead, so that neighbours do not turn in step.
         int r = GameRandom.Range(0, 2);
         transform.Rotate(Vector3.UnitY, rotationSpeed * r, Space.Self);
     }
