@@ -43,6 +43,8 @@ public static class GameWindow
         using var host = new EngineHost(ContentBridge.CreateSettingsStore(options.DataDir));
         var engine = host.Engine;
         if (options.Seed is { } seed) GameRandom.Seed(seed);
+        AnalyticsMiddleware.SwitchedOff = options.NoAnalytics;
+        AnalyticsMiddleware.DataDirectory = options.DataDir ?? FileSettingsStore.DefaultDirectory();
 
         UiSampleScene.Register();
         ContentBridge.TryRegisterContent(options, out var contentStart);
