@@ -109,9 +109,9 @@ public static class ScreenSprites
         p.RoundedRect(V(0.02f, 0.03f), V(0.98f, 1.18f), 0.17f, Color.FromHex("#8fd8ad"));
         p.RoundedRect(V(0.02f, 0.02f), V(0.98f, 1.13f), 0.17f, Color.FromHex("#c9f2d9"));
         p.RoundedRect(V(0.06f, 0.06f), V(0.94f, 1.09f), 0.14f, Color.FromHex("#dff8e8"));
-        p.Circle(V(0.8f, 0.2f), 0.15f, Color.White);
-        p.Circle(V(0.8f, 0.2f), 0.12f, Color.FromHex("#34c759"));
-        p.Stroke(0.045f, Color.White, V(0.735f, 0.2f), V(0.785f, 0.25f), V(0.87f, 0.155f));
+        p.Circle(V(0.855f, 0.15f), 0.125f, Color.White);
+        p.Circle(V(0.855f, 0.15f), 0.1f, Color.FromHex("#34c759"));
+        p.Stroke(0.04f, Color.White, V(0.8f, 0.15f), V(0.84f, 0.19f), V(0.91f, 0.11f));
         return p.ToSprite("reward-claimed");
     });
 
@@ -158,6 +158,59 @@ public static class ScreenSprites
         }
         return p.ToSprite("rays");
     });
+
+    /// <summary>
+    /// A whole round icon button as one picture (face, lip, white rim and glyph), for a button whose
+    /// image is swapped as a whole (the sound switch shows its state this way).
+    /// </summary>
+    public static Sprite RoundButton(ButtonStyle style, Icon icon) => Cached($"round {style} {icon}", () =>
+    {
+        const int w = 192, h = 204;
+        var p = new SpritePainter(w, h);
+        // Units: 192 px = 1; height 1.0625.
+        p.Circle(V(0.5f, 0.5625f), 0.48f, style.edge);
+        p.Circle(V(0.5f, 0.5f), 0.48f, Color.White);
+        p.Circle(V(0.5f, 0.5f), 0.435f, style.face);
+        p.Arc(V(0.5f, 0.5f), 0.36f, 0.05f, 200f, 70f, Color.White.WithAlpha(0.35f));
+        var face = p.ToSprite("round");
+        return Stamp(face, Icons.Get(icon), new Vector2(0.5f, 0.5f * w / h), 0.56f * w, $"button-{icon.ToString().ToLowerInvariant()}");
+    });
+
+    /// <summary>Draws <paramref name="glyph"/> over <paramref name="baseSprite"/>, centred at a fraction of it, <paramref name="size"/> pixels across (bilinear).</summary>
+    private static Sprite Stamp(Sprite baseSprite, Sprite glyph, Vector2 center, float size, string name)
+    {
+        int w = baseSprite.width, h = baseSprite.height;
+        var bytes = (byte[])baseSprite.pixels.Clone();
+        float x0 = center.X * w - size / 2f, y0 = center.Y * h - size / 2f;
+        for (int y = (int)MathF.Max(0, MathF.Floor(y0)); y < Math.Min(h, (int)MathF.Ceiling(y0 + size)); y++)
+        for (int x = (int)MathF.Max(0, MathF.Floor(x0)); x < Math.Min(w, (int)MathF.Ceiling(x0 + size)); x++)
+        {
+            float u = ((x + 0.5f - x0) / size) * glyph.width - 0.5f, v = ((y + 0.5f - y0) / size) * glyph.height - 0.5f;
+            var c = Sample(glyph, u, v);
+            if (c.a <= 0f) continue;
+            int i = (y * w + x) * 4;
+            float da = bytes[i + 3] / 255f, sa = c.a;
+            float outA = sa + da * (1f - sa);
+            for (int k = 0; k < 3; k++)
+            {
+                float src = k == 0 ? c.r : k == 1 ? c.g : c.b;
+                float dst = bytes[i + k] / 255f;
+                bytes[i + k] = ToByte(outA <= 0f ? 0f : (src * sa + dst * da * (1f - sa)) / outA);
+            }
+            bytes[i + 3] = ToByte(outA);
+        }
+        return new Sprite(name, w, h, bytes);
+    }
+
+    private static Color Sample(Sprite s, float u, float v)
+    {
+        int x0 = (int)MathF.Floor(u), y0 = (int)MathF.Floor(v);
+        float fx = u - x0, fy = v - y0;
+        Color At(int x, int y) => x < 0 || y < 0 || x >= s.width || y >= s.height ? Color.Clear : s.GetPixel(x, y);
+        var top = Color.Lerp(At(x0, y0), At(x0 + 1, y0), fx);
+        var bottom = Color.Lerp(At(x0, y0 + 1), At(x0 + 1, y0 + 1), fx);
+        return Color.Lerp(top, bottom, fy);
+    }
 
     private static float Ellipse(Vector2 q, Vector2 center, Vector2 radii)
     {
