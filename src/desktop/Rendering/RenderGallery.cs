@@ -20,7 +20,7 @@ public static class RenderGallery
         Color.FromHex("#8be0a4"), Color.FromHex("#ffb38a"), Color.FromHex("#fff4ec"), Color.FromHex("#f7a8d8"),
     ];
 
-    public static void RegisterScenes() => Scenes.Register(SceneName, Build);
+    public static void RegisterScenes() => MallowDash.Platform.Scenes.Register(SceneName, Build);
 
     /// <summary>Builds the gallery into the scene being built (also used by the benchmark).</summary>
     public static void Build()
@@ -255,7 +255,7 @@ public static class RenderGallery
 /// <summary>Sets up a normals camera under the main camera and publishes its texture, as the game camera does.</summary>
 public sealed class GalleryNormalsCamera : Behaviour
 {
-    protected override void Start()
+    protected internal override void Start()
     {
         var main = GetComponent<Camera>()!;
         var rt = new RenderTexture(main.pixelWidth, main.pixelHeight, 24);
@@ -274,9 +274,9 @@ public sealed class GalleryCameraSway : Behaviour
 {
     private Vector3 start;
 
-    protected override void Start() => start = transform.position;
+    protected internal override void Start() => start = transform.position;
 
-    protected override void Update()
+    protected internal override void Update()
     {
         transform.position = start + new Vector3(MathF.Sin(Time.time * 0.25f) * 1.2f, 0, 0);
         transform.LookAt(new Vector3(0f, 0.6f, 6f));
@@ -285,14 +285,14 @@ public sealed class GalleryCameraSway : Behaviour
 
 public sealed class GalleryPendulum : Behaviour
 {
-    protected override void Update() => transform.localRotation = Maths.Euler(0, 0, MathF.Sin(Time.time * 1.8f) * 38f);
+    protected internal override void Update() => transform.localRotation = Maths.Euler(0, 0, MathF.Sin(Time.time * 1.8f) * 38f);
 }
 
 public sealed class GallerySpin : Behaviour
 {
     public float speed = 45f;
 
-    protected override void Update() => transform.Rotate(new Vector3(0, speed * Time.deltaTime, 0), Space.World);
+    protected internal override void Update() => transform.Rotate(new Vector3(0, speed * Time.deltaTime, 0), Space.World);
 }
 
 public sealed class GalleryBob : Behaviour
@@ -300,9 +300,9 @@ public sealed class GalleryBob : Behaviour
     public float phase;
     private float baseY;
 
-    protected override void Start() => baseY = transform.position.Y;
+    protected internal override void Start() => baseY = transform.position.Y;
 
-    protected override void Update()
+    protected internal override void Update()
     {
         var p = transform.position;
         transform.position = new Vector3(p.X, baseY + MathF.Sin(Time.time * 1.6f + phase) * 0.06f, p.Z);
@@ -312,7 +312,7 @@ public sealed class GalleryBob : Behaviour
 
 public sealed class GalleryOrbit : Behaviour
 {
-    protected override void Update()
+    protected internal override void Update()
     {
         float t = Time.time * 0.55f;
         var p = new Vector3(-5.2f + MathF.Cos(t) * 2.4f, 0, 1.6f + MathF.Sin(t * 2f) * 1.2f);
@@ -329,7 +329,7 @@ public sealed class GalleryBurster : Behaviour
     public ParticleEmitter? emitter;
     private float next = 0.3f;
 
-    protected override void Update()
+    protected internal override void Update()
     {
         if (Time.time < next) return;
         next = Time.time + 2.5f;
@@ -344,9 +344,9 @@ public sealed class GalleryAnimationCycle : Behaviour
     private int step = -1;
     private float next;
 
-    protected override void Start() => animator = GetComponent<Animator>();
+    protected internal override void Start() => animator = GetComponent<Animator>();
 
-    protected override void Update()
+    protected internal override void Update()
     {
         if (animator is null || Time.time < next) return;
         step = (step + 1) % 6;

@@ -1,5 +1,16 @@
 public partial class Player
 {
-    /// <summary>Themes the character's elements. (Surface only: lands with the theme work.)</summary>
-    public void SetDesign(DesignType designType) { }
+    /// <summary>
+    /// Themes every element of the character, inactive ones included (a hat hidden now may be shown
+    /// later), logging one line per element before it is themed.
+    /// </summary>
+    public void SetDesign(DesignType designType)
+    {
+        var elements = GetComponentsInChildren<BaseLevelElement>(includeInactive: true);
+        for (int i = 0; i < elements.Length; i++)
+        {
+            Log.Info($"Setting {designType} On Player", this);
+            elements[i].SetDesign(designType);
+        }
+    }
 }

@@ -34,6 +34,7 @@ public enum KeyCode
     LeftControl = 306,
 }
 
+/// <summary>Stick axes in -1..1; x right and y up are positive.</summary>
 public enum GamepadAxis { LeftX, LeftY, RightX, RightY }
 
 public enum GamepadButton { South, East, West, North, Start, Back, DPadUp, DPadDown, DPadLeft, DPadRight }
@@ -49,8 +50,14 @@ public sealed class InputFrame
 {
     public readonly List<Touch> touches = new(10);
     public readonly HashSet<KeyCode> keysHeld = new();
+    /// <summary>The mouse pointer in screen pixels, y up (meaningful when <see cref="hasMouse"/>).</summary>
     public Vector2 mousePosition;
     public bool mouseHeld;
+
+    /// <summary>Whether a mouse is present; its left button also arrives as finger 0 in <see cref="touches"/>.</summary>
+    public bool hasMouse;
+    public float mouseScroll;
+    public bool gamepadConnected;
     public readonly float[] gamepadAxes = new float[4];
     public readonly bool[] gamepadButtons = new bool[10];
 
@@ -59,6 +66,9 @@ public sealed class InputFrame
         touches.Clear();
         keysHeld.Clear();
         mouseHeld = false;
+        hasMouse = false;
+        mouseScroll = 0f;
+        gamepadConnected = false;
         Array.Clear(gamepadAxes);
         Array.Clear(gamepadButtons);
     }
@@ -79,6 +89,18 @@ public static class Input
 
     public static Vector2 mousePosition => Engine.Current.Input.Current.mousePosition;
 
+    public static bool mousePresent => Engine.Current.Input.Current.hasMouse;
+
+    /// <summary>Wheel steps this frame (up is positive).</summary>
+    public static float mouseScrollDelta => Engine.Current.Input.Current.mouseScroll;
+
+    public static bool gamepadConnected => Engine.Current.Input.Current.gamepadConnected;
+
+    /// <summary>Every key held this frame (for key rebinding screens and tests).</summary>
+    public static IReadOnlyCollection<KeyCode> keysHeld => Engine.Current.Input.Current.keysHeld;
+
+    public static bool anyKey => Engine.Current.Input.Current.keysHeld.Count > 0;
+
     public static bool GetMouseButton(int button) => button == 0 && Engine.Current.Input.Current.mouseHeld;
 
     public static float GetGamepadAxis(GamepadAxis axis) => Engine.Current.Input.Current.gamepadAxes[(int)axis];
@@ -86,6 +108,13 @@ public static class Input
     public static bool GetGamepadButton(GamepadButton button) => Engine.Current.Input.Current.gamepadButtons[(int)button];
 
     public static bool GetGamepadButtonDown(GamepadButton button) => Engine.Current.Input.IsPressedThisFrame(button);
+
+    public static bool GetGamepadButtonUp(GamepadButton button) => Engine.Current.Input.IsReleasedThisFrame(button);
+
+    /// <summary>Whether the mouse button went down this frame (0 = left).</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 && Engine.Current.Input.MousePressedThisFrame;
+
+    public static bool GetMouseButtonUp(int button) => button == 0 && Engine.Current.Input.MouseReleasedThisFrame;
 
     /// <summary>The device backend; null means no input at all (headless runs without a script).</summary>
     public static IInputSource? source
@@ -108,7 +137,13 @@ internal sealed class InputSystem
     {
         (previous, current) = (current, previous);
         current.Clear();
-        Source?.Sample(current);
+        if (Source is null) return;
+        try { Source.Sample(current); }
+        catch (Exception e) when (!Engine.Current.RethrowExceptions)
+        {
+            current.Clear();
+            Log.Error($"The input source failed; this frame has no input: {e.Message}");
+        }
     }
 
     public bool IsPressedThisFrame(KeyCode key) => current.keysHeld.Contains(key) && !previous.keysHeld.Contains(key);
@@ -116,4 +151,10 @@ internal sealed class InputSystem
     public bool IsReleasedThisFrame(KeyCode key) => !current.keysHeld.Contains(key) && previous.keysHeld.Contains(key);
 
     public bool IsPressedThisFrame(GamepadButton b) => current.gamepadButtons[(int)b] && !previous.gamepadButtons[(int)b];
+
+    public bool IsReleasedThisFrame(GamepadButton b) => !current.gamepadButtons[(int)b] && previous.gamepadButtons[(int)b];
+
+    public bool MousePressedThisFrame => current.mouseHeld && !previous.mouseHeld;
+
+    public bool MouseReleasedThisFrame => !current.mouseHeld && previous.mouseHeld;
 }

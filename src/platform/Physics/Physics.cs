@@ -1,28 +1,40 @@
 namespace MallowDash.Platform;
 
+/// <summary>Queries of the physics world. Queries see the world as of the last step plus colliders added since.</summary>
 public static class Physics
 {
     public const int AllLayers = ~0;
+    public const int DefaultRaycastLayers = AllLayers;
 
     public static Vector3 gravity => new(0f, -9.81f, 0f);
 
     /// <summary>The nearest hit within <paramref name="maxDistance"/>; a collider containing the origin is not hit.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
         int layerMask = AllLayers, bool hitTriggers = true)
-    {
-        hit = default;
-        return false;
-    }
+        => Engine.Current.Physics.Raycast(origin, direction, maxDistance, out hit, layerMask, hitTriggers);
 
-    /// <summary>Fills the caller's buffer with colliders touching the sphere; returns the count. Allocates nothing.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, bool hitTriggers = true)
+        => Engine.Current.Physics.Raycast(origin, direction, maxDistance, out _, layerMask, hitTriggers);
+
+    /// <summary>
+    /// Fills the caller's buffer with colliders touching the sphere (triggers and the caller's own
+    /// collider included unless filtered) and returns how many it wrote; never more than the buffer
+    /// holds. Allocates nothing.
+    /// </summary>
     public static int OverlapSphere(Vector3 center, float radius, Collider[] buffer, int layerMask = AllLayers,
-        bool hitTriggers = true) => 0;
-}
+        bool hitTriggers = true)
+        => Engine.Current.Physics.OverlapSphere(center, radius, buffer, layerMask, hitTriggers);
 
-/// <summary>The bridge to Jitter2: owns the world, steps it at 50 Hz and delivers contacts.</summary>
-internal sealed class PhysicsSystem : IDisposable
-{
-    public void Simulate(float scaledDeltaTime) { }
-
-    public void Dispose() { }
+    /// <summary>Layer mask with the bits of the given layers set.</summary>
+    public static int LayerMaskOf(params int[] layers)
+    {
+        int mask = 0;
+        foreach (var layer in layers)
+        {
+            if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layers), layer, "Layers are 0 to 31.");
+            mask |= 1 << layer;
+        }
+        return mask;
+    }
 }

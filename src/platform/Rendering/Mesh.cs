@@ -1,26 +1,5 @@
 namespace MallowDash.Platform;
 
-/// <summary>An axis-aligned box: centre and half extents.</summary>
-public readonly record struct Bounds(Vector3 center, Vector3 extents)
-{
-    public Vector3 size => extents * 2f;
-    public Vector3 min => center - extents;
-    public Vector3 max => center + extents;
-
-    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, (max - min) * 0.5f);
-
-    /// <summary>The box around this one after a transform (row-vector matrix, as the engine uses).</summary>
-    public Bounds Transformed(in Matrix4x4 m)
-    {
-        var c = Vector3.Transform(center, m);
-        var e = new Vector3(
-            MathF.Abs(m.M11) * extents.X + MathF.Abs(m.M21) * extents.Y + MathF.Abs(m.M31) * extents.Z,
-            MathF.Abs(m.M12) * extents.X + MathF.Abs(m.M22) * extents.Y + MathF.Abs(m.M32) * extents.Z,
-            MathF.Abs(m.M13) * extents.X + MathF.Abs(m.M23) * extents.Y + MathF.Abs(m.M33) * extents.Z);
-        return new Bounds(c, e);
-    }
-}
-
 /// <summary>
 /// Triangle mesh data in object space, built once and shared by renderers. Triangles are wound so
 /// that cross(b - a, c - a) points out of the surface (clockwise seen from the front in our

@@ -1,0 +1,144 @@
+using System.Globalization;
+
+namespace MallowDash.Desktop;
+
+/// <summary>What the command line asked for. Defaults open a portrait 540x960 resizable window.</summary>
+public sealed record DesktopOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public bool Help { get; init; }
+    public string? DataDir { get; init; }
+    public int? Level { get; init; }
+    public int? Seed { get; init; }
+    public bool Mute { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool Fullscreen { get; init; }
+    public bool Autoplay { get; init; }
+
+    /// <summary>Run this many frames (at a fixed 1/60 s each) and exit; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Scene { get; init; }
+    public bool NoAnalytics { get; init; }
+
+    /// <summary>Frames run before the screenshot when only --screenshot is given.</summary>
+    public const int DefaultScreenshotFrames = 30;
+
+    public const string Usage = """
+        Usage: mallow-dash [options]
+
+          --help               show this help and exit
+          --data-dir DIR       keep progress and settings in DIR instead of the user's config folder
+          --level N            start at level N (1 is the first)
+          --seed N             seed the game's random numbers (replays, tests)
+          --mute               start with all sound off
+          --windowed WxH       window size in pixels (default 540x960, portrait; the window is resizable)
+          --fullscreen         fill the screen
+          --autoplay           let a bot play
+          --frames N           render N frames at a fixed 1/60 s, then exit
+          --screenshot FILE    save the last frame as a PNG (with --frames; alone it runs 30 frames)
+          --scene NAME         open the named scene first
+          --no-analytics       record no analytics events
+        """;
+
+    /// <summary>Reads the arguments; on a mistake returns null and a message naming the option.</summary>
+    public static (DesktopOptions? options, string? error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inline = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is var eq and > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string? Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+
+            bool Flag(string name, out string? error)
+            {
+                error = inline is null ? null : $"{name} takes no value.";
+                return error is null;
+            }
+
+            string? err;
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    if (!Flag(arg, out err)) return (null, err);
+                    o = o with { Help = true };
+                    break;
+                case "--mute":
+                    if (!Flag(arg, out err)) return (null, err);
+                    o = o with { Mute = true };
+                    break;
+                case "--fullscreen":
+                    if (!Flag(arg, out err)) return (null, err);
+                    o = o with { Fullscreen = true };
+                    break;
+                case "--autoplay":
+                    if (!Flag(arg, out err)) return (null, err);
+                    o = o with { Autoplay = true };
+                    break;
+                case "--no-analytics":
+                    if (!Flag(arg, out err)) return (null, err);
+                    o = o with { NoAnalytics = true };
+                    break;
+                case "--data-dir":
+                    if (Value() is not { Length: > 0 } dir) return (null, "--data-dir needs a folder.");
+                    o = o with { DataDir = dir };
+                    break;
+                case "--screenshot":
+                    if (Value() is not { Length: > 0 } file) return (null, "--screenshot needs a file name, for example out.png.");
+                    o = o with { Screenshot = file };
+                    break;
+                case "--scene":
+                    if (Value() is not { Length: > 0 } scene) return (null, "--scene needs a scene name.");
+                    o = o with { Scene = scene };
+                    break;
+                case "--level":
+                    if (!TryInt(Value(), 1, 100_000, out int level)) return (null, "--level needs a whole number of 1 or more.");
+                    o = o with { Level = level };
+                    break;
+                case "--seed":
+                    if (!TryInt(Value(), int.MinValue, int.MaxValue, out int seed)) return (null, "--seed needs a whole number.");
+                    o = o with { Seed = seed };
+                    break;
+                case "--frames":
+                    if (!TryInt(Value(), 1, 10_000_000, out int frames)) return (null, "--frames needs a whole number of 1 or more.");
+                    o = o with { Frames = frames };
+                    break;
+                case "--windowed":
+                    if (!TrySize(Value(), out int w, out int h))
+                        return (null, "--windowed needs a size like 540x960 (each side 160 to 16384 pixels).");
+                    o = o with { Width = w, Height = h, Fullscreen = false };
+                    break;
+                default:
+                    return (null, $"Unknown option '{args[i]}'. Try --help.");
+            }
+        }
+        if (o.Screenshot is not null && o.Frames is null) o = o with { Frames = DefaultScreenshotFrames };
+        return (o, null);
+    }
+
+    private static bool TryInt(string? text, int min, int max, out int value) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    private static bool TrySize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        if (text is null) return false;
+        var parts = text.ToLowerInvariant().Split('x');
+        return parts.Length == 2 && TryInt(parts[0], 160, 16384, out width) && TryInt(parts[1], 160, 16384, out height);
+    }
+}

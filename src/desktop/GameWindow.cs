@@ -1,0 +1,136 @@
+using MallowDash.Desktop.Audio;
+using MallowDash.Desktop.Input;
+using MallowDash.Desktop.Scenes;
+using MallowDash.Desktop.UI;
+using MallowDash.Platform;
+using Raylib_cs;
+
+namespace MallowDash.Desktop;
+
+/// <summary>
+/// The desktop game: a Raylib window running the engine's frame loop. Each pass: the engine's frame
+/// (which samples the input first), the audio streams, then the 3D view and the UI over it. With
+/// --frames it runs that many frames of a fixed 1/60 s (so runs and screenshots repeat exactly).
+/// Closing the window writes the settings store.
+/// </summary>
+public static class GameWindow
+{
+    public const float FixedFrameSeconds = 1f / 60f;
+
+    public static int Run(DesktopOptions options)
+    {
+        if (!DisplayCheck.CanOpenDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 2;
+        }
+
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        try
+        {
+            return RunWindow(options);
+        }
+        finally
+        {
+            console.Flush();
+            Log.RemoveSink(console);
+        }
+    }
+
+    private static int RunWindow(DesktopOptions options)
+    {
+        using var host = new EngineHost(ContentBridge.CreateSettingsStore(options.DataDir));
+        var engine = host.Engine;
+        if (options.Seed is { } seed) GameRandom.Seed(seed);
+        AnalyticsMiddleware.SwitchedOff = options.NoAnalytics;
+        AnalyticsMiddleware.DataDirectory = options.DataDir ?? FileSettingsStore.DefaultDirectory();
+
+        UiSampleScene.Register();
+        MallowDash.Desktop.Rendering.RenderGallery.RegisterScenes();
+        ContentBridge.TryRegisterContent(options, out var contentStart);
+        string start = options.Scene ?? contentStart ?? UiSampleScene.Name;
+        if (!MallowDash.Platform.Scenes.IsRegistered(start))
+        {
+            Console.Error.WriteLine($"mallow-dash: there is no scene named '{start}'.");
+            return 1;
+        }
+
+        bool fixedRun = options.Frames is not null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
+        if (!fixedRun) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Mallow Dash");
+        Raylib.SetWindowMinSize(240, 240);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(fixedRun ? 0 : 60);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        var audio = new RaylibAudioOutput();
+        if (options.Mute) audio.masterVolume = 0f;
+        engine.AudioOutput = audio;
+        MallowDash.Platform.Input.source = new DesktopInputSource(new RaylibDeviceReader());
+
+        ISceneView view = new RendererSceneView(new MallowDash.Desktop.Rendering.SceneRenderer());
+        var ui = new UiRenderer(view);
+        int exitCode = 0;
+        try
+        {
+            Screen.width = Raylib.GetScreenWidth();
+            Screen.height = Raylib.GetScreenHeight();
+            host.LoadScene(start);
+            for (int frame = 1; ; frame++)
+            {
+                if (Raylib.WindowShouldClose()) break;
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                Screen.width = w;
+                Screen.height = h;
+                engine.Frame(fixedRun ? FixedFrameSeconds : Raylib.GetFrameTime());
+                audio.Update();
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                view.Render(w, h);
+                ui.Draw(w, h);
+                bool last = options.Frames is { } n && frame >= n;
+                if (last && options.Screenshot is { } file && !SaveScreenshot(file)) exitCode = 1;
+                Raylib.EndDrawing();
+                if (last || engine.QuitRequested) break;
+            }
+        }
+        finally
+        {
+            engine.Settings.Save();
+            ui.Dispose();
+            view.Dispose();
+            audio.Dispose();
+            MallowDash.Platform.Input.source = null;
+            Raylib.CloseWindow();
+            Screen.width = 1080;
+            Screen.height = 1920;
+        }
+        return exitCode;
+    }
+
+    private static bool SaveScreenshot(string file)
+    {
+        try
+        {
+            var full = Path.GetFullPath(file);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();                      // what is still batched is not on screen yet
+            var image = Raylib.LoadImageFromScreen();
+            bool saved = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!saved) Console.Error.WriteLine($"mallow-dash: could not write the screenshot '{full}'.");
+            else Console.WriteLine($"Screenshot saved to {full}");
+            return saved;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"mallow-dash: could not write the screenshot '{file}': {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using MallowDash.Platform;
+
+namespace MallowDash.Desktop.Input;
+
+/// <summary>
+/// The raw state of the window's devices for one frame, as the windowing library reports it:
+/// positions are window pixels with y down, keys are the library's own numbers.
+/// </summary>
+public sealed class DeviceState
+{
+    public int windowHeight;
+    public bool focused = true;
+    public System.Numerics.Vector2 mousePosition;
+    public bool mouseOverWindow = true;
+    public bool leftButtonDown;
+    public float wheel;
+
+    /// <summary>Real touch points: id and window position.</summary>
+    public readonly List<(int id, System.Numerics.Vector2 position)> touchPoints = new();
+
+    /// <summary>Keys down, in the library's numbering (its A is 65).</summary>
+    public readonly List<int> keysDown = new();
+
+    public bool gamepadAvailable;
+
+    /// <summary>Left x, left y, right x, right y, with y down as the library reports it.</summary>
+    public readonly float[] gamepadAxes = new float[4];
+    public readonly bool[] gamepadButtons = new bool[Enum.GetValues<GamepadButton>().Length];
+
+    public void Clear()
+    {
+        touchPoints.Clear();
+        keysDown.Clear();
+        leftButtonDown = false;
+        wheel = 0f;
+        gamepadAvailable = false;
+        Array.Clear(gamepadAxes);
+        Array.Clear(gamepadButtons);
+    }
+}
+
+/// <summary>Reads the devices once a frame; the desktop reads Raylib, tests feed scripted states.</summary>
+public interface IDeviceReader
+{
+    void Read(DeviceState state);
+}

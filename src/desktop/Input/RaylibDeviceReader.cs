@@ -1,0 +1,44 @@
+using Raylib_cs;
+
+namespace MallowDash.Desktop.Input;
+
+/// <summary>Reads the window's devices from Raylib. Raylib polls inside EndDrawing, so this runs once a frame, at the frame's start.</summary>
+public sealed class RaylibDeviceReader : IDeviceReader
+{
+    private readonly int[] raylibKeys = KeyMap.RaylibKeys.ToArray();
+    private readonly HashSet<int> tappedKeys = new();
+
+    public void Read(DeviceState state)
+    {
+        state.windowHeight = Raylib.GetScreenHeight();
+        state.focused = Raylib.IsWindowFocused();
+        state.mousePosition = Raylib.GetMousePosition();
+        state.mouseOverWindow = Raylib.IsCursorOnScreen();
+        state.leftButtonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        state.wheel = Raylib.GetMouseWheelMove();
+
+        // Raylib mirrors the mouse as touch point 0 without a touch screen; only a count above
+        // zero means real touches.
+        int touches = Raylib.GetTouchPointCount();
+        for (int i = 0; i < touches; i++)
+            state.touchPoints.Add((Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
+
+        // A tap whose press and release arrive in one frame can escape IsKeyDown; the pressed queue keeps it.
+        tappedKeys.Clear();
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) tappedKeys.Add(key);
+        while (Raylib.GetCharPressed() != 0) { }
+        foreach (int key in raylibKeys)
+            if (Raylib.IsKeyDown((KeyboardKey)key) || tappedKeys.Contains(key)) state.keysDown.Add(key);
+
+        state.gamepadAvailable = Raylib.IsGamepadAvailable(0);
+        if (state.gamepadAvailable)
+        {
+            state.gamepadAxes[0] = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            state.gamepadAxes[1] = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+            state.gamepadAxes[2] = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX);
+            state.gamepadAxes[3] = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY);
+            for (int i = 0; i < KeyMap.GamepadButtons.Length && i < state.gamepadButtons.Length; i++)
+                state.gamepadButtons[i] = Raylib.IsGamepadButtonDown(0, KeyMap.GamepadButtons[i]);
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace MallowDash.Desktop.UI;
+
+/// <summary>
+/// The bundled rounded font (Quicksand, bold and medium), baked into atlases at a few pixel sizes on
+/// first use; text draws from the smallest atlas at least as large as asked, so it is never
+/// magnified and stays crisp. Falls back to Raylib's built-in font if the files are missing.
+/// </summary>
+public sealed class FontLibrary : IDisposable
+{
+    private static readonly int[] BakedSizes = [16, 22, 30, 40, 54, 72, 96, 128];
+
+    private static readonly int[] Codepoints = Enumerable.Range(32, 95)
+        .Concat(Enumerable.Range(160, 96))
+        .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x00D7 })
+        .Distinct().ToArray();
+
+    private readonly Dictionary<(bool bold, int size), Font> fonts = new();
+    private readonly string boldPath;
+    private readonly string regularPath;
+    private bool warned;
+
+    public FontLibrary(string? folder = null)
+    {
+        folder ??= Path.Combine(AppContext.BaseDirectory, "Fonts");
+        boldPath = Path.Combine(folder, "Quicksand-Bold.ttf");
+        regularPath = Path.Combine(folder, "Quicksand-Medium.ttf");
+    }
+
+    /// <summary>The atlas to draw text of <paramref name="pixelSize"/> with.</summary>
+    public Font Get(bool bold, float pixelSize)
+    {
+        int baked = BakedSizes[^1];
+        foreach (var s in BakedSizes)
+            if (s >= pixelSize) { baked = s; break; }
+        if (fonts.TryGetValue((bold, baked), out var font)) return font;
+        string path = bold ? boldPath : regularPath;
+        if (File.Exists(path))
+        {
+            font = Raylib.LoadFontEx(path, baked, Codepoints, Codepoints.Length);
+            if (Raylib.IsFontValid(font)) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            else font = Fallback(path);
+        }
+        else font = Fallback(path);
+        fonts[(bold, baked)] = font;
+        return font;
+    }
+
+    private Font Fallback(string path)
+    {
+        if (!warned)
+        {
+            warned = true;
+            MallowDash.Platform.Log.Warning($"The UI font '{path}' could not be loaded; text uses the built-in font.");
+        }
+        return Raylib.GetFontDefault();
+    }
+
+    public Vector2 Measure(string text, bool bold, float pixelSize) => Raylib.MeasureTextEx(Get(bold, pixelSize), text, pixelSize, 0f);
+
+    public void Dispose()
+    {
+        var builtIn = Raylib.GetFontDefault();
+        foreach (var f in fonts.Values)
+            if (f.Texture.Id != builtIn.Texture.Id) Raylib.UnloadFont(f);
+        fonts.Clear();
+    }
+}

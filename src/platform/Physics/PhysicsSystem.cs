@@ -1,0 +1,584 @@
+using System.Diagnostics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace MallowDash.Platform;
+
+/// <summary>
+/// The bridge to Jitter2: owns the world, keeps one Jitter body per live <see cref="RigidBody"/> and
+/// per static collider, steps the world at 50 Hz from scaled time, writes the poses back to the
+/// transforms and delivers trigger and collision events after every step.
+/// </summary>
+/// <remarks>
+/// Components only register and unregister (OnSystemEnable/OnSystemDisable); the Jitter side is
+/// built lazily in <see cref="Sync"/>, at the start of the frame's steps and before a query, so that
+/// a whole build batch can settle which collider belongs to which body first.
+/// </remarks>
+internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
+{
+    public const float StepSeconds = Time.fixedDeltaTime;
+
+    /// <summary>After a hitch the world catches up by at most this many steps; the rest of the time is dropped.</summary>
+    public const int MaxStepsPerFrame = 5;
+
+    /// <summary>
+    /// Colliders on rigid bodies are grown by this much on every side. Jitter lets resting bodies sink
+    /// up to a centimetre into what holds them; with the skin the collider as declared rests just
+    /// above it, so that a ground ray cast from a character's feet starts outside the floor and hits it.
+    /// </summary>
+    public const float BodySkin = 0.015f;
+
+    /// <summary>A static collider moved further than this in one frame jumps there instead of sweeping.</summary>
+    public const float TeleportDistance = 3f;
+
+    private readonly World world;
+    private readonly List<Collider> colliders = new();
+    private readonly List<RigidBody> bodies = new();
+    private readonly List<Collider> triggers = new();
+    private readonly List<Collider> scratchColliders = new();
+    private readonly Action<Arbiter> onBeginCollide;
+    private readonly Action<Arbiter> onEndCollide;
+    private bool structureDirty;
+    private float accumulator;
+    private bool disposed;
+
+    public PhysicsSystem()
+    {
+        world = new World();
+        world.Gravity = Physics.gravity.ToJ();
+        world.BroadPhaseFilter = this;
+        // The same inputs give the same race on every launch (seeded autoplay runs, bug reports).
+        world.SolveMode = SolveMode.Deterministic;
+        onBeginCollide = OnBeginCollide;
+        onEndCollide = OnEndCollide;
+        rayPre = AcceptRayProxy;
+        rayPost = AcceptRayHit;
+    }
+
+    /// <summary>How far the frame is between the last step and the next one, in [0, 1).</summary>
+    public float InterpolationAlpha { get; private set; }
+
+    /// <summary>Physics steps taken since the engine started.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Cost of the last frame's <see cref="Simulate"/> (all its steps and events): for benchmarks.</summary>
+    public double LastSimulateMilliseconds { get; private set; }
+
+    public long LastSimulateAllocatedBytes { get; private set; }
+
+    public int LastSimulateSteps { get; private set; }
+
+    internal World World => world;
+
+    public void MarkStructureDirty() => structureDirty = true;
+
+    // ---------------------------------------------------------------- registration
+
+    public void AddCollider(Collider c)
+    {
+        if (disposed || c.InWorld) return;
+        c.system = this;
+        c.registryIndex = colliders.Count;
+        colliders.Add(c);
+        structureDirty = true;
+    }
+
+    public void RemoveCollider(Collider c)
+    {
+        if (c.system != this || !c.InWorld) return;
+        Detach(c);
+        int last = colliders.Count - 1;
+        var moved = colliders[last];
+        colliders[c.registryIndex] = moved;
+        moved.registryIndex = c.registryIndex;
+        colliders.RemoveAt(last);
+        c.registryIndex = -1;
+        c.system = null;
+    }
+
+    public void AddBody(RigidBody rb)
+    {
+        if (disposed || rb.registryIndex >= 0) return;
+        rb.system = this;
+        rb.registryIndex = bodies.Count;
+        bodies.Add(rb);
+        // Colliders below it may have been static or on a body further up: they move over at Sync.
+        structureDirty = true;
+    }
+
+    public void RemoveBody(RigidBody rb)
+    {
+        if (rb.system != this || rb.registryIndex < 0) return;
+        scratchColliders.Clear();
+        scratchColliders.AddRange(rb.colliders);
+        foreach (var c in scratchColliders) Detach(c);
+        scratchColliders.Clear();
+        if (rb.body is not null)
+        {
+            rb.SaveState();
+            if (rb.body.IsValid && !disposed) world.Remove(rb.body);
+            rb.body = null;
+        }
+        rb.hasStepPoses = false;
+        int last = bodies.Count - 1;
+        var moved = bodies[last];
+        bodies[rb.registryIndex] = moved;
+        moved.registryIndex = rb.registryIndex;
+        bodies.RemoveAt(last);
+        rb.registryIndex = -1;
+        rb.system = null;
+        structureDirty = true; // its colliders that stay live become static (or join a body above)
+    }
+
+    // ---------------------------------------------------------------- building the Jitter side
+
+    /// <summary>Creates missing bodies and (re)attaches colliders whose owner or geometry changed.</summary>
+    public void Sync()
+    {
+        if (!structureDirty || disposed) return;
+        structureDirty = false;
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].body is null) CreateBody(bodies[i]);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var owner = FindBody(c);
+            if (c.shape is not null && c.boundBody == owner && !c.geometryChanged) continue;
+            Detach(c);
+            Attach(c, owner);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.massDirty) continue;
+            rb.massDirty = false;
+            ApplyMass(rb);
+        }
+    }
+
+    private static RigidBody? FindBody(Collider c)
+    {
+        for (var t = c.transform; t is not null; t = t.parent)
+        {
+            var rb = t.gameObject.GetComponent<RigidBody>();
+            if (rb is not null && rb.registryIndex >= 0 && rb.body is not null) return rb;
+        }
+        return null;
+    }
+
+    private void CreateBody(RigidBody rb)
+    {
+        var b = world.CreateRigidBody();
+        var t = rb.transform;
+        b.Tag = rb;
+        b.Position = t.position.ToJ();
+        b.Orientation = t.rotation.ToJ();
+        b.Damping = (0f, 0.005f);             // free falls and slides follow the textbook exactly
+        b.DeactivationTime = TimeSpan.MaxValue; // game bodies are few and driven every frame: never asleep
+        b.AllowedMotion = ToMotionAxes(rb.constraints);
+        b.AffectedByGravity = rb.useGravity;
+        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.BeginCollide += onBeginCollide;
+        b.EndCollide += onEndCollide;
+        rb.body = b;
+        rb.RestoreState();
+        rb.writtenPosition = t.position;
+        rb.writtenRotation = t.rotation;
+        rb.previousPosition = rb.currentPosition = t.position;
+        rb.previousRotation = rb.currentRotation = t.rotation;
+        rb.hasStepPoses = false;
+        rb.massDirty = true;
+    }
+
+    internal static void ApplyMass(RigidBody rb)
+    {
+        var b = rb.body;
+        if (b is null || !b.IsValid) return;
+        b.SetMassInertia(rb.mass);
+        b.AllowedMotion = ToMotionAxes(rb.constraints); // mass changes must not unlock frozen axes
+    }
+
+    private void Attach(Collider c, RigidBody? owner)
+    {
+        var t = c.transform;
+        var scale = t.lossyScale;
+        float skin = owner is null || c.isTrigger ? 0f : BodySkin;
+        var geometry = c.CreateShape(scale, skin);
+        c.builtScale = scale;
+        c.builtSkin = skin;
+        c.geometryChanged = false;
+        if (owner is not null)
+        {
+            LocalPose(c, owner, out var offset, out var turn);
+            var shape = new ColliderShape(c, geometry, offset.ToJ(), turn.ToMatrix());
+            owner.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            owner.colliders.Add(c);
+            owner.massDirty = true;
+            c.shape = shape;
+            c.boundBody = owner;
+            c.builtOffset = offset;
+            c.builtTurn = turn;
+        }
+        else
+        {
+            var b = world.CreateRigidBody();
+            b.Tag = c;
+            var shape = new ColliderShape(c, geometry, JVector.Zero, JMatrix.Identity);
+            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            b.MotionType = MotionType.Static;
+            StaticPose(c, out var position, out var rotation);
+            b.Position = position.ToJ();
+            b.Orientation = rotation.ToJ();
+            b.BeginCollide += onBeginCollide;
+            b.EndCollide += onEndCollide;
+            c.ownBody = b;
+            c.shape = shape;
+            c.promotedToKinematic = false;
+        }
+        if (c.isTrigger)
+        {
+            c.inTriggerList = true;
+            triggers.Add(c);
+        }
+    }
+
+    /// <summary>Takes the collider's shape out of the world; pairs it was in end (the other side hears Exit).</summary>
+    private void Detach(Collider c)
+    {
+        if (c.shape is null) return;
+        ForgetPairs(c);
+        ForgetContacts(c.shape);
+        if (c.inTriggerList)
+        {
+            triggers.Remove(c);
+            c.inTriggerList = false;
+        }
+        if (c.ownBody is not null)
+        {
+            if (c.ownBody.IsValid && !disposed) world.Remove(c.ownBody);
+            c.ownBody = null;
+        }
+        else if (c.boundBody is not null)
+        {
+            var b = c.boundBody.body;
+            if (b is not null && b.IsValid && c.shape.RigidBody == b) b.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            c.boundBody.colliders.Remove(c);
+            c.boundBody.massDirty = true;
+            structureDirty = true;
+        }
+        c.shape = null;
+        c.boundBody = null;
+        c.promotedToKinematic = false;
+    }
+
+    /// <summary>Where a static collider's body goes: the shape's centre and the object's rotation.</summary>
+    private static void StaticPose(Collider c, out Vector3 position, out Quaternion rotation)
+    {
+        var t = c.transform;
+        position = t.TransformPoint(c.center);
+        rotation = t.rotation;
+    }
+
+    /// <summary>The collider's placement in its body's space.</summary>
+    private static void LocalPose(Collider c, RigidBody owner, out Vector3 offset, out Quaternion turn)
+    {
+        var t = c.transform;
+        if (t == owner.transform)
+        {
+            offset = c.center * t.lossyScale;
+            turn = Quaternion.Identity;
+            return;
+        }
+        var bodyRotation = owner.transform.rotation;
+        var inverse = Quaternion.Inverse(bodyRotation);
+        offset = Vector3.Transform(t.TransformPoint(c.center) - owner.transform.position, inverse);
+        turn = Quaternion.Normalize(inverse * t.rotation);
+    }
+
+    internal static MotionAxes ToMotionAxes(RigidbodyConstraints frozen)
+    {
+        var axes = MotionAxes.All;
+        if ((frozen & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((frozen & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((frozen & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((frozen & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((frozen & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((frozen & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        return axes;
+    }
+
+    // ---------------------------------------------------------------- stepping
+
+    /// <summary>Frame step 4: as many fixed steps as the scaled frame time pays for (none at time scale 0).</summary>
+    public void Simulate(float scaledDeltaTime)
+    {
+        if (disposed) return;
+        Sync();
+        if (!(scaledDeltaTime > 0f)) return;
+        accumulator += scaledDeltaTime;
+        // A small tolerance so that 1/60 s frames give exactly 5 steps in 6 frames despite rounding.
+        int steps = (int)((accumulator + 1e-5f) / StepSeconds);
+        if (steps > MaxStepsPerFrame)
+        {
+            steps = MaxStepsPerFrame;
+            accumulator = steps * StepSeconds;
+        }
+        LastSimulateSteps = steps;
+        if (steps > 0)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long started = Stopwatch.GetTimestamp();
+            BeginSteps(steps);
+            for (int i = 0; i < steps; i++) Step(i);
+            EndSteps();
+            accumulator = MathF.Max(0f, accumulator - steps * StepSeconds);
+            LastSimulateMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            LastSimulateAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        }
+        InterpolationAlpha = Math.Clamp(accumulator / StepSeconds, 0f, 0.9999f);
+    }
+
+    /// <summary>Before the frame's steps: settle the structure and turn what code did to transforms into motion.</summary>
+    private void BeginSteps(int steps)
+    {
+        Sync();
+        float frameStep = steps * StepSeconds;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.shape is null) continue;
+            if (c.ownBody is not null) FollowTransform(c, frameStep);
+            else if (c.boundBody is not null) FollowBody(c);
+        }
+        for (int i = 0; i < bodies.Count; i++) PrepareBody(bodies[i], steps);
+    }
+
+    /// <summary>
+    /// A static collider follows its object. Once code moves it, it becomes kinematic and is swept to
+    /// the new pose over the frame's steps, so that it pushes what it meets instead of popping into it.
+    /// </summary>
+    private static void FollowTransform(Collider c, float frameStep)
+    {
+        var b = c.ownBody!;
+        var t = c.transform;
+        var scale = t.lossyScale;
+        if (scale != c.builtScale) Resize(c, scale);
+        StaticPose(c, out var position, out var rotation);
+        var bodyPosition = b.Position.ToNumerics();
+        var bodyRotation = b.Orientation.ToNumerics();
+        bool moved = position != bodyPosition || rotation != bodyRotation;
+        if (!moved)
+        {
+            if (c.promotedToKinematic) b.Velocity = b.AngularVelocity = JVector.Zero;
+            return;
+        }
+        if (Vector3.DistanceSquared(position, bodyPosition) > TeleportDistance * TeleportDistance)
+        {
+            // Put somewhere else by code (a respawn, a level laid out again): a jump, not a sweep.
+            b.Position = position.ToJ();
+            b.Orientation = rotation.ToJ();
+            if (c.promotedToKinematic) b.Velocity = b.AngularVelocity = JVector.Zero;
+            return;
+        }
+        if (!c.promotedToKinematic)
+        {
+            c.promotedToKinematic = true;
+            b.MotionType = MotionType.Kinematic;
+            b.AffectedByGravity = false;
+            b.DeactivationTime = TimeSpan.MaxValue;
+        }
+        b.Velocity = ((position - bodyPosition) / frameStep).ToJ();
+        b.AngularVelocity = JitterMath.AngularVelocity(bodyRotation, rotation, frameStep).ToJ();
+    }
+
+    /// <summary>A collider on a body follows its own object when that moves or scales relative to the body.</summary>
+    private static void FollowBody(Collider c)
+    {
+        var scale = c.transform.lossyScale;
+        if (scale != c.builtScale) Resize(c, scale);
+        if (c.transform == c.boundBody!.transform && c.center * scale == c.builtOffset) return;
+        LocalPose(c, c.boundBody, out var offset, out var turn);
+        if (offset == c.builtOffset && turn == c.builtTurn) return;
+        c.shape!.Translation = offset.ToJ();
+        c.shape.Transformation = turn.ToMatrix();
+        c.builtOffset = offset;
+        c.builtTurn = turn;
+    }
+
+    private static void Resize(Collider c, Vector3 scale)
+    {
+        c.builtScale = scale;
+        if (!c.TryResize(c.shape!.OriginalShape, scale, c.builtSkin))
+        {
+            c.geometryChanged = true;
+            c.system?.MarkStructureDirty();
+            return;
+        }
+        if (c.boundBody is not null && c.transform == c.boundBody.transform) c.builtOffset = new Vector3(float.NaN);
+        var b = c.shape.RigidBody;
+        if (b is not null) b.Position = b.Position; // refreshes the shape's bounds in the broad phase
+    }
+
+    private static void PrepareBody(RigidBody rb, int steps)
+    {
+        var b = rb.body;
+        if (b is null) return;
+        var t = rb.transform;
+        var position = t.position;
+        var rotation = t.rotation;
+        bool moved = position != rb.writtenPosition;
+        bool turned = rotation != rb.writtenRotation;
+        rb.drivenThisFrame = rb.hasMoveTarget || rb.hasRotationTarget;
+        rb.transformDriven = false;
+        rb.stepDrive = Vector3.Zero;
+        rb.stepAngularDrive = Vector3.Zero;
+        float frameStep = steps * StepSeconds;
+
+        if (rb.isKinematic)
+        {
+            // Kinematic: code moving the transform (or MovePosition) sweeps the body there by velocity.
+            if (moved && !rb.hasMoveTarget &&
+                Vector3.DistanceSquared(position, b.Position.ToNumerics()) > TeleportDistance * TeleportDistance)
+            {
+                b.Position = position.ToJ(); // put elsewhere by code: a jump, not a sweep
+                rb.previousPosition = rb.currentPosition = position;
+            }
+            var targetPosition = rb.hasMoveTarget ? rb.moveTarget : position;
+            var targetRotation = rb.hasRotationTarget ? rb.rotationTarget : rotation;
+            if (moved || turned) rb.transformDriven = !rb.hasMoveTarget && !rb.hasRotationTarget;
+            rb.stepDrive = (targetPosition - b.Position.ToNumerics()) / steps;
+            rb.stepAngularDrive = JitterMath.AngularVelocity(b.Orientation.ToNumerics(), targetRotation, frameStep);
+            return;
+        }
+
+        // Dynamic: a transform moved by code is a teleport (velocity kept); MovePosition is a drive.
+        if (moved && !rb.hasMoveTarget)
+        {
+            b.Position = position.ToJ();
+            rb.previousPosition = rb.currentPosition = position;
+        }
+        if (turned || rb.hasRotationTarget)
+        {
+            var target = rb.hasRotationTarget ? rb.rotationTarget : rotation;
+            b.Orientation = target.ToJ();
+            rb.previousRotation = rb.currentRotation = target;
+        }
+        if (rb.hasMoveTarget) rb.stepDrive = (rb.moveTarget - b.Position.ToNumerics()) / steps;
+    }
+
+    /// <summary>One fixed step: drives in, Jitter steps, poses out, then the step's events.</summary>
+    public void Step(int indexInFrame)
+    {
+        const float dt = StepSeconds;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body;
+            if (b is null) continue;
+            if (rb.isKinematic)
+            {
+                b.Velocity = (rb.StoredVelocity + rb.stepDrive / dt).ToJ();
+                b.AngularVelocity = (rb.StoredAngularVelocity + rb.stepAngularDrive).ToJ();
+                continue;
+            }
+            var own = b.Velocity.ToNumerics();
+            if (indexInFrame == 0 && rb.pendingForce != Vector3.Zero)
+            {
+                own += rb.pendingForce * dt;
+                rb.pendingForce = Vector3.Zero;
+            }
+            rb.velocityBeforeStep = own;
+            b.Velocity = (own + rb.stepDrive / dt).ToJ();
+        }
+
+        world.Step(dt, multiThread: false);
+        StepCount++;
+        Time.fixedTime += dt;
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body;
+            if (b is null) continue;
+            if (!rb.isKinematic && rb.stepDrive != Vector3.Zero) RemoveDrive(rb, b);
+            rb.previousPosition = rb.hasStepPoses ? rb.currentPosition : b.Position.ToNumerics();
+            rb.previousRotation = rb.hasStepPoses ? rb.currentRotation : b.Orientation.ToNumerics();
+            rb.currentPosition = b.Position.ToNumerics();
+            rb.currentRotation = b.Orientation.ToNumerics();
+            rb.hasStepPoses = true;
+            if (rb.transformDriven) continue; // code owns this transform; the body only follows it
+            var t = rb.transform;
+            t.position = rb.currentPosition;
+            rb.writtenPosition = t.position;
+            if ((b.AllowedMotion & MotionAxes.Angular) != 0 || rb.isKinematic)
+            {
+                t.rotation = rb.currentRotation;
+            }
+            rb.writtenRotation = t.rotation;
+        }
+
+        DispatchContacts();
+        UpdateTriggers();
+    }
+
+    /// <summary>
+    /// Takes the MovePosition drive back out of a dynamic body's velocity after a step, so that the
+    /// body keeps only its own motion (gravity, jumps, knocks). What contacts did against the drive
+    /// (a wall stopping the walk, friction) is absorbed by the drive, up to its size; a harder push
+    /// than that stays on the body.
+    /// </summary>
+    private static void RemoveDrive(RigidBody rb, JBody b)
+    {
+        var drive = rb.stepDrive / StepSeconds;
+        var before = rb.velocityBeforeStep;
+        var change = b.Velocity.ToNumerics() - (before + drive);
+        float driveSpeed = drive.Length();
+        if (driveSpeed > 1e-6f)
+        {
+            var along = drive / driveSpeed;
+            float against = Vector3.Dot(change, along);
+            if (against < 0f)
+            {
+                float kept = MathF.Min(0f, against + driveSpeed);
+                change += (kept - against) * along;
+            }
+        }
+        b.Velocity = (before + change).ToJ();
+    }
+
+    private void EndSteps()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body;
+            rb.hasMoveTarget = false;
+            rb.hasRotationTarget = false;
+            rb.stepDrive = Vector3.Zero;
+            rb.stepAngularDrive = Vector3.Zero;
+            if (b is null) continue;
+            if (rb.isKinematic)
+            {
+                b.Velocity = rb.StoredVelocity.ToJ();
+                b.AngularVelocity = rb.StoredAngularVelocity.ToJ();
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- broad phase
+
+    /// <summary>Triggers never touch anything in Jitter: their overlaps are our own tests after each step.</summary>
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+        !(proxyA is ColliderShape { IsTrigger: true }) && !(proxyB is ColliderShape { IsTrigger: true });
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        world.Dispose();
+        Debug.Assert(world is not null);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+
+namespace MallowDash.Desktop.Tests;
+
+/// <summary>
+/// Runs the real executable. The screenshot run needs a display: it runs under xvfb-run, and is
+/// skipped (saying why) where xvfb-run is not installed.
+/// </summary>
+public class WindowRunTests
+{
+    private static string Executable => Path.Combine(AppContext.BaseDirectory, "mallow-dash.dll");
+
+    private static (int code, string output) Run(IDictionary<string, string?> env, string file, params string[] args)
+    {
+        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (k, v) in env)
+        {
+            if (v is null) info.Environment.Remove(k);
+            else info.Environment[k] = v;
+        }
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish in 120 s"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    internal static string? Which(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
+
+    [Fact]
+    public void Without_a_display_the_program_says_so_and_exits_2()
+    {
+        var (code, output) = Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "dotnet", Executable, "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.Contains("no display", output);
+        var (dead, _) = Run(new Dictionary<string, string?> { ["DISPLAY"] = ":93" }, "dotnet", Executable, "--frames", "1");
+        Assert.Equal(2, dead);
+    }
+
+    [Fact]
+    public void Help_and_bad_options_exit_without_a_window()
+    {
+        var none = new Dictionary<string, string?> { ["DISPLAY"] = null };
+        var (help, text) = Run(none, "dotnet", Executable, "--help");
+        Assert.Equal(0, help);
+        Assert.Contains("--screenshot FILE", text);
+        var (bad, message) = Run(none, "dotnet", Executable, "--windowed", "huge");
+        Assert.Equal(1, bad);
+        Assert.Contains("--windowed", message);
+    }
+
+    [NeedsXvfbFact]
+    public void Sample_screen_renders_to_a_non_blank_png_under_xvfb()
+    {
+        var xvfb = Which("xvfb-run");
+        var png = Path.Combine(Path.GetTempPath(), $"mallow-sample-{Environment.ProcessId}.png");
+        try
+        {
+            var (code, output) = Run(new Dictionary<string, string?>(), xvfb!, "-a", "-s", "-screen 0 1280x720x24",
+                "dotnet", Executable, "--frames", "10", "--screenshot", png, "--mute");
+            Assert.True(code == 0, output);
+            var bytes = File.ReadAllBytes(png);
+            Assert.True(bytes.Length > 10_000, $"PNG of {bytes.Length} bytes");
+            Assert.Equal(0x89, bytes[0]);
+            Assert.Equal(540, ReadBigEndian(bytes, 16));      // the default portrait window
+            Assert.Equal(960, ReadBigEndian(bytes, 20));
+        }
+        finally { File.Delete(png); }
+    }
+
+    private static int ReadBigEndian(byte[] b, int at) => b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3];
+}
+
+/// <summary>A fact that is skipped, saying why, where no virtual display can be started.</summary>
+public sealed class NeedsXvfbFactAttribute : FactAttribute
+{
+    public NeedsXvfbFactAttribute()
+    {
+        if (WindowRunTests.Which("xvfb-run") is null) Skip = "xvfb-run is not installed, so no display can be had for a window";
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using MallowDash.Platform;
+using static MallowDash.Platform.Tests.Physics.PhysicsScene;
+
+namespace MallowDash.Platform.Tests.Physics;
+
+public class QueryTests
+{
+    [Theory]
+    [InlineData(0.9f, true)]
+    [InlineData(1.1f, false)]
+    public void Downward_ray_of_length_one_reaches_the_floor_only_from_close_enough(float height, bool hits)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var floor = Floor();
+        bool hit = MallowDash.Platform.Physics.Raycast(new Vector3(1f, height, 2f), -Vector3.UnitY, 1f, out var info);
+        Assert.Equal(hits, hit);
+        if (!hits) return;
+        Assert.Same(floor, info.collider);
+        Assert.Equal(height, info.distance, 3);
+        Assert.Equal(new Vector3(1f, 0f, 2f), info.point);
+        Assert.True(Vector3.Dot(info.normal, Vector3.UnitY) > 0.99f, $"normal {info.normal}");
+    }
+
+    [Fact]
+    public void Ray_ignores_a_box_containing_its_origin_and_finds_what_is_behind()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var floor = Floor();
+        StaticBox("around", new Vector3(0f, 2f, 0f), new Vector3(2f, 2f, 2f));
+        var character = Character("hero", new Vector3(0f, 1.5f, 0f)); // its own capsule contains the origin too
+        host.Step();
+        Assert.True(MallowDash.Platform.Physics.Raycast(new Vector3(0f, 2f, 0f), -Vector3.UnitY, 5f, out var hit));
+        Assert.Same(floor, hit.collider);
+        Assert.Equal(2f, hit.distance, 3);
+        Assert.NotNull(character);
+    }
+
+    [Fact]
+    public void Ray_hits_triggers_unless_told_not_to_and_keeps_to_its_layers()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var floor = Floor();
+        var zone = StaticBox("zone", new Vector3(0f, 0.5f, 0f), new Vector3(4f, 1f, 4f), trigger: true);
+        var origin = new Vector3(0f, 3f, 0f);
+        Assert.True(MallowDash.Platform.Physics.Raycast(origin, -Vector3.UnitY, 5f, out var hit));
+        Assert.Same(zone, hit.collider);
+        Assert.Equal(2f, hit.distance, 3);
+        Assert.True(MallowDash.Platform.Physics.Raycast(origin, -Vector3.UnitY, 5f, out hit, hitTriggers: false));
+        Assert.Same(floor, hit.collider);
+
+        zone.gameObject.layer = 4;
+        int allButFour = ~(1 << 4);
+        Assert.True(MallowDash.Platform.Physics.Raycast(origin, -Vector3.UnitY, 5f, out hit, allButFour));
+        Assert.Same(floor, hit.collider);
+        Assert.False(MallowDash.Platform.Physics.Raycast(origin, -Vector3.UnitY, 5f, out _, 1 << 7));
+    }
+
+    [Fact]
+    public void Ray_sees_colliders_in_their_current_pose_and_not_inactive_ones()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var spinner = StaticBox("spinner", Vector3.Zero, new Vector3(4f, 0.2f, 0.2f));
+        var origin = new Vector3(1.5f, 2f, 0f);
+        Assert.True(MallowDash.Platform.Physics.Raycast(origin, -Vector3.UnitY, 5f, out _));
+        spinner.transform.Rotate(new Vector3(0f, 90f, 0f)); // now lies along z
+        host.Step(2);
+        Assert.False(MallowDash.Platform.Physics.Raycast(origin, -Vector3.UnitY, 5f, out _));
+        Assert.True(MallowDash.Platform.Physics.Raycast(new Vector3(0f, 2f, 1.5f), -Vector3.UnitY, 5f, out _));
+
+        spinner.gameObject.SetActive(false);
+        Assert.False(MallowDash.Platform.Physics.Raycast(new Vector3(0f, 2f, 1.5f), -Vector3.UnitY, 5f, out _));
+        spinner.gameObject.SetActive(true);
+        Assert.True(MallowDash.Platform.Physics.Raycast(new Vector3(0f, 2f, 1.5f), -Vector3.UnitY, 5f, out _));
+        EngineObject.Destroy(spinner.gameObject);
+        host.Step();
+        Assert.False(MallowDash.Platform.Physics.Raycast(new Vector3(0f, 2f, 1.5f), -Vector3.UnitY, 5f, out _));
+    }
+
+    [Fact]
+    public void OverlapSphere_reports_triggers_and_own_collider_fills_at_most_the_buffer_and_allocates_nothing()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var floor = Floor();
+        var character = Character("hero", Vector3.Zero);
+        var coin = StaticBox("coin", new Vector3(0.5f, 1f, 0f), new Vector3(0.3f, 0.3f, 0.1f), trigger: true);
+        StaticBox("far", new Vector3(10f, 1f, 0f), Vector3.One);
+        host.Step();
+        var buffer = new Collider[50];
+        var center = new Vector3(0f, 1f, 0f);
+        int n = MallowDash.Platform.Physics.OverlapSphere(center, 1.5f, buffer);
+        Assert.Equal(3, n);
+        Assert.Contains(floor, buffer.Take(n));
+        Assert.Contains(coin, buffer.Take(n));
+        Assert.Contains(character.GetComponent<Collider>(), buffer.Take(n));
+        Assert.Equal(2, MallowDash.Platform.Physics.OverlapSphere(center, 1.5f, buffer, hitTriggers: false));
+
+        for (int i = 0; i < 80; i++)
+            StaticBox($"pile{i}", new Vector3(i % 9 * 0.3f, 1f + i / 9 * 0.3f, 0f), new Vector3(0.2f, 0.2f, 0.2f));
+        host.Step();
+        Assert.Equal(50, MallowDash.Platform.Physics.OverlapSphere(center, 5f, buffer));
+        Assert.Equal(5, MallowDash.Platform.Physics.OverlapSphere(center, 5f, new Collider[5]));
+
+        for (int i = 0; i < 50; i++) MallowDash.Platform.Physics.OverlapSphere(center, 5f, buffer); // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int total = 0;
+        for (int i = 0; i < 1000; i++) total += MallowDash.Platform.Physics.OverlapSphere(center, 5f, buffer);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(50_000, total);
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>The character's ground check casts from its feet: resting must not leave the feet inside the floor.</summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(70f)]
+    public void Ground_ray_from_the_feet_of_a_resting_character_hits_the_floor(float mass)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var floor = Floor();
+        var character = Character("hero", new Vector3(0f, 0.3f, 0f));
+        character.mass = mass;
+        host.Step(120);
+        Assert.True(MallowDash.Platform.Physics.Raycast(character.transform.position, -Vector3.UnitY, 0.1f, out var hit),
+            $"feet at {character.transform.position.Y}");
+        Assert.Same(floor, hit.collider);
+        Assert.InRange(character.transform.position.Y, 0f, 0.02f);
+    }
+}
