@@ -210,7 +210,6 @@ public class BodyTests
         Assert.True(character.velocity.Length() < 0.5f, $"no bounce: {character.velocity}");
 
         // Walking off a ledge: the drive does not hold it up.
-        var ledge = new GameObject("ledge");
         character.transform.position = new Vector3(0f, 0f, -30f);
         host.Step(2);
         for (int i = 0; i < 60; i++)
@@ -220,7 +219,6 @@ public class BodyTests
         }
         host.Step(60);
         Assert.True(character.transform.position.Y < -3f, $"fell: {character.transform.position}");
-        Assert.NotNull(ledge);
     }
 
     [Fact]
