@@ -10,6 +10,7 @@ public sealed class GalleryTests : IDisposable
     [InlineData(CharacterGallery.CharactersScene)]
     [InlineData(CharacterGallery.RacersScene)]
     [InlineData(CharacterGallery.ThemesScene)]
+    [InlineData(CharacterGallery.PlayScene)]
     public void EveryGallerySceneBuildsAndRunsQuietly(string name)
     {
         CharacterGallery.RegisterScenes();
