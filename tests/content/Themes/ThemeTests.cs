@@ -105,9 +105,11 @@ public sealed class ThemeTests : IDisposable
         {
             levelRoot = new GameObject("Level");
             levelRoot.AddComponent<Level>().designType = DesignType.Sparkles;
+            levelRoot.AddComponent<LevelSky>();
             racer = EngineObject.Instantiate(Racers.CreatePrefab(), levelRoot.transform);
         });
         var sparklesPiece = Themes.Material(DesignType.Sparkles, ThemeSlot.Piece);
+        Assert.Equal(Themes.Palette(DesignType.Sparkles).SkyTop, Lighting.settings.skyTopColor);
 
         // A ground cube and a carried piece are made after the level's theme pass.
         var cube = EngineObject.Instantiate(Pieces.GroundCube, new Vector3(0f, 0f, 0f), Quaternion.Identity);
