@@ -21,9 +21,7 @@ public partial class Level : Behaviour
     public Opponent[] Opponents = [];
 
     /// <summary>How many racers have crossed the finish so far; 0 when the race starts.</summary>
-#pragma warning disable CS0169 // counted by the level flow's start and finish handling
     private int position;
-#pragma warning restore CS0169
 
     /// <summary>
     /// The level's theme pass: themes every element on the root and its active descendants, in

@@ -196,7 +196,7 @@ public partial class Player : Behaviour
         if (CharacterState != CharacterState.ShortPath) return;
 
         bool jump = InputProvider?.Jump ?? false;
-        Log.Info(jump.ToString(), this);
+        Log.Info(jump ? "true" : "false", this);
         if (jump) TryJump();
     }
 

@@ -56,8 +56,11 @@ public class SoundManagerTests
         Assert.True(rig.Bgm.mute);
         Assert.True(rig.Sfx.mute);
         Assert.False(rig.Manual.mute);
+        var output = (RecordingAudioOutput)host.Engine.AudioOutput;
+        Assert.Equal(0, output.Count(AudioEventKind.Play));
 
         UserData.IsMusicEnabled = true;
+        Assert.Equal(1, output.Count(AudioEventKind.Play, "music"));
         Assert.True(rig.Bgm.isPlaying);
         Assert.False(rig.Bgm.mute);
         Assert.False(rig.Sfx.mute);
@@ -78,7 +81,23 @@ public class SoundManagerTests
         Assert.True(rig.Sfx.mute);
         Assert.True(rig.Bgm.isPlaying);
 
-        // What reaches the output is checked once the recording output can be read.
+        var output = (RecordingAudioOutput)host.Engine.AudioOutput;
+        output.Clear();
+        rig.Manager.PlayFX(Click);
+        rig.Manager.PlayManually(Brick, 1.3f);
+        rig.Manager.PlayButtonClickSound(null);
+        Assert.Empty(output.OneShots);
+
+        UserData.IsMusicEnabled = true;
+        rig.Manager.PlayFX(Brick);
+        rig.Manager.PlayFX(Brick); // one-shots overlap
+        rig.Manager.PlayButtonClickSound(null);
+        rig.Manager.PlayManually(Brick, 1.3f);
+        Assert.Equal(
+            [("sound", "brick", 1f), ("sound", "brick", 1f), ("sound", "click", 1f), ("sound", "brick", 1.3f)],
+            output.OneShots.Select(e => (e.sourceName, e.clipName, e.pitch)));
+        Assert.Equal(0.6f, output.OneShots.First().volume);
+        Assert.Equal(0.4f, output.OneShots.Last().volume);
     }
 
     [Fact]
@@ -146,9 +165,14 @@ public class SoundManagerTests
         host.LoadScene("First");
         host.Step(10);
         Assert.True(first.Bgm.isPlaying);
+        var output = (RecordingAudioOutput)host.Engine.AudioOutput;
+        output.Clear();
 
         Scenes.LoadScene("Second");
         host.Step(2);
+
+        // Not a single stop, restart or new voice: the music carried on through the load.
+        Assert.DoesNotContain(output.events, e => e.kind is AudioEventKind.Play or AudioEventKind.Stop);
 
         Assert.True(second.Manager.gameObject.IsDestroyed);
         Assert.False(first.Manager.IsDestroyed);

@@ -174,6 +174,8 @@ public abstract class InputTestBase : IDisposable
     public virtual void Dispose()
     {
         swipes.Dispose();
+        Screen.width = 1080;
+        Screen.height = 1920;
         Log.RemoveSink(log);
         host.Dispose();
     }

@@ -67,6 +67,28 @@ public sealed class JoystickTests : InputTestBase
     }
 
     [Fact]
+    public void InASmallerWindowTheStickStillReachesFullTravelAtTheKnobsEdge()
+    {
+        // Half the reference size: the canvas draws at half scale, so 300 units are 150 pixels on
+        // screen and the travel is (150 - 50) / 2 = 50 pixels, measured in the pointer's own units.
+        Screen.width = 540;
+        Screen.height = 960;
+        var scene = new InputRigScene();
+        var centre = scene.Background.position;
+        Assert.Equal(InputRigScene.StickCentre * 0.5f, centre);
+
+        scene.Stick.OnPointerDown(InputRigScene.Pointer(centre.X + 25f, centre.Y - 50f));
+        host.Step();
+
+        AssertNear(new Vector2(0.4472136f, -0.8944272f), Axes());
+        Assert.Equal(1f, Axes().Length(), 4);
+        scene.Stick.OnDrag(InputRigScene.Pointer(centre.X + 50f, centre.Y));
+        host.Step();
+        AssertNear(new Vector2(1f, 0f), Axes());
+        Assert.Equal(scene.Background.screenRect.xMax, scene.Knob.screenRect.xMax, 3);
+    }
+
+    [Fact]
     public void TheOffsetScalesOnlyTheKnobsTravel()
     {
         var scene = new InputRigScene();

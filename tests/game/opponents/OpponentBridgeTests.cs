@@ -70,12 +70,14 @@ public class OpponentBridgeTests
         {
             track.Racer.SnowInBag = 0f;
             track.Racer.StateMachine.ChangeState(typeof(OpponentPreRoundState));
+            track.SnowBall.transform.localScale = new Vector3(6f, 5.99f, 6f); // a full snowball stays full
             var wander = (OpponentPreRoundState)track.State;
             track.Hold(track.OverBrick(brick));
             host.Step(60);
             Assert.Equal(0f, wander.wanderTime);
             Assert.Equal(0.15f, track.Racer.SnowInBag, 3);
             Assert.IsType<OpponentPreRoundState>(track.State);
+            Assert.Equal(new Vector3(6f, 6f, 6f), track.SnowBall.transform.localScale);
         }
         Assert.False(track.Bricks[1].IsActive); // wandering never lays a brick
     }
@@ -103,6 +105,39 @@ public class OpponentBridgeTests
         Assert.False(track.SnowBall.activeSelf);
         host.Step(30);
         Assert.IsType<OpponentGoToSuccessPointState>(track.State);
+    }
+
+    [Fact]
+    public void A_zone_crossed_while_wandering_counts_on_the_first_bridging_tick()
+    {
+        var (host, track) = Started();
+        using var _ = host;
+        track.Hold(new Vector3(0f, 0f, track.FarSideZ + 0.75f)); // inside the zone at the bridge's end
+        host.Step(3);
+        track.Hold(new Vector3(0f, 0f, track.FarSideZ + 3f));
+        host.Step(3);
+        Assert.True(track.Racer.BridgePassed);
+        Assert.IsType<OpponentPreRoundState>(track.State);
+
+        host.StepUntil(() => track.State is not OpponentPreRoundState, 400, "the racer to stop wandering");
+        Assert.IsType<OpponentMakeBridgeState>(track.State);
+        host.Step();
+        Assert.IsType<OpponentGoToSuccessPointState>(track.State);
+    }
+
+    [Fact]
+    public void On_the_handover_tick_an_arrived_agent_gets_a_wander_point_instead_of_the_finish()
+    {
+        var (host, track) = Started();
+        using var _ = host;
+        track.Hold(Vector3.Zero);
+        track.Agent.stoppingDistance = 1000f; // every path counts as arrived at once
+        host.StepUntil(() => track.State is not OpponentPreRoundState, 400, "the racer to stop wandering");
+
+        Assert.IsType<OpponentMakeBridgeState>(track.State);
+        var box = track.StartPoint.RandomWanderBounds;
+        Assert.True(track.Agent.destination.Z <= box.max.Z + 0.01f, $"destination {track.Agent.destination} is not a wander point");
+        Assert.True(track.SnowBall.activeSelf);
     }
 
     [Fact]
@@ -139,5 +174,64 @@ public class OpponentBridgeTests
         Assert.Equal(track.StackAnchor.position + new Vector3(0f, 0.25f, 0f), top.transform.position);
         Assert.Equal([1, 2], counts);
         Assert.True(second.IsDestroyed);
+    }
+}
+
+/// <summary>The whole race of one racer, and what the finish tells it.</summary>
+public class OpponentRaceTests
+{
+    [Fact]
+    public void A_racer_left_alone_bridges_in_rounds_crosses_collects_and_finishes_first()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        GameRandom.Seed(21);
+        var track = RaceTrack.Build(bricks: 8, placables: 2);
+        track.Start();
+        var rounds = 0;
+        State<Opponent>? last = null;
+
+        for (int frame = 0; frame < 60 * 90 && track.FinishPlaces.Count == 0; frame++)
+        {
+            host.Step();
+            var now = track.State;
+            if (now is OpponentMakeBridgeState && last is OpponentPreRoundState) rounds++;
+            last = now;
+        }
+
+        Assert.True(track.FinishPlaces.Count == 1, "the racer did not reach the finish within 90 s");
+        Assert.All(track.Bricks, b => Assert.True(b.IsActive));
+        Assert.True(rounds >= 2, $"eight bricks need more than one bag of snow, but it bridged {rounds} time(s)");
+        Assert.True(track.Racer.BridgePassed);
+        Assert.IsType<OpponentGoToSuccessPointState>(track.State);
+        Assert.Equal(2, track.Racer.SpawnedVisuals.Count);
+        Assert.All(track.Placables, p => Assert.True(p.IsDestroyed));
+        Assert.False(track.SnowBall.activeSelf);
+        Assert.Equal(1f, track.Racer.Animator.GetLayerWeight(1));
+        host.Step(30);
+        Assert.True(track.Racer.Animator.GetCurrentAnimatorStateInfo(0).IsName("Win"));
+        Assert.True(track.Racer.Animator.GetBool("IsRunning"));
+    }
+
+    [Theory]
+    [InlineData(1, "Win")]
+    [InlineData(2, "Fail")]
+    [InlineData(4, "Fail")]
+    public void The_place_at_the_finish_picks_the_animation_and_changes_nothing_else(int place, string animation)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var track = RaceTrack.Build();
+        track.Start();
+        host.Step(5);
+        var state = track.State;
+        var destination = track.Agent.destination;
+
+        track.Racer.OnSuccessTriggered(place);
+        Assert.True(track.Racer.Animator.IsTriggerSet(animation));
+        Assert.False(track.Racer.Animator.IsTriggerSet(animation == "Win" ? "Fail" : "Win"));
+        Assert.Same(state, track.State);
+        Assert.Equal(destination, track.Agent.destination);
+        host.Step(30);
+        Assert.True(track.Racer.Animator.GetCurrentAnimatorStateInfo(0).IsName(animation));
+        Assert.True(track.Racer.Animator.GetBool("IsRunning"));
     }
 }

@@ -44,7 +44,7 @@ public sealed class RaceTrack
             var start = Child(t.Root, "start area", Vector3.Zero);
             t.StartPoint = start.AddComponent<LevelStartPoint>();
             t.StartPoint.SpawnPoints.Add(Child(start, "spawn", new Vector3(0f, 0f, -2f)).transform);
-            t.StartPoint.RandomWanderBounds = new Bounds(new Vector3(0f, 0f, 0f), new Vector3(4f, 0f, 4f));
+            t.StartPoint.RandomWanderBounds = new Bounds(Vector3.Zero, new Vector3(4f, 0f, 4f));
             Ground(t.Root, "snow", new Vector3(0f, 0f, 0f), new Vector3(6f, 0f, 6f)).tag = "Snow";
 
             for (int i = 0; i < bricks; i++)
@@ -100,8 +100,9 @@ public sealed class RaceTrack
     {
         var go = Child(t.Root, "navigation", Vector3.Zero);
         var surface = go.AddComponent<NavSurface>();
-        _ = bricks;
-        _ = farLength;
+        surface.AddRectangle(Vector3.Zero, new Vector2(6f, 6f));
+        if (bricks > 0) surface.AddRectangle(new Vector3(0f, 0f, t.BridgeStartZ + bricks * 0.5f), new Vector2(1f, bricks));
+        surface.AddRectangle(new Vector3(0f, 0f, t.FarSideZ + farLength * 0.5f), new Vector2(6f, farLength));
         return surface;
     }
 
@@ -119,7 +120,8 @@ public sealed class RaceTrack
         t.Agent = go.AddComponent<NavAgent>();
         t.Agent.speed = speed;
         t.Agent.stoppingDistance = 0.2f;
-        Child(go, "model", Vector3.Zero).AddComponent<Animator>();
+        Child(go, "model", Vector3.Zero).AddComponent<Animator>().runtimeAnimatorController =
+            CharacterAnimations.CreateCharacterController();
         t.SnowBall = Child(go, "snowball", new Vector3(0f, 0.3f, 0.6f));
         t.SnowBall.transform.localScale = Vector3.Zero;
         t.SnowBall.SetActive(false);
@@ -148,7 +150,8 @@ public sealed class RaceTrack
     /// <summary>Puts the racer at a point of the walking surface and keeps it there.</summary>
     public void Hold(Vector3 at)
     {
-        Agent.speed = 0f;
+        Agent.isStopped = true;
+        Agent.Warp(at);
         Racer.transform.position = at;
     }
 

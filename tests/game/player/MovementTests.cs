@@ -138,9 +138,10 @@ public sealed class MovementTests : IDisposable
         host.Step(9);
 
         Assert.Equal(1, log.Count("Jumppp", LogLevel.Info));
-        Assert.Equal(1, log.Count("True", LogLevel.Info));
-        Assert.Equal(9, log.Count("False", LogLevel.Info));
+        Assert.Equal(1, log.Count("true", LogLevel.Info));
+        Assert.Equal(9, log.Count("false", LogLevel.Info));
         Assert.True(player.transform.position.Y > height + 0.3f, "the jump lifted the character");
+        Assert.True(scene.Animator.GetCurrentAnimatorStateInfo(0).IsName("Jump"));
     }
 
     [Fact]
@@ -155,7 +156,7 @@ public sealed class MovementTests : IDisposable
         scene.Input.PressJump();
         host.Step(1);
 
-        Assert.Equal(1, log.Count("True", LogLevel.Info));
+        Assert.Equal(1, log.Count("true", LogLevel.Info));
         Assert.Equal(0, log.Count("Jumppp"));
         Assert.False(player.IsJumping);
         Assert.True(scene.Body.velocity.Y <= before + 0.01f, "no upward impulse in the air");

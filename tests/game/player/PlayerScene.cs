@@ -110,7 +110,7 @@ public sealed class PlayerScene
             Player.trailRender = Trail;
             Player.PlacablesParent = StackAnchor;
             Player.groundCubePrefab = GroundCubePrefab;
-            Player.animatorController = new AnimatorController("Mallow");
+            Player.animatorController = CharacterAnimations.CreateCharacterController();
             Player.PickupPlankSound = new AudioClip("PickupPlank", new float[64]);
             configure?.Invoke(Player);
         });

@@ -85,10 +85,10 @@ public sealed class StateTests : IDisposable
     }
 
     [Theory]
-    [InlineData(CharacterState.Win)]
-    [InlineData(CharacterState.Fail)]
-    [InlineData(CharacterState.None)]
-    public void StoppingStatesZeroTheBodyAndLetPhysicsGoOn(CharacterState state)
+    [InlineData(CharacterState.Win, "Win")]
+    [InlineData(CharacterState.Fail, "Fail")]
+    [InlineData(CharacterState.None, null)]
+    public void StoppingStatesZeroTheBodyAndLetPhysicsGoOn(CharacterState state, string? trigger)
     {
         var player = scene.AddCharacter(new Vector3(0f, 30f, 0f), CharacterState.ShortPath);
         host.Step(20);
@@ -97,6 +97,8 @@ public sealed class StateTests : IDisposable
         player.ChangeCharacterState(state);
         Assert.Equal(Vector3.Zero, scene.Body.velocity);
         Assert.Equal(state, player.CharacterState);
+        Assert.Equal(trigger == "Win", scene.Animator.IsTriggerSet("Win"));
+        Assert.Equal(trigger == "Fail", scene.Animator.IsTriggerSet("Fail"));
 
         // Gravity still acts; the character's own movement does not.
         host.Step(10);

@@ -1,0 +1,410 @@
+using System.Globalization;
+using System.Text;
+
+namespace MallowDash.Platform;
+
+/// <summary>
+/// The player's settings in one text file in the user's config directory. Values live in memory;
+/// <see cref="Save"/> writes them only when something changed, atomically (a temporary file, flushed
+/// to the disk, then renamed over the old one), so that a crash at any moment leaves either the old
+/// file or the new one. A file that cannot be read or parsed is moved aside to
+/// <c>&lt;name&gt;.corrupt-&lt;timestamp&gt;</c> and play goes on with defaults. Nothing here throws
+/// to callers: when the file cannot be written the values are kept in memory and the problem logged once.
+/// </summary>
+/// <remarks>
+/// The format is line based, UTF-8: a header line, then one <c>type TAB key TAB value</c> line per
+/// entry (type <c>i</c>, <c>f</c> or <c>s</c>), then an <c>end TAB count</c> line, so a file cut short
+/// by anything but our own writer is noticed. Keys and values escape backslash, tab, line breaks,
+/// other control characters and unpaired surrogates, so any string round-trips.
+/// </remarks>
+public sealed class FileSettingsStore : ISettingsStore, IDisposable
+{
+    public const string DefaultFileName = "settings.txt";
+    private const string Header = "mallow-dash-settings 1";
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private readonly object gate = new();
+    private readonly object writeGate = new();
+    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private long changes;          // bumped by every call that really changes a value
+    private long savedChanges;     // the change count the file on disk holds
+    private long failedChanges = -1; // the change count whose write failed (not retried until more changes)
+    private bool writeWarningLogged;
+    private readonly bool memoryOnly;
+
+    /// <summary>The store in the user's own config directory (<see cref="DefaultDirectory"/>).</summary>
+    public FileSettingsStore() : this(DefaultDirectory())
+    {
+    }
+
+    /// <param name="directory">Where the file lives; created on the first save if missing.</param>
+    /// <param name="fileName">The file's name inside <paramref name="directory"/>.</param>
+    public FileSettingsStore(string directory, string fileName = DefaultFileName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
+        Directory = Path.GetFullPath(directory);
+        FilePath = Path.Combine(Directory, fileName);
+        memoryOnly = !Load();
+    }
+
+    public string Directory { get; }
+
+    public string FilePath { get; }
+
+    /// <summary>Where the settings of this user live: $XDG_CONFIG_HOME/mallow-dash (or ~/.config/mallow-dash) on
+    /// Linux, Application Support on macOS, the roaming application data folder on Windows.</summary>
+    public static string DefaultDirectory()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "MallowDash");
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(home, "Library", "Application Support", "MallowDash");
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        string configRoot = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".config");
+        return Path.Combine(configRoot, "mallow-dash");
+    }
+
+    /// <summary>True when changes are waiting for <see cref="Save"/>.</summary>
+    public bool HasUnsavedChanges
+    {
+        get { lock (gate) return changes != savedChanges; }
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (gate) return key is not null && values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (gate) return key is not null && values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (gate) return key is not null && values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    }
+
+    public void SetInt(string key, int value) => Set(key, value);
+
+    public void SetFloat(string key, float value) => Set(key, value);
+
+    public void SetString(string key, string value) => Set(key, value ?? "");
+
+    public bool HasKey(string key)
+    {
+        lock (gate) return key is not null && values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (key is null) return;
+        lock (gate)
+            if (values.Remove(key)) changes++;
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            if (values.Count == 0) return;
+            values.Clear();
+            changes++;
+        }
+    }
+
+    private void Set(string key, object value)
+    {
+        if (key is null)
+        {
+            Log.Error("A setting without a key was not stored.");
+            return;
+        }
+        lock (gate)
+        {
+            // Same type and same bits: nothing to write. (Floats compare by bits, so NaN and -0 count.)
+            if (values.TryGetValue(key, out var old) && SameValue(old, value)) return;
+            values[key] = value;
+            changes++;
+        }
+    }
+
+    private static bool SameValue(object a, object b) => (a, b) switch
+    {
+        (int x, int y) => x == y,
+        (float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y),
+        (string x, string y) => string.Equals(x, y, StringComparison.Ordinal),
+        _ => false,
+    };
+
+    /// <summary>
+    /// Writes the file if anything changed since the last write. Called at the end of every frame,
+    /// so when nothing changed it only compares two counters. A write that failed is tried again
+    /// only after the next change (or at <see cref="Flush"/>), so a read-only disk costs nothing per frame.
+    /// </summary>
+    public void Save() => Write(force: false);
+
+    /// <summary>Writes pending changes, retrying a write that failed before (at exit).</summary>
+    public void Flush() => Write(force: true);
+
+    public void Dispose() => Flush();
+
+    private void Write(bool force)
+    {
+        string text;
+        long snapshot;
+        lock (gate)
+        {
+            if (changes == savedChanges) return;
+            if (!force && changes == failedChanges) return;
+            if (memoryOnly)
+            {
+                failedChanges = changes;
+                return;
+            }
+            snapshot = changes;
+            text = Serialize();
+        }
+        // One writer at a time; the values may change meanwhile (the next save picks them up).
+        lock (writeGate)
+        {
+            try
+            {
+                WriteAtomically(text);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+            {
+                lock (gate)
+                {
+                    failedChanges = snapshot;
+                    if (!writeWarningLogged)
+                    {
+                        writeWarningLogged = true;
+                        Log.Warning($"Settings could not be saved to '{FilePath}' ({e.Message}); they are kept in memory for this run.");
+                    }
+                }
+                return;
+            }
+            lock (gate)
+            {
+                if (snapshot > savedChanges) savedChanges = snapshot;
+                writeWarningLogged = false;
+            }
+        }
+    }
+
+    private void WriteAtomically(string text)
+    {
+        System.IO.Directory.CreateDirectory(Directory);
+        string temp = FilePath + ".tmp";
+        byte[] bytes = StrictUtf8.GetBytes(text);
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        {
+            stream.Write(bytes, 0, bytes.Length);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, FilePath, overwrite: true);
+    }
+
+    private string Serialize()
+    {
+        var text = new StringBuilder(64 + values.Count * 32);
+        text.Append(Header).Append('\n');
+        foreach (var (key, value) in values.OrderBy(static p => p.Key, StringComparer.Ordinal))
+        {
+            switch (value)
+            {
+                case int i:
+                    text.Append("i\t");
+                    Escape(text, key);
+                    text.Append('\t').Append(i.ToString(CultureInfo.InvariantCulture));
+                    break;
+                case float f:
+                    text.Append("f\t");
+                    Escape(text, key);
+                    text.Append('\t').Append(f.ToString("R", CultureInfo.InvariantCulture));
+                    break;
+                case string s:
+                    text.Append("s\t");
+                    Escape(text, key);
+                    text.Append('\t');
+                    Escape(text, s);
+                    break;
+            }
+            text.Append('\n');
+        }
+        text.Append("end\t").Append(values.Count.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        return text.ToString();
+    }
+
+    /// <summary>Reads the file if there is one. False when it could not be read nor moved aside, so
+    /// writing over it would destroy what it holds.</summary>
+    private bool Load()
+    {
+        string text;
+        try
+        {
+            if (!File.Exists(FilePath)) return true;
+            text = File.ReadAllText(FilePath, StrictUtf8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException or NotSupportedException or System.Security.SecurityException)
+        {
+            return SetAside(e is DecoderFallbackException ? "it is not valid UTF-8" : e.Message);
+        }
+
+        if (!TryParse(text, values, out string problem))
+        {
+            values.Clear();
+            return SetAside(problem);
+        }
+        return true;
+    }
+
+    private bool SetAside(string reason)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string aside = FilePath + ".corrupt-" + stamp;
+        for (int n = 1; File.Exists(aside); n++) aside = FilePath + ".corrupt-" + stamp + "-" + n;
+        try
+        {
+            File.Move(FilePath, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning($"Settings file '{FilePath}' could not be read ({reason}) nor moved aside ({e.Message}); defaults are used and nothing will be written over it this run.");
+            return false;
+        }
+        Log.Warning($"Settings file '{FilePath}' could not be read ({reason}); it was moved to '{aside}' and defaults are used.");
+        return true;
+    }
+
+    internal static bool TryParse(string text, Dictionary<string, object> into, out string problem)
+    {
+        var lines = text.Split('\n');
+        // Be lenient with a file saved again by an editor that ends lines with CR LF.
+        for (int n = 0; n < lines.Length; n++)
+            if (lines[n].EndsWith('\r')) lines[n] = lines[n][..^1];
+        // A complete file ends with a line break, so the last piece is empty.
+        if (lines.Length < 3 || lines[^1].Length != 0)
+        {
+            problem = "it is cut short";
+            return false;
+        }
+        if (lines[0] != Header)
+        {
+            problem = "its first line is not a settings header";
+            return false;
+        }
+        int entries = lines.Length - 3;
+        for (int n = 1; n <= entries; n++)
+        {
+            if (!TryParseEntry(lines[n], into))
+            {
+                problem = $"line {n + 1} is not a setting";
+                return false;
+            }
+        }
+        string last = lines[^2];
+        if (!last.StartsWith("end\t", StringComparison.Ordinal)
+            || !int.TryParse(last.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out int count)
+            || count != entries)
+        {
+            problem = "it does not end with the entry count";
+            return false;
+        }
+        problem = "";
+        return true;
+    }
+
+    private static bool TryParseEntry(string line, Dictionary<string, object> into)
+    {
+        var parts = line.Split('\t');
+        if (parts.Length != 3 || parts[0].Length != 1) return false;
+        if (!TryUnescape(parts[1], out string key)) return false;
+        switch (parts[0][0])
+        {
+            case 'i' when int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i):
+                into[key] = i;
+                return true;
+            case 'f' when float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float f):
+                into[key] = f;
+                return true;
+            case 's' when TryUnescape(parts[2], out string s):
+                into[key] = s;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    internal static void Escape(StringBuilder into, string value)
+    {
+        for (int i = 0; i < value.Length; i++)
+        {
+            char c = value[i];
+            switch (c)
+            {
+                case '\\': into.Append("\\\\"); continue;
+                case '\t': into.Append("\\t"); continue;
+                case '\n': into.Append("\\n"); continue;
+                case '\r': into.Append("\\r"); continue;
+            }
+            bool pairedSurrogate = char.IsHighSurrogate(c) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]);
+            if (pairedSurrogate)
+            {
+                into.Append(c).Append(value[++i]);
+            }
+            else if (c < ' ' || c == '\u007f' || char.IsSurrogate(c))
+            {
+                into.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                into.Append(c);
+            }
+        }
+    }
+
+    internal static bool TryUnescape(string text, out string value)
+    {
+        if (text.IndexOf('\\') < 0)
+        {
+            value = text;
+            return true;
+        }
+        var result = new StringBuilder(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c != '\\')
+            {
+                result.Append(c);
+                continue;
+            }
+            if (++i >= text.Length)
+            {
+                value = "";
+                return false;
+            }
+            switch (text[i])
+            {
+                case '\\': result.Append('\\'); break;
+                case 't': result.Append('\t'); break;
+                case 'n': result.Append('\n'); break;
+                case 'r': result.Append('\r'); break;
+                case 'u' when i + 4 < text.Length
+                    && int.TryParse(text.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int code):
+                    result.Append((char)code);
+                    i += 4;
+                    break;
+                default:
+                    value = "";
+                    return false;
+            }
+        }
+        value = result.ToString();
+        return true;
+    }
+}

@@ -1,0 +1,251 @@
+namespace MallowDash.Platform.Tests.Settings;
+
+public sealed class FileSettingsStoreTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "mallow-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly CapturingLogSink sink = new();
+
+    public FileSettingsStoreTests() => Log.AddSink(sink);
+
+    public void Dispose()
+    {
+        Log.RemoveSink(sink);
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    private string SettingsFile => Path.Combine(dir, FileSettingsStore.DefaultFileName);
+
+    private int Warnings => sink.Entries.Count(e => e.Level == LogLevel.Warning);
+
+    private FileSettingsStore Reopen() => new(dir);
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("plain")]
+    [InlineData("two\nlines\r\nand a tab\there")]
+    [InlineData("back\\slash \\n not a newline \\")]
+    [InlineData("\\")]
+    [InlineData("\"2024-03-05T14:07:09.1+01:00\"")]
+    [InlineData("snow \u2744 and \U0001F600 and \u0000 and \u001b and \u007f")]
+    [InlineData("lone \ud800 high and \udc00 low")]
+    [InlineData("end\t3")]
+    [InlineData("mallow-dash-settings 1\n")]
+    public void Any_string_round_trips_as_key_and_value(string text)
+    {
+        using (var store = new FileSettingsStore(dir))
+        {
+            store.SetString("value", text);
+            store.SetString(text, "keyed");
+            store.Save();
+        }
+        var reopened = Reopen();
+        Assert.Equal(text, reopened.GetString("value", "missing"));
+        Assert.Equal("keyed", reopened.GetString(text, "missing"));
+        Assert.Equal(0, Warnings);
+    }
+
+    [Theory]
+    [InlineData(0.75f)]
+    [InlineData(-0f)]
+    [InlineData(float.Epsilon)]
+    [InlineData(float.MaxValue)]
+    [InlineData(float.NaN)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(1f / 3f)]
+    public void Numbers_round_trip_bit_for_bit_and_keep_their_type(float f)
+    {
+        using (var store = new FileSettingsStore(dir))
+        {
+            store.SetFloat("f", f);
+            store.SetInt("min", int.MinValue);
+            store.SetInt("max", int.MaxValue);
+            store.Save();
+        }
+        var reopened = Reopen();
+        Assert.Equal(BitConverter.SingleToInt32Bits(f), BitConverter.SingleToInt32Bits(reopened.GetFloat("f", 9f)));
+        Assert.Equal(int.MinValue, reopened.GetInt("min"));
+        Assert.Equal(int.MaxValue, reopened.GetInt("max"));
+        // A float is not an int: the default comes back, as with any absent value.
+        Assert.Equal(7, reopened.GetInt("f", 7));
+        Assert.Equal("d", reopened.GetString("max", "d"));
+    }
+
+    [Fact]
+    public void Writes_only_when_a_value_really_changed()
+    {
+        var store = new FileSettingsStore(dir);
+        store.Save();
+        Assert.False(File.Exists(SettingsFile)); // nothing to write yet
+
+        store.SetInt("Coins", 5);
+        Assert.True(store.HasUnsavedChanges);
+        store.Save();
+        Assert.True(File.Exists(SettingsFile));
+
+        // Take the file away: a save that has nothing new must not bring it back.
+        File.Delete(SettingsFile);
+        store.SetInt("Coins", 5);
+        store.DeleteKey("absent");
+        store.Save();
+        Assert.False(store.HasUnsavedChanges);
+        Assert.False(File.Exists(SettingsFile));
+
+        store.SetInt("Coins", 6);
+        store.Save();
+        Assert.Equal(6, Reopen().GetInt("Coins"));
+        Assert.False(File.Exists(SettingsFile + ".tmp"));
+    }
+
+    [Fact]
+    public void Delete_all_is_saved_too()
+    {
+        using (var store = new FileSettingsStore(dir))
+        {
+            store.SetInt("Coins", 50);
+            store.SetString("LastCollectDateTime", "\"2024-03-05T14:07:09+00:00\"");
+            store.Save();
+            store.DeleteAll();
+        }
+        var reopened = Reopen();
+        Assert.False(reopened.HasKey("Coins"));
+        Assert.False(reopened.HasKey("LastCollectDateTime"));
+    }
+
+    public static TheoryData<string, byte[]> BadFiles => new()
+    {
+        { "garbage", "this is not a settings file\n"u8.ToArray() },
+        { "empty", [] },
+        { "cut short", "mallow-dash-settings 1\ni\tCoins\t12\ni\tLevel"u8.ToArray() },
+        { "missing end line", "mallow-dash-settings 1\ni\tCoins\t12\n"u8.ToArray() },
+        { "wrong count", "mallow-dash-settings 1\ni\tCoins\t12\nend\t2\n"u8.ToArray() },
+        { "bad number", "mallow-dash-settings 1\ni\tCoins\ttwelve\nend\t1\n"u8.ToArray() },
+        { "bad escape", "mallow-dash-settings 1\ns\tName\tbad \\q escape\nend\t1\n"u8.ToArray() },
+        { "not utf-8", [.. "mallow-dash-settings 1\ns\tName\t"u8.ToArray(), 0xff, 0xfe, .. "\nend\t1\n"u8.ToArray()] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_corrupt_file_is_kept_aside_and_play_goes_on_with_defaults(string what, byte[] contents)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(SettingsFile, contents);
+
+        var store = new FileSettingsStore(dir);
+
+        Assert.Equal(0, store.GetInt("Coins", 0));
+        Assert.Equal(1, Warnings);
+        var aside = Directory.GetFiles(dir, FileSettingsStore.DefaultFileName + ".corrupt-*");
+        Assert.Single(aside);
+        Assert.Equal(contents, File.ReadAllBytes(aside[0]));
+        Assert.False(File.Exists(SettingsFile), what);
+
+        // The store works normally from here on.
+        store.SetInt("Coins", 3);
+        store.Save();
+        Assert.Equal(3, Reopen().GetInt("Coins"));
+        Assert.Equal(1, Warnings);
+    }
+
+    [Fact]
+    public void Two_corrupt_files_in_the_same_second_are_both_kept()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(SettingsFile, "first bad file");
+        _ = new FileSettingsStore(dir);
+        File.WriteAllText(SettingsFile, "second bad file");
+        _ = new FileSettingsStore(dir);
+        var kept = Directory.GetFiles(dir, "*.corrupt-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(["first bad file", "second bad file"], kept);
+    }
+
+    [Fact]
+    public void A_file_saved_with_crlf_line_ends_still_reads()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(SettingsFile, "mallow-dash-settings 1\r\ni\tCoins\t12\r\nend\t1\r\n");
+        Assert.Equal(12, Reopen().GetInt("Coins"));
+        Assert.Equal(0, Warnings);
+    }
+
+    [Fact]
+    public void A_missing_directory_is_made_on_the_first_save()
+    {
+        string nested = Path.Combine(dir, "a", "b");
+        var store = new FileSettingsStore(nested);
+        store.SetInt("LevelNumber", 4);
+        store.Save();
+        Assert.Equal(4, new FileSettingsStore(nested).GetInt("LevelNumber"));
+    }
+
+    [Fact]
+    public void An_unwritable_place_never_throws_keeps_values_in_memory_and_warns_once()
+    {
+        // A directory that cannot exist, because a plain file stands in its way (this holds even for root).
+        Directory.CreateDirectory(dir);
+        string blocker = Path.Combine(dir, "blocker");
+        File.WriteAllText(blocker, "");
+        var store = new FileSettingsStore(Path.Combine(blocker, "settings"));
+
+        for (int frame = 0; frame < 100; frame++)
+        {
+            store.SetInt("Coins", frame);
+            store.Save();
+        }
+        store.Flush();
+        store.Dispose();
+
+        Assert.Equal(99, store.GetInt("Coins"));
+        Assert.Equal(1, Warnings);
+    }
+
+    [Fact]
+    public void Default_directory_follows_xdg_config_home()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? before = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "/tmp/xdg-config");
+            Assert.Equal("/tmp/xdg-config/mallow-dash", FileSettingsStore.DefaultDirectory());
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", null);
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(Path.Combine(home, ".config", "mallow-dash"), FileSettingsStore.DefaultDirectory());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", before);
+        }
+    }
+}
+
+public sealed class EngineSavesSettingsTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "mallow-engine-settings-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    private sealed class CoinCounter : Behaviour
+    {
+        protected internal override void Update() => Engine.Current.Settings.SetInt("Coins", Engine.Current.Settings.GetInt("Coins") + 1);
+    }
+
+    [Fact]
+    public void The_frame_ends_with_a_save_and_closing_the_host_saves_the_rest()
+    {
+        string file = Path.Combine(dir, FileSettingsStore.DefaultFileName);
+        using (var host = new EngineHost(new FileSettingsStore(dir), rethrowExceptions: true))
+        {
+            new GameObject("counter").AddComponent<CoinCounter>();
+            host.Step(3);
+            Assert.Equal(3, new FileSettingsStore(dir).GetInt("Coins"));
+
+            host.Engine.Settings.SetString("Name", "after the last frame");
+        }
+        var reopened = new FileSettingsStore(dir);
+        Assert.Equal("after the last frame", reopened.GetString("Name"));
+        Assert.True(File.Exists(file));
+    }
+}
