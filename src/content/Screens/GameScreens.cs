@@ -86,6 +86,7 @@ public static class GameScreens
         var pause = UiKit.IconButton(gamePanel.transform, "Pause Button", Icon.Pause, UiKit.Blue, 130f);
         pause.GetComponent<RectTransform>()!.Set(new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(130f, 130f), pivot: new Vector2(0f, 1f));
         controls.pauseButton = pause;
+        UiKit.Tracked(pause, "Button_Pause");
 
         var levelPlate = UiKit.Box(gamePanel.transform, "Level Plate", UiKit.Shade.WithAlpha(0.35f), cornerRadius: 44f);
         levelPlate.rectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(300f, 88f), pivot: new Vector2(0.5f, 1f));
@@ -100,6 +101,10 @@ public static class GameScreens
         var (pausePanel, resume, pauseHome, pauseRestart) = BuildPausePanel(panelCanvas.transform);
         var (winPanel, next, winHome, winRestart, earnedLabel) = BuildSuccessPanel(panelCanvas.transform);
         var (failPanel, failRestart, failHome) = BuildFailPanel(panelCanvas.transform);
+        UiKit.Tracked(resume, "Button_Resume");
+        UiKit.Tracked(next, "Button_Next");
+        foreach (var b in new[] { pauseRestart, winRestart, failRestart }) UiKit.Tracked(b, "Button_Restart");
+        foreach (var b in new[] { pauseHome, winHome, failHome }) UiKit.Tracked(b, "Button_Home");
         pausePanel.SetActive(false);
         winPanel.SetActive(false);
         failPanel.SetActive(false);
@@ -247,9 +252,9 @@ public static class GameScreens
         }
 
         var caption = UiKit.Text(card.transform, "Coins Caption", "COINS EARNED", 46f, UiKit.InkSoft);
-        caption.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(700f, 60f));
+        caption.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 100f), new Vector2(700f, 60f));
         var plate = UiKit.Box(card.transform, "Coins Plate", UiKit.CreamDeep, cornerRadius: 50f);
-        plate.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(420f, 110f));
+        plate.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 8f), new Vector2(420f, 110f));
         var coin = UiKit.IconImage(plate.transform, Icon.Coin, 120f);
         coin.rectTransform.Set(new Vector2(0f, 0.5f), new Vector2(-20f, 0f), new Vector2(120f, 120f), pivot: new Vector2(0f, 0.5f));
         var earned = UiKit.Text(plate.transform, "Coins Earned", "+0", 76f, UiKit.Gold, outline: 5f, outlineColor: Color.FromHex("#b06a12"));

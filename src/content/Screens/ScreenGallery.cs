@@ -105,17 +105,13 @@ public static class ScreenGallery
     private static void Menu(bool showReward)
     {
         SampleCoins(1250);
+        // Two days collected, the third due (the last collection a day and an hour ago).
+        var settings = Engine.Current.Settings;
+        settings.SetInt("NextRewardDay", 2);
+        settings.SetString("LastCollectDateTime", Quillfern.DailyReward.DailyReward.FormatDate(DateTime.Now.AddHours(-25)));
         var menu = MenuScreen.Build();
-        menu.rewardBadgeSwitch.condition = static () => true;
-        var reward = menu.reward;
-        reward.rewardPanel.SetActive(showReward);
-        // Two days collected, the third due, the rest to come.
-        for (int day = 0; day < reward.rewardButtons.Length; day++)
-        {
-            var b = reward.rewardButtons[day];
-            if (day < 2) b.GetComponent<Image>()!.sprite = reward.claimedSprite;
-            else if (day > 2) b.interactable = false;
-        }
+        // The calendar opens by itself while a reward is due; the menu view shows it closed again, badge up.
+        if (!showReward) new GameObject("Sample close").AddComponent<SampleCloseReward>().reward = menu.dailyReward;
     }
 }
 
@@ -125,4 +121,16 @@ public sealed class SamplePayout : Behaviour
     public int coins;
 
     protected override void Start() => UserData.PlayerCoins += coins;
+}
+
+/// <summary>Galleries: closes the reward screen on the first frame, as a player who looked at it later.</summary>
+public sealed class SampleCloseReward : Behaviour
+{
+    public Quillfern.DailyReward.DailyReward? reward;
+
+    protected override void Update()
+    {
+        reward?.HideRewardScreen();
+        enabled = false;
+    }
 }

@@ -335,6 +335,13 @@ public static class UiKit
         return emitter;
     }
 
+    /// <summary>Reports presses of a button to analytics under <paramref name="eventName"/>.</summary>
+    public static T Tracked<T>(T button, string eventName) where T : Component
+    {
+        button.gameObject.AddComponent<AnalizableButton>().EventName = eventName;
+        return button;
+    }
+
     /// <summary>A content-wired way to another scene, for buttons no game component owns (the shop's way home).</summary>
     public static void LeadsTo(Button button, string sceneName) => button.onClick.AddPersistentListener(() =>
     {
