@@ -59,6 +59,10 @@ public sealed class ScriptedDriver : InputProvider
 
     private int leg;
     private bool enoughSnow;
+    private bool linedUp;
+
+    /// <summary>Game times at which the run went on: snow gathered, bridge crossed.</summary>
+    public float SnowDoneAt = -1f, PathReachedAt = -1f;
 
     protected override void Update()
     {
@@ -73,6 +77,7 @@ public sealed class ScriptedDriver : InputProvider
                 Steer(BridgeTarget(layout, player, p) - p);
                 break;
             case CharacterState.ShortPath:
+                if (PathReachedAt < 0f) PathReachedAt = Time.time;
                 float wantedYaw = Math.Clamp(-(p.X - layout.LaneX) * 12f, -25f, 25f);
                 float yaw = Maths.DeltaAngle(0f, player.transform.eulerAngles.Y);
                 MouseX = Math.Clamp((wantedYaw - yaw) * 3f, -60f, 60f);
@@ -83,7 +88,11 @@ public sealed class ScriptedDriver : InputProvider
     private Vector3 BridgeTarget(LevelLayout layout, Player player, Vector3 p)
     {
         float scale = player.snowBallObject!.transform.localScale.X;
-        if (!enoughSnow && scale >= layout.Bricks * 0.15f + 0.3f) enoughSnow = true;
+        if (!enoughSnow && scale >= layout.Bricks * 0.15f + 0.3f)
+        {
+            enoughSnow = true;
+            SnowDoneAt = Time.time;
+        }
         if (!enoughSnow)
         {
             // Back and forth across the snow, turning near its sides.
@@ -94,10 +103,10 @@ public sealed class ScriptedDriver : InputProvider
             else if (leg == 1 && p.X > right - 1f) leg = 0;
             return new Vector3(leg == 0 ? left : right, p.Y, z);
         }
-        // Line up in front of the lane, then walk straight along it.
-        if (p.Z < layout.BridgeStart.Z - 3f && MathF.Abs(p.X - layout.LaneX) > 0.3f)
-            return new Vector3(layout.LaneX, p.Y, layout.BridgeStart.Z - 2f);
-        return new Vector3(layout.LaneX, p.Y, p.Z + 3f);
+        // Go to a point a few metres in front of the lane, then walk straight along it.
+        var lineUp = new Vector3(layout.LaneX, p.Y, layout.BridgeStart.Z - 4f);
+        if (!linedUp && Vector3.Distance(p, lineUp) < 0.6f) linedUp = true;
+        return linedUp ? new Vector3(layout.LaneX, p.Y, p.Z + 3f) : lineUp;
     }
 
     private void Steer(Vector3 towards)
