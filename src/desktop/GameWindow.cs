@@ -43,8 +43,11 @@ public static class GameWindow
         using var host = new EngineHost(ContentBridge.CreateSettingsStore(options.DataDir));
         var engine = host.Engine;
         if (options.Seed is { } seed) GameRandom.Seed(seed);
+        AnalyticsMiddleware.SwitchedOff = options.NoAnalytics;
+        AnalyticsMiddleware.DataDirectory = options.DataDir ?? FileSettingsStore.DefaultDirectory();
 
         UiSampleScene.Register();
+        MallowDash.Desktop.Rendering.RenderGallery.RegisterScenes();
         ContentBridge.TryRegisterContent(options, out var contentStart);
         string start = options.Scene ?? contentStart ?? UiSampleScene.Name;
         if (!MallowDash.Platform.Scenes.IsRegistered(start))
@@ -69,8 +72,7 @@ public static class GameWindow
         engine.AudioOutput = audio;
         MallowDash.Platform.Input.source = new DesktopInputSource(new RaylibDeviceReader());
 
-        // TEMPORARY until the 3D renderer lands in main: swap this line for the SceneRenderer.
-        ISceneView view = new PlaceholderSceneView();
+        ISceneView view = new RendererSceneView(new MallowDash.Desktop.Rendering.SceneRenderer());
         var ui = new UiRenderer(view);
         int exitCode = 0;
         try

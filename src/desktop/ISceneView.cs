@@ -15,15 +15,12 @@ public interface ISceneView : IDisposable
     Texture2D? GetTexture(MallowDash.Platform.RenderTexture texture);
 }
 
-/// <summary>
-/// TEMPORARY stand-in for the 3D renderer until <c>MallowDash.Desktop.Rendering.SceneRenderer</c>
-/// lands: it only clears the window to the sky colour. The swap is one line in <see cref="GameWindow"/>.
-/// </summary>
-internal sealed class PlaceholderSceneView : ISceneView
+/// <summary>The window's 3D view: the scene renderer behind the seam the UI drawing uses.</summary>
+internal sealed class RendererSceneView(MallowDash.Desktop.Rendering.SceneRenderer renderer) : ISceneView
 {
-    public void Render(int width, int height) => Raylib.ClearBackground(new Color(150, 214, 255, 255));
+    public void Render(int width, int height) => renderer.Render(width, height);
 
-    public Texture2D? GetTexture(MallowDash.Platform.RenderTexture texture) => null;
+    public Texture2D? GetTexture(MallowDash.Platform.RenderTexture texture) => renderer.GetTexture(texture);
 
-    public void Dispose() { }
+    public void Dispose() => renderer.Dispose();
 }

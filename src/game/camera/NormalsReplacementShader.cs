@@ -25,8 +25,7 @@ public class NormalsReplacementShader : Behaviour
             return;
         }
 
-        var size = main.targetTexture;
-        renderTexture = new RenderTexture(size?.width ?? Screen.width, size?.height ?? Screen.height)
+        renderTexture = new RenderTexture(main.pixelWidth, main.pixelHeight, depthBits: 24)
         {
             name = "Normals",
         };
@@ -41,21 +40,13 @@ public class NormalsReplacementShader : Behaviour
 
         var normalsObject = new GameObject("Normals camera");
         camera = normalsObject.AddComponent<Camera>();
-        CopySettings(main, camera);
+        // Copying takes the main camera's pose too, so the child sits exactly on its parent.
+        camera.CopyFrom(main);
         normalsObject.layer = gameObject.layer;
-        normalsObject.transform.SetPositionAndRotation(transform.position, transform.rotation);
         normalsObject.transform.SetParent(transform, worldPositionStays: true);
 
         camera.targetTexture = renderTexture;
         camera.SetReplacementShader(normalsShader, "RenderType");
         camera.depth = main.depth - 1f;
-    }
-
-    private static void CopySettings(Camera from, Camera to)
-    {
-        to.fieldOfView = from.fieldOfView;
-        to.depth = from.depth;
-        to.targetTexture = from.targetTexture;
-        to.depthTextureMode = from.depthTextureMode;
     }
 }

@@ -28,7 +28,7 @@ public class RotatingTrap : Behaviour
 
     protected override void Start()
     {
-        // Half of the traps start a quarter of their second's turn on.
+        // Half of the traps start one second's turn ahead, so that neighbours do not turn in step.
         int r = GameRandom.Range(0, 2);
         transform.Rotate(Vector3.UnitY, rotationSpeed * r, Space.Self);
     }
@@ -82,9 +82,12 @@ public class RotatingTrap : Behaviour
         bounded = Vector3.Zero;
         if (float.IsNaN(impulse.X) || float.IsNaN(impulse.Y) || float.IsNaN(impulse.Z)) return false;
 
+        float limit = MaxPushSpeed * mass;
         if (float.IsInfinity(impulse.X) || float.IsInfinity(impulse.Y) || float.IsInfinity(impulse.Z))
         {
-            impulse = new Vector3(InfiniteSign(impulse.X), InfiniteSign(impulse.Y), InfiniteSign(impulse.Z));
+            var axes = new Vector3(InfiniteSign(impulse.X), InfiniteSign(impulse.Y), InfiniteSign(impulse.Z));
+            bounded = Vector3.Normalize(axes) * limit;
+            return true;
         }
 
         // Scale down before squaring, so that a huge but finite push does not overflow to infinity.
@@ -96,7 +99,6 @@ public class RotatingTrap : Behaviour
         }
         var unit = impulse / largest;
         float size = largest * unit.Length();
-        float limit = MaxPushSpeed * mass;
         bounded = size <= limit ? impulse : unit / unit.Length() * limit;
         return true;
     }

@@ -65,8 +65,8 @@ public sealed class RenderTexture : Texture
     /// <summary>Bits of the depth buffer (0 for none); the desktop always gives 24.</summary>
     public int depth { get; }
 
-    /// <summary>Frames this texture has been drawn into; the shop's view can tell it is live.</summary>
-    public int renderedFrames { get; internal set; }
+    /// <summary>Frames this texture has been drawn into (counted by the renderer that draws it).</summary>
+    public int renderedFrames { get; set; }
 }
 
 /// <summary>

@@ -57,7 +57,7 @@ public sealed class LightingSettings
     /// <summary>Light from the sky: upper surfaces get <see cref="ambientSkyColor"/>, lower ones <see cref="ambientGroundColor"/>.</summary>
     public Color ambientSkyColor = Color.FromHex("#b7d2ec");
     public Color ambientGroundColor = Color.FromHex("#e6d6c8");
-    public float ambientIntensity = 0.85f;
+    public float ambientIntensity = 0.56f;
 
     public bool fog = true;
     /// <summary>Fog colour; by default it follows the horizon so far things melt into the sky.</summary>
@@ -68,7 +68,7 @@ public sealed class LightingSettings
     /// <summary>The sun used when no <see cref="DirectionalLight"/> is live.</summary>
     public Vector3 defaultSunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.55f));
     public Color defaultSunColor = Color.FromHex("#fff1dc");
-    public float defaultSunIntensity = 0.9f;
+    public float defaultSunIntensity = 0.68f;
 
     public Color effectiveFogColor => fogColor ?? skyHorizonColor;
 
@@ -108,11 +108,11 @@ public static class Lighting
 public sealed class DirectionalLight : Behaviour
 {
     public Color color = Color.FromHex("#fff1dc");
-    public float intensity = 0.9f;
+    public float intensity = 0.68f;
     /// <summary>Soft shadows from this light where the renderer can afford them.</summary>
     public bool shadows = true;
     /// <summary>0..1: how dark shadows get (0 = none).</summary>
-    public float shadowStrength = 0.45f;
+    public float shadowStrength = 0.6f;
     /// <summary>Half the side of the square around the main camera's view that casts shadows, in metres.</summary>
     public float shadowDistance = 30f;
 
@@ -121,4 +121,27 @@ public sealed class DirectionalLight : Behaviour
     internal override void OnSystemEnable() => RenderWorld.Add(RenderWorld.Current.Lights, this);
 
     internal override void OnSystemDisable() => RenderWorld.Remove(RenderWorld.Current.Lights, this);
+}
+
+/// <summary>
+/// The live drawables, for renderers outside the engine (the desktop program): each list holds what
+/// is switched on in the loaded scenes now. Read them while drawing; never change them.
+/// </summary>
+public static class RenderRegistry
+{
+    public static IReadOnlyList<MeshRenderer> renderers => RenderWorld.Current.Renderers;
+    public static IReadOnlyList<Camera> cameras => RenderWorld.Current.Cameras;
+    public static IReadOnlyList<TrailEffect> trails => RenderWorld.Current.Trails;
+    public static IReadOnlyList<ParticleEmitter> emitters => RenderWorld.Current.Emitters;
+
+    /// <summary>
+    /// Where to draw a physics body this frame: between its last two fixed steps, when the physics
+    /// engine offers that. False means: draw the transform as it is.
+    /// </summary>
+    public static bool TryGetInterpolatedPose(RigidBody body, out Vector3 position, out Quaternion rotation)
+    {
+        position = default;
+        rotation = Quaternion.Identity;
+        return false;
+    }
 }

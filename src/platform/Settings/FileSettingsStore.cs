@@ -32,6 +32,11 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     private bool writeWarningLogged;
     private readonly bool memoryOnly;
 
+    /// <summary>The store in the user's own config directory (<see cref="DefaultDirectory"/>).</summary>
+    public FileSettingsStore() : this(DefaultDirectory())
+    {
+    }
+
     /// <param name="directory">Where the file lives; created on the first save if missing.</param>
     /// <param name="fileName">The file's name inside <paramref name="directory"/>.</param>
     public FileSettingsStore(string directory, string fileName = DefaultFileName)

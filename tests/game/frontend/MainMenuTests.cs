@@ -4,7 +4,7 @@ public class MainMenuTests
 {
     private static readonly Sprite On = new("sound on"), Off = new("sound off");
 
-    private static MainMenuManager BuildMenu(EngineHost host)
+    private static MainMenuManager BuildMenu(EngineHost host, DateTime? now = null)
     {
         MainMenuManager menu = null!;
         Scenes.Register("Splash", () => new GameObject("splash"));
@@ -21,6 +21,12 @@ public class MainMenuTests
             var toggle = Child(go, "sound");
             toggle.AddComponent<Image>();
             menu.soundToggleButton = toggle.AddComponent<Button>();
+            var reward = Child(go, "reward");
+            var calendar = reward.AddComponent<Quillfern.DailyReward.DailyReward>();
+            calendar.rewardPanel = Child(reward, "reward panel");
+            calendar.claimRewardButton = Child(calendar.rewardPanel, "collect").AddComponent<Button>();
+            if (now is { } fixedNow) calendar.clock = () => fixedNow;
+            menu.dailyReward = calendar;
         });
         host.LoadScene("MainMenu");
         host.Step();
@@ -74,6 +80,24 @@ public class MainMenuTests
         host.Step();
         Assert.Empty(store.Keys);
         Assert.Equal("Splash", Scenes.activeScene.name);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(23.5, false)]
+    [InlineData(24.0, true)]
+    public void Reward_screen_opens_by_itself_only_when_a_reward_is_due(double? hoursSinceCollected, bool opens)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var now = new DateTime(2026, 12, 22, 12, 0, 0, DateTimeKind.Local);
+        if (hoursSinceCollected is { } hours)
+        {
+            host.Engine.Settings.SetInt("NextRewardDay", 1);
+            host.Engine.Settings.SetString("LastCollectDateTime",
+                Quillfern.DailyReward.DailyReward.FormatDate(now.AddHours(-hours)));
+        }
+        var menu = BuildMenu(host, now);
+        Assert.Equal(opens, menu.dailyReward!.rewardPanel!.activeSelf);
     }
 
     [Fact]

@@ -217,3 +217,35 @@ public sealed class FileSettingsStoreTests : IDisposable
         }
     }
 }
+
+public sealed class EngineSavesSettingsTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "mallow-engine-settings-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    private sealed class CoinCounter : Behaviour
+    {
+        protected internal override void Update() => Engine.Current.Settings.SetInt("Coins", Engine.Current.Settings.GetInt("Coins") + 1);
+    }
+
+    [Fact]
+    public void The_frame_ends_with_a_save_and_closing_the_host_saves_the_rest()
+    {
+        string file = Path.Combine(dir, FileSettingsStore.DefaultFileName);
+        using (var host = new EngineHost(new FileSettingsStore(dir), rethrowExceptions: true))
+        {
+            new GameObject("counter").AddComponent<CoinCounter>();
+            host.Step(3);
+            Assert.Equal(3, new FileSettingsStore(dir).GetInt("Coins"));
+
+            host.Engine.Settings.SetString("Name", "after the last frame");
+        }
+        var reopened = new FileSettingsStore(dir);
+        Assert.Equal("after the last frame", reopened.GetString("Name"));
+        Assert.True(File.Exists(file));
+    }
+}

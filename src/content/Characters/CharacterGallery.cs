@@ -1,0 +1,140 @@
+namespace MallowDash.Content;
+
+/// <summary>
+/// Gallery scenes for looking at the characters and themes without playing:
+/// "gallery-characters" shows every playable mallow in a row, idling and waving;
+/// "gallery-racers" the rival looks; "gallery-themes" one strip per theme with ground, path, snow,
+/// water, a laid and an unlaid brick, pieces, a ground cube, a themed character and snowballs.
+/// Open one with <c>--scene NAME</c>.
+/// </summary>
+public static class CharacterGallery
+{
+    public const string CharactersScene = "gallery-characters";
+    public const string RacersScene = "gallery-racers";
+    public const string ThemesScene = "gallery-themes";
+
+    public static void RegisterScenes()
+    {
+        Scenes.Register(CharactersScene, BuildCharacters);
+        Scenes.Register(RacersScene, BuildRacers);
+        Scenes.Register(ThemesScene, BuildThemes);
+    }
+
+    private static void BuildCharacters()
+    {
+        const float spacing = 1.25f;
+        int n = Characters.Count;
+        Stage(DesignType.Pink, new Vector2(n * spacing + 3f, 6f));
+        for (int i = 0; i < n; i++)
+        {
+            var model = Characters.BuildDisplayModel(i);
+            model.transform.position = new Vector3((i - (n - 1) * 0.5f) * spacing, 0f, 0f);
+            model.transform.rotation = Maths.Euler(0f, 180f, 0f);
+            // Start each one at another point of its idle so they do not wave in unison.
+            model.GetComponent<Animator>()!.speed = 0.9f + 0.04f * i;
+        }
+        PlaceCamera(new Vector3(0f, 1.55f, -6.4f), new Vector3(0f, 0.85f, 0f), 38f);
+    }
+
+    private static void BuildRacers()
+    {
+        const float spacing = 1.25f;
+        int n = Racers.Looks.Count;
+        Stage(DesignType.Yellow, new Vector2(n * spacing + 3f, 6f));
+        for (int i = 0; i < n; i++)
+        {
+            var model = MallowModels.Build(Racers.Looks[i], CharacterAnimations.CreateShopDisplayController());
+            model.transform.position = new Vector3((i - (n - 1) * 0.5f) * spacing, 0f, 0f);
+            model.transform.rotation = Maths.Euler(0f, 180f, 0f);
+            model.GetComponent<Animator>()!.speed = 0.9f + 0.05f * i;
+        }
+        PlaceCamera(new Vector3(0f, 1.55f, -6.4f), new Vector3(0f, 0.85f, 0f), 38f);
+    }
+
+    // Four strips side by side, Chocolate on the left, each showing what its theme colours.
+    private static void BuildThemes()
+    {
+        Themes.ApplySky(DesignType.Yellow);
+        Sun();
+        const float stripWidth = 4.2f;
+        for (int k = 0; k < Themes.All.Count; k++)
+        {
+            var theme = Themes.All[k];
+            var strip = new GameObject(theme + " strip");
+            strip.transform.position = new Vector3((k - 1.5f) * stripWidth, 0f, 0f);
+
+            Slab(strip.transform, "Path", ThemeSlot.Path, new Vector3(0f, -0.25f, 2.5f), new Vector3(stripWidth - 0.2f, 0.5f, 3f));
+            Slab(strip.transform, "Snow", ThemeSlot.Snow, new Vector3(0f, -0.25f, -1.5f), new Vector3(stripWidth - 0.2f, 0.5f, 3f));
+            Slab(strip.transform, "Edge", ThemeSlot.Edge, new Vector3(0f, -0.22f, 0.95f), new Vector3(stripWidth - 0.2f, 0.52f, 0.12f));
+            Slab(strip.transform, "Ground", ThemeSlot.Ground, new Vector3(0f, -0.8f, 0.5f), new Vector3(stripWidth - 0.2f, 0.6f, 7f));
+            var water = new GameObject("Water");
+            water.transform.SetParent(strip.transform, false);
+            water.transform.localPosition = new Vector3(0f, -0.45f, 5.5f);
+            water.transform.localScale = new Vector3(stripWidth / 10f, 1f, 0.3f);
+            Themes.AddThemedRenderer(water, Mesh.Plane(4), ThemeSlot.Water);
+
+            var laid = Pieces.CreateBridgeBrick(strip.transform, new Vector3(-0.6f, -0.1f, 4.6f), Quaternion.Identity);
+            laid.Activate(false);
+            Pieces.CreateBridgeBrick(strip.transform, new Vector3(-0.6f, -0.1f, 5.6f), Quaternion.Identity);
+            Pieces.CreatePlacable(strip.transform, new Vector3(1.1f, 0f, 2.2f), 15f);
+            var stack = new GameObject("Stack");
+            stack.transform.SetParent(strip.transform, false);
+            stack.transform.localPosition = new Vector3(1.3f, 0f, 3.4f);
+            for (int i = 0; i < 4; i++)
+            {
+                var piece = EngineObject.Instantiate(Pieces.CarriedPiece, stack.transform);
+                piece.transform.localPosition = new Vector3(0f, i * Pieces.CarriedSize.Y, 0f);
+            }
+            var cube = EngineObject.Instantiate(Pieces.GroundCube, strip.transform);
+            cube.transform.localPosition = new Vector3(0.9f, -0.28f, 4.2f);
+
+            var model = Characters.BuildDisplayModel(k, strip.transform);
+            model.transform.localPosition = new Vector3(-0.6f, 0f, 1.6f);
+            model.transform.localRotation = Maths.Euler(0f, 200f, 0f);
+
+            foreach (var (x, scale) in new[] { (-1.3f, 1.5f), (0f, 3.5f), (1.3f, 6f) })
+            {
+                var (ball, _) = Characters.BuildSnowball(strip.transform, new Vector3(x, 0f, -1.6f));
+                ball.transform.localScale = Vector3.One * scale;
+            }
+
+            Themes.Apply(strip, theme);
+        }
+        PlaceCamera(new Vector3(0f, 7.5f, -9.5f), new Vector3(0f, 0f, 1.6f), 50f);
+    }
+
+    private static void Stage(DesignType theme, Vector2 size)
+    {
+        Themes.ApplySky(theme);
+        Sun();
+        var floor = new GameObject("Floor");
+        floor.transform.position = new Vector3(0f, -0.25f, 0.8f);
+        Themes.AddThemedRenderer(floor, Mesh.RoundedBox(new Vector3(size.X, 0.5f, size.Y), 0.2f), ThemeSlot.Path, theme);
+        var rim = new GameObject("Rim");
+        rim.transform.position = new Vector3(0f, -0.33f, 0.8f);
+        Themes.AddThemedRenderer(rim, Mesh.RoundedBox(new Vector3(size.X + 0.3f, 0.5f, size.Y + 0.3f), 0.22f), ThemeSlot.Edge, theme);
+    }
+
+    private static void Slab(Transform parent, string name, ThemeSlot slot, Vector3 position, Vector3 size)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = position;
+        Themes.AddThemedRenderer(go, Mesh.RoundedBox(size, 0.08f), slot);
+    }
+
+    private static void Sun()
+    {
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = Maths.LookRotation(Vector3.Normalize(new Vector3(-0.5f, -1f, 0.6f)));
+        sun.AddComponent<DirectionalLight>();
+    }
+
+    private static void PlaceCamera(Vector3 position, Vector3 lookAt, float fov)
+    {
+        var go = new GameObject("Camera") { tag = Camera.MainCameraTag };
+        go.transform.position = position;
+        go.transform.LookAt(lookAt);
+        go.AddComponent<Camera>().fieldOfView = fov;
+    }
+}

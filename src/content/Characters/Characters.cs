@@ -1,0 +1,246 @@
+namespace MallowDash.Content;
+
+/// <summary>One playable character: its shop entry (identifier, price) and its look.</summary>
+public sealed record PlayableCharacter(string UID, int Price, CharacterDesign Design)
+{
+    public string Name => Design.Name;
+}
+
+/// <summary>
+/// The playable mallows, in shop order, and their character templates.
+/// <para>
+/// A template's pivot is 0.9 m above the feet, in the middle of an upright capsule 1.8 m tall and
+/// 0.4 m in radius: standing, the 1 m ground ray reaches 0.1 m into the floor, and a ground cube
+/// laid 1.18 m below the pivot has its top (0.28 m above its centre) exactly at the feet. The body
+/// keeps its rotations frozen; its mass of 1.4 turns the default jump impulse of 8 into a hop of
+/// about 1.7 m. Characters start in the bridge race, so a freshly placed one can be steered even
+/// where no state zone covers the spawn point.
+/// </para>
+/// </summary>
+public static class Characters
+{
+    /// <summary>Distance from a character's feet up to its pivot (the body's centre).</summary>
+    public const float PivotHeight = 0.9f;
+
+    public const float CapsuleRadius = 0.4f;
+    public const float CapsuleHeight = 1.8f;
+    public const float BodyMass = 1.4f;
+
+    /// <summary>A full snowball (scale 6) has a radius of about 0.9 m: big, with the character still in view.</summary>
+    public const float SnowballBaseRadius = 0.15f;
+
+    /// <summary>Where the stack of carried pieces starts: on the back, at chest height.</summary>
+    public static readonly Vector3 StackAnchorPosition = new(0f, 0.1f, -0.56f);
+
+    /// <summary>The ground point just ahead of the feet where the snowball touches down, relative to the pivot.</summary>
+    public static readonly Vector3 SnowballPosition = new(0f, -PivotHeight, 0.42f);
+
+    /// <summary>Every playable mallow in shop order: the first is free, the others cost more and more.</summary>
+    public static readonly IReadOnlyList<PlayableCharacter> All =
+    [
+        new("mallow_classic", 0, new CharacterDesign("Mallow",
+            Body: Hex("#fff6ee"), Accent: Hex("#ff8fab"), Secondary: Hex("#7ec8e3"),
+            MallowAccessory.Scarf, MallowExtra.ToastedTop, ExtraColor: Hex("#f3c48e"))),
+        new("mallow_bunbun", 150, new CharacterDesign("Bunbun",
+            Body: Hex("#ffe6ef"), Accent: Hex("#ffb8cf"), Secondary: Hex("#b48cff"),
+            MallowAccessory.Ears, MallowExtra.BunnyTail, Size: 0.96f)),
+        new("mallow_zippy", 300, new CharacterDesign("Zippy",
+            Body: Hex("#c4f2da"), Accent: Hex("#ffd447"), Secondary: Hex("#ff9f6b"),
+            MallowAccessory.Antennae, MallowExtra.Spots, Size: 0.94f, ExtraColor: Hex("#98dfbb"))),
+        new("mallow_cocoa", 500, new CharacterDesign("Cocoa",
+            Body: Hex("#c98f66"), Accent: Hex("#fff1dc"), Secondary: Hex("#ff7a93"),
+            MallowAccessory.Hat, MallowExtra.Sprinkles, Size: 1.02f, Chubbiness: 1.08f)),
+        new("mallow_berry", 800, new CharacterDesign("Berry",
+            Body: Hex("#eadbff"), Accent: Hex("#ff5d8f"), Secondary: Hex("#ffc2d6"),
+            MallowAccessory.Bow, MallowExtra.Heart, Size: 0.98f, ExtraColor: Hex("#ff7aa5"))),
+        new("mallow_sirpuff", 1200, new CharacterDesign("Sir Puff",
+            Body: Hex("#fff0b0"), Accent: Hex("#ff5f6d"), Secondary: Hex("#6c8cff"),
+            MallowAccessory.Crown, MallowExtra.Cape, Size: 1.04f, Chubbiness: 1.04f, ExtraColor: Hex("#e84a5f"))),
+    ];
+
+    private static readonly Prefab[] Templates = All.Select((c, i) => new Prefab("Player " + c.Name, () => BuildTemplate(i))).ToArray();
+    private static readonly Prefab[] Displays = All.Select((c, i) => new Prefab("Display " + c.Name, () => BuildDisplayModel(i))).ToArray();
+
+    public static int Count => All.Count;
+
+    /// <summary>The character template of entry <paramref name="index"/> (clamped into the list).</summary>
+    public static Prefab Template(int index) => Templates[ClampIndex(index)];
+
+    /// <summary>A template of the shop's view-only model of entry <paramref name="index"/> (see <see cref="BuildDisplayModel"/>).</summary>
+    public static Prefab DisplayTemplate(int index) => Displays[ClampIndex(index)];
+
+    /// <summary>A fresh "GameData" record listing every playable character in shop order.</summary>
+    public static GameData CreateGameData()
+    {
+        var data = new GameData { GameName = "Mallow Dash", Version = "1.0" };
+        for (int i = 0; i < All.Count; i++)
+            data.Players.Add(new PlayerGameData { Prefab = Templates[i], Name = All[i].Name, UID = All[i].UID, Price = All[i].Price });
+        return data;
+    }
+
+    /// <summary>Registers the "GameData" record with the content records and forgets one loaded before.</summary>
+    public static void RegisterGameData()
+    {
+        Resources.Register("GameData", CreateGameData);
+        GameData.Release();
+    }
+
+    /// <summary>
+    /// Builds the complete character template of entry <paramref name="index"/>: the physics body and
+    /// capsule, the input provider, the <see cref="Player"/> with its model, snowball, trail, stack
+    /// anchor, skateboard, ground cube, pickup sound and animation graph. Tagged "Player".
+    /// </summary>
+    public static GameObject BuildTemplate(int index)
+    {
+        var character = All[ClampIndex(index)];
+        var root = new GameObject("Player " + character.Name) { tag = "Player" };
+
+        var body = root.AddComponent<RigidBody>();
+        body.mass = BodyMass;
+        body.constraints = RigidbodyConstraints.FreezeRotation;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.radius = CapsuleRadius;
+        capsule.height = CapsuleHeight;
+
+        var input = root.AddComponent<PlayerInputProvider>();
+
+        var model = MallowModels.Build(character.Design, CharacterAnimations.CreateCharacterController(), root.transform);
+        model.transform.localPosition = new Vector3(0f, -PivotHeight, 0f);
+
+        var (snowBall, trail) = BuildSnowball(root.transform, SnowballPosition);
+        snowBall.SetActive(false);
+
+        var anchor = new GameObject("Stack");
+        anchor.transform.SetParent(root.transform, false);
+        anchor.transform.localPosition = StackAnchorPosition;
+
+        var board = BuildSkateboard(root.transform);
+        board.SetActive(false);
+
+        var player = root.AddComponent<Player>();
+        player.StartingState = CharacterState.BridgeRace;
+        player.CharacterModel = model;
+        player.SkateBoardModel = board;
+        player.snowBallObject = snowBall;
+        player.PlacablesParent = anchor.transform;
+        player.trailRender = trail;
+        player.CharacterNormalPosition = model.transform.localPosition;
+        player.CharacterSkatingPosition = model.transform.localPosition + new Vector3(0f, 0.12f, 0f);
+        player.groundCubePrefab = Pieces.GroundCube;
+        player.InputProvider = input;
+        player.animatorController = CharacterAnimations.CreateCharacterController();
+        player.PickupPlankSound = GameSounds.Pickup;
+        return root;
+    }
+
+    /// <summary>
+    /// A view-only copy of entry <paramref name="index"/> for the shop: the model alone, feet at its
+    /// origin, facing +z, idling and waving with the shop's graph ("Win" makes it cheer once, for an
+    /// unlock). It has no body, no collider and no logic, so it only shows the character.
+    /// </summary>
+    public static GameObject BuildDisplayModel(int index, Transform? parent = null)
+    {
+        var character = All[ClampIndex(index)];
+        var model = MallowModels.Build(character.Design, CharacterAnimations.CreateShopDisplayController(), parent);
+        model.name = "Display " + character.Name;
+        return model;
+    }
+
+    /// <summary>
+    /// The snowball: an empty at the touch-down point whose local scale is the snow amount, a lumpy
+    /// white-blue ball as its first child (the part that rolls, with a few speckles so the turn shows),
+    /// and the pale snow ribbon as its second child.
+    /// </summary>
+    internal static (GameObject snowBall, TrailEffect trail) BuildSnowball(Transform parent, Vector3 localPosition)
+    {
+        var snowBall = new GameObject("SnowBall");
+        snowBall.transform.SetParent(parent, false);
+        snowBall.transform.localPosition = localPosition;
+        snowBall.transform.localScale = Vector3.Zero;
+
+        var roller = new GameObject("Roller");
+        roller.transform.SetParent(snowBall.transform, false);
+        roller.transform.localPosition = new Vector3(0f, SnowballBaseRadius, SnowballBaseRadius);
+        MeshRenderer.Attach(roller, SnowballMesh.Value, SnowMaterial.Value);
+        (Vector3 at, float size)[] speckles =
+        [
+            (new(0.6f, 0.5f, 0.62f), 0.05f), (new(-0.7f, 0.1f, 0.7f), 0.04f), (new(0.1f, -0.8f, 0.58f), 0.045f),
+            (new(-0.2f, 0.9f, -0.4f), 0.04f), (new(0.8f, -0.3f, -0.5f), 0.05f), (new(-0.6f, -0.5f, -0.6f), 0.04f),
+        ];
+        foreach (var (at, size) in speckles)
+        {
+            var speck = new GameObject("Speckle");
+            speck.transform.SetParent(roller.transform, false);
+            speck.transform.localPosition = Vector3.Normalize(at) * SnowballBaseRadius * 0.93f;
+            speck.transform.localScale = new Vector3(size, size, size);
+            MeshRenderer.Attach(speck, Mesh.Sphere(10, 6), SpeckleMaterial.Value).castShadows = false;
+        }
+
+        var trailObject = new GameObject("SnowTrail");
+        trailObject.transform.SetParent(snowBall.transform, false);
+        trailObject.transform.localPosition = new Vector3(0f, 0f, SnowballBaseRadius);
+        var trail = trailObject.AddComponent<TrailEffect>();
+        trail.alignment = TrailAlignment.Ground;
+        trail.offset = new Vector3(0f, 0.02f, 0f);
+        trail.time = 1.4f;
+        trail.startWidth = 0.2f;
+        trail.endWidth = 0.1f;
+        trail.startColor = Color.FromHex("#eef7ff").WithAlpha(0.9f);
+        trail.endColor = Color.FromHex("#dcecff").WithAlpha(0f);
+        trail.minVertexDistance = 0.1f;
+        trail.emitting = false;
+        var width = trailObject.AddComponent<SnowTrailWidth>();
+        width.snowBall = snowBall.transform;
+        return (snowBall, trail);
+    }
+
+    // A little deck with wheels, for the skating pose content may switch on.
+    private static GameObject BuildSkateboard(Transform parent)
+    {
+        var board = new GameObject("Skateboard");
+        board.transform.SetParent(parent, false);
+        board.transform.localPosition = new Vector3(0f, -PivotHeight + 0.06f, 0f);
+        var deck = new GameObject("Deck");
+        deck.transform.SetParent(board.transform, false);
+        deck.transform.localScale = new Vector3(0.42f, 0.05f, 1.0f);
+        Themes.AddThemedRenderer(deck, Mesh.RoundedBox(Vector3.One, 0.35f), ThemeSlot.Accent);
+        foreach (var (x, z) in new[] { (-0.15f, -0.33f), (0.15f, -0.33f), (-0.15f, 0.33f), (0.15f, 0.33f) })
+        {
+            var wheel = new GameObject("Wheel");
+            wheel.transform.SetParent(board.transform, false);
+            wheel.transform.localPosition = new Vector3(x, -0.04f, z);
+            wheel.transform.localRotation = Maths.Euler(0f, 0f, 90f);
+            wheel.transform.localScale = new Vector3(0.08f, 0.04f, 0.08f);
+            MeshRenderer.Attach(wheel, Mesh.Cylinder(12), WheelMaterial.Value);
+        }
+        return board;
+    }
+
+    private static readonly Lazy<Mesh> SnowballMesh = new(() => MeshBuilder.LumpySphere(SnowballBaseRadius, 0.07f, seed: 5));
+    private static readonly Lazy<Material> SnowMaterial = new(() => new Material("Snowball", Color.FromHex("#f2f8ff")) { emission = 0.08f });
+    private static readonly Lazy<Material> SpeckleMaterial = new(() => new Material("Snow speckle", Color.FromHex("#cfe2f7")));
+    private static readonly Lazy<Material> WheelMaterial = new(() => new Material("Wheel", Color.FromHex("#fff4d6")));
+
+    private static int ClampIndex(int index) => Math.Clamp(index, 0, All.Count - 1);
+
+    private static Color Hex(string hex) => Color.FromHex(hex);
+}
+
+/// <summary>The snow ribbon is as wide as the ball that leaves it, and never thinner than a hand.</summary>
+public sealed class SnowTrailWidth : Behaviour
+{
+    public Transform? snowBall;
+
+    private TrailEffect? trail;
+
+    protected override void Awake() => trail = GetComponent<TrailEffect>();
+
+    protected override void LateUpdate()
+    {
+        if (trail is null || snowBall is null) return;
+        float scale = snowBall.localScale.X;
+        float width = MathF.Max(0.12f, Characters.SnowballBaseRadius * 2f * scale * 0.7f);
+        trail.startWidth = width;
+        trail.endWidth = width * 0.6f;
+    }
+}

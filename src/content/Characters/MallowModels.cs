@@ -1,0 +1,169 @@
+namespace MallowDash.Content;
+
+/// <summary>
+/// Builds the visual model of a mallow from its <see cref="CharacterDesign"/>: the engine's mallow
+/// (body, head, big eyes, stubby limbs, shoes, accessory) with a smile, its extra, its size, and its
+/// themeable parts. Shoes take the theme's gear colour; the accessory and the extra keep their own
+/// hue, drawn part of the way towards the theme's accent. The model's feet are at its origin and it
+/// faces +z; it carries the <see cref="CharacterRig"/> and an <see cref="Animator"/> with the given graph.
+/// </summary>
+public static class MallowModels
+{
+    /// <summary>How far a themed accessory moves from its own colour towards the theme's accent.</summary>
+    public const float AccessoryTint = 0.45f;
+
+    private static readonly Lazy<Material> MouthMaterial = new(() => new Material("Mouth", Color.FromHex("#6b3b4f")));
+    private static readonly Lazy<Material> ToothMaterial = new(() => new Material("Tooth", Color.FromHex("#fffdf7")));
+    private static readonly Lazy<Material> CollarMaterial = new(() => new Material("Ermine collar", Color.FromHex("#fff8ec")));
+    private static readonly Lazy<Material> TailMaterial = new(() => new Material("Cotton tail", Color.FromHex("#fffafc")));
+
+    private static readonly Color[] SprinkleColours =
+        [Color.FromHex("#ff6f91"), Color.FromHex("#ffd447"), Color.FromHex("#6fd3ff"), Color.FromHex("#8ee07d"), Color.FromHex("#c792ff")];
+
+    public static GameObject Build(CharacterDesign design, AnimatorController? controller, Transform? parent = null)
+    {
+        var root = MallowBuilder.Build(design.Look, parent);
+        root.name = design.Name;
+        var rig = root.GetComponent<CharacterRig>()!;
+
+        // The builder's themeable renderers are the shoes and the accessory's coloured parts.
+        foreach (var renderer in rig.themeableRenderers)
+        {
+            if (renderer.name == "Shoe") Themes.MakeThemeable(renderer, ThemeSlot.Gear);
+            else MakeTinted(renderer, design.Name + " " + renderer.name);
+        }
+
+        if (rig.head is { } head) AddSmile(head);
+        if (rig.body is { } body)
+        {
+            if (body.Find("Body mesh") is { } bodyMesh && design.Chubbiness != 1f)
+            {
+                var s = bodyMesh.localScale;
+                bodyMesh.localScale = new Vector3(s.X * design.Chubbiness, s.Y, s.Z * design.Chubbiness);
+            }
+            AddExtra(design, rig, body);
+        }
+
+        root.transform.localScale = Vector3.One * design.Size;
+        var animator = root.AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+        return root;
+    }
+
+    private static void MakeTinted(MeshRenderer renderer, string key)
+    {
+        var own = renderer.sharedMaterial?.color ?? Color.White;
+        Themes.MakeThemeable(renderer, theme => Themes.Tinted(key, own, theme, ThemeSlot.Accent, AccessoryTint));
+    }
+
+    private static void AddSmile(Transform head)
+    {
+        var smile = Part("Smile", head, ContentMeshes.Arc(0.055f, 0.011f, 205f, 335f), MouthMaterial.Value, new Vector3(0f, -0.035f, 0.29f), Vector3.One);
+        smile.transform.localRotation = Maths.Euler(-14f, 0f, 0f);
+    }
+
+    private static void AddExtra(CharacterDesign design, CharacterRig rig, Transform body)
+    {
+        var colour = design.ExtraColor ?? design.Accent;
+        switch (design.Extra)
+        {
+            case MallowExtra.ToastedTop:
+                if (rig.head is { } head)
+                {
+                    var toast = new Material(design.Name + " toast", colour);
+                    Part("Toast", head, Mesh.Sphere(), toast, new Vector3(0f, 0.17f, -0.02f), new Vector3(0.5f, 0.2f, 0.48f));
+                }
+                break;
+
+            case MallowExtra.BunnyTail:
+                Part("Tail", body, Mesh.Sphere(14, 10), TailMaterial.Value, new Vector3(0f, 0.2f, -0.34f), new Vector3(0.2f, 0.2f, 0.18f));
+                if (rig.head is { } h)
+                {
+                    foreach (float side in new[] { -1f, 1f })
+                        Part("Tooth", h, Mesh.RoundedBox(new Vector3(1f, 1.2f, 0.5f), 0.3f), ToothMaterial.Value,
+                            new Vector3(0.014f * side, -0.105f, 0.28f), new Vector3(0.024f, 0.03f, 0.02f));
+                }
+                break;
+
+            case MallowExtra.Spots:
+            {
+                var spot = new Material(design.Name + " spots", colour);
+                (Vector3 at, float size)[] spots =
+                [
+                    (new(0.24f, 0.55f, 0.22f), 0.1f), (new(-0.27f, 0.35f, 0.17f), 0.08f), (new(0.15f, 0.28f, -0.3f), 0.09f),
+                    (new(-0.12f, 0.62f, -0.3f), 0.07f), (new(-0.3f, 0.62f, 0.02f), 0.06f),
+                ];
+                foreach (var (at, size) in spots)
+                {
+                    var s = Part("Spot", body, Mesh.Sphere(12, 8), spot, at, new Vector3(size, size, size * 0.45f));
+                    s.transform.localRotation = Maths.LookRotation(Maths.SafeNormalize(new Vector3(at.X, 0f, at.Z)));
+                }
+                break;
+            }
+
+            case MallowExtra.Sprinkles:
+            {
+                int k = 0;
+                for (int row = 0; row < 3; row++)
+                    for (int i = 0; i < 4; i++)
+                    {
+                        float angle = (-38f + i * 26f + row * 9f) * MathF.PI / 180f;
+                        float y = 0.38f + row * 0.13f;
+                        var at = new Vector3(MathF.Sin(angle) * 0.36f, y, MathF.Cos(angle) * 0.33f);
+                        var material = SprinkleMaterial(k % SprinkleColours.Length);
+                        var s = Part("Sprinkle", body, Mesh.Capsule(8, 3), material, at, new Vector3(0.035f, 0.03f, 0.035f));
+                        s.transform.localRotation = Maths.LookRotation(new Vector3(at.X, 0f, at.Z)) * Maths.Euler(0f, 0f, 35f + 50f * (k % 3));
+                        k++;
+                    }
+                break;
+            }
+
+            case MallowExtra.Heart:
+            {
+                var heart = new Material(design.Name + " heart", colour);
+                var holder = new GameObject("Heart");
+                holder.transform.SetParent(body, false);
+                holder.transform.localPosition = new Vector3(0f, 0.5f, 0.33f);
+                holder.transform.localRotation = Maths.Euler(-8f, 0f, 0f);
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    var lobe = Part("Heart lobe", holder.transform, Mesh.Sphere(12, 8), heart, new Vector3(0.045f * side, 0.03f, 0f), new Vector3(0.11f, 0.11f, 0.05f));
+                    MakeTinted(lobe, design.Name + " heart");
+                }
+                var tip = Part("Heart tip", holder.transform, Mesh.RoundedBox(Vector3.One, 0.25f), heart, new Vector3(0f, -0.02f, 0f), new Vector3(0.095f, 0.095f, 0.045f));
+                tip.transform.localRotation = Maths.Euler(0f, 0f, 45f);
+                MakeTinted(tip, design.Name + " heart");
+                break;
+            }
+
+            case MallowExtra.Cape:
+            {
+                var cape = new Material(design.Name + " cape", colour);
+                var holder = new GameObject("Cape");
+                holder.transform.SetParent(body, false);
+                holder.transform.localPosition = new Vector3(0f, 0.74f, -0.28f);
+                holder.transform.localRotation = Maths.Euler(14f, 0f, 0f);
+                var cloth = Part("Cloth", holder.transform, Mesh.RoundedBox(new Vector3(1f, 1f, 1f), 0.3f), cape, new Vector3(0f, -0.24f, -0.04f), new Vector3(0.6f, 0.5f, 0.05f));
+                MakeTinted(cloth, design.Name + " cape");
+                var collar = Part("Collar", holder.transform, Mesh.Capsule(16, 4), CollarMaterial.Value,
+                    new Vector3(0f, 0.02f, 0.02f), new Vector3(0.62f, 0.05f, 0.12f));
+                collar.transform.localRotation = Maths.Euler(0f, 0f, 90f);
+                break;
+            }
+        }
+    }
+
+    private static readonly Lazy<Material>[] SprinkleMaterials =
+        SprinkleColours.Select((c, i) => new Lazy<Material>(() => new Material($"Sprinkle {i}", c) { emission = 0.15f })).ToArray();
+
+    private static Material SprinkleMaterial(int index) => SprinkleMaterials[index].Value;
+
+    private static MeshRenderer Part(string name, Transform parent, Mesh mesh, Material material, Vector3 localPosition, Vector3 scale)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPosition;
+        go.transform.localScale = scale;
+        return MeshRenderer.Attach(go, mesh, material);
+    }
+}

@@ -1,0 +1,223 @@
+namespace MallowDash.Content.Screens;
+
+/// <summary>
+/// The "Shop" scene's content: <see cref="Build"/>.
+///
+/// The character large in a framed view (an <see cref="Image"/> showing the <see cref="RenderTexture"/>
+/// that the shop camera draws: the display copy turning slowly on a podium), its name below, arrows
+/// left and right on the frame's sides, the PLAY / UNLOCK button (with the price and a coin while the
+/// character is locked), a lock badge on the frame's corner, the coin pill, the no-coins message and
+/// a home button. The returned <see cref="Parts"/> hold what the shop's controller is wired with,
+/// under its field names; <see cref="ShopInfoView"/> keeps the name, price and lock badge in step.
+/// </summary>
+public static class ShopScreen
+{
+    /// <summary>The render layer of the display copy (and its podium): only the shop camera draws it.</summary>
+    public const int PlayerLayer = 8;
+
+    public static readonly Vector2 ViewTextureSize = new(688f, 816f);
+
+    /// <summary>The view's backdrop and the shop camera's clear colour alike, so the picture sits seamlessly in its frame.</summary>
+    public static readonly Color ViewBackground = Color.FromHex("#e6dcff");
+
+    public sealed record Parts(
+        Canvas canvas,
+        Button selectButton,
+        Button nextCharacterButton,
+        Button previousCharacterButton,
+        Transform spawnParent,
+        Camera renderCamera,
+        Label noCoinsText,
+        AnimatorController animatorController,
+        int playerLayer,
+        RenderTexture viewTexture,
+        Image view,
+        Button homeButton,
+        CoinWidgets coins,
+        ShopInfoView info);
+
+    public static Parts Build()
+    {
+        var (spawnParent, camera, texture) = BuildStage();
+
+        var canvas = UiKit.Canvas("Shop Canvas");
+        var root = canvas.transform;
+        UiKit.Backdrop(root, Color.FromHex("#b3a1ff"), Color.FromHex("#ffd9e8"));
+        UiKit.Clouds(root, 0.5f, (0.1f, 0.8f, 130f), (0.9f, 0.62f, 160f), (0.15f, 0.22f, 120f), (0.88f, 0.12f, 140f));
+        var column = UiKit.Column(root);
+
+        var title = UiKit.Title(column.transform, "Title", "CHARACTERS", 96f, Color.FromHex("#7550d8"));
+        title.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 720f), new Vector2(900f, 130f));
+
+        // The framed view: a white frame, a soft backdrop and podium (seen before the camera has drawn), the camera's picture.
+        var frame = UiKit.Box(column.transform, "View Frame", Color.White, cornerRadius: 70f);
+        frame.edgeHeight = 20f;
+        frame.edgeColor = Color.FromHex("#8d73e6");
+        frame.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 110f), new Vector2(860f, 1010f));
+        var inner = UiKit.Box(frame.transform, "View Backdrop", ViewBackground, cornerRadius: 50f);
+        inner.rectTransform.Stretch(22f, 22f, 22f, 22f);
+        var glow = UiKit.Picture(frame.transform, "View Glow", ScreenSprites.Glow, new Vector2(700f, 700f), Color.White.WithAlpha(0.8f));
+        glow.rectTransform.anchoredPosition = new Vector2(0f, 120f);
+        var podium = UiKit.Picture(frame.transform, "Podium", ScreenSprites.Podium, new Vector2(560f, 196f));
+        podium.rectTransform.anchoredPosition = new Vector2(0f, -300f);
+        var view = UiKit.Node(frame.transform, "Character View").AddComponent<Image>();
+        view.texture = texture;
+        view.raycastTarget = false;
+        view.rectTransform.Stretch(22f, 22f, 22f, 22f);
+
+        var lockBadge = UiKit.Box(frame.transform, "Lock Badge", Color.FromHex("#5d6a86"), cornerRadius: 75f);
+        lockBadge.outlineWidth = 9f;
+        lockBadge.outlineColor = Color.White;
+        lockBadge.edgeHeight = 10f;
+        lockBadge.edgeColor = Color.FromHex("#3f4860");
+        lockBadge.rectTransform.Set(new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(150f, 150f));
+        UiKit.IconImage(lockBadge.transform, Icon.Lock, 100f).rectTransform.anchoredPosition = new Vector2(0f, 4f);
+        lockBadge.gameObject.AddComponent<Pulse>().amount = 0.05f;
+
+        var previous = UiKit.IconButton(column.transform, "Previous Character Button", Icon.ArrowLeft, UiKit.Purple, 150f);
+        previous.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-430f, 110f);
+        var next = UiKit.IconButton(column.transform, "Next Character Button", Icon.ArrowRight, UiKit.Purple, 150f);
+        next.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(430f, 110f);
+
+        var name = UiKit.Title(column.transform, "Character Name", "MALLOW", 88f, Color.FromHex("#7550d8"));
+        name.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, -495f), new Vector2(900f, 120f));
+
+        var select = UiKit.TextButton(column.transform, "Select Button", "PLAY", UiKit.Green, new Vector2(620f, 210f), 104f);
+        select.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -690f);
+        var priceRow = UiKit.Node(select.transform, "Price").GetComponent<RectTransform>()!;
+        priceRow.Set(new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(400f, 70f));
+        var price = UiKit.Text(priceRow.transform, "Price Text", "0", 60f, Color.White, outline: 4f, outlineColor: UiKit.Green.edge);
+        price.rectTransform.Stretch(left: 60f);
+        var priceCoin = UiKit.IconImage(priceRow.transform, Icon.Coin, 66f);
+
+        var noCoins = UiKit.Text(column.transform, "No Coins Text", "Not enough coins yet!", 48f, Color.FromHex("#ff4d5e"), outline: 5f, outlineColor: Color.White);
+        noCoins.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, -855f), new Vector2(900f, 70f));
+        noCoins.gameObject.SetActive(false);
+
+        var home = UiKit.IconButton(root, "Home Button", Icon.Home, UiKit.Blue, 130f);
+        home.GetComponent<RectTransform>()!.Set(new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(130f, 130f), pivot: new Vector2(0f, 1f));
+        UiKit.LeadsTo(home, GameData.Scenes.MainMenu);
+
+        var coins = CoinWidgets.Build(root);
+
+        var info = canvas.gameObject.AddComponent<ShopInfoView>();
+        info.selectButton = select;
+        info.selectLabel = select.GetComponentInChildren<Label>();
+        info.nextButton = next;
+        info.previousButton = previous;
+        info.nameLabel = name;
+        info.lockBadge = lockBadge.gameObject;
+        info.priceRow = priceRow.gameObject;
+        info.priceLabel = price;
+        info.priceCoin = priceCoin.rectTransform;
+
+        return new Parts(canvas, select, next, previous, spawnParent, camera, noCoins,
+            CharacterAnimations.CreateShopDisplayController(), PlayerLayer, texture, view, home, coins, info);
+    }
+
+    /// <summary>The 3D side: a turning podium where the display copy stands, its camera (drawing only the copy's layer into the view's texture) and a light.</summary>
+    private static (Transform spawnParent, Camera camera, RenderTexture texture) BuildStage()
+    {
+        var stage = new GameObject("Shop Stage");
+        var sun = new GameObject("Shop Light");
+        sun.transform.SetParent(stage.transform, false);
+        sun.transform.rotation = Maths.LookRotation(Vector3.Normalize(new Vector3(-0.4f, -0.8f, -0.6f)), Vector3.UnitY);
+        sun.AddComponent<DirectionalLight>().shadows = false;
+
+        var turntable = new GameObject("Spawn Parent");
+        turntable.transform.SetParent(stage.transform, false);
+        turntable.AddComponent<Turntable>();
+
+        var podium = new GameObject("Podium") { layer = PlayerLayer };
+        podium.transform.SetParent(stage.transform, false);
+        podium.transform.localPosition = new Vector3(0f, -0.15f, 0f);
+        podium.transform.localScale = new Vector3(2.2f, 0.3f, 2.2f);
+        var podiumRenderer = podium.AddComponent<MeshRenderer>();
+        podiumRenderer.mesh = Mesh.Cylinder(32);
+        podiumRenderer.sharedMaterial = new Material("Podium", Color.FromHex("#f3eaff"));
+
+        var texture = new RenderTexture((int)ViewTextureSize.X, (int)ViewTextureSize.Y) { name = "Shop View" };
+        var cameraObject = new GameObject("Shop Camera");
+        cameraObject.transform.SetParent(stage.transform, false);
+        // Placed for the first look; the shop puts it 10 m in front of each copy, looking at its feet,
+        // so the field of view is wide enough for the feet to sit mid-picture with the head in frame.
+        cameraObject.transform.position = new Vector3(0f, 0f, 10f);
+        cameraObject.transform.rotation = Maths.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.fieldOfView = 21f;
+        camera.targetTexture = texture;
+        camera.cullingMask = 1 << PlayerLayer;
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = ViewBackground;
+        return (turntable.transform, camera, texture);
+    }
+}
+
+/// <summary>Turns its object slowly about the vertical axis (the shop's podium, so the character is seen all round).</summary>
+public sealed class Turntable : Behaviour
+{
+    public float degreesPerSecond = 28f;
+
+    protected override void Update() => transform.Rotate(new Vector3(0f, degreesPerSecond * Time.unscaledDeltaTime, 0f));
+}
+
+/// <summary>
+/// Keeps the shop's labels in step with the character on show: its name, the price and coin on the
+/// UNLOCK button, and the lock badge. It follows the browse buttons' clicks the way the shop does
+/// (from the stored selection, one step per click, never past either end) and asks the player data
+/// whether that character is unlocked, so it needs nothing private of the shop.
+/// </summary>
+public sealed class ShopInfoView : Behaviour
+{
+    public Button? selectButton;
+    public Label? selectLabel;
+    public Button? nextButton;
+    public Button? previousButton;
+    public Label? nameLabel;
+    public GameObject? lockBadge;
+    public GameObject? priceRow;
+    public Label? priceLabel;
+    public RectTransform? priceCoin;
+
+    public int shownIndex { get; private set; }
+
+    protected override void Start()
+    {
+        shownIndex = UserData.SelectedPlayerIndex;
+        nextButton?.onClick.AddListener(() => Step(+1));
+        previousButton?.onClick.AddListener(() => Step(-1));
+        Refresh();
+    }
+
+    private void Step(int by)
+    {
+        int count = GameData.Instance?.Players.Count ?? 0;
+        shownIndex = Math.Clamp(shownIndex + by, 0, Math.Max(0, count - 1));
+        Refresh();
+    }
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        var players = GameData.Instance?.Players;
+        if (players is null || players.Count == 0) return;
+        var p = players[Math.Clamp(shownIndex, 0, players.Count - 1)];
+        bool locked = !UserData.IsUnlocked(p);
+        if (nameLabel is not null) nameLabel.text = p.Name.ToUpperInvariant();
+        if (lockBadge is not null && lockBadge.activeSelf != locked) lockBadge.SetActive(locked);
+        if (priceRow is not null && priceRow.activeSelf != locked) priceRow.SetActive(locked);
+        if (priceLabel is not null)
+        {
+            priceLabel.text = p.Price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (priceCoin is not null) priceCoin.anchoredPosition = new Vector2(-priceLabel.text.Length * 17f - 12f, 0f);
+        }
+        if (selectLabel is not null)
+        {
+            // Locked: UNLOCK on the upper half, the price below it. Unlocked: PLAY fills the button.
+            var rt = selectLabel.rectTransform;
+            if (locked) { rt.Stretch(bottom: 80f, top: 6f); selectLabel.fontSize = 78f; }
+            else { rt.Stretch(bottom: 4f); selectLabel.fontSize = 104f; }
+        }
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+namespace MallowDash.Desktop.Rendering;
+
+/// <summary>
+/// GLSL 330 sources. Everything arrives in OpenGL's right-handed space (our z mirrored), so the
+/// shaders never think about handedness. raylib binds the attribute names vertexPosition,
+/// vertexNormal, vertexTexCoord, vertexColor and the uniforms mvp, matModel, matNormal, colDiffuse
+/// and texture0 by itself.
+/// </summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition; in vec3 vertexNormal; in vec2 vertexTexCoord; in vec4 vertexColor;
+        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal; uniform mat4 lightVP;
+        out vec3 fragWorldPos; out vec3 fragNormal; out vec2 fragUV; out vec4 fragColor; out vec4 fragLightPos;
+        void main() {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragWorldPos = world.xyz;
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            fragUV = vertexTexCoord;
+            fragColor = vertexColor;
+            fragLightPos = lightVP * world;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Hemisphere ambient + wrapped sun + soft PCF shadows + a faint sky rim, then distance fog.
+    // effect 1 = outline from the normals texture, effect 2 = water with a shoreline foam band.
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragWorldPos; in vec3 fragNormal; in vec2 fragUV; in vec4 fragColor; in vec4 fragLightPos;
+        uniform sampler2D texture0; uniform vec4 colDiffuse;
+        uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambientSky; uniform vec3 ambientGround;
+        uniform vec3 viewPos; uniform vec3 viewForward; uniform vec3 fogColor; uniform vec2 fogRange;
+        uniform float unlit; uniform float emission; uniform int effect; uniform vec4 effectColor; uniform float effectWidth;
+        uniform vec4 texTransform; uniform float timeSeconds;
+        uniform sampler2D shadowMap; uniform int shadowOn; uniform float shadowStrength; uniform float shadowTexel;
+        uniform sampler2D normalsTex; uniform int normalsOn; uniform vec2 screenSize; uniform float normalsFar;
+        out vec4 finalColor;
+
+        float decodeDepth(vec4 s) { return (s.b * 255.0 * 256.0 + s.a * 255.0) / 65535.0 * normalsFar; }
+
+        float shadowAt(vec3 n) {
+            if (shadowOn == 0) return 1.0;
+            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = max(0.0025 * (1.0 - dot(n, -sunDir)), 0.0008);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel * 1.5).r) ? 0.0 : 1.0;
+            lit /= 9.0;
+            // fade out towards the edge of the shadowed square
+            vec2 e = smoothstep(vec2(0.0), vec2(0.08), p.xy) * smoothstep(vec2(0.0), vec2(0.08), 1.0 - p.xy);
+            return mix(1.0, lit, e.x * e.y);
+        }
+
+        void main() {
+            vec4 base = texture(texture0, fragUV * texTransform.xy + texTransform.zw) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 v = normalize(viewPos - fragWorldPos);
+            float eyeDepth = dot(fragWorldPos - viewPos, viewForward);
+            vec2 suv = gl_FragCoord.xy / screenSize;
+            float alpha = base.a;
+            vec3 albedo = base.rgb;
+
+            if (effect == 2) {
+                // water: ripples in brightness, a foam band where the scene behind is close
+                float ripple = sin(fragWorldPos.x * 1.7 + timeSeconds * 1.3) * sin(fragWorldPos.z * 1.3 - timeSeconds * 1.1);
+                albedo *= 1.0 + 0.05 * ripple;
+                if (normalsOn == 1) {
+                    float sceneDepth = decodeDepth(texture(normalsTex, suv));
+                    float gap = sceneDepth - eyeDepth;
+                    float foam = 1.0 - smoothstep(0.0, effectWidth, gap);
+                    foam *= step(0.0, gap + 0.05);
+                    float wobble = 0.5 + 0.5 * sin(gap * 18.0 - timeSeconds * 3.0);
+                    foam = clamp(foam * (0.75 + 0.25 * wobble), 0.0, 1.0);
+                    albedo = mix(albedo, effectColor.rgb, foam);
+                    alpha = mix(alpha, 1.0, foam);
+                }
+            }
+
+            vec3 color;
+            if (unlit > 0.5) {
+                color = albedo;
+            } else {
+                float d = max(dot(n, -sunDir), 0.0);
+                float sh = shadowAt(n);
+                vec3 hemi = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+                float inShadow = 1.0 - sh;
+                vec3 light = hemi * (1.0 - inShadow * shadowStrength * 0.4)
+                           + sunColor * d * (1.0 - inShadow * clamp(shadowStrength * 2.0, 0.0, 1.0));
+                color = albedo * mix(light, vec3(1.0), emission) + ambientSky * rim;
+                if (effect == 2) {
+                    vec3 h = normalize(-sunDir + v);
+                    color += sunColor * pow(max(dot(n, h), 0.0), 80.0) * 0.35;
+                }
+            }
+
+            if (effect == 1 && normalsOn == 1) {
+                vec4 c = texture(normalsTex, suv);
+                float dc = decodeDepth(c);
+                vec2 px = effectWidth / screenSize;
+                float edge = 0.0;
+                vec2 offs[4] = vec2[4](vec2(px.x, 0.0), vec2(-px.x, 0.0), vec2(0.0, px.y), vec2(0.0, -px.y));
+                for (int i = 0; i < 4; i++) {
+                    vec4 s = texture(normalsTex, suv + offs[i]);
+                    float ds = decodeDepth(s);
+                    float depthJump = smoothstep(0.02, 0.08, (ds - dc) / max(dc, 0.5));
+                    float normalJump = smoothstep(0.25, 0.6, length(s.rg - c.rg)) * step(abs(ds - dc), 0.5 + dc * 0.05);
+                    edge = max(edge, max(depthJump, normalJump));
+                }
+                color = mix(color, effectColor.rgb, edge * effectColor.a);
+            }
+
+            float f = clamp((length(viewPos - fragWorldPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            color = mix(color, fogColor, f * f * (3.0 - 2.0 * f));
+            finalColor = vec4(color, alpha);
+        }
+        """;
+
+    /// <summary>Normals replacement: view-space normal in rg, eye depth over the far plane in b (high) and a (low).</summary>
+    public const string NormalsVertex = """
+        #version 330
+        in vec3 vertexPosition; in vec3 vertexNormal;
+        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal; uniform mat4 matView;
+        out vec3 viewNormal; out float eyeDepth;
+        void main() {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec4 viewP = matView * world;
+            eyeDepth = -viewP.z;
+            viewNormal = normalize(mat3(matView) * normalize(mat3(matNormal) * vertexNormal));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string NormalsFragment = """
+        #version 330
+        in vec3 viewNormal; in float eyeDepth;
+        uniform float normalsFar;
+        out vec4 finalColor;
+        void main() {
+            vec3 n = normalize(viewNormal);
+            if (!gl_FrontFacing) n = -n;
+            float d = clamp(eyeDepth / normalsFar, 0.0, 1.0) * 65535.0;
+            float hi = floor(d / 256.0);
+            finalColor = vec4(n.xy * 0.5 + 0.5, hi / 255.0, (d - hi * 256.0) / 255.0);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+}
