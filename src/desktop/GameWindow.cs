@@ -71,6 +71,8 @@ public static class GameWindow
         if (options.Mute) audio.masterVolume = 0f;
         engine.AudioOutput = audio;
         MallowDash.Platform.Input.source = new DesktopInputSource(new RaylibDeviceReader());
+        if (options.Autoplay) MallowDash.Platform.Input.source = new MallowDash.Content.Autoplay.AutoplayBot();
+        var recorder = options.Record is { } record ? Replay.Recorder.Start(engine, record, start, options.Seed, options.Level) : null;
 
         ISceneView view = new RendererSceneView(new MallowDash.Desktop.Rendering.SceneRenderer());
         var ui = new UiRenderer(view);
@@ -101,6 +103,7 @@ public static class GameWindow
         }
         finally
         {
+            recorder?.Finish();
             engine.Settings.Save();
             ui.Dispose();
             view.Dispose();
