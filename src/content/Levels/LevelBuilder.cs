@@ -1,0 +1,563 @@
+namespace MallowDash.Content.Levels;
+
+/// <summary>
+/// Builds a level's subtree from its validated definition (see <see cref="LevelGeometry"/> for the
+/// coordinates): the snow field with its fences and the player's spawn pad, one bridge lane of unlaid
+/// bricks per racer over the water, the state-switch zones, one path strip per racer (the player's
+/// with its gaps, pieces, coins and traps), the finish gate, the navigation surface with one area per
+/// lane, and the racers. The root comes out inactive, as the game scene holds its levels.
+/// </summary>
+public static class LevelBuilder
+{
+    /// <summary>Where the racers stand at the start, metres into the field.</summary>
+    public const float SpawnZ = 3f;
+
+    /// <summary>Pieces lie with their base on the ground.</summary>
+    public const float PieceHeight = 0f;
+
+    public const float CoinHeight = 1f;
+
+    private const float SlabDepth = 0.6f;
+    private const float TopLayer = 0.12f;
+    private const float FenceHeight = 1.6f;
+    private const float SpawnPadSize = 2.6f;
+    private const int SpawnPadArea = 31;
+
+    public static Level Build(LevelDefinition level, int levelIndex, Transform? parent = null, LevelKit? kit = null)
+    {
+        kit ??= LevelKit.Current;
+        var b = new Builder(level, levelIndex, kit);
+        return b.Build(parent);
+    }
+
+    /// <summary>An empty child placed at a local position (content helper).</summary>
+    public static Transform Part(Transform parent, string name, Vector3 localPosition)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, worldPositionStays: false);
+        go.transform.localPosition = localPosition;
+        return go.transform;
+    }
+
+    /// <summary>Gives slot 0 of a renderer an entry per theme, swapping in the kit's material for <paramref name="surface"/>.</summary>
+    public static BaseLevelElement Themed(MeshRenderer renderer, LevelSurface surface, LevelKit? kit = null)
+    {
+        kit ??= LevelKit.Current;
+        var element = renderer.gameObject.GetComponent<BaseLevelElement>() ?? renderer.gameObject.AddComponent<BaseLevelElement>();
+        foreach (var theme in Enum.GetValues<DesignType>())
+        {
+            var entry = new LevelDesignData { DesignType = theme };
+            entry.MaterialCostumizations.Add(new MaterialCostumizationData { Renderer = renderer, MaterialIndex = 0, Material = kit.Material(theme, surface) });
+            element.Designs.Add(entry);
+        }
+        return element;
+    }
+
+    private sealed class Builder(LevelDefinition level, int index, LevelKit kit)
+    {
+        private Transform root = null!;
+        private readonly DesignType theme = level.Theme;
+        private readonly float startLength = level.Start.Length;
+        private readonly float pathStart = LevelGeometry.PathStartZ(level);
+        private readonly float pathEnd = LevelGeometry.PathEndZ(level);
+        private readonly float fieldWidth = LevelGeometry.FieldWidth(level);
+        private readonly int playerLane = LevelGeometry.PlayerLane(level);
+        private float PlayerX => LevelGeometry.LaneX(level, playerLane);
+
+        public Level Build(Transform? parent)
+        {
+            var go = new GameObject($"Level {index + 1} - {level.Name}");
+            root = go.transform;
+            if (parent is not null) root.SetParent(parent, worldPositionStays: false);
+            root.localPosition = LevelGeometry.LevelOrigin(index);
+
+            var record = go.AddComponent<Level>();
+            record.designType = theme;
+            var sky = go.AddComponent<LevelSky>();
+            sky.theme = theme;
+            sky.apply = kit.ApplySky;
+            var layout = LevelLayout.From(level, index, kit.CharacterPivotHeight + 0.05f);
+            go.AddComponent<LevelLayoutInfo>().Layout = layout;
+
+            record.StartPoint = BuildStartArea();
+            BuildBridges();
+            BuildWater();
+            BuildPaths();
+            record.SuccessTrigger = BuildFinish();
+            record.NavMesh = BuildNavigation();
+            record.Opponents = BuildRacers(record.StartPoint);
+            go.SetActive(false);
+            return record;
+        }
+
+        // ------------------------------------------------------------------ start area
+
+        private LevelStartPoint BuildStartArea()
+        {
+            float snow = level.Start.SnowLength;
+            var field = Slab("Snow field", new Vector3(0f, 0f, snow * 0.5f), new Vector2(fieldWidth, snow), LevelSurface.Snow);
+            field.tag = "Snow";
+            if (startLength - snow > 0.01f)
+                Slab("Field", new Vector3(0f, 0f, (snow + startLength) * 0.5f), new Vector2(fieldWidth, startLength - snow), LevelSurface.Ground);
+            SnowLumps(snow);
+
+            // Fences all round, with an opening where each lane's bridge begins. The player may only
+            // take its own: the other openings hold an invisible wall that the racers, moved
+            // kinematically, walk through.
+            float half = fieldWidth * 0.5f;
+            Fence(new Vector3(0f, 0f, -0.15f), fieldWidth + 0.3f, 90f);
+            Fence(new Vector3(-half - 0.15f, 0f, startLength * 0.5f), startLength, 0f);
+            Fence(new Vector3(half + 0.15f, 0f, startLength * 0.5f), startLength, 0f);
+            float edgeZ = startLength + 0.15f;
+            float from = -half - 0.3f;
+            for (int lane = 0; lane < LevelGeometry.LaneCount(level); lane++)
+            {
+                float x = LevelGeometry.LaneX(level, lane);
+                float open = LevelGeometry.BrickWidth * 0.5f + 0.05f;
+                Fence(new Vector3((from + x - open) * 0.5f, 0f, edgeZ), x - open - from, 90f);
+                from = x + open;
+                if (lane != playerLane) Wall("Lane gate", new Vector3(x, FenceHeight * 0.5f, edgeZ), new Vector3(open * 2f, FenceHeight, 0.3f));
+                LanePosts(x, startLength, lane == playerLane);
+            }
+            Fence(new Vector3((from + half + 0.3f) * 0.5f, 0f, edgeZ), half + 0.3f - from, 90f);
+
+            var start = Part(root, "Start", Vector3.Zero).gameObject.AddComponent<LevelStartPoint>();
+            var playerSpawn = Part(start.transform, "Spawn (player)", new Vector3(PlayerX, kit.CharacterPivotHeight + 0.05f, SpawnZ));
+            start.SpawnPoints.Add(playerSpawn);
+            foreach (int lane in LevelGeometry.OpponentLanes(level))
+                start.SpawnPoints.Add(Part(start.transform, $"Spawn (lane {lane})", new Vector3(LevelGeometry.LaneX(level, lane), LevelGeometry.NavLift, SpawnZ)));
+            start.RandomWanderBounds = new Bounds(
+                root.TransformPoint(new Vector3(0f, LevelGeometry.NavLift, snow * 0.5f)),
+                new Vector3(fieldWidth - 3f, 0f, MathF.Max(snow - 2f, 0.5f)));
+
+            // The zone that starts the bridge race sits on a pad the racers' surface leaves out:
+            // a racer that entered it would count its bridge as passed before building it.
+            var zone = Part(root, "Zone (bridge race)", new Vector3(PlayerX, 1.2f, SpawnZ));
+            zone.gameObject.AddComponent<BoxCollider>().size = new Vector3(1.2f, 2.4f, 1.2f);
+            zone.gameObject.AddComponent<ChangeCharacterState>().CharacterState = CharacterState.BridgeRace;
+            var pad = Part(root, "Spawn pad", new Vector3(PlayerX, 0.012f, SpawnZ));
+            var padLook = MeshRenderer.Attach(pad.gameObject, Mesh.Cylinder(32), kit.Material(theme, LevelSurface.Accent));
+            padLook.castShadows = false;
+            pad.localScale = new Vector3(1.6f, 0.02f, 1.6f);
+            Themed(padLook, LevelSurface.Accent, kit);
+            return start;
+        }
+
+        private void SnowLumps(float snow)
+        {
+            var rng = new Random(1000 + index);
+            for (int i = 0; i < 14; i++)
+            {
+                float x = (float)(rng.NextDouble() - 0.5) * (fieldWidth - 1.5f);
+                float z = 0.6f + (float)rng.NextDouble() * (snow - 1.2f);
+                if (MathF.Abs(x - PlayerX) < 1.8f && MathF.Abs(z - SpawnZ) < 1.8f) continue;
+                float s = 0.35f + (float)rng.NextDouble() * 0.5f;
+                var lump = Part(root, "Snow lump", new Vector3(x, 0f, z));
+                lump.localScale = new Vector3(s * 1.4f, s * 0.35f, s);
+                Themed(MeshRenderer.Attach(lump.gameObject, Mesh.Sphere(14, 10), kit.Material(theme, LevelSurface.Snow)), LevelSurface.Snow, kit);
+            }
+        }
+
+        private void LanePosts(float x, float z, bool player)
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var post = Part(root, "Lane post", new Vector3(x + side * (LevelGeometry.BrickWidth * 0.5f + 0.25f), 0.6f, z + 0.15f));
+                post.localScale = new Vector3(0.28f, 0.6f, 0.28f);
+                var surface = player ? LevelSurface.Accent : LevelSurface.Edge;
+                Themed(MeshRenderer.Attach(post.gameObject, Mesh.Capsule(), kit.Material(theme, surface)), surface, kit);
+            }
+            if (!player) return;
+            // An arrow on the snow pointing the player to its bridge.
+            var arrow = Part(root, "Lane arrow", new Vector3(x, 0.01f, z - 2.2f));
+            var stem = Part(arrow, "Stem", new Vector3(0f, 0f, -0.3f));
+            stem.localScale = new Vector3(0.35f, 0.02f, 1.1f);
+            Themed(MeshRenderer.Attach(stem.gameObject, Mesh.Box(), kit.Material(theme, LevelSurface.Accent)), LevelSurface.Accent, kit);
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var head = Part(arrow, "Head", new Vector3(side * 0.22f, 0f, 0.35f));
+                head.localRotation = Maths.Euler(0f, -side * 40f, 0f);
+                head.localScale = new Vector3(0.3f, 0.02f, 0.8f);
+                Themed(MeshRenderer.Attach(head.gameObject, Mesh.Box(), kit.Material(theme, LevelSurface.Accent)), LevelSurface.Accent, kit);
+            }
+        }
+
+        // ------------------------------------------------------------------ bridges and water
+
+        private void BuildBridges()
+        {
+            for (int lane = 0; lane < LevelGeometry.LaneCount(level); lane++)
+            {
+                float x = LevelGeometry.LaneX(level, lane);
+                var holder = Part(root, $"Bridge (lane {lane})", new Vector3(x, 0f, startLength));
+                for (int k = 0; k < level.Bridge.Bricks; k++) Brick(holder, new Vector3(0f, 0f, (k + 0.5f) * LevelGeometry.BrickLength));
+                // Candy posts rising from the water every few bricks, so the lane reads before it is built.
+                for (int k = 0; k <= level.Bridge.Bricks; k += 4)
+                    foreach (float side in new[] { -1f, 1f })
+                    {
+                        var post = Part(holder, "Bridge post", new Vector3(side * (LevelGeometry.BrickWidth * 0.5f + 0.12f), -0.7f, k * LevelGeometry.BrickLength));
+                        post.localScale = new Vector3(0.16f, 1.0f, 0.16f);
+                        Themed(MeshRenderer.Attach(post.gameObject, Mesh.Cylinder(12), kit.Material(theme, LevelSurface.Edge)), LevelSurface.Edge, kit);
+                    }
+            }
+        }
+
+        /// <summary>
+        /// A brick whose position is its top. Not laid it is an invisible floor with a wall at its far
+        /// edge (the blocker) and a faint outline; laying it shows the planks and drops both.
+        /// </summary>
+        private void Brick(Transform parent, Vector3 top)
+        {
+            var go = Part(parent, "Brick", top).gameObject;
+            var box = go.AddComponent<BoxCollider>();
+            box.size = new Vector3(LevelGeometry.BrickWidth, LevelGeometry.BrickThickness, LevelGeometry.BrickLength);
+            box.center = new Vector3(0f, -LevelGeometry.BrickThickness * 0.5f, 0f);
+
+            var planks = Part(go.transform, "Planks", new Vector3(0f, -LevelGeometry.BrickThickness * 0.5f, 0f));
+            planks.localScale = new Vector3(LevelGeometry.BrickWidth - 0.04f, LevelGeometry.BrickThickness, LevelGeometry.BrickLength - 0.05f);
+            var look = MeshRenderer.Attach(planks.gameObject, Mesh.RoundedBox(Vector3.One, 0.12f), kit.Material(theme, LevelSurface.Accent));
+            look.enabled = false;
+            Themed(look, LevelSurface.Accent, kit);
+
+            var blocker = Part(go.transform, "Blocker", Vector3.Zero);
+            var wall = Part(blocker, "Wall", new Vector3(0f, 1f, LevelGeometry.BrickLength * 0.5f + 0.05f));
+            wall.gameObject.AddComponent<BoxCollider>().size = new Vector3(LevelGeometry.BrickWidth, 2f, 0.1f);
+            var hint = Part(blocker, "Hint", new Vector3(0f, -0.03f, 0f));
+            hint.localScale = new Vector3(LevelGeometry.BrickWidth - 0.12f, 0.01f, LevelGeometry.BrickLength - 0.12f);
+            MeshRenderer.Attach(hint.gameObject, Mesh.Box(), HintMaterial).castShadows = false;
+
+            var brick = go.AddComponent<BridgeBrick>();
+            brick.Renderer = look;
+            brick.Blocker = blocker.gameObject;
+            brick.activateClip = kit.BrickSound;
+        }
+
+        private static readonly Material HintMaterial = new("Brick hint", new Color(1f, 1f, 1f, 0.35f)) { shading = ShadingKind.Unlit };
+
+        private void BuildWater()
+        {
+            float length = pathEnd + 40f;
+            float width = fieldWidth + 80f;
+            var centre = new Vector3(0f, 0f, pathEnd * 0.5f);
+
+            var volume = Part(root, "Water", new Vector3(centre.X, LevelGeometry.WaterVolumeTop - 1.5f, centre.Z));
+            volume.gameObject.tag = "Water";
+            var box = volume.gameObject.AddComponent<BoxCollider>();
+            box.size = new Vector3(width, 3f, length);
+            box.isTrigger = true;
+
+            var surface = Part(root, "Water surface", new Vector3(centre.X, LevelGeometry.WaterSurface, centre.Z));
+            surface.localScale = new Vector3(width / 10f, 1f, length / 10f);
+            var look = MeshRenderer.Attach(surface.gameObject, Mesh.Plane(8), kit.Material(theme, LevelSurface.Water));
+            look.castShadows = false;
+            Themed(look, LevelSurface.Water, kit);
+
+            // Floating sweets that bob on the water beside the lanes.
+            var rng = new Random(2000 + index);
+            for (int i = 0; i < 16; i++)
+            {
+                float side = i % 2 == 0 ? -1f : 1f;
+                float x = side * (fieldWidth * 0.5f + 3f + (float)rng.NextDouble() * 10f);
+                float z = startLength * 0.3f + (float)rng.NextDouble() * (pathEnd - startLength * 0.3f);
+                var prop = Part(root, "Floating sweet", new Vector3(x, LevelGeometry.WaterSurface + 0.1f, z));
+                float s = 0.6f + (float)rng.NextDouble() * 0.6f;
+                prop.localScale = new Vector3(s, s * 0.45f, s);
+                var kind = i % 3 == 0 ? LevelSurface.Sprinkle : LevelSurface.Accent;
+                var mesh = i % 3 == 1 ? MeshBuilder.Torus(0.4f, 0.18f, 20, 10) : Mesh.Sphere(16, 10);
+                Themed(MeshRenderer.Attach(prop.gameObject, mesh, kit.Material(theme, kind)), kind, kit);
+                var bob = prop.gameObject.AddComponent<WaterBob>();
+                bob.Height = 0.08f;
+                bob.Period = 1.5f + (float)rng.NextDouble();
+            }
+        }
+
+        // ------------------------------------------------------------------ paths
+
+        private void BuildPaths()
+        {
+            var zone = Part(root, "Zone (short path)", new Vector3(0f, 1.5f, pathStart + 0.9f));
+            zone.gameObject.AddComponent<BoxCollider>().size = new Vector3(fieldWidth, 3f, 0.6f);
+            zone.gameObject.AddComponent<ChangeCharacterState>().CharacterState = CharacterState.ShortPath;
+
+            var gaps = level.Path.Gaps;
+            float from = 0f;
+            for (int i = 0; i <= gaps.Count; i++)
+            {
+                float to = i < gaps.Count ? gaps[i].At : level.Path.Length;
+                PathSegment(PlayerX, level.Path.Width, from, to, $"Path (player) {i}");
+                if (i < gaps.Count) from = gaps[i].At + gaps[i].Length;
+            }
+            foreach (int lane in LevelGeometry.OpponentLanes(level))
+                PathSegment(LevelGeometry.LaneX(level, lane), LevelGeometry.OpponentPathWidth, 0f, level.Path.Length, $"Path (lane {lane})");
+
+            foreach (var gap in gaps)
+            {
+                float first = LevelGeometry.PieceRowStart(gap);
+                for (int lane = 0; lane < LevelGeometry.LaneCount(level); lane++)
+                    for (int k = 0; k < gap.Pieces; k++)
+                        Piece(new Vector3(LevelGeometry.LaneX(level, lane), PieceHeight, pathStart + first + k * LevelGeometry.PieceSpacing));
+            }
+            foreach (var row in level.Path.Coins)
+                for (int k = 0; k < row.Count; k++) Coin(new Vector3(PlayerX, CoinHeight, pathStart + row.At + k * CoinRowDefinition.Spacing));
+            foreach (var p in level.Path.Pendulums) Pendulum(pathStart + p.At, p.Speed);
+            foreach (var t in level.Path.RotatingTraps) RotatingTrap(pathStart + t.At, t.Speed);
+        }
+
+        private void PathSegment(float x, float width, float from, float to, string name)
+        {
+            if (to - from < 0.01f) return;
+            float length = to - from;
+            var centre = new Vector3(x, 0f, pathStart + (from + to) * 0.5f);
+            Slab(name, centre, new Vector2(width, length), LevelSurface.Path);
+            // Cream kerbs along both edges, flush with the top: the edges read clearly from behind.
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var kerb = Part(root, "Kerb", centre + new Vector3(side * (width * 0.5f - 0.09f), 0.006f, 0f));
+                kerb.localScale = new Vector3(0.18f, 0.012f, length);
+                var look = MeshRenderer.Attach(kerb.gameObject, Mesh.Box(), kit.Material(theme, LevelSurface.Edge));
+                look.castShadows = false;
+                Themed(look, LevelSurface.Edge, kit);
+            }
+        }
+
+        private void Piece(Vector3 at)
+        {
+            var piece = EngineObject.Instantiate(kit.Placable, root);
+            piece.transform.localPosition = at;
+            piece.transform.localRotation = Quaternion.Identity;
+        }
+
+        private void Coin(Vector3 at)
+        {
+            var go = Part(root, "Coin", at).gameObject;
+            go.AddComponent<SphereCollider>().radius = 0.5f;
+            var coin = go.AddComponent<Coin>();
+            coin.CollectSound = kit.CoinSound;
+            var disc = Part(go.transform, "Disc", Vector3.Zero);
+            disc.localRotation = Maths.Euler(90f, 0f, 0f);
+            disc.localScale = new Vector3(0.62f, 0.1f, 0.62f);
+            MeshRenderer.Attach(disc.gameObject, Mesh.Cylinder(24), kit.Material(theme, LevelSurface.Coin));
+            var rim = Part(go.transform, "Rim", Vector3.Zero);
+            rim.localRotation = Maths.Euler(90f, 0f, 0f);
+            MeshRenderer.Attach(rim.gameObject, MeshBuilder.Torus(0.3f, 0.045f, 24, 8), CoinRim);
+        }
+
+        private static readonly Material CoinRim = new("Coin rim", Color.FromHex("#e09a1f")) { emission = 0.2f };
+        private static readonly Material TrapMaterial = new("Trap red", Color.FromHex("#f2473f"));
+        private static readonly Material TrapStripe = new("Trap white", Color.FromHex("#fff7f2"));
+
+        /// <summary>A candy-cane arm hanging from a frame over the player's path, swinging across it.</summary>
+        private void Pendulum(float z, float speed)
+        {
+            float w = level.Path.Width * 0.5f + 0.5f;
+            const float pivotHeight = 5.2f, arm = 4.2f;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var post = Part(root, "Pendulum post", new Vector3(PlayerX + side * w, (pivotHeight + 0.3f + 2f) * 0.5f - 2f, z));
+                post.localScale = new Vector3(0.3f, (pivotHeight + 0.3f + 2f) * 0.5f, 0.3f);
+                MeshRenderer.Attach(post.gameObject, Mesh.Cylinder(14), TrapStripe);
+            }
+            var beam = Part(root, "Pendulum beam", new Vector3(PlayerX, pivotHeight + 0.3f, z));
+            beam.localRotation = Maths.Euler(0f, 0f, 90f);
+            beam.localScale = new Vector3(0.3f, w * 2f + 0.3f, 0.3f);
+            MeshRenderer.Attach(beam.gameObject, Mesh.Cylinder(14), TrapMaterial);
+
+            var pivot = Part(root, "Pendulum", new Vector3(PlayerX, pivotHeight, z));
+            var body = pivot.gameObject.AddComponent<RigidBody>();
+            body.isKinematic = true;
+            body.useGravity = false;
+            var ball = pivot.gameObject.AddComponent<SphereCollider>();
+            ball.radius = 0.6f;
+            ball.center = new Vector3(0f, -arm, 0f);
+            for (int i = 0; i < 6; i++)
+            {
+                var seg = Part(pivot, "Arm", new Vector3(0f, -(i + 0.5f) * arm / 6f, 0f));
+                seg.localScale = new Vector3(0.16f, arm / 12f, 0.16f);
+                MeshRenderer.Attach(seg.gameObject, Mesh.Cylinder(10), i % 2 == 0 ? TrapMaterial : TrapStripe);
+            }
+            var weight = Part(pivot, "Weight", new Vector3(0f, -arm, 0f));
+            weight.localScale = new Vector3(1.2f, 1.2f, 1.2f);
+            MeshRenderer.Attach(weight.gameObject, Mesh.Sphere(), TrapMaterial);
+            var band = Part(pivot, "Band", new Vector3(0f, -arm, 0f));
+            band.localScale = new Vector3(1.24f, 0.3f, 1.24f);
+            MeshRenderer.Attach(band.gameObject, Mesh.Sphere(), TrapStripe);
+            var pendulum = pivot.gameObject.AddComponent<Pendulum>();
+            if (speed > 0f) pendulum.swingSpeed = speed;
+        }
+
+        /// <summary>A red and white bar spinning about a post in the middle of the player's path.</summary>
+        private void RotatingTrap(float z, float speed)
+        {
+            var go = Part(root, "Rotating trap", new Vector3(PlayerX, 0f, z)).gameObject;
+            var body = go.AddComponent<RigidBody>();
+            body.isKinematic = true;
+            body.useGravity = false;
+            var post = Part(go.transform, "Post", new Vector3(0f, 0.5f, 0f));
+            post.localScale = new Vector3(0.35f, 0.5f, 0.35f);
+            MeshRenderer.Attach(post.gameObject, Mesh.Cylinder(16), TrapStripe);
+            var bar = Part(go.transform, "Bar", new Vector3(0f, 0.75f, 0f));
+            bar.gameObject.AddComponent<BoxCollider>().size = new Vector3(LevelGeometry.TrapArm * 2f, 0.35f, 0.35f);
+            for (int i = 0; i < 6; i++)
+            {
+                var seg = Part(bar, "Bar part", new Vector3(-LevelGeometry.TrapArm + (i + 0.5f) * LevelGeometry.TrapArm / 3f, 0f, 0f));
+                seg.localScale = new Vector3(LevelGeometry.TrapArm / 3f, 0.35f, 0.35f);
+                MeshRenderer.Attach(seg.gameObject, Mesh.RoundedBox(Vector3.One, 0.15f), i % 2 == 0 ? TrapMaterial : TrapStripe);
+            }
+            var trap = go.AddComponent<RotatingTrap>();
+            if (speed > 0f) trap.rotationSpeed = speed;
+        }
+
+        // ------------------------------------------------------------------ finish
+
+        private TriggerBase BuildFinish()
+        {
+            float z = LevelGeometry.FinishZ(level);
+            // A common podium past the gate, so that every racer stops on solid ground.
+            float podiumFrom = z + 0.5f;
+            Slab("Podium", new Vector3(0f, 0f, (podiumFrom + pathEnd) * 0.5f), new Vector2(fieldWidth, pathEnd - podiumFrom), LevelSurface.Ground);
+            Fence(new Vector3(0f, 0f, pathEnd + 0.15f), fieldWidth + 0.3f, 90f);
+
+            var finish = Part(root, "Finish", new Vector3(0f, 2f, z));
+            finish.gameObject.AddComponent<BoxCollider>().size = new Vector3(fieldWidth, 4f, 1f);
+            var line = finish.gameObject.AddComponent<FinishLine>();
+
+            // The gate: two posts, a banner, and a chequered line across every lane.
+            float half = fieldWidth * 0.5f + 0.3f;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var post = Part(root, "Gate post", new Vector3(side * half, 1.1f, z));
+                post.localScale = new Vector3(0.5f, 2.6f, 0.5f);
+                Themed(MeshRenderer.Attach(post.gameObject, Mesh.Cylinder(16), kit.Material(theme, LevelSurface.Edge)), LevelSurface.Edge, kit);
+                var ball = Part(root, "Gate ball", new Vector3(side * half, 3.9f, z));
+                ball.localScale = new Vector3(0.8f, 0.8f, 0.8f);
+                Themed(MeshRenderer.Attach(ball.gameObject, Mesh.Sphere(), kit.Material(theme, LevelSurface.Sprinkle)), LevelSurface.Sprinkle, kit);
+            }
+            var banner = Part(root, "Gate banner", new Vector3(0f, 3.55f, z));
+            banner.localScale = new Vector3(half * 2f, 0.8f, 0.25f);
+            Themed(MeshRenderer.Attach(banner.gameObject, Mesh.RoundedBox(Vector3.One, 0.1f), kit.Material(theme, LevelSurface.Accent)), LevelSurface.Accent, kit);
+            int tiles = (int)(fieldWidth / 0.5f);
+            for (int i = 0; i < tiles; i++)
+                for (int row = 0; row < 2; row++)
+                {
+                    var tile = Part(root, "Finish tile", new Vector3(-fieldWidth * 0.5f + (i + 0.5f) * 0.5f, 0.008f, z - 0.25f + row * 0.5f));
+                    tile.localScale = new Vector3(0.5f, 0.012f, 0.5f);
+                    MeshRenderer.Attach(tile.gameObject, Mesh.Box(), (i + row) % 2 == 0 ? CheckerLight : CheckerDark).castShadows = false;
+                }
+            return line;
+        }
+
+        private static readonly Material CheckerLight = new("Finish light", Color.FromHex("#fffaf4"));
+        private static readonly Material CheckerDark = new("Finish dark", Color.FromHex("#4a3b52"));
+
+        // ------------------------------------------------------------------ navigation and racers
+
+        /// <summary>
+        /// Area 0 is the shared field (minus the player's spawn pad), each lane has its own area for its
+        /// bridge and path, so an agent whose mask holds the field and its lane keeps to its lane.
+        /// The surface lies <see cref="LevelGeometry.NavLift"/> above the ground.
+        /// </summary>
+        private NavSurface BuildNavigation()
+        {
+            var nav = Part(root, "Navigation", new Vector3(0f, LevelGeometry.NavLift, 0f)).gameObject.AddComponent<NavSurface>();
+            float half = fieldWidth * 0.5f - 0.4f;
+            float padHalf = SpawnPadSize * 0.5f;
+            float px = PlayerX;
+            // The field in five pieces around the pad: behind, in front, left and right, and the pad.
+            Rect(nav, -half, half, 0.3f, SpawnZ - padHalf, 0);
+            Rect(nav, -half, half, SpawnZ + padHalf, startLength, 0);
+            Rect(nav, -half, px - padHalf, SpawnZ - padHalf, SpawnZ + padHalf, 0);
+            Rect(nav, px + padHalf, half, SpawnZ - padHalf, SpawnZ + padHalf, 0);
+            Rect(nav, px - padHalf, px + padHalf, SpawnZ - padHalf, SpawnZ + padHalf, SpawnPadArea);
+            for (int lane = 0; lane < LevelGeometry.LaneCount(level); lane++)
+            {
+                float x = LevelGeometry.LaneX(level, lane);
+                float bw = LevelGeometry.BrickWidth * 0.5f - 0.2f;
+                float pw = (lane == playerLane ? level.Path.Width : LevelGeometry.OpponentPathWidth) * 0.5f - 0.4f;
+                int area = LevelGeometry.LaneArea(lane);
+                Rect(nav, x - bw, x + bw, startLength, pathStart, area);
+                Rect(nav, x - pw, x + pw, pathStart, LevelGeometry.FinishZ(level) + 1.5f, area);
+            }
+            return nav;
+        }
+
+        private static void Rect(NavSurface nav, float x0, float x1, float z0, float z1, int area)
+        {
+            if (x1 - x0 < 0.05f || z1 - z0 < 0.05f) return;
+            nav.AddRectangle(new Vector3((x0 + x1) * 0.5f, 0f, (z0 + z1) * 0.5f), new Vector2(x1 - x0, z1 - z0), area);
+        }
+
+        private Opponent[] BuildRacers(LevelStartPoint start)
+        {
+            var racers = new List<Opponent>();
+            int spawn = 1;
+            foreach (int lane in LevelGeometry.OpponentLanes(level))
+            {
+                var go = kit.BuildRacer(lane);
+                go.SetActive(false);
+                go.transform.SetParent(root, worldPositionStays: false);
+                go.transform.position = start.SpawnPoints[spawn++].position;
+                go.transform.rotation = root.rotation;
+                var racer = go.GetComponent<Opponent>();
+                var agent = go.GetComponent<NavAgent>();
+                if (racer is null || agent is null)
+                {
+                    Log.Error($"{level.FileName}: the racer for lane {lane} has no Opponent or NavAgent; it is left out.");
+                    continue;
+                }
+                agent.speed = level.Opponents.Speed;
+                agent.acceleration = 20f;
+                agent.angularSpeed = 540f;
+                agent.stoppingDistance = 0.3f;
+                agent.radius = 0.45f;
+                agent.areaMask = (1 << 0) | (1 << LevelGeometry.LaneArea(lane));
+                racers.Add(racer);
+            }
+            return racers.ToArray();
+        }
+
+        // ------------------------------------------------------------------ pieces of ground
+
+        /// <summary>A block of ground whose top is at <paramref name="topCentre"/>: a coloured top over a darker body.</summary>
+        private GameObject Slab(string name, Vector3 topCentre, Vector2 size, LevelSurface surface)
+        {
+            var go = Part(root, name, topCentre).gameObject;
+            var box = go.AddComponent<BoxCollider>();
+            box.size = new Vector3(size.X, SlabDepth, size.Y);
+            box.center = new Vector3(0f, -SlabDepth * 0.5f, 0f);
+
+            var top = Part(go.transform, "Top", new Vector3(0f, -TopLayer * 0.5f, 0f));
+            top.localScale = new Vector3(size.X, TopLayer, size.Y);
+            Themed(MeshRenderer.Attach(top.gameObject, Mesh.Box(), kit.Material(theme, surface)), surface, kit);
+            var body = Part(go.transform, "Body", new Vector3(0f, -TopLayer - (SlabDepth - TopLayer) * 0.5f, 0f));
+            body.localScale = new Vector3(size.X - 0.06f, SlabDepth - TopLayer, size.Y - 0.06f);
+            Themed(MeshRenderer.Attach(body.gameObject, Mesh.Box(), kit.Material(theme, LevelSurface.GroundSide)), LevelSurface.GroundSide, kit);
+            return go;
+        }
+
+        /// <summary>A candy fence of <paramref name="length"/> metres along local z turned by <paramref name="yaw"/>: a low rail on posts over a taller invisible wall.</summary>
+        private void Fence(Vector3 foot, float length, float yaw)
+        {
+            if (length < 0.05f) return;
+            var go = Part(root, "Fence", foot);
+            go.localRotation = Maths.Euler(0f, yaw, 0f);
+            var wall = go.gameObject.AddComponent<BoxCollider>();
+            wall.size = new Vector3(0.3f, FenceHeight, length);
+            wall.center = new Vector3(0f, FenceHeight * 0.5f, 0f);
+            var rail = Part(go, "Rail", new Vector3(0f, 0.55f, 0f));
+            rail.localScale = new Vector3(0.16f, 0.16f, length);
+            Themed(MeshRenderer.Attach(rail.gameObject, Mesh.RoundedBox(Vector3.One, 0.3f), kit.Material(theme, LevelSurface.Accent)), LevelSurface.Accent, kit);
+            int posts = Math.Max(2, (int)(length / 1.5f) + 1);
+            for (int i = 0; i < posts; i++)
+            {
+                var post = Part(go, "Post", new Vector3(0f, 0.35f, -length * 0.5f + length * i / (posts - 1)));
+                post.localScale = new Vector3(0.22f, 0.35f, 0.22f);
+                Themed(MeshRenderer.Attach(post.gameObject, Mesh.Capsule(12, 4), kit.Material(theme, LevelSurface.Edge)), LevelSurface.Edge, kit);
+            }
+        }
+
+        private void Wall(string name, Vector3 centre, Vector3 size) =>
+            Part(root, name, centre).gameObject.AddComponent<BoxCollider>().size = size;
+
+        private Transform Part(Transform parent, string name, Vector3 local) => LevelBuilder.Part(parent, name, local);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using MallowDash.Platform;
+using MallowDash.Content.Levels;
+
+namespace MallowDash.Content.Tests.Levels;
+
+public class LevelFileTests
+{
+    private static LevelLibrary Shipped()
+    {
+        var library = LevelLibrary.Load();
+        Assert.True(library.IsValid, library.ErrorReport());
+        return library;
+    }
+
+    [Fact]
+    public void TheShippedLevelsLoadAndRiseInDifficultyThroughEveryTheme()
+    {
+        var levels = Shipped().Levels;
+        Assert.True(levels.Count >= 6, $"only {levels.Count} levels");
+        Assert.Equal(Enum.GetValues<DesignType>().Length, levels.Select(l => l.Theme).Distinct().Count());
+        for (int i = 1; i < levels.Count; i++)
+        {
+            var (before, now) = (levels[i - 1], levels[i]);
+            Assert.True(now.Bridge.Bricks >= before.Bridge.Bricks, $"{now.FileName}: shorter bridge than the level before");
+            Assert.True(now.Opponents.Speed >= before.Opponents.Speed, $"{now.FileName}: slower racers than the level before");
+            Assert.True(now.Path.Gaps.Count >= before.Path.Gaps.Count, $"{now.FileName}: fewer gaps than the level before");
+        }
+        foreach (var level in levels)
+        {
+            Assert.InRange(level.Bridge.Bricks, 8, 20);
+            Assert.InRange(level.Path.Length, 40f, 90f);
+            Assert.InRange(level.Path.Gaps.Count, 1, 4);
+            Assert.InRange(level.Opponents.Count, 2, 4);
+        }
+        Assert.All(levels.Take(2), l => Assert.Empty(l.Path.Pendulums.Concat(l.Path.RotatingTraps)));
+        Assert.All(levels.Skip(2), l => Assert.NotEmpty(l.Path.Pendulums.Concat(l.Path.RotatingTraps)));
+    }
+
+    [Fact]
+    public void EveryLevelBuildsWithoutAWarningAndWithEverythingWired()
+    {
+        var levels = Shipped().Levels;
+        for (int i = 0; i < levels.Count; i++)
+        {
+            using var run = new LevelRun(levels[i], i, withPlayer: false);
+            run.Host.Step(30);
+            var level = run.Level;
+            string file = levels[i].FileName;
+            Assert.True(level.gameObject.activeInHierarchy, file);
+            Assert.NotEmpty(level.StartPoint.SpawnPoints);
+            Assert.IsType<FinishLine>(level.SuccessTrigger);
+            Assert.NotNull(level.NavMesh);
+            Assert.Equal(levels[i].Opponents.Count, level.Opponents.Length);
+            Assert.All(level.Opponents, o => Assert.True(o.gameObject.activeSelf, file));
+            int lanes = levels[i].Opponents.Count + 1;
+            Assert.Equal(lanes * levels[i].Bridge.Bricks, level.GetComponentsInChildren<BridgeBrick>(includeInactive: true).Length);
+            Assert.Equal(lanes * levels[i].Path.Gaps.Sum(g => g.Pieces), level.GetComponentsInChildren<CollectiblePlacable>(includeInactive: true).Length);
+            Assert.Equal(levels[i].Path.Coins.Sum(c => c.Count), level.GetComponentsInChildren<Coin>().Length);
+            Assert.Equal(2, level.GetComponentsInChildren<ChangeCharacterState>().Length);
+            Assert.Empty(run.Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => $"{file}: {e.Message}"));
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "formatVersion": 1, "name": "X", "theme": "Pink", "start": { "length": 14, "snowLength": 10 }, "bridge": { "bricks": 5000 }, "path": { "length": 50, "gaps": [] }, "opponents": { "count": 2, "speed": 3 } }""",
+        "bridge.bricks", "between 1 and 60")]
+    [InlineData("""{ "formatVersion": 1, "name": "X", "theme": "Pink", "start": { "length": 14, "snowLength": 10 }, "bridge": { "bricks": "ten" }, "path": { "length": 50, "gaps": [] }, "opponents": { "count": 2, "speed": 3 } }""",
+        "bridge.bricks", "expected a whole number")]
+    [InlineData("""{ "formatVersion": 1, "name": "X", "theme": "Pink", "start": { "length": -14, "snowLength": 10 }, "bridge": { "bricks": 9 }, "path": { "length": 50, "gaps": [] }, "opponents": { "count": 2, "speed": 3 } }""",
+        "start.length", "between 6 and 60")]
+    [InlineData("""{ "formatVersion": 1, "name": "X", "theme": "Pink", "start": { "length": 14, "snowLength": 10 }, "bridge": { "bricks": 9 }, "path": { "length": 50, "gaps": [] } }""",
+        "opponents", "missing")]
+    [InlineData("""{ "formatVersion": 1, "name": "X", "theme": "Mint", "start": { "length": 14, "snowLength": 10 }, "bridge": { "bricks": 9 }, "path": { "length": 50, "gaps": [] }, "opponents": { "count": 2, "speed": 3 } }""",
+        "theme", "unknown theme 'Mint'")]
+    [InlineData("""{ "formatVersion": 1, "name": "X", "theme": "Pink", "start": { "length": 14, "snowLength": 10 }, "bridge": { "bricks": 9 }, "path": { "length": 50, "gaps": [ { "at": 20, "length": 4, "pieces": 2 } ] }, "opponents": { "count": 2, "speed": 3 } }""",
+        "path.gaps[0].pieces", "needs at least 5 pieces")]
+    [InlineData("""{ "formatVersion": 1, "name": "X", "theme": "Pink", "start": { "length": 14, "snowLength": 10 }, "bridge": { "bricks": 9 }, "path": { "length": 50, "gaps": [ { "at": 20, "length": 2, "pieces": 4 } ], "coins": [ { "at": 18, "count": 3 } ] }, "opponents": { "count": 2, "speed": 3 } }""",
+        "path.coins[0].at", "too close to gap 0")]
+    [InlineData("""{ "formatVersion": 1, "name": "X", "theme": "Pink", "start": { "length": 14, "snowLength": 10 }, "bridge": { "bricks": 9, "brics": 3 }, "path": { "length": 50, "gaps": [] }, "opponents": { "count": 2, "speed": 3 } }""",
+        "bridge.brics", "unknown field")]
+    [InlineData("""{ "formatVersion": 1, "name": "X", "theme": "Pink", "start": { "length": 14, "snowLength": 10 }, "bridge": { "bricks": 9 }, "path": { "length": 50, "gaps": [] }, "opponents": { "count": 2, "speed": 3 """,
+        "", "not valid JSON")]
+    public void ABrokenFileNamesTheFileTheFieldAndTheReason(string json, string field, string reason)
+    {
+        var (level, errors) = LevelFileReader.Parse("broken.json", json);
+
+        Assert.Null(level);
+        var error = Assert.Single(errors, e => e.Field == field);
+        Assert.Equal("broken.json", error.File);
+        Assert.Contains(reason, error.Reason);
+        Assert.StartsWith("broken.json: ", error.ToString());
+        if (field.Length > 0) Assert.Contains($"'{field}'", error.ToString());
+    }
+
+    [Fact]
+    public void AFolderWithOneBrokenFileLoadsNoLevelsAndReportsThatFile()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "mallow-levels-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            foreach (var file in Directory.GetFiles(LevelLibrary.DefaultFolder, "*.json")) File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+            string second = Path.Combine(folder, "level02.json");
+            File.WriteAllText(second, File.ReadAllText(second).Replace("\"bricks\": 11", "\"bricks\": -3"));
+
+            var library = LevelLibrary.Load(folder);
+
+            Assert.False(library.IsValid);
+            Assert.Empty(library.Levels);
+            var error = Assert.Single(library.Errors);
+            Assert.Equal("level02.json: field 'bridge.bricks': must be between 1 and 60, found -3", error.ToString());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
