@@ -27,7 +27,7 @@ public sealed class AutoplayBot : IInputSource
     public Func<Level, Player, CourseMap?>? MapFor;
 
     /// <summary>Extra snow to gather beyond the bricks still to lay, in bricks.</summary>
-    public float SpareBricks = 2f;
+    public float SpareBricks = 0.5f;
 
     /// <summary>Seconds to wait on an end panel before tapping (a person reads it first).</summary>
     public float PanelPause = 0.75f;
@@ -157,14 +157,27 @@ public sealed class AutoplayBot : IInputSource
         float need = MathF.Min(capacity, (unlaid + SpareBricks) * perBrick);
         float along = m.Along(pos);
 
-        if (!committedToBridge && (snow >= need || unlaid == 0)) committedToBridge = true;
+        // Set off for the bridge only on the loop's leg that already heads for it, far enough back
+        // to line up: the character cannot turn on the spot, and a bridge entered at an angle is
+        // left sideways into the water. Rolling a little longer costs nothing but time.
+        var forward = p.transform.forward;
+        bool headingThere = Vector3.Dot(new Vector3(forward.X, 0f, forward.Z), m.Direction) > 0.6f;
+        if (!committedToBridge && (snow >= need || unlaid == 0) && headingThere && along < -6f) committedToBridge = true;
+        if (!committedToBridge && snow >= capacity && along >= -6f) waypoint |= 3;   // full: take the leg towards the bridge next
         // Out of snow before the bridge (bricks cost more than planned): back to the snow.
         if (committedToBridge && along < -1f && unlaid > 0 && snow < perBrick * 0.5f) committedToBridge = false;
 
+        float lateral = m.Lateral(pos);
         Vector3 target;
         if (!committedToBridge) target = GatherPoint(pos, m);
-        else if (along < -ApproachDistance) target = m.OnLane(-ApproachDistance);
-        else target = m.OnLane(MathF.Max(along, -ApproachDistance) + Lookahead);
+        else
+        {
+            // Pure pursuit of the lane's line: the point a little ahead on it.
+            target = m.OnLane(along + (along < 0f ? Lookahead : Lookahead * 1.4f));
+            // Held up on the bridge (a blocker under a brick not paid for because the character is
+            // off the middle): aim sharply back to the middle.
+            if (along > 0f && along < m.BridgeLength && StuckFor(pos) > 1f) target = m.OnLane(along + 0.8f);
+        }
 
         // On the bridge the character must never wander off its width: steer hard back to the middle.
         var direction = target - pos;
@@ -182,14 +195,19 @@ public sealed class AutoplayBot : IInputSource
     {
         var min = m.SnowArea.min;
         var max = m.SnowArea.max;
-        float insetX = MathF.Min(3f, (max.X - min.X) * 0.3f);
-        float insetZ = MathF.Min(3f, (max.Z - min.Z) * 0.3f);
+        // A loop close to the lane, so that the run-up starts near the lane's line.
+        float laneX = m.BridgeStart.X;
+        float left = MathF.Max(min.X + 2.5f, laneX - 3.5f), right = MathF.Min(max.X - 2.5f, laneX + 3.5f);
+        if (right - left < 2f) { left = (min.X + max.X) * 0.5f - 1f; right = left + 2f; }
+        float nearZ = min.Z + MathF.Min(2f, (max.Z - min.Z) * 0.2f);
+        // The far side of the snow may be the water's edge: stay a turning circle away from it.
+        float farZ = MathF.Max(nearZ + 1f, MathF.Min(max.Z, m.BridgeStart.Z) - 4.5f);
         Span<Vector3> corners =
         [
-            new(min.X + insetX, pos.Y, max.Z - insetZ),
-            new(max.X - insetX, pos.Y, max.Z - insetZ),
-            new(max.X - insetX, pos.Y, min.Z + insetZ),
-            new(min.X + insetX, pos.Y, min.Z + insetZ),
+            new(left, pos.Y, farZ),
+            new(right, pos.Y, farZ),
+            new(right, pos.Y, nearZ),
+            new(left, pos.Y, nearZ),
         ];
         var target = corners[waypoint & 3];
         var flat = target - pos;
@@ -197,6 +215,9 @@ public sealed class AutoplayBot : IInputSource
         if (flat.Length() < 1.5f) waypoint++;
         return corners[waypoint & 3];
     }
+
+    private float StuckFor(Vector3 pos) =>
+        Vector3.Distance(pos, lastProgressPosition) > 0.75f ? 0f : Time.time - lastProgressTime;
 
     // Something in the way (a racer, a blocker): after two seconds without getting anywhere, try the next corner.
     private void WatchProgress(Vector3 pos, CourseMap m)
@@ -208,7 +229,7 @@ public sealed class AutoplayBot : IInputSource
             return;
         }
         if (Time.time - lastProgressTime < 2f) return;
-        waypoint++;
+        if (!committedToBridge) waypoint++;
         lastProgressTime = Time.time;
     }
 
@@ -252,36 +273,102 @@ public sealed class AutoplayBot : IInputSource
         float turn = Maths.Clamp(error * TurnGain, -maxTurn, maxTurn);
         float pixels = turn / (MathF.Max(p.rotationSpeedShortPath, 1e-4f) * dt);
         Drag(pixels);
+        LastDecision = $"path: lateral {m.Lateral(pos):F2} wants {lateral:F2}, heading {heading:F0} wants {wanted:F0}, drag {pixels:F1} px, finger {finger} ({fingerUse})";
     }
 
-    // The lane's middle, or the side away from a trap that will be in the way when the character gets there.
+    // Where across the path to be when the next trap is passed: of a few places across the path
+    // that can still be reached, the one the trap stays furthest from while the character goes by,
+    // foreseen from the trap's own motion (a pendulum's swing, a trap's turn). The choice is kept
+    // unless another place is clearly safer, so the character does not weave.
     private float TargetLateral(Player p, CourseMap m, float along)
     {
-        float room = MathF.Max(0f, m.PathWidth * 0.5f - 0.6f);
         float speed = MathF.Max(p.moveSpeed, 0.1f);
-        foreach (var pendulum in pendulums)
+        float room = MathF.Max(0f, m.PathWidth * 0.5f - 0.5f);
+        float here = m.Lateral(p.transform.position);
+        float feet = p.transform.position.Y - 0.9f;
+        Behaviour? next = null;
+        float nextAlong = float.MaxValue;
+        foreach (var trap in pendulums) Consider(trap);
+        foreach (var trap in traps) Consider(trap);
+        if (next is null)
         {
-            if (!Ahead(pendulum, m, along, -0.5f)) continue;
-            float arrive = (m.Along(pendulum.transform.position) - along) / speed;
-            float angle = MathF.Sin((Time.time + arrive + pendulum.Difference) * pendulum.swingSpeed) * 45f;
-            // The bob hangs below the pivot and swings across the lane: pass on the side it is not.
-            float bobSide = MathF.Sin(angle * MathF.PI / 180f);
-            return bobSide > 0f ? -room : room;
+            dodgeTrap = null;
+            return 0f;
         }
-        foreach (var trap in traps)
+
+        float arrive = (nextAlong - along) / speed;
+        float best = dodgeTrap == next ? dodgeLateral : 0f;
+        float bestClearance = Clearance(next, m, best, along, speed, arrive, feet) + 0.25f;   // the kept choice gets a bonus
+        for (int i = 0; i <= 8; i++)
         {
-            if (!Ahead(trap, m, along, -1.5f)) continue;
-            return m.Lateral(trap.transform.position) > 0f ? -room : room;
+            float c = -room + room * 2f * i / 8f;
+            if (MathF.Abs(c - here) > 2.5f * MathF.Max(0f, arrive - 0.25f) + 0.2f) continue;   // cannot get there in time
+            float clearance = Clearance(next, m, c, along, speed, arrive, feet);
+            if (clearance > bestClearance) { best = c; bestClearance = clearance; }
         }
-        return 0f;
+        dodgeTrap = next;
+        dodgeLateral = best;
+        return best;
+
+        void Consider(Behaviour trap)
+        {
+            if (trap is null || trap.IsDestroyed || !trap.isActiveAndEnabled) return;
+            float a = m.Along(trap.transform.position);
+            if (a - along < -1.2f || a - along > 9f || MathF.Abs(m.Lateral(trap.transform.position)) > m.PathWidth) return;
+            if (a < nextAlong) { nextAlong = a; next = trap; }
+        }
     }
 
-    private static bool Ahead(Behaviour trap, CourseMap m, float along, float behind)
+    private Behaviour? dodgeTrap;
+    private float dodgeLateral;
+
+    // The least gap, in metres, between the character at sideways place c and the trap's moving part
+    // while the character passes it, foreseen in steps of 20 ms.
+    private static float Clearance(Behaviour trap, CourseMap m, float c, float along, float speed, float arrive, float feet)
     {
-        if (trap is null || trap.IsDestroyed || !trap.isActiveAndEnabled) return false;
-        var at = trap.transform.position;
-        float a = m.Along(at) - along;
-        return a > behind && a < 6f && MathF.Abs(m.Lateral(at)) < m.PathWidth;
+        float least = float.MaxValue;
+        for (float t = MathF.Max(0f, arrive - 0.35f); t <= arrive + 0.35f; t += 0.02f)
+        {
+            var body = m.OnLane(along + speed * t, c);
+            float gap = trap switch
+            {
+                Pendulum pendulum => PendulumGap(pendulum, body, feet, Time.time + t),
+                RotatingTrap spinner => SpinnerGap(spinner, body, t),
+                _ => float.MaxValue,
+            };
+            least = MathF.Min(least, gap);
+        }
+        return least;
+    }
+
+    private const float BodyRadius = 0.4f;
+
+    private static float PendulumGap(Pendulum pendulum, Vector3 body, float feet, float time)
+    {
+        var ball = pendulum.GetComponent<SphereCollider>();
+        if (ball is null) return float.MaxValue;
+        // The swing as the pendulum itself sets it each frame.
+        float angle = MathF.Sin((time + pendulum.Difference) * pendulum.swingSpeed) * 45f;
+        var centre = pendulum.transform.position + Vector3.Transform(ball.center, Maths.Euler(0f, 0f, angle));
+        // The character as an upright segment from knee to head height.
+        float y = Maths.Clamp(centre.Y, feet + BodyRadius, feet + 1.8f - BodyRadius);
+        var nearest = new Vector3(body.X, y, body.Z);
+        return Vector3.Distance(centre, nearest) - ball.radius - BodyRadius;
+    }
+
+    private static float SpinnerGap(RotatingTrap spinner, Vector3 body, float t)
+    {
+        var bar = spinner.GetComponentInChildren<BoxCollider>(includeInactive: false);
+        if (bar is null) return float.MaxValue;
+        float half = bar.size.X * 0.5f * bar.transform.lossyScale.X;
+        var turn = Maths.Euler(0f, spinner.rotationSpeed * t, 0f) * bar.transform.rotation;
+        var axis = Vector3.Transform(Vector3.UnitX, turn);
+        axis.Y = 0f;
+        var centre = bar.transform.position;
+        var rel = body - centre;
+        rel.Y = 0f;
+        float s = Maths.Clamp(Vector3.Dot(rel, axis), -half, half);
+        return Vector3.Distance(rel, axis * s) - bar.size.Y * 0.5f - BodyRadius;
     }
 
     // The finger stays at one height, so that lifting it can never read as a swipe up (a jump).

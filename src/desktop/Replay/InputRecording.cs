@@ -197,7 +197,7 @@ public sealed class InputRecording
                         for (int i = 0; i < 4; i++) gf.GamepadAxes[i] = Fl(p[1 + i]);
                         gf.GamepadButtons = I(p[5]);
                         break;
-                    case "result": Need(p, 2); (result ??= new RaceResult()).ReadLine(p); break;
+                    case "result" when p.Length >= 3: (result ??= new RaceResult()).ReadLine(p); break;
                     case "end":
                         Need(p, 2);
                         int count = I(p[1]);

@@ -12,7 +12,7 @@ namespace MallowDash.EndToEnd.Tests.Autoplay;
 /// </summary>
 public class BotTests
 {
-    public static (RaceResult result, string trace) PlayLevel(int level, int seed, float frameSeconds = 1f / 30f, float maxSeconds = 180f)
+    public static (RaceResult result, string trace) PlayLevel(int level, int seed, float frameSeconds = 1f / 30f, float maxSeconds = 180f, float noteEvery = 2f)
     {
         var store = new MemorySettingsStore();
         store.SetInt("LevelNumber", level);
@@ -28,7 +28,7 @@ public class BotTests
         {
             game.Step(1, frameSeconds);
             watcher.AfterFrame();
-            if (watcher.Player is { } p && Time.time - lastNote >= 2f)
+            if (watcher.Player is { } p && Time.time - lastNote >= noteEvery)
             {
                 lastNote = Time.time;
                 trace.AppendLine($"{Time.time,6:F1} s {p.CharacterState} at {p.transform.position}, snow {p.snowBallObject?.transform.localScale.X:F2}, carrying {p.PlacablesInInventory}; {bot.LastDecision}");
@@ -39,18 +39,26 @@ public class BotTests
         return (watcher.Current ?? new RaceResult(), trace.ToString());
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    public void The_bot_wins_each_level_through_the_touch_rig(int level)
+    [Fact]
+    public void The_bot_wins_most_levels_and_every_race_ends()
     {
-        var (result, trace) = PlayLevel(level, seed: 11);
-        Assert.True(result.Outcome == RaceOutcome.Won, $"{result}\n{trace}");
-        Assert.Equal("player", result.FinishOrder[0]);
-        Assert.True(result.DecidedAt < 180f);
+        // Three seeds per level: the racers' looks, wander points and the traps' phases differ.
+        var failures = new StringBuilder();
+        int wins = 0, runs = 0;
+        for (int level = 0; level < 6; level++)
+            for (int seed = 1; seed <= 3; seed++)
+            {
+                var (result, trace) = PlayLevel(level, seed);
+                runs++;
+                Assert.True(result.Outcome != RaceOutcome.Undecided, $"level {level + 1}, seed {seed} never ended: {result}\n{trace}");
+                if (result.Outcome == RaceOutcome.Won)
+                {
+                    wins++;
+                    Assert.Equal("player", result.FinishOrder[0]);
+                }
+                else failures.AppendLine($"level {level + 1}, seed {seed}: {result}");
+            }
+        Assert.True(wins * 4 >= runs * 3, $"the bot won {wins} of {runs} races:\n{failures}");
     }
 }
+

@@ -176,3 +176,30 @@ public class ReplayTests
         Assert.Equal(4, store.FirstReads.Count);    // after a reset nothing comes from the old store
     }
 }
+
+/// <summary>A bot's race recorded and played back: the same finish order, coins and places to the millimetre.</summary>
+public class BotReplayTests
+{
+    [Theory]
+    [InlineData(2, 5)]
+    [InlineData(5, 8)]
+    public void A_bot_race_replays_to_the_same_result(int level, int seed)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("LevelNumber", level);
+        store.SetInt("Coins", 30);
+        var recording = Replays.Record(new MallowDash.Content.Autoplay.AutoplayBot { TapPanels = false }, BotArena.Scene, seed,
+            frameSeconds: 1f / 30f, maxFrames: 30 * 200, stop: w => w.Current is { Outcome: not RaceOutcome.Undecided } r && r.Frames > 60,
+            settings: store, register: BotArena.Register);
+        var recorded = recording.Result;
+        Assert.NotNull(recorded);
+        Assert.Equal(RaceOutcome.Won, recorded!.Outcome);
+        Assert.True(recorded.Coins > 30);
+        Assert.Contains(recording.Settings, s => s.Key == "LevelNumber" && Equals(s.Value, level));
+
+        var replayed = Replays.Play(InputRecording.Parse(recording.ToText()), register: BotArena.Register);
+        Assert.Null(recorded.DifferenceFrom(replayed));
+        Assert.Equal(recorded.Positions.Count, replayed.Positions.Count);
+        Assert.True(replayed.Positions.Count >= 3);
+    }
+}
