@@ -48,8 +48,8 @@ public static class GameWindow
 
         UiSampleScene.Register();
         MallowDash.Desktop.Rendering.RenderGallery.RegisterScenes();
-        ContentBridge.TryRegisterContent(options, out var contentStart);
-        string start = options.Scene ?? contentStart ?? UiSampleScene.Name;
+        string contentStart = ContentBridge.RegisterContent(options);
+        string start = options.Scene ?? contentStart;
         if (!MallowDash.Platform.Scenes.IsRegistered(start))
         {
             Console.Error.WriteLine($"mallow-dash: there is no scene named '{start}'.");
