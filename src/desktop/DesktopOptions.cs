@@ -23,6 +23,8 @@ public sealed record DesktopOptions
     public string? Screenshot { get; init; }
     public string? Scene { get; init; }
     public bool NoAnalytics { get; init; }
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
 
     /// <summary>Frames run before the screenshot when only --screenshot is given.</summary>
     public const int DefaultScreenshotFrames = 30;
@@ -42,6 +44,8 @@ public sealed record DesktopOptions
           --screenshot FILE    save the last frame as a PNG (with --frames; alone it runs 30 frames)
           --scene NAME         open the named scene first
           --no-analytics       record no analytics events
+          --record FILE        save the seed and every frame's input to FILE when the game ends
+          --replay FILE        play FILE back without a window and check it ends as recorded
         """;
 
     /// <summary>Reads the arguments; on a mistake returns null and a message naming the option.</summary>
@@ -101,6 +105,14 @@ public sealed record DesktopOptions
                 case "--screenshot":
                     if (Value() is not { Length: > 0 } file) return (null, "--screenshot needs a file name, for example out.png.");
                     o = o with { Screenshot = file };
+                    break;
+                case "--record":
+                    if (Value() is not { Length: > 0 } record) return (null, "--record needs a file name.");
+                    o = o with { Record = record };
+                    break;
+                case "--replay":
+                    if (Value() is not { Length: > 0 } replay) return (null, "--replay needs a file name.");
+                    o = o with { Replay = replay };
                     break;
                 case "--scene":
                     if (Value() is not { Length: > 0 } scene) return (null, "--scene needs a scene name.");

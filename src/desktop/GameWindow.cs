@@ -71,8 +71,11 @@ public static class GameWindow
         if (options.Mute) audio.masterVolume = 0f;
         engine.AudioOutput = audio;
         MallowDash.Platform.Input.source = new DesktopInputSource(new RaylibDeviceReader());
+        if (options.Autoplay) MallowDash.Platform.Input.source = new MallowDash.Content.Autoplay.AutoplayBot();
+        var recorder = options.Record is { } record ? Replay.Recorder.Start(engine, record, start, options.Seed, options.Level) : null;
 
-        ISceneView view = new RendererSceneView(new MallowDash.Desktop.Rendering.SceneRenderer());
+        var renderer = new MallowDash.Desktop.Rendering.SceneRenderer();
+        ISceneView view = new RendererSceneView(renderer);
         var ui = new UiRenderer(view);
         int exitCode = 0;
         try
@@ -93,6 +96,7 @@ public static class GameWindow
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 view.Render(w, h);
                 ui.Draw(w, h);
+                renderer.DrawScreenSpaceParticles(w, h); // coin bursts and confetti fly over the panels
                 bool last = options.Frames is { } n && frame >= n;
                 if (last && options.Screenshot is { } file && !SaveScreenshot(file)) exitCode = 1;
                 Raylib.EndDrawing();
@@ -101,6 +105,7 @@ public static class GameWindow
         }
         finally
         {
+            recorder?.Finish();
             engine.Settings.Save();
             ui.Dispose();
             view.Dispose();

@@ -12,12 +12,14 @@ public static class CharacterGallery
     public const string CharactersScene = "gallery-characters";
     public const string RacersScene = "gallery-racers";
     public const string ThemesScene = "gallery-themes";
+    public const string PlayScene = "gallery-play";
 
     public static void RegisterScenes()
     {
         Scenes.Register(CharactersScene, BuildCharacters);
         Scenes.Register(RacersScene, BuildRacers);
         Scenes.Register(ThemesScene, BuildThemes);
+        Scenes.Register(PlayScene, BuildPlay);
     }
 
     private static void BuildCharacters()
@@ -49,6 +51,60 @@ public static class CharacterGallery
             model.GetComponent<Animator>()!.speed = 0.9f + 0.05f * i;
         }
         PlaceCamera(new Vector3(0f, 1.55f, -6.4f), new Vector3(0f, 0.85f, 0f), 38f);
+    }
+
+    // Close up, as in a race: one mallow pushing a big snowball over snow leaving its ribbon, one
+    // carrying a stack of pieces, one seen from behind, a racer, and a short run of ground cubes.
+    private static void BuildPlay()
+    {
+        const DesignType theme = DesignType.Chocolate;
+        Stage(theme, new Vector2(9f, 7f));
+        var snow = new GameObject("Snow");
+        snow.transform.position = new Vector3(-2.4f, 0.01f, 0.5f);
+        Themes.AddThemedRenderer(snow, Mesh.RoundedBox(new Vector3(3.6f, 0.04f, 5f), 0.02f), ThemeSlot.Snow, theme);
+
+        var pusher = Posed(0, new Vector3(-2.4f, 0f, -0.2f), 200f, carrying: true);
+        var (ball, trail) = Characters.BuildSnowball(pusher.transform, new Vector3(0f, 0f, 0.42f));
+        ball.transform.localScale = Vector3.One * 3.5f;
+        trail.emitting = true;
+        var roll = ball.transform.GetChild(0);
+        roll.localRotation = Maths.Euler(-40f, 0f, 0f);
+
+        var carrier = Posed(4, new Vector3(0f, 0f, 0f), 160f, carrying: true);
+        var anchor = new GameObject("Stack");
+        anchor.transform.SetParent(carrier.transform, false);
+        anchor.transform.localPosition = Characters.StackAnchorPosition + new Vector3(0f, Characters.PivotHeight, 0f);
+        for (int i = 0; i < 6; i++)
+        {
+            var piece = EngineObject.Instantiate(Pieces.CarriedPiece, anchor.transform);
+            piece.transform.localPosition = new Vector3(0f, i * Pieces.CarriedSize.Y, 0f);
+        }
+
+        Posed(5, new Vector3(2.2f, 0f, 0.6f), 20f, carrying: false);
+        for (int i = 0; i < 3; i++)
+        {
+            var cube = EngineObject.Instantiate(Pieces.GroundCube, new Vector3(2.2f, 0f, -2.6f + i * 0.98f), Quaternion.Identity);
+            cube.name = "GroundCube";
+        }
+        Pieces.CreatePlacable(null, new Vector3(0.9f, 0f, -1.8f), 20f);
+        Pieces.CreatePlacable(null, new Vector3(-0.7f, 0f, -2.2f), -10f);
+
+        foreach (var root in new[] { snow, pusher, carrier }) Themes.Apply(root, theme);
+        PlaceCamera(new Vector3(0f, 2.6f, -6.2f), new Vector3(0f, 0.9f, 0f), 42f);
+    }
+
+    // A character model with the racing graph, standing or in its carry pose, turned by `yaw`.
+    private static GameObject Posed(int index, Vector3 position, float yaw, bool carrying)
+    {
+        var model = MallowModels.Build(Characters.All[index].Design, CharacterAnimations.CreateCharacterController());
+        model.transform.position = position;
+        model.transform.rotation = Maths.Euler(0f, yaw, 0f);
+        var holder = new GameObject(model.name + " holder");
+        holder.transform.position = position;
+        holder.transform.rotation = model.transform.rotation;
+        model.transform.SetParent(holder.transform, worldPositionStays: true);
+        if (carrying) model.GetComponent<Animator>()!.SetLayerWeight(CharacterAnimations.CarryLayer, 1f);
+        return holder;
     }
 
     // Four strips side by side, Chocolate on the left, each showing what its theme colours.

@@ -40,13 +40,13 @@ public static class Characters
     [
         new("mallow_classic", 0, new CharacterDesign("Mallow",
             Body: Hex("#fff6ee"), Accent: Hex("#ff8fab"), Secondary: Hex("#7ec8e3"),
-            MallowAccessory.Scarf, MallowExtra.ToastedTop, ExtraColor: Hex("#f3c48e"))),
+            MallowAccessory.Scarf, MallowExtra.ToastedTop, ExtraColor: Hex("#f6cf9c"))),
         new("mallow_bunbun", 150, new CharacterDesign("Bunbun",
             Body: Hex("#ffe6ef"), Accent: Hex("#ffb8cf"), Secondary: Hex("#b48cff"),
             MallowAccessory.Ears, MallowExtra.BunnyTail, Size: 0.96f)),
         new("mallow_zippy", 300, new CharacterDesign("Zippy",
             Body: Hex("#c4f2da"), Accent: Hex("#ffd447"), Secondary: Hex("#ff9f6b"),
-            MallowAccessory.Antennae, MallowExtra.Spots, Size: 0.94f, ExtraColor: Hex("#98dfbb"))),
+            MallowAccessory.Antennae, MallowExtra.Spots, Size: 0.94f, ExtraColor: Hex("#84d4ab"))),
         new("mallow_cocoa", 500, new CharacterDesign("Cocoa",
             Body: Hex("#c98f66"), Accent: Hex("#fff1dc"), Secondary: Hex("#ff7a93"),
             MallowAccessory.Hat, MallowExtra.Sprinkles, Size: 1.02f, Chubbiness: 1.08f)),
@@ -164,8 +164,9 @@ public static class Characters
         MeshRenderer.Attach(roller, SnowballMesh.Value, SnowMaterial.Value);
         (Vector3 at, float size)[] speckles =
         [
-            (new(0.6f, 0.5f, 0.62f), 0.05f), (new(-0.7f, 0.1f, 0.7f), 0.04f), (new(0.1f, -0.8f, 0.58f), 0.045f),
-            (new(-0.2f, 0.9f, -0.4f), 0.04f), (new(0.8f, -0.3f, -0.5f), 0.05f), (new(-0.6f, -0.5f, -0.6f), 0.04f),
+            (new(0.6f, 0.5f, 0.62f), 0.035f), (new(-0.7f, 0.1f, 0.7f), 0.03f), (new(0.1f, -0.8f, 0.58f), 0.032f),
+            (new(-0.2f, 0.9f, -0.4f), 0.03f), (new(0.8f, -0.3f, -0.5f), 0.035f), (new(-0.6f, -0.5f, -0.6f), 0.03f),
+            (new(0.9f, 0.4f, 0.1f), 0.028f), (new(-0.9f, -0.2f, -0.1f), 0.03f),
         ];
         foreach (var (at, size) in speckles)
         {
@@ -217,8 +218,8 @@ public static class Characters
     }
 
     private static readonly Lazy<Mesh> SnowballMesh = new(() => MeshBuilder.LumpySphere(SnowballBaseRadius, 0.07f, seed: 5));
-    private static readonly Lazy<Material> SnowMaterial = new(() => new Material("Snowball", Color.FromHex("#f2f8ff")) { emission = 0.08f });
-    private static readonly Lazy<Material> SpeckleMaterial = new(() => new Material("Snow speckle", Color.FromHex("#cfe2f7")));
+    private static readonly Lazy<Material> SnowMaterial = new(() => new Material("Snowball", Color.FromHex("#eef6ff")) { emission = 0.18f });
+    private static readonly Lazy<Material> SpeckleMaterial = new(() => new Material("Snow speckle", Color.FromHex("#bdd5f2")) { emission = 0.1f });
     private static readonly Lazy<Material> WheelMaterial = new(() => new Material("Wheel", Color.FromHex("#fff4d6")));
 
     private static int ClampIndex(int index) => Math.Clamp(index, 0, All.Count - 1);

@@ -71,7 +71,8 @@ public static class MallowModels
                 if (rig.head is { } head)
                 {
                     var toast = new Material(design.Name + " toast", colour);
-                    Part("Toast", head, Mesh.Sphere(), toast, new Vector3(0f, 0.17f, -0.02f), new Vector3(0.5f, 0.2f, 0.48f));
+                    // A dome a little larger than the head's top, so only the crown of the head shows it.
+                    Part("Toast", head, Mesh.Sphere(), toast, new Vector3(0f, 0.16f, -0.01f), new Vector3(0.56f, 0.36f, 0.53f));
                 }
                 break;
 
@@ -88,15 +89,16 @@ public static class MallowModels
             case MallowExtra.Spots:
             {
                 var spot = new Material(design.Name + " spots", colour);
-                (Vector3 at, float size)[] spots =
+                (float angle, float y, float size)[] spots =
                 [
-                    (new(0.24f, 0.55f, 0.22f), 0.1f), (new(-0.27f, 0.35f, 0.17f), 0.08f), (new(0.15f, 0.28f, -0.3f), 0.09f),
-                    (new(-0.12f, 0.62f, -0.3f), 0.07f), (new(-0.3f, 0.62f, 0.02f), 0.06f),
+                    (28f, 0.52f, 0.1f), (-34f, 0.33f, 0.08f), (-8f, 0.6f, 0.05f), (70f, 0.3f, 0.07f), (-75f, 0.55f, 0.07f),
+                    (150f, 0.3f, 0.1f), (-140f, 0.56f, 0.08f), (110f, 0.55f, 0.06f),
                 ];
-                foreach (var (at, size) in spots)
+                foreach (var (angle, y, size) in spots)
                 {
-                    var s = Part("Spot", body, Mesh.Sphere(12, 8), spot, at, new Vector3(size, size, size * 0.45f));
-                    s.transform.localRotation = Maths.LookRotation(Maths.SafeNormalize(new Vector3(at.X, 0f, at.Z)));
+                    var (at, normal) = OnBody(design, angle, y, 0.006f);
+                    var s = Part("Spot", body, Mesh.Sphere(12, 8), spot, at, new Vector3(size, size, size * 0.3f));
+                    s.transform.localRotation = Maths.LookRotation(normal);
                 }
                 break;
             }
@@ -105,14 +107,13 @@ public static class MallowModels
             {
                 int k = 0;
                 for (int row = 0; row < 3; row++)
-                    for (int i = 0; i < 4; i++)
+                    for (int i = 0; i < 5; i++)
                     {
-                        float angle = (-38f + i * 26f + row * 9f) * MathF.PI / 180f;
-                        float y = 0.38f + row * 0.13f;
-                        var at = new Vector3(MathF.Sin(angle) * 0.36f, y, MathF.Cos(angle) * 0.33f);
+                        float angle = -48f + i * 24f + (row % 2) * 12f;
+                        var (at, normal) = OnBody(design, angle, 0.3f + row * 0.12f, 0.012f);
                         var material = SprinkleMaterial(k % SprinkleColours.Length);
-                        var s = Part("Sprinkle", body, Mesh.Capsule(8, 3), material, at, new Vector3(0.035f, 0.03f, 0.035f));
-                        s.transform.localRotation = Maths.LookRotation(new Vector3(at.X, 0f, at.Z)) * Maths.Euler(0f, 0f, 35f + 50f * (k % 3));
+                        var s = Part("Sprinkle", body, Mesh.Capsule(8, 3), material, at, new Vector3(0.03f, 0.028f, 0.03f));
+                        s.transform.localRotation = Maths.LookRotation(normal) * Maths.Euler(0f, 0f, 30f + 55f * (k % 3));
                         k++;
                     }
                 break;
@@ -141,16 +142,35 @@ public static class MallowModels
                 var cape = new Material(design.Name + " cape", colour);
                 var holder = new GameObject("Cape");
                 holder.transform.SetParent(body, false);
-                holder.transform.localPosition = new Vector3(0f, 0.74f, -0.28f);
-                holder.transform.localRotation = Maths.Euler(14f, 0f, 0f);
-                var cloth = Part("Cloth", holder.transform, Mesh.RoundedBox(new Vector3(1f, 1f, 1f), 0.3f), cape, new Vector3(0f, -0.24f, -0.04f), new Vector3(0.6f, 0.5f, 0.05f));
+                holder.transform.localPosition = new Vector3(0f, 0.78f, -0.3f);
+                holder.transform.localRotation = Maths.Euler(9f, 0f, 0f);
+                // A long cloth from the shoulders to the knees, a little wider at the hem.
+                var cloth = Part("Cloth", holder.transform, Mesh.RoundedBox(new Vector3(1f, 1f, 1f), 0.2f), cape, new Vector3(0f, -0.36f, -0.05f), new Vector3(0.64f, 0.74f, 0.045f));
                 MakeTinted(cloth, design.Name + " cape");
+                var hem = Part("Hem", holder.transform, Mesh.Capsule(16, 4), cape, new Vector3(0f, -0.72f, -0.06f), new Vector3(0.07f, 0.36f, 0.06f));
+                hem.transform.localRotation = Maths.Euler(0f, 0f, 90f);
+                MakeTinted(hem, design.Name + " cape");
                 var collar = Part("Collar", holder.transform, Mesh.Capsule(16, 4), CollarMaterial.Value,
-                    new Vector3(0f, 0.02f, 0.02f), new Vector3(0.62f, 0.05f, 0.12f));
+                    new Vector3(0f, 0.02f, 0.02f), new Vector3(0.12f, 0.33f, 0.14f));
                 collar.transform.localRotation = Maths.Euler(0f, 0f, 90f);
                 break;
             }
         }
+    }
+
+    /// <summary>
+    /// A point on the straight middle of the body at <paramref name="degrees"/> round from the front
+    /// (towards +x) and height <paramref name="y"/> in the body's space, lifted by <paramref name="lift"/>,
+    /// with the outward direction there.
+    /// </summary>
+    private static (Vector3 at, Vector3 normal) OnBody(CharacterDesign design, float degrees, float y, float lift)
+    {
+        // The engine's body mesh is an upright capsule 0.78 by 0.7 across, widened by the chubbiness.
+        float rx = 0.39f * design.Chubbiness, rz = 0.35f * design.Chubbiness;
+        float a = degrees * MathF.PI / 180f;
+        var surface = new Vector3(MathF.Sin(a) * rx, y, MathF.Cos(a) * rz);
+        var normal = Maths.SafeNormalize(new Vector3(MathF.Sin(a) / rx, 0f, MathF.Cos(a) / rz));
+        return (surface + normal * lift, normal);
     }
 
     private static readonly Lazy<Material>[] SprinkleMaterials =

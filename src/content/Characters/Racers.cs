@@ -19,6 +19,9 @@ public static class Racers
 
     public const float CollectRadius = 1.5f;
 
+    /// <summary>Gap between the racer's feet and the bottom of its capsule.</summary>
+    public const float CapsuleLift = 0.1f;
+
     /// <summary>The pickup sphere's centre, above the feet, so it reaches pieces all round at the racer's height.</summary>
     public static readonly Vector3 CollectOffset = new(0f, 0.5f, 0f);
 
@@ -60,9 +63,11 @@ public static class Racers
         body.useGravity = false;
         body.constraints = RigidbodyConstraints.FreezeRotation;
         var capsule = root.AddComponent<CapsuleCollider>();
+        // The capsule stops a hand above the feet: the brick ray starts at the feet and must not
+        // begin on the racer's own collider.
         capsule.radius = Characters.CapsuleRadius;
-        capsule.height = Characters.CapsuleHeight;
-        capsule.center = new Vector3(0f, Characters.PivotHeight, 0f);
+        capsule.height = Characters.CapsuleHeight - CapsuleLift;
+        capsule.center = new Vector3(0f, Characters.PivotHeight + CapsuleLift * 0.5f, 0f);
 
         var agent = root.AddComponent<NavAgent>();
         agent.speed = speed;

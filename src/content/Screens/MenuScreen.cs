@@ -1,3 +1,5 @@
+using Quillfern.DailyReward;
+
 namespace MallowDash.Content.Screens;
 
 /// <summary>
@@ -8,13 +10,15 @@ namespace MallowDash.Content.Screens;
 /// off picture, reset, quit); the coin balance pill in the top-right corner, driven by
 /// <see cref="PlayerCoinsText"/>, pulsed by <see cref="AnimateOnCoinsUpdate"/> and sparkling with
 /// <see cref="ParticlesOnCoinUpdate"/>; and the seven-day reward panel over it all
-/// (<see cref="RewardPanel.Build"/>), hidden at first. The returned <see cref="Parts"/> hold what the
-/// menu's controller is wired with, under its field names.
+/// (<see cref="RewardPanel.Build"/>), hidden at first. <see cref="MainMenuManager"/> and
+/// <see cref="DailyReward"/> sit on the canvas, wired with the parts returned in <see cref="Parts"/>.
 /// </summary>
 public static class MenuScreen
 {
     public sealed record Parts(
         Canvas canvas,
+        MainMenuManager manager,
+        DailyReward dailyReward,
         GameObject mainMenu,
         Button playButton,
         Button quitButton,
@@ -48,7 +52,7 @@ public static class MenuScreen
         mascot.rectTransform.anchoredPosition = new Vector2(0f, 100f);
         mascot.gameObject.AddComponent<Bob>();
 
-        var play = UiKit.TextButton(column.transform, "Play Button", "PLAY", UiKit.Green, new Vector2(640f, 220f), 120f, Icon.Play);
+        var play = UiKit.Tracked(UiKit.TextButton(column.transform, "Play Button", "PLAY", UiKit.Green, new Vector2(640f, 220f), 120f, Icon.Play), "Button_Play");
         play.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -330f);
         play.gameObject.AddComponent<Pulse>().amount = 0.04f;
 
@@ -69,11 +73,35 @@ public static class MenuScreen
         badgeSwitch.target = badge;
         badge.SetActive(false);
 
+        UiKit.Tracked(reward, "Button_DailyReward");
+        UiKit.Tracked(sound, "Button_Sound");
+        UiKit.Tracked(reset, "Button_Reset");
+        UiKit.Tracked(quit, "Button_Quit");
+
         var rewardPanel = RewardPanel.Build(root);
         // The balance stays in view above the reward panel, so that a collection is seen counting up.
         var coins = CoinWidgets.Build(root);
 
-        return new Parts(canvas, mainMenu, play, quit, sound, soundOff, soundOn, reward, reset, badge, badgeSwitch, coins, rewardPanel);
+        var daily = canvas.gameObject.AddComponent<DailyReward>();
+        daily.rewardPanel = rewardPanel.rewardPanel;
+        daily.claimedSprite = rewardPanel.claimedSprite;
+        daily.claimRewardButton = rewardPanel.claimRewardButton;
+        daily.particles = rewardPanel.particles;
+        daily.rewardButtons = rewardPanel.rewardButtons;
+        badgeSwitch.condition = daily.IsRewardAvailable;
+
+        var manager = canvas.gameObject.AddComponent<MainMenuManager>();
+        manager.mainMenu = mainMenu;
+        manager.playButton = play;
+        manager.quitButton = quit;
+        manager.dailyReward = daily;
+        manager.soundToggleButton = sound;
+        manager.soundOffSprite = soundOff;
+        manager.soundOnSprite = soundOn;
+        manager.dailyRewardButton = reward;
+        manager.resetGameButton = reset;
+
+        return new Parts(canvas, manager, daily, mainMenu, play, quit, sound, soundOff, soundOn, reward, reset, badge, badgeSwitch, coins, rewardPanel);
     }
 
     private static Button RoundWithCaption(Transform row, string name, Icon icon, ButtonStyle style, string caption, float x)

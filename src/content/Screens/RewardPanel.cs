@@ -68,6 +68,7 @@ public static class RewardPanel
         tile.outlineColor = big ? UiKit.Gold : UiKit.CreamDeep;
         tile.rectTransform.Set(new Vector2(0.5f, 0.5f), position, size);
         var button = tile.gameObject.AddComponent<Button>();
+        tile.gameObject.AddComponent<ButtonClickSound>();
         button.disabledGrey = 0.45f;
         // The day that can be collected is the one still interactable with its own tile: it breathes.
         var pulse = tile.gameObject.AddComponent<Pulse>();

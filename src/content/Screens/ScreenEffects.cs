@@ -166,9 +166,19 @@ public sealed class ShowWhen : Behaviour
     public GameObject? target;
     public Func<bool>? condition;
 
+    /// <summary>Seconds between checks (the condition may read the settings store).</summary>
+    public float interval = 0.25f;
+
+    private float wait;
+
+    protected override void OnEnable() => wait = 0f;
+
     protected override void Update()
     {
         if (target is null || target.IsDestroyed) return;
+        wait -= Time.unscaledDeltaTime;
+        if (wait > 0f) return;
+        wait = interval;
         bool show = condition?.Invoke() ?? false;
         if (target.activeSelf != show) target.SetActive(show);
     }

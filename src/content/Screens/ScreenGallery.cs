@@ -18,6 +18,10 @@ public static class ScreenGallery
         Scenes.Register("gallery-menu", () => Menu(showReward: false));
         Scenes.Register("gallery-reward", () => Menu(showReward: true));
         Scenes.Register("gallery-shop", Shop);
+        Scenes.Register("gallery-hud", () => Game(null));
+        Scenes.Register("gallery-pause", () => Game(p => p.pausePanel));
+        Scenes.Register("gallery-success", () => Game(p => p.winPanel));
+        Scenes.Register("gallery-fail", () => Game(p => p.failPanel));
         // The screens lead on to these; the gallery keeps them empty where the game has not registered its own.
         foreach (var name in new[] { GameData.Scenes.MainMenu, GameData.Scenes.GameLoading, GameData.Scenes.CharacterSelection, GameData.Scenes.Splash, "Game" })
             if (!Scenes.IsRegistered(name)) Scenes.Register(name, () => new GameObject($"{name} (gallery stand-in)"));
@@ -53,21 +57,80 @@ public static class ScreenGallery
         ShopScreen.Build();
     }
 
+    /// <summary>The game scene's screens over a painted stand-in for the race, one panel shown (or the HUD while racing).</summary>
+    private static void Game(Func<GameScreens.Parts, GameObject>? panel)
+    {
+        SampleCoins(1250);
+        Engine.Current.Settings.SetInt("LevelNumber", 2);
+        GameView();
+        var parts = GameScreens.Build(StickPlacement.Floating, [new GameScreens.KeyButton(KeyCode.A, Icon.Star)]);
+        parts.carryBadge.previewCount = 7;
+        if (panel is null) return;
+        parts.inputRig.gameObject.SetActive(false);
+        if (panel(parts) != parts.failPanel) parts.gamePanel.SetActive(false);
+        panel(parts).SetActive(true);
+        if (panel(parts) == parts.winPanel)
+        {
+            // Coins picked up this level, paid once the screen is up, as the race would.
+            new GameObject("Sample payout").AddComponent<SamplePayout>().coins = 37;
+        }
+    }
+
+    /// <summary>A flat picture of a race behind the game screens: sky, snow banks, the water and a bridge.</summary>
+    private static void GameView()
+    {
+        var canvas = UiKit.Canvas("Game View (gallery)", sortingOrder: -10);
+        UiKit.Backdrop(canvas.transform, Color.FromHex("#8fd3ff"), Color.FromHex("#d9f0fb"));
+        var water = UiKit.Box(canvas.transform, "Water", Color.FromHex("#3fd6d0"));
+        water.rectTransform.anchorMin = Vector2.Zero;
+        water.rectTransform.anchorMax = new Vector2(1f, 0.55f);
+        water.rectTransform.sizeDelta = Vector2.Zero;
+        var foam = UiKit.Box(canvas.transform, "Foam", Color.FromHex("#a8f0ec"));
+        foam.rectTransform.anchorMin = new Vector2(0f, 0.55f);
+        foam.rectTransform.anchorMax = new Vector2(1f, 0.55f);
+        foam.rectTransform.sizeDelta = new Vector2(0f, 18f);
+        UiKit.Hills(canvas.transform, Color.FromHex("#e8f3ff"), Color.FromHex("#ffffff"));
+        for (int i = 0; i < 9; i++)
+        {
+            var brick = UiKit.Box(canvas.transform, "Brick", Color.FromHex(i < 5 ? "#ffa53d" : "#ffffff55"), cornerRadius: 10f);
+            brick.edgeHeight = i < 5 ? 8f : 0f;
+            brick.edgeColor = Color.FromHex("#e07b12");
+            float w = 300f - i * 22f;
+            brick.rectTransform.Set(new Vector2(0.5f, 0.18f), new Vector2(0f, i * 92f), new Vector2(w, 70f));
+        }
+    }
+
     private static void SampleCoins(int coins) => Engine.Current.Settings.SetInt("Coins", coins);
 
     private static void Menu(bool showReward)
     {
         SampleCoins(1250);
+        // Two days collected, the third due (the last collection a day and an hour ago).
+        var settings = Engine.Current.Settings;
+        settings.SetInt("NextRewardDay", 2);
+        settings.SetString("LastCollectDateTime", Quillfern.DailyReward.DailyReward.FormatDate(DateTime.Now.AddHours(-25)));
         var menu = MenuScreen.Build();
-        menu.rewardBadgeSwitch.condition = static () => true;
-        var reward = menu.reward;
-        reward.rewardPanel.SetActive(showReward);
-        // Two days collected, the third due, the rest to come.
-        for (int day = 0; day < reward.rewardButtons.Length; day++)
-        {
-            var b = reward.rewardButtons[day];
-            if (day < 2) b.GetComponent<Image>()!.sprite = reward.claimedSprite;
-            else if (day > 2) b.interactable = false;
-        }
+        // The calendar opens by itself while a reward is due; the menu view shows it closed again, badge up.
+        if (!showReward) new GameObject("Sample close").AddComponent<SampleCloseReward>().reward = menu.dailyReward;
+    }
+}
+
+/// <summary>Galleries: pays some coins on the first frame, so the coin widgets have something to show.</summary>
+public sealed class SamplePayout : Behaviour
+{
+    public int coins;
+
+    protected override void Start() => UserData.PlayerCoins += coins;
+}
+
+/// <summary>Galleries: closes the reward screen on the first frame, as a player who looked at it later.</summary>
+public sealed class SampleCloseReward : Behaviour
+{
+    public Quillfern.DailyReward.DailyReward? reward;
+
+    protected override void Update()
+    {
+        reward?.HideRewardScreen();
+        enabled = false;
     }
 }

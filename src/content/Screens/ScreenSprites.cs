@@ -127,6 +127,22 @@ public static class ScreenSprites
         return p.ToSprite("podium");
     });
 
+    /// <summary>Three sugar planks stacked a little askew: the carried pieces.</summary>
+    public static Sprite Planks => Cached("planks", () =>
+    {
+        var p = new SpritePainter(128, 128);
+        var tops = new[] { "#ffd08a", "#ffb867", "#ffa53d" };
+        var sides = new[] { "#e0962a", "#d08020", "#b86a12" };
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 0.62f - i * 0.2f, x = 0.12f + (i == 1 ? 0.05f : 0f);
+            p.RoundedRect(V(x, y + 0.04f), V(x + 0.74f, y + 0.2f), 0.05f, Color.FromHex(sides[i]));
+            p.RoundedRect(V(x, y), V(x + 0.74f, y + 0.15f), 0.05f, Color.FromHex(tops[i]));
+            p.Line(V(x + 0.08f, y + 0.05f), V(x + 0.3f, y + 0.05f), 0.025f, Color.White.WithAlpha(0.6f));
+        }
+        return p.ToSprite("planks");
+    });
+
     /// <summary>A soft round glow (white, tinted), strongest in the middle.</summary>
     public static Sprite Glow => Cached("glow", () =>
     {

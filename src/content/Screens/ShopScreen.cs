@@ -7,8 +7,8 @@ namespace MallowDash.Content.Screens;
 /// that the shop camera draws: the display copy turning slowly on a podium), its name below, arrows
 /// left and right on the frame's sides, the PLAY / UNLOCK button (with the price and a coin while the
 /// character is locked), a lock badge on the frame's corner, the coin pill, the no-coins message and
-/// a home button. The returned <see cref="Parts"/> hold what the shop's controller is wired with,
-/// under its field names; <see cref="ShopInfoView"/> keeps the name, price and lock badge in step.
+/// a home button. <see cref="ShopManager"/> sits on the canvas, wired with the parts returned in
+/// <see cref="Parts"/>; <see cref="ShopInfoView"/> keeps the name, price and lock badge in step.
 /// </summary>
 public static class ShopScreen
 {
@@ -22,6 +22,7 @@ public static class ShopScreen
 
     public sealed record Parts(
         Canvas canvas,
+        ShopManager manager,
         Button selectButton,
         Button nextCharacterButton,
         Button previousCharacterButton,
@@ -111,8 +112,20 @@ public static class ShopScreen
         info.priceLabel = price;
         info.priceCoin = priceCoin.rectTransform;
 
-        return new Parts(canvas, select, next, previous, spawnParent, camera, noCoins,
-            CharacterAnimations.CreateShopDisplayController(), PlayerLayer, texture, view, home, coins, info);
+        var animations = CharacterAnimations.CreateShopDisplayController();
+        var manager = canvas.gameObject.AddComponent<ShopManager>();
+        manager.selectButton = select;
+        manager.nextCharacterButton = next;
+        manager.previousCharacterButton = previous;
+        manager.spawnParent = spawnParent;
+        manager.renderCamera = camera;
+        manager.noCoinsText = noCoins;
+        manager.animatorController = animations;
+        manager.playerLayer = PlayerLayer;
+        manager.characterView = view;
+
+        return new Parts(canvas, manager, select, next, previous, spawnParent, camera, noCoins,
+            animations, PlayerLayer, texture, view, home, coins, info);
     }
 
     /// <summary>The 3D side: a turning podium where the display copy stands, its camera (drawing only the copy's layer into the view's texture) and a light.</summary>
@@ -216,7 +229,7 @@ public sealed class ShopInfoView : Behaviour
         {
             // Locked: UNLOCK on the upper half, the price below it. Unlocked: PLAY fills the button.
             var rt = selectLabel.rectTransform;
-            if (locked) { rt.Stretch(bottom: 80f, top: 6f); selectLabel.fontSize = 78f; }
+            if (locked) { rt.Stretch(bottom: 92f, top: 10f); selectLabel.fontSize = 70f; }
             else { rt.Stretch(bottom: 4f); selectLabel.fontSize = 104f; }
         }
     }

@@ -180,7 +180,7 @@ public static class UiKit
         pill.outlineWidth = 5f;
         pill.outlineColor = Color.White.WithAlpha(0.85f);
         // Pivot in the middle, so that the balance pulse grows the pill about its centre.
-        pill.rectTransform.Set(new Vector2(1f, 1f), new Vector2(-right - 160f, -top - 46f), new Vector2(320f, 92f), pivot: new Vector2(0.5f, 0.5f));
+        pill.rectTransform.Set(new Vector2(1f, 1f), new Vector2(-right - 145f, -top - 46f), new Vector2(290f, 92f), pivot: new Vector2(0.5f, 0.5f));
         var coin = IconImage(pill.transform, Icon.Coin, 118f);
         coin.rectTransform.Set(new Vector2(0f, 0.5f), new Vector2(-34f, 0f), new Vector2(118f, 118f), pivot: new Vector2(0f, 0.5f));
         var amount = Text(pill.transform, "Coins", "0", 58f, Color.White, outline: 3f, outlineColor: Color.FromHex("#00000066"));
@@ -333,6 +333,13 @@ public static class UiKit
         emitter.isEmitting = false;
         emitter.burstOnEnable = count;
         return emitter;
+    }
+
+    /// <summary>Reports presses of a button to analytics under <paramref name="eventName"/>.</summary>
+    public static T Tracked<T>(T button, string eventName) where T : Component
+    {
+        button.gameObject.AddComponent<AnalizableButton>().EventName = eventName;
+        return button;
     }
 
     /// <summary>A content-wired way to another scene, for buttons no game component owns (the shop's way home).</summary>

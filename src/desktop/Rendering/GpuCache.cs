@@ -74,7 +74,7 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>The GPU parts of a mesh (one per sub-mesh), or an empty span for a broken mesh.</summary>
-    public ReadOnlySpan<RMesh> Mesh(PMesh mesh)
+    public RMesh[] MeshParts(PMesh mesh)
     {
         if (!meshes.TryGetValue(mesh, out var entry))
         {

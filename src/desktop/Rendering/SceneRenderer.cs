@@ -15,6 +15,9 @@ using RTexture = Raylib_cs.Texture2D;
 
 namespace MallowDash.Desktop.Rendering;
 
+/// <summary>One mesh draw as the renderer would issue it (raylib's matrix layout, mirrored), for comparisons.</summary>
+public readonly record struct CapturedDraw(RMesh Mesh, Matrix4x4 Matrix, Raylib_cs.Color Color, bool Transparent, int Effect, float Unlit, float Emission);
+
 /// <summary>What the last <see cref="SceneRenderer.Render"/> did.</summary>
 public readonly record struct RenderStats(int Cameras, int DrawCalls, int Culled, int ShadowCasters, double Milliseconds);
 
@@ -45,6 +48,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int materialOrder;
     }
 
+    // Each visible renderer's placement, worked out once per frame and shared by every pass.
+    private struct FrameItem
+    {
+        public MeshRenderer renderer;
+        public RMesh[] parts;
+        public Matrix4x4 matrix;      // our world matrix
+        public Matrix4x4 glMatrix;    // raylib's layout, mirrored
+        public Vector3 center;
+        public float radius;
+    }
+
+    private readonly List<FrameItem> frameItems = new();
     private readonly GpuCache gpu = new();
     private readonly InterpolatedPoses poses = new();
     private readonly RShader lit, normals, depth;
@@ -154,6 +169,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             return d != 0 ? d : index[a].CompareTo(index[b]);
         });
 
+        PrepareFrame();
         bool shadowsOn = RenderShadowMap();
         foreach (var cam in cameraOrder) DrawCamera(cam, width, height, shadowsOn);
         LastFrame = new RenderStats(cameraOrder.Count, drawCalls, culled, casters,
@@ -290,6 +306,25 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- collecting and drawing renderers -----------------------------------------------------------
 
+    private void PrepareFrame()
+    {
+        frameItems.Clear();
+        foreach (var r in RenderRegistry.renderers)
+        {
+            if (!r.isVisible) continue;
+            var parts = gpu.MeshParts(r.mesh!);
+            if (parts.Length == 0) continue;
+            var m = poses.WorldMatrix(r.transform);
+            var b = r.mesh!.bounds;
+            float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+            frameItems.Add(new FrameItem
+            {
+                renderer = r, parts = parts, matrix = m, glMatrix = Matrix4x4.Transpose(Mirror(m)),
+                center = Vector3.Transform(b.center, m), radius = b.extents.Length() * scale,
+            });
+        }
+    }
+
     private void CollectDraws(PCamera cam, bool normalsPass, PShader? replacement)
     {
         opaque.Clear();
@@ -298,20 +333,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         var camPos = cam.transform.position;
         float tanY = MathF.Tan(cam.fieldOfView * MathF.PI / 360f);
         float aspect = cam.targetTexture is { } t ? (float)t.width / t.height : Math.Max(1, Raylib.GetRenderWidth()) / (float)Math.Max(1, Raylib.GetRenderHeight());
-        foreach (var r in RenderRegistry.renderers)
+        foreach (ref readonly var fi in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frameItems))
         {
-            if (!r.isVisible || !cam.IsDrawn(r.gameObject)) continue;
-            var mesh = r.mesh!;
-            var m = poses.WorldMatrix(r.transform);
-            if (!InView(cam, mesh, m, view, tanY, aspect))
+            var r = fi.renderer;
+            if (!cam.IsDrawn(r.gameObject)) continue;
+            if (!InView(cam, fi.center, fi.radius, view, tanY, aspect))
             {
                 culled++;
                 continue;
             }
-            var parts = gpu.Mesh(mesh);
-            if (parts.Length == 0) continue;
-            var glm = Matrix4x4.Transpose(Mirror(m));
-            float dist = Vector3.Distance(camPos, m.Translation);
+            var parts = fi.parts;
+            var glm = fi.glMatrix;
+            float dist = Vector3.Distance(camPos, fi.matrix.Translation);
             int slots = Math.Max(r.materialCount, parts.Length);
             for (int i = 0; i < slots; i++)
             {
@@ -348,12 +381,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
-    private static bool InView(PCamera cam, MallowDash.Platform.Mesh mesh, in Matrix4x4 m, in Matrix4x4 view, float tanY, float aspect)
+    private static bool InView(PCamera cam, Vector3 c, float radius, in Matrix4x4 view, float tanY, float aspect)
     {
-        var b = mesh.bounds;
-        var c = Vector3.Transform(b.center, m);
-        float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-        float radius = b.extents.Length() * scale;
         var v = Vector3.Transform(c, view);
         if (v.Z + radius < cam.nearClipPlane || v.Z - radius > cam.farClipPlane) return false;
         if (cam.orthographic)
@@ -493,21 +522,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(Raylib_cs.Color.White);
         Raylib.BeginMode3D(lightCam);
         lightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        foreach (var r in RenderRegistry.renderers)
+        foreach (ref readonly var fi in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frameItems))
         {
-            if (!r.castShadows || !r.isVisible) continue;
+            var r = fi.renderer;
+            if (!r.castShadows) continue;
             var mat0 = r.GetMaterial(0);
             if (mat0 is null || mat0.isTransparent || mat0.shading == ShadingKind.Unlit) continue;
-            var m = poses.WorldMatrix(r.transform);
-            var bnd = r.mesh!.bounds;
-            var c = Vector3.Transform(bnd.center, m) - focus;
-            float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-            float radius = bnd.extents.Length() * scale;
-            if (MathF.Abs(Vector3.Dot(c, right)) - radius > reach || MathF.Abs(Vector3.Dot(c, lup)) - radius > reach) continue;
-            var parts = gpu.Mesh(r.mesh);
-            if (parts.Length == 0) continue;
-            var glm = Matrix4x4.Transpose(Mirror(m));
-            foreach (var p in parts) Raylib.DrawMesh(p, depthMaterial, glm);
+            var c = fi.center - focus;
+            if (MathF.Abs(Vector3.Dot(c, right)) - fi.radius > reach || MathF.Abs(Vector3.Dot(c, lup)) - fi.radius > reach) continue;
+            foreach (var p in fi.parts) Raylib.DrawMesh(p, depthMaterial, fi.glMatrix);
             casters++;
         }
         Raylib.EndMode3D();
@@ -626,6 +649,29 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
     }
+
+    /// <summary>The draws a camera would make now (uploading meshes as needed); the benchmark replays them in a plain loop.</summary>
+    public List<CapturedDraw> CaptureDraws(PCamera cam)
+    {
+        var replacement = cam.replacementShader;
+        bool normalsPass = replacement is not null && (replacement.name == PShader.NormalsName || replacement.name == PShader.DepthName);
+        PrepareFrame();
+        CollectDraws(cam, normalsPass, replacement);
+        var list = new List<CapturedDraw>(opaque.Count + transparent.Count);
+        foreach (var d in opaque) list.Add(Capture(d, false));
+        foreach (var d in transparent) list.Add(Capture(d, true));
+        return list;
+    }
+
+    private static CapturedDraw Capture(in DrawItem d, bool transparent) => new(d.mesh, d.matrix, RenderColors.ToRaylib(d.material.color), transparent,
+        (int)d.material.effect, d.material.shading == ShadingKind.Unlit ? 1f : 0f, d.material.emission);
+
+    public RShader LitShader => lit;
+    public RShader NormalsShader => normals;
+    public RShader DepthShader => depth;
+
+    /// <summary>The raylib camera a model camera draws with (mirrored into OpenGL's handedness).</summary>
+    public static Camera3D RaylibCamera(PCamera cam) => ToRaylibCamera(cam);
 
     // ---- small textures --------------------------------------------------------------------------
 

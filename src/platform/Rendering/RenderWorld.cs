@@ -138,10 +138,6 @@ public static class RenderRegistry
     /// Where to draw a physics body this frame: between its last two fixed steps, when the physics
     /// engine offers that. False means: draw the transform as it is.
     /// </summary>
-    public static bool TryGetInterpolatedPose(RigidBody body, out Vector3 position, out Quaternion rotation)
-    {
-        position = default;
-        rotation = Quaternion.Identity;
-        return false;
-    }
+    public static bool TryGetInterpolatedPose(RigidBody body, out Vector3 position, out Quaternion rotation) =>
+        body.TryGetInterpolatedPose(out position, out rotation);
 }

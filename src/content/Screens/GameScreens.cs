@@ -1,0 +1,446 @@
+using Quillfern.Core.Input;
+
+namespace MallowDash.Content.Screens;
+
+/// <summary>How the on-screen stick is placed.</summary>
+public enum StickPlacement
+{
+    /// <summary>The stick rests at the bottom centre and jumps under the finger wherever the lower screen is touched.</summary>
+    Floating,
+    /// <summary>The stick stays at the bottom centre.</summary>
+    Fixed,
+}
+
+/// <summary>
+/// The game scene's screens: <see cref="Build"/>.
+///
+/// The HUD (the gameplay panel: pause button top left, "LEVEL n" top centre, the carried-count badge
+/// near the bottom while carrying), the coin pill top right (always in view, above the panels), the
+/// touch rig (the stick, floating or fixed at the bottom centre, and its key buttons, with the
+/// keyboard and gamepad controls and the stick switcher on the rig's object), and the pause, success
+/// and fail panels over a darkened game view. Every button clicks. The returned <see cref="Parts"/>
+/// carry what the level flow needs under its field names; <see cref="Parts.ApplyTo"/> wires a
+/// <see cref="GameManager"/> with them in one call.
+/// </summary>
+public static class GameScreens
+{
+    public sealed record Parts(
+        Canvas hudCanvas,
+        Canvas panelCanvas,
+        GameObject gamePanel,
+        GameObject pausePanel,
+        GameObject winPanel,
+        GameObject failPanel,
+        Button pp_HomeButton,
+        Button pp_ResumeButton,
+        Button pp_RestartButton,
+        Button gp_PauseButton,
+        Button sp_NextButton,
+        Button sp_HomeButton,
+        Button sp_RestartButton,
+        Button fp_HomeButton,
+        Button fp_RestartButton,
+        MobileInputRig inputRig,
+        Joystick joystick,
+        MobileInputButton[] keyButtons,
+        DesktopControls desktopControls,
+        CoinWidgets coins,
+        Label levelLabel,
+        CarryBadge carryBadge,
+        PlacableCountText carriedCount,
+        CoinsEarnedCounter coinsEarned)
+    {
+        /// <summary>Hands the panels, their buttons and the touch rig to the level flow.</summary>
+        public void ApplyTo(GameManager manager)
+        {
+            manager.inputRig = inputRig;
+            manager.pausePanel = pausePanel;
+            manager.gamePanel = gamePanel;
+            manager.failPanel = failPanel;
+            manager.winPanel = winPanel;
+            manager.pp_HomeButton = pp_HomeButton;
+            manager.pp_ResumeButton = pp_ResumeButton;
+            manager.pp_RestartButton = pp_RestartButton;
+            manager.gp_PauseButton = gp_PauseButton;
+            manager.sp_NextButton = sp_NextButton;
+            manager.sp_HomeButton = sp_HomeButton;
+            manager.sp_RestartButton = sp_RestartButton;
+            manager.fp_HomeButton = fp_HomeButton;
+            manager.fp_RestartButton = fp_RestartButton;
+        }
+    }
+
+    /// <summary>An on-screen button of the rig: the key it stands for and its glyph.</summary>
+    public readonly record struct KeyButton(KeyCode key, Icon icon, string caption = "");
+
+    public const float StickSize = 340f;
+    public const float KnobSize = 150f;
+
+    public static Parts Build(StickPlacement stick = StickPlacement.Floating, IReadOnlyList<KeyButton>? keyButtons = null)
+    {
+        var hud = UiKit.Canvas("HUD Canvas");
+        var (rig, joystick, keys, controls) = BuildRig(hud.transform, stick, keyButtons ?? []);
+
+        var gamePanel = UiKit.Node(hud.transform, "Gameplay Panel");
+        gamePanel.GetComponent<RectTransform>()!.Stretch();
+        var pause = UiKit.IconButton(gamePanel.transform, "Pause Button", Icon.Pause, UiKit.Blue, 130f);
+        pause.GetComponent<RectTransform>()!.Set(new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(130f, 130f), pivot: new Vector2(0f, 1f));
+        controls.pauseButton = pause;
+        UiKit.Tracked(pause, "Button_Pause");
+
+        var levelPlate = UiKit.Box(gamePanel.transform, "Level Plate", UiKit.Shade.WithAlpha(0.35f), cornerRadius: 44f);
+        levelPlate.rectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(300f, 88f), pivot: new Vector2(0.5f, 1f));
+        var level = UiKit.Title(levelPlate.transform, "Level Label", "LEVEL 1", 56f, UiKit.Ink);
+        level.shadowOffset = new Vector2(0f, -4f);
+        level.rectTransform.Stretch(bottom: 4f);
+        level.gameObject.AddComponent<LevelLabel>();
+
+        var (badge, counter) = BuildCarryBadge(gamePanel.transform);
+
+        var panelCanvas = UiKit.Canvas("Panel Canvas", sortingOrder: 10);
+        var (pausePanel, resume, pauseHome, pauseRestart) = BuildPausePanel(panelCanvas.transform);
+        var (winPanel, next, winHome, winRestart, earnedLabel) = BuildSuccessPanel(panelCanvas.transform);
+        var (failPanel, failRestart, failHome) = BuildFailPanel(panelCanvas.transform);
+        UiKit.Tracked(resume, "Button_Resume");
+        UiKit.Tracked(next, "Button_Next");
+        foreach (var b in new[] { pauseRestart, winRestart, failRestart }) UiKit.Tracked(b, "Button_Restart");
+        foreach (var b in new[] { pauseHome, winHome, failHome }) UiKit.Tracked(b, "Button_Home");
+        pausePanel.SetActive(false);
+        winPanel.SetActive(false);
+        failPanel.SetActive(false);
+
+        // The coins earned this level: counted from the balance when the scene was built.
+        var earned = panelCanvas.gameObject.AddComponent<CoinsEarnedCounter>();
+        earned.label = earnedLabel;
+
+        var top = UiKit.Canvas("Coin Canvas", sortingOrder: 20);
+        var coins = CoinWidgets.Build(top.transform);
+
+        return new Parts(hud, panelCanvas, gamePanel, pausePanel, winPanel, failPanel,
+            pauseHome, resume, pauseRestart, pause, next, winHome, winRestart, failHome, failRestart,
+            rig, joystick, keys, controls, coins, level, badge, counter, earned);
+    }
+
+    private static (MobileInputRig, Joystick, MobileInputButton[], DesktopControls) BuildRig(Transform hud, StickPlacement placement, IReadOnlyList<KeyButton> keyButtons)
+    {
+        var rigObject = UiKit.Node(hud, "Touch Rig");
+        rigObject.GetComponent<RectTransform>()!.Stretch();
+        var rig = rigObject.AddComponent<MobileInputRig>();
+        // Swipes on the short path: quick flicks of a real distance, not every jitter of a finger.
+        rig.SwipeThreshold = 40f;
+        rig.SwipeThresholdTime = 0.5f;
+        var controls = rigObject.AddComponent<DesktopControls>();
+        rigObject.AddComponent<PlayerUIManager>();
+
+        // The stick's object is its touch area: the lower part of the window (a floating stick comes
+        // to the finger there) or just the base (a fixed stick).
+        var area = UiKit.Node(rigObject.transform, "Stick");
+        var areaRect = area.GetComponent<RectTransform>()!;
+        var areaImage = area.AddComponent<Image>();
+        areaImage.color = Color.White.WithAlpha(0f);
+        if (placement == StickPlacement.Floating)
+        {
+            areaRect.anchorMin = new Vector2(0f, 0f);
+            areaRect.anchorMax = new Vector2(1f, 0.58f);
+            areaRect.pivot = new Vector2(0.5f, 0f);
+            areaRect.sizeDelta = Vector2.Zero;
+            areaRect.anchoredPosition = Vector2.Zero;
+        }
+        else areaRect.Set(new Vector2(0.5f, 0f), new Vector2(0f, 400f), new Vector2(StickSize, StickSize));
+
+        var baseRing = UiKit.Box(area.transform, "Stick Base", Color.White.WithAlpha(0.28f), cornerRadius: StickSize / 2f);
+        baseRing.outlineWidth = 10f;
+        baseRing.outlineColor = Color.White.WithAlpha(0.8f);
+        if (placement == StickPlacement.Floating)
+            baseRing.rectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0f, 400f), new Vector2(StickSize, StickSize));
+        else
+            baseRing.rectTransform.Set(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(StickSize, StickSize));
+        var knob = UiKit.Box(baseRing.transform, "Stick Knob", Color.White, cornerRadius: KnobSize / 2f);
+        knob.edgeHeight = 10f;
+        knob.edgeColor = Color.FromHex("#c9d3ea");
+        knob.outlineWidth = 8f;
+        knob.outlineColor = UiKit.Blue.face;
+        knob.rectTransform.sizeDelta = new Vector2(KnobSize, KnobSize);
+
+        var look = area.AddComponent<CanvasGroup>();
+        if (placement == StickPlacement.Floating)
+        {
+            // Before the stick on the object, so the base is under the finger before the stick reads it.
+            var floating = area.AddComponent<FloatingStick>();
+            floating.stickBase = baseRing.rectTransform;
+            floating.look = look;
+        }
+        var joystick = area.AddComponent<Joystick>();
+        joystick.Configure(baseRing.rectTransform, knob.rectTransform);
+
+        var keys = new MobileInputButton[keyButtons.Count];
+        for (int i = 0; i < keyButtons.Count; i++)
+        {
+            var spec = keyButtons[i];
+            var face = UiKit.Box(rigObject.transform, $"Button-{spec.key}", UiKit.Orange.face, cornerRadius: 80f, catchesPointer: true);
+            face.edgeHeight = 12f;
+            face.edgeColor = UiKit.Orange.edge;
+            face.outlineWidth = 7f;
+            face.outlineColor = Color.White;
+            face.rectTransform.Set(new Vector2(1f, 0f), new Vector2(-150f, 260f + i * 200f), new Vector2(160f, 160f));
+            UiKit.IconImage(face.transform, spec.icon, 90f).rectTransform.anchoredPosition = new Vector2(0f, 4f);
+            if (spec.caption.Length > 0)
+                UiKit.Text(face.transform, "Caption", spec.caption, 40f, Color.White, outline: 3f, outlineColor: UiKit.Orange.edge).rectTransform.Stretch(bottom: 4f);
+            keys[i] = face.gameObject.AddComponent<MobileInputButton>();
+            keys[i].Configure(spec.key);
+            face.gameObject.AddComponent<ButtonClickSound>();
+        }
+        rig.Configure(keys, joystick);
+        return (rig, joystick, keys, controls);
+    }
+
+    private static (CarryBadge, PlacableCountText) BuildCarryBadge(Transform gamePanel)
+    {
+        var holder = UiKit.Node(gamePanel, "Carried Count");
+        holder.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(250f, 110f));
+        var pill = UiKit.Box(holder.transform, "Carried Badge", Color.FromHex("#2a2d5acc"), cornerRadius: 55f);
+        pill.outlineWidth = 6f;
+        pill.outlineColor = Color.White.WithAlpha(0.9f);
+        pill.rectTransform.Stretch();
+        var planks = UiKit.Picture(pill.transform, "Planks", ScreenSprites.Planks, new Vector2(104f, 104f));
+        planks.rectTransform.Set(new Vector2(0f, 0.5f), new Vector2(20f, 4f), new Vector2(104f, 104f), pivot: new Vector2(0f, 0.5f));
+        var count = UiKit.Text(pill.transform, "Count", "0", 70f, Color.White, outline: 4f, outlineColor: Color.FromHex("#00000066"));
+        count.rectTransform.Stretch(left: 120f, right: 24f, bottom: 4f);
+        var counter = count.gameObject.AddComponent<PlacableCountText>();
+        var badge = holder.AddComponent<CarryBadge>();
+        badge.counter = counter;
+        badge.badge = pill.gameObject;
+        pill.gameObject.SetActive(false);
+        return (badge, counter);
+    }
+
+    private static (GameObject, Button resume, Button home, Button restart) BuildPausePanel(Transform canvas)
+    {
+        var (panel, card) = PanelShell(canvas, "Pause Panel", new Vector2(820f, 880f), "PAUSED", UiKit.Blue);
+        var resume = UiKit.TextButton(card, "Resume Button", "RESUME", UiKit.Green, new Vector2(580f, 190f), 90f, Icon.Play);
+        resume.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, 90f);
+        var home = RoundWithCaption(card, "Home Button", Icon.Home, UiKit.Blue, "HOME", new Vector2(-130f, -190f));
+        var restart = RoundWithCaption(card, "Restart Button", Icon.Restart, UiKit.Orange, "RESTART", new Vector2(130f, -190f));
+        return (panel, resume, home, restart);
+    }
+
+    private static (GameObject, Button next, Button home, Button restart, Label earned) BuildSuccessPanel(Transform canvas)
+    {
+        var panel = UiKit.Node(canvas, "Success Panel");
+        panel.GetComponent<RectTransform>()!.Stretch();
+        UiKit.Dim(panel.transform, 0.55f).gameObject.AddComponent<FadeIn>();
+        var column = UiKit.Column(panel.transform);
+        var glow = UiKit.Picture(column.transform, "Glow", ScreenSprites.Glow, new Vector2(1300f, 1300f), Color.FromHex("#fff3b0").WithAlpha(0.45f));
+        glow.rectTransform.anchoredPosition = new Vector2(0f, 380f);
+        var rays = UiKit.Picture(column.transform, "Rays", ScreenSprites.Rays, new Vector2(1150f, 1150f), Color.FromHex("#fff3b0").WithAlpha(0.22f));
+        rays.rectTransform.anchoredPosition = new Vector2(0f, 380f);
+        rays.gameObject.AddComponent<Pulse>().amount = 0.05f;
+
+        var card = UiKit.Card(column.transform, "Success Card", new Vector2(880f, 1000f), new Vector2(0f, -60f));
+        card.gameObject.AddComponent<PopIn>();
+        UiKit.Banner(card.transform, "LEVEL COMPLETE", UiKit.Green, width: 900f, height: 170f, fontSize: 84f);
+
+        // Three stars, the middle one raised and larger.
+        for (int i = -1; i <= 1; i++)
+        {
+            float size = i == 0 ? 210f : 170f;
+            var star = UiKit.IconImage(card.transform, Icon.Star, size);
+            star.rectTransform.Set(new Vector2(0.5f, 1f), new Vector2(i * 210f, i == 0 ? -250f : -280f), new Vector2(size, size));
+            var pop = star.gameObject.AddComponent<PopIn>();
+            pop.delay = 0.25f + (i + 1) * 0.15f;
+            pop.fromScale = 0f;
+        }
+
+        var caption = UiKit.Text(card.transform, "Coins Caption", "COINS EARNED", 46f, UiKit.InkSoft);
+        caption.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 100f), new Vector2(700f, 60f));
+        var plate = UiKit.Box(card.transform, "Coins Plate", UiKit.CreamDeep, cornerRadius: 50f);
+        plate.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 8f), new Vector2(420f, 110f));
+        var coin = UiKit.IconImage(plate.transform, Icon.Coin, 120f);
+        coin.rectTransform.Set(new Vector2(0f, 0.5f), new Vector2(-20f, 0f), new Vector2(120f, 120f), pivot: new Vector2(0f, 0.5f));
+        var earned = UiKit.Text(plate.transform, "Coins Earned", "+0", 76f, UiKit.Gold, outline: 5f, outlineColor: Color.FromHex("#b06a12"));
+        earned.rectTransform.Stretch(left: 100f, bottom: 4f);
+
+        var next = UiKit.TextButton(card.transform, "Next Button", "NEXT", UiKit.Green, new Vector2(600f, 200f), 100f, Icon.Next);
+        next.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -195f);
+        next.gameObject.AddComponent<Pulse>().amount = 0.035f;
+        var home = UiKit.IconButton(card.transform, "Home Button", Icon.Home, UiKit.Blue, 130f);
+        home.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-170f, -375f);
+        var restart = UiKit.IconButton(card.transform, "Restart Button", Icon.Restart, UiKit.Orange, 130f);
+        restart.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(170f, -375f);
+
+        var left = UiKit.Confetti(panel.transform, 90);
+        left.GetComponent<RectTransform>()!.Set(new Vector2(0.15f, 1f), new Vector2(0f, -40f), new Vector2(10f, 10f));
+        var right = UiKit.Confetti(panel.transform, 90);
+        right.GetComponent<RectTransform>()!.Set(new Vector2(0.85f, 1f), new Vector2(0f, -40f), new Vector2(10f, 10f));
+        return (panel, next, home, restart, earned);
+    }
+
+    private static (GameObject, Button restart, Button home) BuildFailPanel(Transform canvas)
+    {
+        var (panel, card) = PanelShell(canvas, "Fail Panel", new Vector2(820f, 860f), "TRY AGAIN", UiKit.Red);
+        var mascot = UiKit.Picture(card, "Mascot", ScreenSprites.Mallow, new Vector2(190f, 222f), Color.FromHex("#dfe6ff"));
+        mascot.rectTransform.anchoredPosition = new Vector2(0f, 200f);
+        var message = UiKit.Text(card, "Message", "So close! Give it another go.", 44f, UiKit.InkSoft, bold: false);
+        message.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 50f), new Vector2(760f, 60f));
+        var restart = UiKit.TextButton(card, "Restart Button", "RESTART", UiKit.Green, new Vector2(580f, 190f), 88f, Icon.Restart);
+        restart.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -80f);
+        var home = RoundWithCaption(card, "Home Button", Icon.Home, UiKit.Blue, "HOME", new Vector2(0f, -320f));
+        return (panel, restart, home);
+    }
+
+    /// <summary>A panel over the game: the darkening, a card popping in, its ribbon. Returns the panel and the card to fill.</summary>
+    private static (GameObject panel, Transform card) PanelShell(Transform canvas, string name, Vector2 size, string title, ButtonStyle style)
+    {
+        var panel = UiKit.Node(canvas, name);
+        panel.GetComponent<RectTransform>()!.Stretch();
+        UiKit.Dim(panel.transform).gameObject.AddComponent<FadeIn>();
+        var column = UiKit.Column(panel.transform);
+        var card = UiKit.Card(column.transform, name.Replace(" Panel", " Card"), size, new Vector2(0f, -20f));
+        card.gameObject.AddComponent<PopIn>();
+        UiKit.Banner(card.transform, title, style, width: 700f, height: 160f, fontSize: 90f);
+        return (panel, card.transform);
+    }
+
+    private static Button RoundWithCaption(Transform parent, string name, Icon icon, ButtonStyle style, string caption, Vector2 position)
+    {
+        var button = UiKit.IconButton(parent, name, icon, style, 140f);
+        button.GetComponent<RectTransform>()!.anchoredPosition = position + new Vector2(0f, 20f);
+        var label = UiKit.Text(parent, caption + " Caption", caption, 36f, UiKit.InkSoft);
+        label.rectTransform.Set(new Vector2(0.5f, 0.5f), position + new Vector2(0f, -82f), new Vector2(260f, 50f));
+        return button;
+    }
+}
+
+/// <summary>Shows "LEVEL n" for the stored level (counted from 1) whenever the HUD comes up.</summary>
+public sealed class LevelLabel : Behaviour
+{
+    protected override void OnEnable()
+    {
+        var label = GetComponent<Label>();
+        if (label is not null) label.text = $"LEVEL {UserData.LevelNumber + 1}";
+    }
+}
+
+/// <summary>
+/// The carried-count badge: points the count label at the character of this play-through (created
+/// by the level flow, so only found once the HUD comes up) and shows the badge only while it
+/// carries something, with a little pop on every change.
+/// </summary>
+public sealed class CarryBadge : Behaviour
+{
+    public PlacableCountText? counter;
+    public GameObject? badge;
+
+    /// <summary>Galleries: show this count without a character.</summary>
+    public int? previewCount;
+
+    private Player? watched;
+    private float popTime = 1f;
+
+    protected override void OnEnable()
+    {
+        if (previewCount is { } n)
+        {
+            badge?.SetActive(n > 0);
+            if (counter?.GetComponent<Label>() is { } label) label.text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return;
+        }
+        var player = counter?.Mallow is { IsDestroyed: false } set ? set : Scenes.FindActive<Player>();
+        if (player is null || counter is null) return;
+        // Set before the label's own enable, which subscribes to this character.
+        counter.Mallow = player;
+        watched = player;
+        player.OnPlacableCountChanged.Add(Refresh);
+        Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        watched?.OnPlacableCountChanged.Remove(Refresh);
+        watched = null;
+    }
+
+    private void Refresh()
+    {
+        if (badge is null || watched is null) return;
+        bool carrying = watched.PlacablesInInventory > 0;
+        if (badge.activeSelf != carrying) badge.SetActive(carrying);
+        popTime = 0f;
+    }
+
+    protected override void Update()
+    {
+        if (badge is null || popTime >= 1f) return;
+        popTime = MathF.Min(1f, popTime + Time.unscaledDeltaTime / 0.25f);
+        float s = 1f + 0.25f * MathF.Sin(popTime * MathF.PI);
+        badge.transform.localScale = new Vector3(s, s, 1f);
+    }
+}
+
+/// <summary>
+/// The success panel's "coins earned": the balance now minus the balance when the scene was built,
+/// counted up on the label while it is shown (the carried pieces keep paying after the panel is up).
+/// </summary>
+public sealed class CoinsEarnedCounter : Behaviour
+{
+    public Label? label;
+    public float countSeconds = 0.8f;
+
+    private int baseline;
+    private float shown;
+    private int written = int.MinValue;
+
+    public int earned => Math.Max(0, UserData.PlayerCoins - baseline);
+
+    protected override void Awake() => baseline = UserData.PlayerCoins;
+
+    protected override void Update()
+    {
+        if (label is null) return;
+        if (!label.gameObject.activeInHierarchy)
+        {
+            shown = 0f;
+            return;
+        }
+        int target = earned;
+        shown = Maths.MoveTowards(shown, target, MathF.Max(target / countSeconds, 20f) * Time.unscaledDeltaTime);
+        int value = (int)MathF.Round(shown);
+        if (value == written) return;
+        written = value;
+        label.text = "+" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>
+/// Makes the stick come to the finger: on a press anywhere in its touch area the base moves under
+/// the pointer (before the stick reads it, so the press itself reads zero), and on release it goes
+/// back to its resting place. The stick shows half-faded while nobody holds it.
+/// </summary>
+public sealed class FloatingStick : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    public RectTransform? stickBase;
+    public CanvasGroup? look;
+    public float idleAlpha = 0.6f;
+
+    private Vector2 home;
+    private bool homeKnown;
+
+    protected override void OnEnable()
+    {
+        if (stickBase is not null && !homeKnown) { home = stickBase.anchoredPosition; homeKnown = true; }
+        if (look is not null) look.alpha = idleAlpha;
+    }
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (stickBase is null) return;
+        stickBase.position = eventData.position;
+        if (look is not null) look.alpha = 1f;
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        if (stickBase is not null && homeKnown) stickBase.anchoredPosition = home;
+        if (look is not null) look.alpha = idleAlpha;
+    }
+}

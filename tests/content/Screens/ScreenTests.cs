@@ -1,0 +1,290 @@
+using MallowDash.Content.Screens;
+using MallowDash.Platform;
+using Quillfern.Core.Input;
+using System.Numerics;
+
+namespace MallowDash.Content.Tests.Screens;
+
+public class ScreenBuildTests
+{
+    public static TheoryData<string> Screens => new() { "splash", "loading", "menu", "shop", "game floating", "game fixed" };
+
+    public static object Build(string screen) => screen switch
+    {
+        "splash" => LoadingScreens.BuildSplash(),
+        "loading" => LoadingScreens.BuildLoading(),
+        "menu" => MenuScreen.Build(),
+        "shop" => ShopScreen.Build(),
+        "game floating" => GameScreens.Build(StickPlacement.Floating, [new GameScreens.KeyButton(KeyCode.A, Icon.Star)]),
+        "game fixed" => GameScreens.Build(StickPlacement.Fixed),
+        _ => throw new ArgumentException(screen),
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void EveryScreenBuildsAndRunsHeadlessWithoutAWarning(string screen)
+    {
+        using var world = new ScreenWorld();
+        world.Load(() => Build(screen));
+        world.Host.Step(30);
+        Assert.Empty(world.WarningsAndErrors);
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void EveryButtonClicksAudibly(string screen)
+    {
+        using var world = new ScreenWorld();
+        world.Load(() => Build(screen));
+        foreach (var button in Scenes.FindAllActive<Button>())
+            Assert.NotNull(button.GetComponent<ButtonClickSound>());
+        foreach (var key in Scenes.FindAllActive<MobileInputButton>())
+            Assert.NotNull(key.GetComponent<ButtonClickSound>());
+    }
+
+    [Fact]
+    public void TheLoadingBarsFillWithTheirPercentageAndLeadOn()
+    {
+        using var world = new ScreenWorld();
+        var splash = world.Load(() => LoadingScreens.BuildSplash());
+        Assert.Equal(2.5f, splash.loader.loadingTime);
+        world.Host.Step(20, 0.0625f);                          // 1.25 s of 2.5 s, in steps exact in binary
+        Assert.Equal(0.5f, splash.barFill.fillAmount, 2);
+        Assert.Equal("50", splash.percent.text);
+        world.Host.StepUntil(() => Scenes.activeScene.name == "MainMenu", 120, "the main menu after the splash");
+
+        using var again = new ScreenWorld();
+        var loading = again.Load(() => LoadingScreens.BuildLoading());
+        Assert.Equal("Game", ((SceneLoader)loading.loader).sceneName);
+        Assert.False(string.IsNullOrEmpty(loading.tip?.text));
+        again.Host.StepUntil(() => Scenes.activeScene.name == "Game", 200, "the game scene after the loading screen");
+    }
+}
+
+public class ScreenWiringTests
+{
+    [Fact]
+    public void TheMenuSwitchesSoundAndOpensCollectsAndClosesTheReward()
+    {
+        using var world = new ScreenWorld();
+        var menu = world.Load(MenuScreen.Build);
+        world.Host.Step();
+
+        // A fresh calendar is due: it opens by itself with COLLECT, and the badge shows.
+        var reward = menu.reward;
+        Assert.True(reward.rewardPanel.activeSelf);
+        Assert.Equal("COLLECT", reward.claimRewardButton.GetComponentInChildren<Label>()!.text);
+        world.Host.Step(20);
+        Assert.True(menu.rewardBadge.activeSelf);
+
+        reward.claimRewardButton.Press();
+        Assert.Equal(50, UserData.PlayerCoins);
+        Assert.Same(reward.claimedSprite, reward.rewardButtons[0].GetComponent<Image>()!.sprite);
+        Assert.Equal("CLOSE", reward.claimRewardButton.GetComponentInChildren<Label>()!.text);
+        world.Host.Step(30);
+        Assert.False(menu.rewardBadge.activeSelf);
+        Assert.Equal("50", menu.coins.amount.text);
+
+        reward.claimRewardButton.Press();
+        Assert.False(reward.rewardPanel.activeSelf);
+        menu.dailyRewardButton.Press();
+        Assert.True(reward.rewardPanel.activeSelf);
+
+        var switchImage = menu.soundToggleButton.GetComponent<Image>()!;
+        Assert.Same(menu.soundOnSprite, switchImage.sprite);
+        menu.soundToggleButton.Press();
+        Assert.False(UserData.IsMusicEnabled);
+        Assert.Same(menu.soundOffSprite, switchImage.sprite);
+
+        menu.playButton.Press();
+        world.Host.Step();
+        Assert.Equal("Shop", Scenes.activeScene.name);
+    }
+
+    [Fact]
+    public void TheShopShowsNamePriceAndLockAndUnlocksThroughItsButton()
+    {
+        using var world = new ScreenWorld();
+        var shop = world.Load(ShopScreen.Build);
+        world.Host.Step(2);
+
+        Assert.Same(shop.renderCamera.targetTexture, shop.view.texture);
+        Assert.False(shop.previousCharacterButton.interactable);
+        Assert.False(shop.info.lockBadge!.activeSelf);
+        Assert.Equal("PLAY", shop.selectButton.GetComponentInChildren<Label>()!.text);
+
+        shop.nextCharacterButton.Press();
+        world.Host.Step(2);
+        var second = GameData.Instance!.Players[1];
+        Assert.Equal(second.Name.ToUpperInvariant(), shop.info.nameLabel!.text);
+        Assert.Equal("UNLOCK", shop.selectButton.GetComponentInChildren<Label>()!.text);
+        Assert.True(shop.info.lockBadge.activeSelf);
+        Assert.True(shop.info.priceRow!.activeSelf);
+        Assert.Equal(second.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), shop.info.priceLabel!.text);
+        Assert.True(shop.noCoinsText.gameObject.activeSelf);
+        Assert.False(shop.selectButton.interactable);
+
+        UserData.PlayerCoins = second.Price;
+        shop.previousCharacterButton.Press();
+        shop.nextCharacterButton.Press();
+        shop.selectButton.Press();
+        world.Host.Step(2);
+        Assert.Equal(0, UserData.PlayerCoins);
+        Assert.Equal("PLAY", shop.selectButton.GetComponentInChildren<Label>()!.text);
+        Assert.False(shop.info.lockBadge.activeSelf);
+        Assert.False(shop.info.priceRow.activeSelf);
+        Assert.Equal(1, shop.spawnParent.childCount);
+    }
+
+    [Fact]
+    public void TheGameScreensAreWhatTheLevelFlowPausesResumesAndLeavesWith()
+    {
+        using var world = new ScreenWorld();
+        GameManager manager = null!;
+        var game = world.Load(() =>
+        {
+            var parts = GameScreens.Build();
+            manager = new GameObject("Game Manager").AddComponent<GameManager>();
+            parts.ApplyTo(manager);
+            return parts;
+        });
+        world.Host.Step();
+        Assert.Same(game.inputRig, manager.inputRig);
+        Assert.Same(game.sp_NextButton, manager.sp_NextButton);
+        Assert.Same(game.gp_PauseButton, game.desktopControls.pauseButton);
+        Assert.Same(game.joystick, game.inputRig.Joystick);
+
+        manager.PauseGame();
+        Assert.True(game.pausePanel.activeSelf);
+        Assert.False(game.inputRig.gameObject.activeSelf);
+        game.pp_ResumeButton.Press();
+        Assert.False(game.pausePanel.activeSelf);
+        Assert.True(game.gamePanel.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+
+        manager.FailLevel();
+        Assert.True(game.failPanel.activeSelf);
+        game.fp_RestartButton.Press();
+        world.Host.Step();
+        Assert.Equal("GameLoading", Scenes.activeScene.name);
+    }
+
+    [Fact]
+    public void TheSuccessPanelCountsTheCoinsEarnedInTheLevel()
+    {
+        using var world = new ScreenWorld();
+        UserData.PlayerCoins = 500;
+        var game = world.Load(() => GameScreens.Build());
+        world.Host.Step();
+        UserData.PlayerCoins += 8;
+        game.winPanel.SetActive(true);
+        world.Host.Step(90);
+        Assert.Equal("+8", game.coinsEarned.label!.text);
+    }
+
+    [Fact]
+    public void AFloatingStickComesToTheFingerAndSteersFromThere()
+    {
+        using var world = new ScreenWorld();
+        var input = new ScriptedInputSource();
+        MallowDash.Platform.Input.source = input;
+        var game = world.Load(() => GameScreens.Build(StickPlacement.Floating));
+        world.Host.Step();
+        var stickBase = game.joystick.GetComponent<FloatingStick>()!.stickBase!;
+        var home = stickBase.position;
+
+        var down = new Vector2(300f, 500f);
+        input.FingerDown(0, down);
+        world.Host.Step();
+        Assert.Equal(down, stickBase.position);
+        Assert.Equal(0f, game.joystick.Horizontal, 3);
+
+        input.FingerMove(0, down + new Vector2(400f, 0f));
+        world.Host.Step(2);
+        Assert.Equal(1f, game.joystick.Horizontal, 3);
+        Assert.Equal(0f, game.joystick.Vertical, 3);
+
+        input.FingerUp(0);
+        world.Host.Step(2);
+        Assert.Equal(home, stickBase.position);
+        Assert.Equal(0f, game.joystick.Horizontal, 3);
+    }
+}
+
+public class ScreenLayoutTests
+{
+    public static TheoryData<int, int> Windows => new() { { 1080, 1920 }, { 1920, 1080 }, { 540, 960 }, { 1280, 720 } };
+
+    /// <summary>The button is inside the window and is what a finger at its centre would press.</summary>
+    private static void AssertReachable(Component button, int width, int height)
+    {
+        var rect = AssertOnScreen(button, width, height);
+        var hit = EventSystem.Raycast(rect.center);
+        Assert.True(hit is not null && (hit == button.gameObject || hit.transform.parent == button.transform),
+            $"'{button.gameObject.name}' is covered by '{hit?.name}' at its centre.");
+    }
+
+    private static Rect AssertOnScreen(Component widget, int width, int height)
+    {
+        var rect = widget.GetComponent<RectTransform>()!.screenRect;
+        Assert.True(rect.xMin >= 0f && rect.yMin >= 0f && rect.xMax <= width && rect.yMax <= height,
+            $"'{widget.gameObject.name}' at {rect} is not inside the {width}x{height} window.");
+        return rect;
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void MenuAndRewardButtonsStayOnScreen(int width, int height)
+    {
+        using var world = new ScreenWorld(width, height);
+        var menu = world.Load(MenuScreen.Build);
+        world.Host.Step(40);
+        foreach (var b in new[] { menu.reward.claimRewardButton }.Concat(menu.reward.rewardButtons)) AssertReachable(b, width, height);
+        menu.dailyReward.HideRewardScreen();
+        world.Host.Step(2);
+        foreach (var b in new[] { menu.playButton, menu.dailyRewardButton, menu.soundToggleButton, menu.resetGameButton, menu.quitButton })
+            AssertReachable(b, width, height);
+        AssertOnScreen(menu.coins.pill, width, height);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void ShopButtonsStayOnScreen(int width, int height)
+    {
+        using var world = new ScreenWorld(width, height);
+        var shop = world.Load(ShopScreen.Build);
+        world.Host.Step(2);
+        shop.nextCharacterButton.Press();
+        world.Host.Step(2);
+        foreach (var b in new[] { shop.selectButton, shop.nextCharacterButton, shop.previousCharacterButton, shop.homeButton })
+            AssertReachable(b, width, height);
+        AssertOnScreen(shop.view, width, height);
+        AssertOnScreen(shop.coins.pill, width, height);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void GameButtonsStayOnScreenOnEveryPanel(int width, int height)
+    {
+        using var world = new ScreenWorld(width, height);
+        var game = world.Load(() => GameScreens.Build(StickPlacement.Floating, [new GameScreens.KeyButton(KeyCode.A, Icon.Star)]));
+        world.Host.Step(2);
+        AssertReachable(game.gp_PauseButton, width, height);
+        AssertReachable(game.keyButtons[0], width, height);
+        var stick = game.joystick.GetComponent<FloatingStick>()!.stickBase!.screenRect;
+        Assert.True(stick.xMin >= 0f && stick.xMax <= width && stick.yMin >= 0f, $"the stick at {stick} is off the {width}x{height} window");
+
+        foreach (var (panel, buttons) in new (GameObject, Button[])[]
+        {
+            (game.pausePanel, [game.pp_ResumeButton, game.pp_HomeButton, game.pp_RestartButton]),
+            (game.winPanel, [game.sp_NextButton, game.sp_HomeButton, game.sp_RestartButton]),
+            (game.failPanel, [game.fp_RestartButton, game.fp_HomeButton]),
+        })
+        {
+            panel.SetActive(true);
+            world.Host.Step(40);
+            foreach (var b in buttons) AssertReachable(b, width, height);
+            panel.SetActive(false);
+        }
+    }
+}

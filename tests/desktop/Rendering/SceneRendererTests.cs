@@ -1,0 +1,221 @@
+using System.Numerics;
+using MallowDash.Desktop.Rendering;
+using MallowDash.Platform;
+using Raylib_cs;
+using PCamera = MallowDash.Platform.Camera;
+using PColor = MallowDash.Platform.Color;
+using PMaterial = MallowDash.Platform.Material;
+using PMesh = MallowDash.Platform.Mesh;
+using PShader = MallowDash.Platform.Shader;
+using Image = Raylib_cs.Image;
+
+namespace MallowDash.Desktop.Tests.Rendering;
+
+public class SceneRendererTests : IClassFixture<WindowFixture>
+{
+    // The fixture holds the window open for the class; the tests only need it to exist.
+    public SceneRendererTests(WindowFixture window) => GC.KeepAlive(window);
+
+    private const int W = WindowFixture.Width, H = WindowFixture.Height;
+
+    private static PCamera Camera(Vector3 position, PColor clear)
+    {
+        var cam = new GameObject("cam") { tag = PCamera.MainCameraTag }.AddComponent<PCamera>();
+        cam.transform.position = position;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = clear;
+        return cam;
+    }
+
+    private static GameObject Box(Vector3 p, string hex, ShadingKind shading = ShadingKind.Unlit)
+    {
+        var g = new GameObject(hex);
+        g.transform.position = p;
+        MeshRenderer.Attach(g, PMesh.Box(), new PMaterial(hex, PColor.FromHex(hex)) { shading = shading });
+        return g;
+    }
+
+    /// <summary>Draws one frame and returns the screen (top row first).</summary>
+    private static Image Frame(SceneRenderer renderer, Action? after = null)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.White);
+        renderer.Render(W, H);
+        after?.Invoke();
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        return img;
+    }
+
+    private static bool Near(Raylib_cs.Color c, int r, int g, int b, int tolerance = 40) =>
+        Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
+
+    [DisplayFact]
+    public void Looking_along_plus_z_the_world_shows_plus_x_on_the_right_and_plus_y_on_top()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        Screen.width = W;
+        Screen.height = H;
+        Camera(new Vector3(0, 0, -6), PColor.White);
+        Box(new Vector3(2, 0, 0), "#ff0000");
+        Box(new Vector3(0, 1.5f, 0), "#0000ff");
+        Box(new Vector3(-2, 0, 0), "#00ff00");
+        host.Step();
+        using var renderer = new SceneRenderer(512);
+        var img = Frame(renderer);
+        try
+        {
+            // Pixels sampled where each box must be; a mirrored picture swaps red and green.
+            Assert.True(Near(Raylib.GetImageColor(img, W / 2 + 90, H / 2), 255, 0, 0), "red (+x) on the right");
+            Assert.True(Near(Raylib.GetImageColor(img, W / 2 - 90, H / 2), 0, 255, 0), "green (-x) on the left");
+            Assert.True(Near(Raylib.GetImageColor(img, W / 2, H / 2 - 70), 0, 0, 255), "blue (+y) at the top");
+            Assert.True(Near(Raylib.GetImageColor(img, W / 2, H / 2), 255, 255, 255), "nothing in the middle");
+            Assert.Equal(3, renderer.LastFrame.DrawCalls);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    [DisplayFact]
+    public void A_lit_box_is_brighter_on_its_sunny_side_and_never_black()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var cam = Camera(new Vector3(0, 3, -5), PColor.FromHex("#dff3fb"));
+        cam.transform.LookAt(Vector3.Zero);
+        var sun = new GameObject("sun");
+        sun.transform.rotation = Maths.LookRotation(Vector3.Normalize(new Vector3(0, -1, 0.2f)));
+        sun.AddComponent<DirectionalLight>().shadows = false;
+        var box = Box(Vector3.Zero, "#ff8fab", ShadingKind.Lit);
+        box.transform.localScale = new Vector3(2, 2, 2);
+        host.Step();
+        using var renderer = new SceneRenderer(512);
+        var img = Frame(renderer);
+        try
+        {
+            var top = Raylib.GetImageColor(img, W / 2, H / 2 - 60);
+            var front = Raylib.GetImageColor(img, W / 2, H / 2 + 50);
+            Assert.True(top.R + top.G + top.B > front.R + front.G + front.B + 30, $"top {top} should be brighter than front {front}");
+            Assert.True(front.R > 60 && front.G > 30 && front.B > 30, $"the shaded side stays colourful: {front}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    [DisplayFact]
+    public void A_camera_with_a_target_texture_draws_into_it_before_the_screen_shows_it()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        Camera(new Vector3(0, 0, -6), PColor.White);
+        var rt = new MallowDash.Platform.RenderTexture(64, 48);
+        var view = new GameObject("view").AddComponent<PCamera>();
+        view.transform.position = new Vector3(100, 0, -3);
+        view.targetTexture = rt;
+        view.clearFlags = CameraClearFlags.SolidColor;
+        view.backgroundColor = PColor.FromHex("#ffd166");
+        Box(new Vector3(100, 0, 0), "#0000ff");
+        // The screen shows the texture on a quad (unlit), as the gallery's signboard does.
+        var sign = new GameObject("sign");
+        sign.transform.localScale = new Vector3(4, 3, 1);
+        MeshRenderer.Attach(sign, PMesh.Quad(), new PMaterial("picture", PColor.White) { shading = ShadingKind.Unlit, mainTexture = rt });
+        host.Step();
+        using var renderer = new SceneRenderer(512);
+        Frame(renderer);
+        var img = Frame(renderer);
+        try
+        {
+            Assert.True(rt.renderedFrames >= 2);
+            Assert.NotNull(renderer.GetTexture(rt));
+            Assert.True(Near(Raylib.GetImageColor(img, W / 2, H / 2), 0, 0, 255), "the box seen through the texture");
+            Assert.True(Near(Raylib.GetImageColor(img, W / 2 - 100, H / 2 - 70), 255, 209, 102), "the texture's clear colour around it");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    [DisplayFact]
+    public void The_normals_replacement_writes_facing_normals_and_depth_that_materials_can_read()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var rt = new MallowDash.Platform.RenderTexture(W, H);
+        var cam = Camera(new Vector3(0, 0, -10), PColor.White);
+        cam.targetTexture = rt;
+        cam.farClipPlane = 100f;
+        cam.SetReplacementShader(PShader.Find(PShader.NormalsName)!, "RenderType");
+        PShader.SetGlobalTexture(SceneRenderer.NormalsTextureName, rt);
+        var wall = Box(new Vector3(0, 0, 0), "#ff8fab", ShadingKind.Lit);
+        wall.transform.localScale = new Vector3(6, 6, 1);
+        var glass = Box(new Vector3(3, 0, 0), "#ffffff");
+        glass.GetComponent<MeshRenderer>()!.sharedMaterial!.SetOverrideTag("RenderType", "Transparent");
+        host.Step();
+        using var renderer = new SceneRenderer(512);
+        Frame(renderer);
+        var tex = renderer.GetTexture(rt)!.Value;
+        var img = Raylib.LoadImageFromTexture(tex);
+        try
+        {
+            // Stored bottom-up; the centre is the same either way.
+            var c = Raylib.GetImageColor(img, W / 2, H / 2);
+            Assert.InRange(c.R, 118, 138);      // normal x ≈ 0
+            Assert.InRange(c.G, 118, 138);      // normal y ≈ 0
+            float depth = (c.B * 256f + c.A) / 65535f * 100f;
+            Assert.InRange(depth, 9.3f, 9.7f);  // the wall's face is 9.5 m in front of the camera
+            // The transparent box is left out: behind it the texture shows the far clear value.
+            var edge = Raylib.GetImageColor(img, W - 5, 5);
+            Assert.Equal(255, edge.B);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    [DisplayFact]
+    public void The_gallery_renders_lit_and_bright()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        Screen.width = W;
+        Screen.height = H;
+        RenderGallery.RegisterScenes();
+        host.LoadScene(RenderGallery.SceneName);
+        var sink = new CapturingLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            using var renderer = new SceneRenderer();
+            Image img = default;
+            for (int i = 0; i < 30; i++)
+            {
+                host.Step();
+                if (i < 29) Raylib.UnloadImage(Frame(renderer));
+                else img = Frame(renderer);
+            }
+            long sum = 0;
+            int dark = 0;
+            for (int y = 0; y < H; y += 4)
+                for (int x = 0; x < W; x += 4)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    sum += c.R + c.G + c.B;
+                    if (c.R + c.G + c.B < 90) dark++;
+                }
+            Raylib.UnloadImage(img);
+            double mean = sum / (double)(W / 4 * (H / 4) * 3);
+            Assert.InRange(mean, 150, 245);
+            Assert.True(dark < W * H / 16 / 100, $"{dark} near-black samples");
+            Assert.True(renderer.LastFrame.DrawCalls > 300);
+            Assert.True(renderer.LastFrame.ShadowCasters > 100);
+            Assert.Empty(sink.Messages(LogLevel.Error));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace MallowDash.Desktop.Tests.Rendering;
+
+/// <summary>A test that needs a window; skipped, saying why, where no X display can be opened.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!Display.CanOpen()) Skip = "No X display: run the window tests under xvfb-run.";
+    }
+}
+
+internal static class Display
+{
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+
+    // raylib crashes the process in InitWindow without a display, so ask Xlib first.
+    public static bool CanOpen()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException)
+        {
+            return false;
+        }
+    }
+}
+
+/// <summary>One hidden 640x360 window for the whole test class (raylib has one GL context per process).</summary>
+public sealed class WindowFixture : IDisposable
+{
+    public const int Width = 640, Height = 360;
+    private readonly bool opened;
+
+    public WindowFixture()
+    {
+        if (!Display.CanOpen()) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Width, Height, "render tests");
+        opened = Raylib.IsWindowReady();
+    }
+
+    public void Dispose()
+    {
+        if (opened) Raylib.CloseWindow();
+    }
+}
