@@ -16,7 +16,7 @@ public static class GameSceneBuilder
     public static readonly Vector3 FollowOffset = new(0f, 8.5f, -7.5f);
 
     /// <summary>The follow rig keeps one heading, looking this far ahead of the character, so the way ahead fills the picture.</summary>
-    public static readonly Vector3 LookAhead = new(0f, 0f, 6f);
+    public static readonly Vector3 LookAhead = new(0f, 0f, 4.5f);
 
     /// <summary>The follow rig's fixed heading.</summary>
     public static Quaternion FollowRotation => Maths.LookRotation(Vector3.Normalize(LookAhead - FollowOffset), Vector3.UnitY);
