@@ -6,13 +6,8 @@ namespace MallowDash.Desktop;
 internal static class ContentBridge
 {
     /// <summary>Registers the game's data and scenes; returns the scene the game starts in.</summary>
-    public static string RegisterContent(DesktopOptions options)
-    {
-        string start = MallowDash.Content.GameContent.RegisterAll();
-        // --level counts from 1 for people; the stored level number counts from 0.
-        if (options.Level is { } level) UserData.LevelNumber = level - 1;
-        return start;
-    }
+    public static string RegisterContent(DesktopOptions options) =>
+        MallowDash.Content.GameContent.RegisterAll(new MallowDash.Content.GameContentOptions { Level = options.Level });
 
     /// <summary>The same, in the shape the headless runner calls.</summary>
     public static bool TryRegisterContent(DesktopOptions options, out string? startScene)

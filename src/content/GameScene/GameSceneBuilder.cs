@@ -4,134 +4,165 @@ using MallowDash.Content.Screens;
 namespace MallowDash.Content.GameScene;
 
 /// <summary>
-/// The game scene: every level side by side (all inactive), the level flow controller, the camera
-/// with its two rigs and the celebration confetti, the intro cutscene, the HUD, the touch rig and the
-/// panels. When the level files do not load, the scene shows what is wrong with them instead.
+/// Builds the "Game" scene: every level side by side (inactive), the sun, the game camera with its two
+/// rigs and the celebration burst, the intro cutscene of the level about to be played, the HUD, the
+/// touch rig and the panels, the sound manager, and the <see cref="GameManager"/> wired to all of it.
 /// </summary>
 public static class GameSceneBuilder
 {
     public const string SceneName = "Game";
 
-    // The bridge race is steered with a world-aligned stick, so its camera keeps its heading and
-    // looks down the lane from high behind; the short path turns the camera with the character.
-    private static readonly Vector3 FollowOffset = new(0f, 9f, -8.5f);
+    /// <summary>Where the follow rig keeps the camera from the character on the bridge race (world axes).</summary>
+    public static readonly Vector3 FollowOffset = new(0f, 8.5f, -7.5f);
 
-    public static void Build()
+    /// <summary>The follow rig keeps one heading, looking this far ahead of the character, so the way ahead fills the picture.</summary>
+    public static readonly Vector3 LookAhead = new(0f, 0f, 4.5f);
+
+    /// <summary>The follow rig's fixed heading.</summary>
+    public static Quaternion FollowRotation => Maths.LookRotation(Vector3.Normalize(LookAhead - FollowOffset), Vector3.UnitY);
+
+    public sealed record Parts(GameManager manager, IReadOnlyList<Level> levels, Camera camera, CameraController rig, Cutscene intro, GameScreens.Parts screens);
+
+    /// <summary>Builds the scene from the levels; <paramref name="levels"/> must hold at least one.</summary>
+    public static Parts Build(IReadOnlyList<LevelDefinition> levels, LevelKit? kit = null)
     {
-        var library = LevelLibrary.Load();
-        if (!library.IsValid)
-        {
-            Log.Error($"The levels could not be loaded:{Environment.NewLine}{library.ErrorReport()}");
-            ErrorScreen.Build("The levels could not be loaded", library.ErrorReport());
-            return;
-        }
+        kit ??= LevelKit.Current;
+        SoundRig.Create();
 
-        SoundRig.Build();
-        var levelsRoot = new GameObject("Levels");
-        var levels = new List<Level>();
-        for (int i = 0; i < library.Levels.Count; i++)
-            levels.Add(LevelBuilder.Build(library.Levels[i], i, levelsRoot.transform));
+        var world = new GameObject("Levels");
+        var built = new List<Level>();
+        for (int i = 0; i < levels.Count; i++) built.Add(LevelBuilder.Build(levels[i], i, world.transform, kit));
 
-        // The level flow falls back to the first level when the stored number is out of range; the
-        // camera and the intro are placed for the same level.
-        int current = UserData.LevelNumber is var n && n >= 0 && n < levels.Count ? n : 0;
-        var spawn = levels[current].StartPoint.SpawnPoints[0];
-        var layout = LevelLayout.From(library.Levels[current], current, spawn.position.Y);
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = Maths.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -1f, 0.6f)), Vector3.UnitY);
+        var light = sun.AddComponent<DirectionalLight>();
+        light.intensity = 0.95f;
+        light.shadowStrength = 0.35f;
+        light.shadowDistance = 40f;
 
-        var light = new GameObject("Sun");
-        light.transform.rotation = Maths.Euler(50f, -35f, 0f);
-        light.AddComponent<DirectionalLight>();
+        // The level the manager will play (it brings a stored number outside the list back to the first).
+        int playing = UserData.LevelNumber >= 0 && UserData.LevelNumber < built.Count ? UserData.LevelNumber : 0;
+        var layout = built[playing].GetComponent<LevelLayoutInfo>()!.Layout;
+        kit.ApplySky(layout.Theme);
 
-        var cameraRig = BuildCameraRig(spawn);
-        var intro = BuildIntro(layout, spawn);
+        var (camera, rig) = BuildCamera(layout);
+        var intro = BuildIntro(camera, layout);
+        var screens = GameScreens.Build();
 
-        var manager = new GameObject("Game Manager").AddComponent<GameManager>();
-        manager.levels = levels;
-        manager.cameraController = cameraRig;
+        var managerObject = new GameObject("Game Manager");
+        var manager = managerObject.AddComponent<GameManager>();
+        manager.levels = built;
+        manager.cameraController = rig;
         manager.cutscene = intro;
         manager.successSound = GameSounds.Success;
         manager.failSound = GameSounds.Fail;
-
-        var screens = GameScreens.Build();
         screens.ApplyTo(manager);
-    }
-
-    /// <summary>The game camera, inactive until the intro ends (the level flow switches it on).</summary>
-    private static CameraController BuildCameraRig(Transform spawn)
-    {
-        var go = new GameObject("Camera Rig");
-        go.SetActive(false);
-        go.transform.position = spawn.position + FollowOffset;
-        go.transform.LookAt(spawn.position + new Vector3(0f, 0f, 4f));
-        var camera = go.AddComponent<Camera>();
-        camera.fieldOfView = 55f;
-        camera.depth = 0f;
-        go.AddComponent<CameraDepthTextureMode>();
-
-        var controller = go.AddComponent<CameraController>();
-        controller.FollowerCamera.offset = FollowOffset;
-        controller.FollowerCamera.followRotation = false;
-        controller.FollowerCamera.lookAtTarget = false;
-        controller.FollowerCamera.MoveSpeed = 14f;
-        controller.ThirdPersonCamera.Distance = 7f;
-        controller.ThirdPersonCamera.Height = 5.5f;
-        controller.ThirdPersonCamera.HeightDamping = 3f;
-        controller.ThirdPersonCamera.RotationDamping = 4f;
-        controller.ThirdPersonCamera.MoveSpeed = 30f;
-
-        var confetti = new GameObject("Confetti");
-        confetti.transform.SetParent(go.transform, worldPositionStays: false);
-        confetti.transform.localPosition = new Vector3(0f, 2.5f, 6f);
-        var burst = confetti.AddComponent<ParticleEmitter>();
-        burst.look = ParticleLook.Confetti;
-        burst.palette = [Color.FromHex("#ff7eb6"), Color.FromHex("#7ee0ff"), Color.FromHex("#ffe066"), Color.FromHex("#9bf59b"), Color.FromHex("#c9a7ff")];
-        burst.rateOverTime = 60f;
-        burst.burstOnEnable = 120;
-        burst.spreadAngle = 70f;
-        burst.minSpeed = 3f;
-        burst.maxSpeed = 7f;
-        burst.gravity = new Vector3(0f, -4f, 0f);
-        burst.minLifetime = 1.5f;
-        burst.maxLifetime = 2.5f;
-        burst.startSize = 0.18f;
-        burst.endSize = 0.12f;
-        controller.SuccessParticles = confetti;
-        return controller;
+        return new Parts(manager, built, camera, rig, intro, screens);
     }
 
     /// <summary>
-    /// A short sweep: from high above the finish gate back along the lane, ending where the game camera
-    /// starts, so the handover at the end of the intro is seamless.
+    /// The camera sits on its own object, so it keeps drawing while the rig's object is off during the
+    /// intro; once the rig is on, the camera takes the rig's pose after the rig has moved.
     /// </summary>
-    private static Cutscene BuildIntro(LevelLayout layout, Transform spawn)
+    private static (Camera camera, CameraController rig) BuildCamera(LevelLayout layout)
     {
-        var go = new GameObject("Intro");
-        var cameraObject = new GameObject("Intro Camera");
-        cameraObject.transform.SetParent(go.transform, worldPositionStays: false);
+        var cameraObject = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = 55f;
-        camera.depth = 1f;
+        camera.farClipPlane = 260f;
+        cameraObject.AddComponent<CameraDepthTextureMode>().depthTextureMode = DepthTextureMode.DepthNormals;
+        var start = IntroStart(layout);
+        cameraObject.transform.SetPositionAndRotation(start.position, start.rotation);
 
-        var overFinish = layout.FinishPosition + new Vector3(0f, 14f, -10f);
-        cameraObject.transform.position = overFinish;
-        cameraObject.transform.LookAt(layout.FinishPosition);
+        // Off until the intro ends: the manager gives it the character first, and it wires itself then.
+        var rigObject = new GameObject("Camera Rig");
+        rigObject.SetActive(false);
+        var rig = rigObject.AddComponent<CameraController>();
+        rig.FollowerCamera.offset = FollowOffset;
+        rig.FollowerCamera.MoveSpeed = 14f;
+        rig.FollowerCamera.lookAtTarget = false;
+        rig.FollowerCamera.followRotation = false;
+        rig.ThirdPersonCamera.Distance = 7.5f;
+        rig.ThirdPersonCamera.Height = 4.2f;
+        rig.ThirdPersonCamera.HeightDamping = 3f;
+        rig.ThirdPersonCamera.RotationDamping = 3f;
+        rig.ThirdPersonCamera.MoveSpeed = 30f;
+        var spawn = layout.SpawnPoint;
+        rigObject.transform.SetPositionAndRotation(spawn + FollowOffset, FollowRotation);
 
-        var cutscene = go.AddComponent<Cutscene>();
-        cutscene.Camera = camera;
-        var overBridge = (layout.BridgeStart + layout.BridgeEnd) * 0.5f;
-        cutscene.AddClip(Clip(overBridge + new Vector3(0f, 12f, -6f), layout.BridgeStart, arrive: 1.6f, stay: 0.2f));
-        var gameCamera = spawn.position + FollowOffset;
-        cutscene.AddClip(Clip(gameCamera, spawn.position + new Vector3(0f, 0f, 4f), arrive: 1.4f, stay: 0.3f));
-        return cutscene;
+        var particles = new GameObject("Success Particles");
+        particles.transform.SetParent(rigObject.transform, worldPositionStays: false);
+        particles.transform.localPosition = new Vector3(0f, -2f, 5f);
+        var burst = particles.AddComponent<ParticleEmitter>();
+        burst.look = ParticleLook.Confetti;
+        burst.burstOnEnable = 140;
+        burst.minSpeed = 5f;
+        burst.maxSpeed = 10f;
+        burst.spreadAngle = 50f;
+        burst.gravity = new Vector3(0f, -7f, 0f);
+        burst.minLifetime = 1.4f;
+        burst.maxLifetime = 2.4f;
+        burst.startSize = 0.22f;
+        burst.endSize = 0.12f;
+        burst.emitRadius = 1.5f;
+        burst.palette = [Color.FromHex("#ff5d8f"), Color.FromHex("#ffc93c"), Color.FromHex("#4cd964"), Color.FromHex("#4aa8ff"), Color.FromHex("#a17bff")];
+        rig.SuccessParticles = particles;
+
+        var mount = cameraObject.AddComponent<CameraMount>();
+        mount.rig = rigObject.transform;
+        return (camera, rig);
     }
 
-    private static CutsceneClip Clip(Vector3 position, Vector3 lookAt, float arrive, float stay) => new()
+    /// <summary>The intro begins high over the finish, looking back along the whole course.</summary>
+    private static (Vector3 position, Quaternion rotation) IntroStart(LevelLayout layout)
     {
-        TargetPosition = position,
-        TargetRotation = Maths.LookRotation(lookAt - position),
-        MoveFunctionType = EasingType.EaseInOutCubic,
-        RotateFunctionType = EasingType.EaseInOutCubic,
-        ArriveTime = arrive,
-        StayTime = stay,
-    };
+        var from = layout.FinishPosition + new Vector3(6f, 16f, 12f);
+        var at = Vector3.Lerp(layout.PathStart, layout.FinishPosition, 0.35f);
+        return (from, Maths.LookRotation(Vector3.Normalize(at - from), Vector3.UnitY));
+    }
+
+    /// <summary>
+    /// A short sweep: from over the finish down the path to above the bridge, then round to the follow
+    /// rig's place behind the character, looking at it, where the rig takes over without a jump.
+    /// </summary>
+    private static Cutscene BuildIntro(Camera camera, LevelLayout layout)
+    {
+        var go = new GameObject("Intro");
+        var intro = go.AddComponent<Cutscene>();
+        intro.Camera = camera;
+        var bridgeView = Vector3.Lerp(layout.BridgeStart, layout.BridgeEnd, 0.5f) + new Vector3(7f, 9f, 2f);
+        intro.AddClip(new CutsceneClip
+        {
+            TargetPosition = bridgeView,
+            TargetRotation = Maths.LookRotation(Vector3.Normalize(layout.BridgeStart - bridgeView), Vector3.UnitY),
+            MoveFunctionType = EasingType.EaseInOutSine,
+            RotateFunctionType = EasingType.EaseInOutSine,
+            ArriveTime = 1.8f,
+            StayTime = 0.15f,
+        });
+        intro.AddClip(new CutsceneClip
+        {
+            TargetPosition = layout.SpawnPoint + FollowOffset,
+            TargetRotation = FollowRotation,
+            MoveFunctionType = EasingType.EaseInOutCubic,
+            RotateFunctionType = EasingType.EaseOutCubic,
+            ArriveTime = 1.6f,
+            StayTime = 0.35f,
+        });
+        return intro;
+    }
+}
+
+/// <summary>Puts the camera at its rig's pose after the rigs have moved, while the rig is switched on.</summary>
+[ExecutionOrder(1000)]
+public sealed class CameraMount : Behaviour
+{
+    public Transform? rig;
+
+    protected override void LateUpdate()
+    {
+        var r = rig;
+        if (r is null || r.IsDestroyed || !r.gameObject.activeInHierarchy) return;
+        transform.SetPositionAndRotation(r.position, r.rotation);
+    }
 }

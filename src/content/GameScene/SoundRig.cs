@@ -1,22 +1,23 @@
 namespace MallowDash.Content.GameScene;
 
 /// <summary>
-/// The game's sound manager with its three sources (music, effects, pitched effects). Every scene
-/// builds one, so a scene opened on its own still has sound; the first one made survives every load
-/// and later ones remove themselves.
+/// The game's sound manager with its three sources and the tune. Every scene gets one, so any scene
+/// opened first has sound; the first one made survives scene loads, and one made later removes itself.
 /// </summary>
 public static class SoundRig
 {
-    public static SoundManager Build()
+    public static SoundManager Create()
     {
         var go = new GameObject("Sound Manager");
+        var effects = go.AddComponent<AudioSource>();
         var music = go.AddComponent<AudioSource>();
         music.loop = true;
-        var effects = go.AddComponent<AudioSource>();
+        music.volume = 0.75f;
         var pitched = go.AddComponent<AudioSource>();
+        pitched.volume = 0.9f;
         var manager = go.AddComponent<SoundManager>();
-        manager.bgmSource = music;
         manager.sfxSource = effects;
+        manager.bgmSource = music;
         manager.manualSource = pitched;
         manager.backgroundMusic = GameSounds.Music;
         manager.buttonClickFX = GameSounds.ButtonClick;
