@@ -7,8 +7,17 @@ public static class Bench
             case "physics":
                 MallowDash.Bench.Physics.PhysicsBench.Run(args[1..]);
                 break;
+            case "simulation":
+                MallowDash.Bench.Simulation.SimulationBench.Run(args[1..]);
+                break;
+            case "allocation":
+                MallowDash.Bench.Allocation.AllocationBench.Run(args[1..]);
+                break;
+            case "startup":
+                MallowDash.Bench.Startup.StartupBench.Run(args[1..]);
+                break;
             default:
-                Console.WriteLine("Benchmarks: physics [frames]");
+                Console.WriteLine("Benchmarks: physics [frames] | simulation [rounds] | allocation [level] [frames] | startup [runs]");
                 break;
         }
     }

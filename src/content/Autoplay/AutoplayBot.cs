@@ -67,6 +67,9 @@ public sealed class AutoplayBot : IInputSource
 
     private enum FingerUse { None, Stick, Drag, Tap }
 
+    /// <summary>What the bot last decided, in words (for logs and failing tests).</summary>
+    public string LastDecision { get; private set; } = "";
+
     /// <summary>The map of the race being played (null between races).</summary>
     public CourseMap? Map => map;
 
@@ -136,7 +139,7 @@ public sealed class AutoplayBot : IInputSource
         lastProgressTime = Time.time;
         var level = manager!.levels.Count > 0 && UserData.LevelNumber >= 0 && UserData.LevelNumber < manager.levels.Count
             ? manager.levels[UserData.LevelNumber] : null;
-        map = level is null ? null : MapFor?.Invoke(level, p) ?? CourseMap.FromScene(level, p.transform.position);
+        map = level is null ? null : MapFor?.Invoke(level, p) ?? CourseMap.FromLayout(level) ?? CourseMap.FromScene(level, p.transform.position);
         if (map is null) Log.Warning("The bot cannot read this level's lane; it leaves the character alone.");
         pendulums = level?.GetComponentsInChildren<Pendulum>(includeInactive: false) ?? [];
         traps = level?.GetComponentsInChildren<RotatingTrap>(includeInactive: false) ?? [];
@@ -169,6 +172,7 @@ public sealed class AutoplayBot : IInputSource
         if (direction.LengthSquared() < 1e-4f) direction = m.Direction;
         direction = Vector3.Normalize(direction);
         HoldStick(new Vector2(direction.X, direction.Z) * StickDeflection);
+        LastDecision = $"{(committedToBridge ? "to the bridge" : "gathering")} towards {target}, finger {finger} ({fingerUse}), stick {manager?.inputRig?.Joystick?.Horizontal:F2},{manager?.inputRig?.Joystick?.Vertical:F2}";
         WatchProgress(pos, m);
     }
 

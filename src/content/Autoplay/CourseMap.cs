@@ -68,6 +68,34 @@ public sealed class CourseMap
         }
     }
 
+    /// <summary>The map of a level the content built, from the layout record on its root; null for other levels.</summary>
+    public static CourseMap? FromLayout(Level level)
+    {
+        var info = level.GetComponent<MallowDash.Content.Levels.LevelLayoutInfo>()
+                   ?? level.GetComponentInChildren<MallowDash.Content.Levels.LevelLayoutInfo>(includeInactive: true);
+        if (info?.Layout is not { } layout) return null;
+        var map = new CourseMap
+        {
+            BridgeStart = layout.BridgeStart,
+            BridgeEnd = layout.BridgeEnd,
+            Finish = new Vector3(layout.LaneX, layout.BridgeStart.Y, layout.FinishPosition.Z),
+            SnowArea = layout.SnowArea,
+            BridgeWidth = layout.BrickWidth,
+            PathWidth = layout.PathWidth,
+        };
+        foreach (var gap in layout.Gaps) map.Gaps.Add((map.Along(gap.Start), map.Along(gap.End)));
+        foreach (var trap in layout.Traps) map.Traps.Add(map.Along(trap));
+        // The lane's bricks: those over the lane's line between the bridge's ends.
+        foreach (var brick in level.GetComponentsInChildren<BridgeBrick>(includeInactive: true))
+        {
+            var p = brick.transform.position;
+            float along = map.Along(p);
+            if (MathF.Abs(map.Lateral(p)) < layout.BrickWidth * 0.5f && along > -0.5f && along < map.BridgeLength + 0.5f) map.Bricks.Add(brick);
+        }
+        map.Bricks.Sort((a, b) => map.Along(a.transform.position).CompareTo(map.Along(b.transform.position)));
+        return map;
+    }
+
     /// <summary>
     /// Reads the lane off a level's scene: the bricks nearest the player's spawn point make its
     /// bridge, the snow-tagged ground nearest the spawn its snow, the finish volume its end.
@@ -108,7 +136,7 @@ public sealed class CourseMap
             float d = Vector3.DistanceSquared(c.bounds.center, spawn);
             if (d < best) { best = d; snow = c; }
         }
-        map.SnowArea = snow?.bounds ?? new Bounds(spawn, new Vector3(6f, 0f, 6f));
+        map.SnowArea = snow is not null && snow.bounds.size.X > 0f ? snow.bounds : new Bounds(spawn, new Vector3(6f, 0f, 6f));
         return map;
     }
 }

@@ -17,6 +17,7 @@ public sealed class RaceWatcher : IDisposable
     private Player? player;
     private readonly Action<Collider> onEnter;
     private RaceResult? current;
+    private string[] opponentNames = [];
 
     public RaceWatcher() => onEnter = OnFinishEntered;
 
@@ -74,6 +75,8 @@ public sealed class RaceWatcher : IDisposable
         player = found.player;
         finish = level?.SuccessTrigger;
         if (finish is not null && !finish.IsDestroyed) finish.TriggerEnterEvent.Add(onEnter);
+        opponentNames = new string[level?.Opponents.Length ?? 0];
+        for (int i = 0; i < opponentNames.Length; i++) opponentNames[i] = $"opponent {i}";
         current = new RaceResult { LevelIndex = index, Coins = UserData.PlayerCoins };
         Races.Add(current);
     }
@@ -98,7 +101,7 @@ public sealed class RaceWatcher : IDisposable
         var opponent = other.GetComponent<Opponent>();
         if (opponent is null) return;
         int i = Array.IndexOf(level.Opponents, opponent);
-        current.FinishOrder.Add($"opponent {i}");
+        current.FinishOrder.Add(i >= 0 && i < opponentNames.Length ? opponentNames[i] : "opponent ?");
     }
 
     private void SnapshotPositions()
@@ -111,7 +114,7 @@ public sealed class RaceWatcher : IDisposable
         {
             var o = level.Opponents[i];
             if (o is null || o.IsDestroyed) continue;
-            r.Positions.Add(($"opponent {i}", o.transform.position));
+            r.Positions.Add((i < opponentNames.Length ? opponentNames[i] : "opponent ?", o.transform.position));
         }
     }
 

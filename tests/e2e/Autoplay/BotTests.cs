@@ -1,0 +1,56 @@
+using System.Text;
+using MallowDash.Content.Autoplay;
+using MallowDash.Desktop.Replay;
+using MallowDash.EndToEnd.Tests.Support;
+
+namespace MallowDash.EndToEnd.Tests.Autoplay;
+
+/// <summary>
+/// The bot on every level of the game, at 30 frames a second, playing only through finger 0 on the
+/// touch rig (the character keeps its own touch input provider). It has to win: every level can be
+/// won, and a bot that only "finishes" would hide a level or a bot that went wrong.
+/// </summary>
+public class BotTests
+{
+    public static (RaceResult result, string trace) PlayLevel(int level, int seed, float frameSeconds = 1f / 30f, float maxSeconds = 180f)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("LevelNumber", level);
+        using var game = new HeadlessGame(store, rethrowExceptions: true);
+        BotArena.Register();
+        var bot = new AutoplayBot { TapPanels = false };
+        Input.source = bot;
+        using var watcher = new RaceWatcher();
+        game.Start(seed, BotArena.Scene);
+        var trace = new StringBuilder();
+        float lastNote = -10f;
+        for (int frame = 0; frame * frameSeconds < maxSeconds; frame++)
+        {
+            game.Step(1, frameSeconds);
+            watcher.AfterFrame();
+            if (watcher.Player is { } p && Time.time - lastNote >= 2f)
+            {
+                lastNote = Time.time;
+                trace.AppendLine($"{Time.time,6:F1} s {p.CharacterState} at {p.transform.position}, snow {p.snowBallObject?.transform.localScale.X:F2}, carrying {p.PlacablesInInventory}; {bot.LastDecision}");
+            }
+            if (watcher.Current is { Outcome: not RaceOutcome.Undecided }) break;
+        }
+        Assert.IsType<PlayerInputProvider>(watcher.Player?.InputProvider);
+        return (watcher.Current ?? new RaceResult(), trace.ToString());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void The_bot_wins_each_level_through_the_touch_rig(int level)
+    {
+        var (result, trace) = PlayLevel(level, seed: 11);
+        Assert.True(result.Outcome == RaceOutcome.Won, $"{result}\n{trace}");
+        Assert.Equal("player", result.FinishOrder[0]);
+        Assert.True(result.DecidedAt < 180f);
+    }
+}
