@@ -48,8 +48,8 @@ public static class GameWindow
 
         UiSampleScene.Register();
         MallowDash.Desktop.Rendering.RenderGallery.RegisterScenes();
-        ContentBridge.TryRegisterContent(options, out var contentStart);
-        string start = options.Scene ?? contentStart ?? UiSampleScene.Name;
+        string contentStart = ContentBridge.RegisterContent(options);
+        string start = options.Scene ?? contentStart;
         if (!MallowDash.Platform.Scenes.IsRegistered(start))
         {
             Console.Error.WriteLine($"mallow-dash: there is no scene named '{start}'.");
@@ -74,7 +74,8 @@ public static class GameWindow
         if (options.Autoplay) MallowDash.Platform.Input.source = new MallowDash.Content.Autoplay.AutoplayBot();
         var recorder = options.Record is { } record ? Replay.Recorder.Start(engine, record, start, options.Seed, options.Level) : null;
 
-        ISceneView view = new RendererSceneView(new MallowDash.Desktop.Rendering.SceneRenderer());
+        var renderer = new MallowDash.Desktop.Rendering.SceneRenderer();
+        ISceneView view = new RendererSceneView(renderer);
         var ui = new UiRenderer(view);
         int exitCode = 0;
         try
@@ -95,6 +96,7 @@ public static class GameWindow
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 view.Render(w, h);
                 ui.Draw(w, h);
+                renderer.DrawScreenSpaceParticles(w, h); // coin bursts and confetti fly over the panels
                 bool last = options.Frames is { } n && frame >= n;
                 if (last && options.Screenshot is { } file && !SaveScreenshot(file)) exitCode = 1;
                 Raylib.EndDrawing();

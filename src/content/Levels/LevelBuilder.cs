@@ -10,7 +10,13 @@ namespace MallowDash.Content.Levels;
 public static class LevelBuilder
 {
     /// <summary>Where the racers stand at the start, metres into the field.</summary>
-    public const float SpawnZ = 3f;
+    public const float SpawnZ = 3.7f;
+
+    /// <summary>
+    /// The player starts a little left of its lane, facing the bridge: turning right at its sharpest
+    /// from there it circles inside its part of the field without touching a fence.
+    /// </summary>
+    public const float PlayerSpawnOffsetX = -2f;
 
     /// <summary>Pieces lie with their base on the ground.</summary>
     public const float PieceHeight = 0f;
@@ -20,8 +26,11 @@ public static class LevelBuilder
     private const float SlabDepth = 0.6f;
     private const float TopLayer = 0.12f;
     private const float FenceHeight = 1.6f;
-    private const float SpawnPadSize = 2.6f;
-    private const int SpawnPadArea = 31;
+    /// <summary>The player has the field in front of its lane to itself, so that no racer bumps it while it rolls.</summary>
+    public const float PlayerFieldHalfWidth = 5.3f;
+
+    /// <summary>Navigation area of the player's part of the field (no racer's mask holds it).</summary>
+    public const int PlayerFieldArea = 30;
 
     public static Level Build(LevelDefinition level, int levelIndex, Transform? parent = null, LevelKit? kit = null)
     {
@@ -120,9 +129,11 @@ public static class LevelBuilder
                 LanePosts(x, startLength, lane == playerLane);
             }
             Fence(new Vector3((from + half + 0.3f) * 0.5f, 0f, edgeZ), half + 0.3f - from, 90f);
+            foreach (float side in new[] { -1f, 1f })
+                Fence(new Vector3(PlayerX + side * (PlayerFieldHalfWidth + 0.15f), 0f, startLength * 0.5f), startLength, 0f);
 
             var start = Part(root, "Start", Vector3.Zero).gameObject.AddComponent<LevelStartPoint>();
-            var playerSpawn = Part(start.transform, "Spawn (player)", new Vector3(PlayerX, kit.CharacterPivotHeight + 0.05f, SpawnZ));
+            var playerSpawn = Part(start.transform, "Spawn (player)", new Vector3(PlayerX + PlayerSpawnOffsetX, kit.CharacterPivotHeight + 0.05f, SpawnZ));
             start.SpawnPoints.Add(playerSpawn);
             foreach (int lane in LevelGeometry.OpponentLanes(level))
                 start.SpawnPoints.Add(Part(start.transform, $"Spawn (lane {lane})", new Vector3(LevelGeometry.LaneX(level, lane), LevelGeometry.NavLift, SpawnZ)));
@@ -130,12 +141,12 @@ public static class LevelBuilder
                 root.TransformPoint(new Vector3(0f, LevelGeometry.NavLift, snow * 0.5f)),
                 new Vector3(fieldWidth - 3f, 0f, MathF.Max(snow - 2f, 0.5f)));
 
-            // The zone that starts the bridge race sits on a pad the racers' surface leaves out:
-            // a racer that entered it would count its bridge as passed before building it.
-            var zone = Part(root, "Zone (bridge race)", new Vector3(PlayerX, 1.2f, SpawnZ));
+            // The zone that starts the bridge race lies in the player's own part of the field, where
+            // no racer walks: a racer that entered it would count its bridge as passed before building it.
+            var zone = Part(root, "Zone (bridge race)", new Vector3(PlayerX + PlayerSpawnOffsetX, 1.2f, SpawnZ));
             zone.gameObject.AddComponent<BoxCollider>().size = new Vector3(1.2f, 2.4f, 1.2f);
             zone.gameObject.AddComponent<ChangeCharacterState>().CharacterState = CharacterState.BridgeRace;
-            var pad = Part(root, "Spawn pad", new Vector3(PlayerX, 0.012f, SpawnZ));
+            var pad = Part(root, "Spawn pad", new Vector3(PlayerX + PlayerSpawnOffsetX, 0.012f, SpawnZ));
             var padLook = MeshRenderer.Attach(pad.gameObject, Mesh.Cylinder(32), kit.Material(theme, LevelSurface.Accent));
             padLook.castShadows = false;
             pad.localScale = new Vector3(1.6f, 0.02f, 1.6f);
@@ -150,7 +161,7 @@ public static class LevelBuilder
             {
                 float x = (float)(rng.NextDouble() - 0.5) * (fieldWidth - 1.5f);
                 float z = 0.6f + (float)rng.NextDouble() * (snow - 1.2f);
-                if (MathF.Abs(x - PlayerX) < 1.8f && MathF.Abs(z - SpawnZ) < 1.8f) continue;
+                if (MathF.Abs(x - PlayerX - PlayerSpawnOffsetX) < 1.8f && MathF.Abs(z - SpawnZ) < 1.8f) continue;
                 float s = 0.35f + (float)rng.NextDouble() * 0.5f;
                 var lump = Part(root, "Snow lump", new Vector3(x, 0f, z));
                 lump.localScale = new Vector3(s * 1.4f, s * 0.35f, s);
@@ -202,37 +213,8 @@ public static class LevelBuilder
             }
         }
 
-        /// <summary>
-        /// A brick whose position is its top. Not laid it is an invisible floor with a wall at its far
-        /// edge (the blocker) and a faint outline; laying it shows the planks and drops both.
-        /// </summary>
-        private void Brick(Transform parent, Vector3 top)
-        {
-            var go = Part(parent, "Brick", top).gameObject;
-            var box = go.AddComponent<BoxCollider>();
-            box.size = new Vector3(LevelGeometry.BrickWidth, LevelGeometry.BrickThickness, LevelGeometry.BrickLength);
-            box.center = new Vector3(0f, -LevelGeometry.BrickThickness * 0.5f, 0f);
-
-            var planks = Part(go.transform, "Planks", new Vector3(0f, -LevelGeometry.BrickThickness * 0.5f, 0f));
-            planks.localScale = new Vector3(LevelGeometry.BrickWidth - 0.04f, LevelGeometry.BrickThickness, LevelGeometry.BrickLength - 0.05f);
-            var look = MeshRenderer.Attach(planks.gameObject, Mesh.RoundedBox(Vector3.One, 0.12f), kit.Material(theme, LevelSurface.Accent));
-            look.enabled = false;
-            Themed(look, LevelSurface.Accent, kit);
-
-            var blocker = Part(go.transform, "Blocker", Vector3.Zero);
-            var wall = Part(blocker, "Wall", new Vector3(0f, 1f, LevelGeometry.BrickLength * 0.5f + 0.05f));
-            wall.gameObject.AddComponent<BoxCollider>().size = new Vector3(LevelGeometry.BrickWidth, 2f, 0.1f);
-            var hint = Part(blocker, "Hint", new Vector3(0f, -0.03f, 0f));
-            hint.localScale = new Vector3(LevelGeometry.BrickWidth - 0.12f, 0.01f, LevelGeometry.BrickLength - 0.12f);
-            MeshRenderer.Attach(hint.gameObject, Mesh.Box(), HintMaterial).castShadows = false;
-
-            var brick = go.AddComponent<BridgeBrick>();
-            brick.Renderer = look;
-            brick.Blocker = blocker.gameObject;
-            brick.activateClip = kit.BrickSound;
-        }
-
-        private static readonly Material HintMaterial = new("Brick hint", new Color(1f, 1f, 1f, 0.35f)) { shading = ShadingKind.Unlit };
+        private void Brick(Transform parent, Vector3 top) =>
+            kit.Brick(parent, top, LevelGeometry.BrickWidth, LevelGeometry.BrickLength);
 
         private void BuildWater()
         {
@@ -332,16 +314,17 @@ public static class LevelBuilder
             var go = Part(root, "Coin", at).gameObject;
             go.AddComponent<SphereCollider>().radius = 0.5f;
             var coin = go.AddComponent<Coin>();
-            coin.CollectSound = kit.CoinSound;
+            coin.CollectSound = kit.CoinSound();
             var disc = Part(go.transform, "Disc", Vector3.Zero);
             disc.localRotation = Maths.Euler(90f, 0f, 0f);
             disc.localScale = new Vector3(0.62f, 0.1f, 0.62f);
-            MeshRenderer.Attach(disc.gameObject, Mesh.Cylinder(24), kit.Material(theme, LevelSurface.Coin));
+            MeshRenderer.Attach(disc.gameObject, Mesh.Cylinder(24), CoinGold);
             var rim = Part(go.transform, "Rim", Vector3.Zero);
             rim.localRotation = Maths.Euler(90f, 0f, 0f);
             MeshRenderer.Attach(rim.gameObject, MeshBuilder.Torus(0.3f, 0.045f, 24, 8), CoinRim);
         }
 
+        private static readonly Material CoinGold = new("Coin gold", Color.FromHex("#ffc93c")) { emission = 0.3f };
         private static readonly Material CoinRim = new("Coin rim", Color.FromHex("#e09a1f")) { emission = 0.2f };
         private static readonly Material TrapMaterial = new("Trap red", Color.FromHex("#f2473f"));
         private static readonly Material TrapStripe = new("Trap white", Color.FromHex("#fff7f2"));
@@ -452,7 +435,7 @@ public static class LevelBuilder
         // ------------------------------------------------------------------ navigation and racers
 
         /// <summary>
-        /// Area 0 is the shared field (minus the player's spawn pad), each lane has its own area for its
+        /// Area 0 is the racers' part of the field, the player's part has an area of its own, each lane has its own area for its
         /// bridge and path, so an agent whose mask holds the field and its lane keeps to its lane.
         /// The surface lies <see cref="LevelGeometry.NavLift"/> above the ground.
         /// </summary>
@@ -460,14 +443,11 @@ public static class LevelBuilder
         {
             var nav = Part(root, "Navigation", new Vector3(0f, LevelGeometry.NavLift, 0f)).gameObject.AddComponent<NavSurface>();
             float half = fieldWidth * 0.5f - 0.4f;
-            float padHalf = SpawnPadSize * 0.5f;
             float px = PlayerX;
-            // The field in five pieces around the pad: behind, in front, left and right, and the pad.
-            Rect(nav, -half, half, 0.3f, SpawnZ - padHalf, 0);
-            Rect(nav, -half, half, SpawnZ + padHalf, startLength, 0);
-            Rect(nav, -half, px - padHalf, SpawnZ - padHalf, SpawnZ + padHalf, 0);
-            Rect(nav, px + padHalf, half, SpawnZ - padHalf, SpawnZ + padHalf, 0);
-            Rect(nav, px - padHalf, px + padHalf, SpawnZ - padHalf, SpawnZ + padHalf, SpawnPadArea);
+            // The racers' field left and right of the player's part, and the player's part on its own.
+            Rect(nav, -half, px - PlayerFieldHalfWidth - 0.3f, 0.3f, startLength, 0);
+            Rect(nav, px + PlayerFieldHalfWidth + 0.3f, half, 0.3f, startLength, 0);
+            Rect(nav, px - PlayerFieldHalfWidth + 0.4f, px + PlayerFieldHalfWidth - 0.4f, 0.3f, startLength, PlayerFieldArea);
             for (int lane = 0; lane < LevelGeometry.LaneCount(level); lane++)
             {
                 float x = LevelGeometry.LaneX(level, lane);
@@ -492,7 +472,8 @@ public static class LevelBuilder
             int spawn = 1;
             foreach (int lane in LevelGeometry.OpponentLanes(level))
             {
-                var go = kit.BuildRacer(lane);
+                int mask = (1 << 0) | (1 << LevelGeometry.LaneArea(lane));
+                var go = kit.BuildRacer(level.Opponents.Speed, mask, $"Racer {lane}");
                 go.SetActive(false);
                 go.transform.SetParent(root, worldPositionStays: false);
                 go.transform.position = start.SpawnPoints[spawn++].position;
@@ -505,11 +486,7 @@ public static class LevelBuilder
                     continue;
                 }
                 agent.speed = level.Opponents.Speed;
-                agent.acceleration = 20f;
-                agent.angularSpeed = 540f;
-                agent.stoppingDistance = 0.3f;
-                agent.radius = 0.45f;
-                agent.areaMask = (1 << 0) | (1 << LevelGeometry.LaneArea(lane));
+                agent.areaMask = mask;
                 racers.Add(racer);
             }
             return racers.ToArray();

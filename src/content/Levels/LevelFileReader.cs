@@ -160,10 +160,24 @@ public static class LevelFileReader
             }
         }
 
+        // A trap between a row of pieces and its gap would knock the character into the air with
+        // pieces on its back, and pieces are spent on cubes under a character in the air.
+        void AwayFromRows(float from, float to, string field)
+        {
+            OnSolidGround(from, to, field);
+            for (int i = 0; i < path.Gaps.Count; i++)
+            {
+                var gap = path.Gaps[i];
+                float rowFrom = LevelGeometry.PieceRowStart(gap) - LevelGeometry.TrapToRow;
+                if (from < gap.At + gap.Length + LevelGeometry.ClearanceAroundGaps && to > rowFrom)
+                    r.Error(field, $"lies between the pieces of gap {i} and the gap (keep it out of {rowFrom:0.#} to {gap.At + gap.Length + LevelGeometry.ClearanceAroundGaps:0.#} m)");
+            }
+        }
+
         for (int i = 0; i < path.Coins.Count; i++) OnSolidGround(path.Coins[i].At, path.Coins[i].End, $"path.coins[{i}].at");
-        for (int i = 0; i < path.Pendulums.Count; i++) OnSolidGround(path.Pendulums[i].At - 1f, path.Pendulums[i].At + 1f, $"path.pendulums[{i}].at");
+        for (int i = 0; i < path.Pendulums.Count; i++) AwayFromRows(path.Pendulums[i].At - 1f, path.Pendulums[i].At + 1f, $"path.pendulums[{i}].at");
         for (int i = 0; i < path.RotatingTraps.Count; i++)
-            OnSolidGround(path.RotatingTraps[i].At - LevelGeometry.TrapArm, path.RotatingTraps[i].At + LevelGeometry.TrapArm, $"path.rotatingTraps[{i}].at");
+            AwayFromRows(path.RotatingTraps[i].At - LevelGeometry.TrapArm, path.RotatingTraps[i].At + LevelGeometry.TrapArm, $"path.rotatingTraps[{i}].at");
     }
 
     private static string FirstSentence(string message)

@@ -8,7 +8,7 @@ namespace MallowDash.Content.Levels;
 public static class LevelGeometry
 {
     /// <summary>Centre to centre distance of two racers' lanes.</summary>
-    public const float LaneSpacing = 5f;
+    public const float LaneSpacing = 6.5f;
 
     public const float BrickWidth = 1.4f;
     public const float BrickLength = 1f;
@@ -38,6 +38,9 @@ public static class LevelGeometry
 
     /// <summary>Coins and traps stay this far from a gap: triggers over a gap would be taken for ground.</summary>
     public const float ClearanceAroundGaps = 1f;
+
+    /// <summary>Traps stay this far before the first piece of a row (a knocked character lands before it collects).</summary>
+    public const float TrapToRow = 5f;
 
     /// <summary>Half the length of a rotating trap's bar.</summary>
     public const float TrapArm = 1.5f;

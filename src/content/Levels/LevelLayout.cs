@@ -12,7 +12,7 @@ public sealed record GapSpan(Vector3 Start, Vector3 End, int PiecesBefore)
 /// finish. Everything on the lane is listed in the order it is met.
 /// </summary>
 /// <param name="LevelIndex">Index in the game manager's level list (the stored level number).</param>
-/// <param name="SnowArea">The snow of the start area (the box is flat: its y size is 0 at the snow's top).</param>
+/// <param name="SnowArea">The player's part of the snow, fenced off from the racers' (a flat box at the snow's top).</param>
 /// <param name="BridgeStart">Where the player's bridge leaves the start area, on the lane's centre line.</param>
 /// <param name="BridgeEnd">Where the bridge reaches the path.</param>
 /// <param name="PathEnd">Where the player's path strip ends (past the finish).</param>
@@ -69,11 +69,12 @@ public sealed record LevelLayout(
         var traps = new List<Vector3>();
         foreach (var t in level.Path.Pendulums.Concat(level.Path.RotatingTraps).OrderBy(t => t.At)) traps.Add(At(pathStart + t.At));
 
-        float snowHalfWidth = LevelGeometry.FieldWidth(level) * 0.5f - 0.5f;
-        var snow = Bounds.FromMinMax(new Vector3(origin.X - snowHalfWidth, 0f, origin.Z), new Vector3(origin.X + snowHalfWidth, 0f, origin.Z + level.Start.SnowLength));
+        // The player's own part of the snow.
+        float half = LevelBuilder.PlayerFieldHalfWidth;
+        var snow = Bounds.FromMinMax(new Vector3(x - half, 0f, origin.Z), new Vector3(x + half, 0f, origin.Z + level.Start.SnowLength));
 
         return new LevelLayout(levelIndex, level.Name, level.FileName, level.Theme, level.Opponents.Count, level.Opponents.Speed, x,
-            At(LevelBuilder.SpawnZ, spawnHeight), snow,
+            At(LevelBuilder.SpawnZ, spawnHeight) + new Vector3(LevelBuilder.PlayerSpawnOffsetX, 0f, 0f), snow,
             At(LevelGeometry.BridgeStartZ(level)), At(LevelGeometry.BridgeEndZ(level)), level.Bridge.Bricks, LevelGeometry.BrickWidth,
             At(pathStart), At(LevelGeometry.PathEndZ(level)), level.Path.Width,
             gaps, pieces, coins, traps, At(LevelGeometry.FinishZ(level), 1f));

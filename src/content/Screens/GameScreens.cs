@@ -176,18 +176,18 @@ public static class GameScreens
         var keys = new MobileInputButton[keyButtons.Count];
         for (int i = 0; i < keyButtons.Count; i++)
         {
-            var spec = keyButtons[i];
-            var face = UiKit.Box(rigObject.transform, $"Button-{spec.key}", UiKit.Orange.face, cornerRadius: 80f, catchesPointer: true);
+            var keyButton = keyButtons[i];
+            var face = UiKit.Box(rigObject.transform, $"Button-{keyButton.key}", UiKit.Orange.face, cornerRadius: 80f, catchesPointer: true);
             face.edgeHeight = 12f;
             face.edgeColor = UiKit.Orange.edge;
             face.outlineWidth = 7f;
             face.outlineColor = Color.White;
             face.rectTransform.Set(new Vector2(1f, 0f), new Vector2(-150f, 260f + i * 200f), new Vector2(160f, 160f));
-            UiKit.IconImage(face.transform, spec.icon, 90f).rectTransform.anchoredPosition = new Vector2(0f, 4f);
-            if (spec.caption.Length > 0)
-                UiKit.Text(face.transform, "Caption", spec.caption, 40f, Color.White, outline: 3f, outlineColor: UiKit.Orange.edge).rectTransform.Stretch(bottom: 4f);
+            UiKit.IconImage(face.transform, keyButton.icon, 90f).rectTransform.anchoredPosition = new Vector2(0f, 4f);
+            if (keyButton.caption.Length > 0)
+                UiKit.Text(face.transform, "Caption", keyButton.caption, 40f, Color.White, outline: 3f, outlineColor: UiKit.Orange.edge).rectTransform.Stretch(bottom: 4f);
             keys[i] = face.gameObject.AddComponent<MobileInputButton>();
-            keys[i].Configure(spec.key);
+            keys[i].Configure(keyButton.key);
             face.gameObject.AddComponent<ButtonClickSound>();
         }
         rig.Configure(keys, joystick);

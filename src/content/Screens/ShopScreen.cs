@@ -143,8 +143,9 @@ public static class ShopScreen
 
         var podium = new GameObject("Podium") { layer = PlayerLayer };
         podium.transform.SetParent(stage.transform, false);
-        podium.transform.localPosition = new Vector3(0f, -0.15f, 0f);
-        podium.transform.localScale = new Vector3(2.2f, 0.3f, 2.2f);
+        // The copy stands with its pivot on the turntable, so its feet are a pivot height lower.
+        podium.transform.localPosition = new Vector3(0f, -Characters.PivotHeight - 0.15f, 0f);
+        podium.transform.localScale = new Vector3(1.7f, 0.3f, 1.7f);
         var podiumRenderer = podium.AddComponent<MeshRenderer>();
         podiumRenderer.mesh = Mesh.Cylinder(32);
         podiumRenderer.sharedMaterial = new Material("Podium", Color.FromHex("#f3eaff"));
@@ -152,12 +153,12 @@ public static class ShopScreen
         var texture = new RenderTexture((int)ViewTextureSize.X, (int)ViewTextureSize.Y) { name = "Shop View" };
         var cameraObject = new GameObject("Shop Camera");
         cameraObject.transform.SetParent(stage.transform, false);
-        // Placed for the first look; the shop puts it 10 m in front of each copy, looking at its feet,
-        // so the field of view is wide enough for the feet to sit mid-picture with the head in frame.
+        // Placed for the first look; the shop puts it 10 m in front of each copy, looking at its pivot
+        // (mid-body), and the narrow field of view frames the character and its podium.
         cameraObject.transform.position = new Vector3(0f, 0f, 10f);
         cameraObject.transform.rotation = Maths.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
         var camera = cameraObject.AddComponent<Camera>();
-        camera.fieldOfView = 21f;
+        camera.fieldOfView = 16f;
         camera.targetTexture = texture;
         camera.cullingMask = 1 << PlayerLayer;
         camera.clearFlags = CameraClearFlags.SolidColor;

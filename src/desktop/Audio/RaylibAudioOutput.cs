@@ -73,15 +73,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             }
             else
             {
-                var pool = PoolFor(clip);
-                if (pool is null) return;
-                int slot = pool.Take();
-                var sound = pool.voices[slot];
-                Raylib.SetSoundVolume(sound, volume);
-                Raylib.SetSoundPitch(sound, Math.Max(0.01f, Math.Abs(pitch)));
-                Raylib.PlaySound(sound);
-                pool.owner[slot] = source;
-                voices[source] = new Voice(clip, slot, null);
+                if (StartVoice(clip, volume, pitch, source) is { } slot) voices[source] = new Voice(clip, slot, null);
             }
         }
         catch (Exception e) { Log.Error($"Playing '{clip.name}' failed: {e.Message}"); }
@@ -106,14 +98,21 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume, float pitch)
     {
         if (!enabled) return;
+        StartVoice(clip, volume, pitch, owner: null);
+    }
+
+    /// <summary>Plays the clip on a free voice of its pool; a voice with an owner is one that owner can stop.</summary>
+    private int? StartVoice(AudioClip clip, float volume, float pitch, AudioSource? owner)
+    {
         var pool = PoolFor(clip);
-        if (pool is null) return;
+        if (pool is null) return null;
         int slot = pool.Take();
         var sound = pool.voices[slot];
         Raylib.SetSoundVolume(sound, volume);
         Raylib.SetSoundPitch(sound, Math.Max(0.01f, Math.Abs(pitch)));
         Raylib.PlaySound(sound);
-        pool.owner[slot] = null;
+        pool.owner[slot] = owner;
+        return slot;
     }
 
     public void SetVolume(AudioSource source, float volume)

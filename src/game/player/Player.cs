@@ -266,6 +266,9 @@ public partial class Player : Behaviour
     public void OnCollision(Collision? collision, Vector3 direction, ForceMode forceMode)
     {
         rb?.AddForce(direction, forceMode);
+        // A knock that lifts the character takes it off the ground as a jump does; until it lands, the
+        // missing ground under it is air, not a gap, and no piece of the stack is spent on it.
+        if (direction.Y > 0f) isJumping = true;
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -528,7 +528,9 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
     /// Takes the MovePosition drive back out of a dynamic body's velocity after a step, so that the
     /// body keeps only its own motion (gravity, jumps, knocks). What contacts did against the drive
     /// (a wall stopping the walk, friction) is absorbed by the drive, up to its size; a harder push
-    /// than that stays on the body.
+    /// than that stays on the body. That leftover (a knock, a bump into a racer) is the body's own
+    /// sideways motion, and the ground would brake it if the drive did not hide the friction, so it
+    /// is braked here while the body is driven: a knock makes a short slide, not an endless one.
     /// </summary>
     private static void RemoveDrive(RigidBody rb, JBody b)
     {
@@ -546,8 +548,13 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
                 change += (kept - against) * along;
             }
         }
-        b.Velocity = (before + change).ToJ();
+        var own = before + change;
+        float brake = MathF.Exp(-DrivenSlideBraking * StepSeconds);
+        b.Velocity = new Vector3(own.X * brake, own.Y, own.Z * brake).ToJ();
     }
+
+    /// <summary>Per second: how fast a driven body's own sideways motion dies away (about 95 % in half a second).</summary>
+    private const float DrivenSlideBraking = 6f;
 
     private void EndSteps()
     {

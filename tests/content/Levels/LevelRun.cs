@@ -5,50 +5,8 @@ using MallowDash.Content.Levels;
 namespace MallowDash.Content.Tests.Levels;
 
 /// <summary>
-/// A test mallow: the character's parts as the level expects them (pivot at the centre of an upright
-/// capsule 1.8 m tall, so the feet are 0.9 below it; a ground cube 0.56 high laid 1.18 below the pivot
-/// is flush with the feet), marked as the player's by a <see cref="PlayerInputProvider"/> but steered
-/// by a <see cref="ScriptedDriver"/>.
-/// </summary>
-public static class TestMallow
-{
-    public static readonly Prefab GroundCube = new("GroundCube", () =>
-    {
-        var cube = new GameObject("GroundCube");
-        cube.AddComponent<BoxCollider>().size = new Vector3(1f, 0.56f, 1f);
-        return cube;
-    });
-
-    public static readonly Prefab Template = new("TestMallow", () =>
-    {
-        var root = new GameObject("TestMallow") { tag = "Player" };
-        var body = root.AddComponent<RigidBody>();
-        body.constraints = RigidbodyConstraints.FreezeRotation;
-        var capsule = root.AddComponent<CapsuleCollider>();
-        capsule.radius = 0.4f;
-        capsule.height = 1.8f;
-        LevelBuilder.Part(root.transform, "Model", Vector3.Zero).gameObject.AddComponent<Animator>();
-        var snow = LevelBuilder.Part(root.transform, "SnowBall", new Vector3(0f, -0.6f, 0.8f));
-        snow.localScale = Vector3.Zero;
-        LevelBuilder.Part(snow, "Roller", Vector3.Zero);
-        var trail = LevelBuilder.Part(root.transform, "Trail", Vector3.Zero).gameObject.AddComponent<TrailEffect>();
-        var stack = LevelBuilder.Part(root.transform, "Stack", new Vector3(0f, 0.2f, -0.5f));
-        root.AddComponent<PlayerInputProvider>();
-        var driver = root.AddComponent<ScriptedDriver>();
-        var player = root.AddComponent<Player>();
-        player.InputProvider = driver;
-        player.snowBallObject = snow.gameObject;
-        player.trailRender = trail;
-        player.PlacablesParent = stack;
-        player.groundCubePrefab = GroundCube;
-        player.animatorController = CharacterAnimations.CreateCharacterController();
-        return root;
-    });
-}
-
-/// <summary>
-/// A simple scripted player: on the bridge race it rolls zig-zags over the snow until the snowball can
-/// pay for the whole bridge (and a little more), lines up with its lane and walks it over the bridge;
+/// A simple scripted player: on the bridge race it rolls its tightest circle on its own snow until the
+/// snowball can pay for the whole bridge (and a little more), lines up with its lane and walks it over the bridge;
 /// on the short path it turns with small swipes to keep to the lane's centre line. It never jumps.
 /// </summary>
 [ExecutionOrder(-5)]
@@ -59,7 +17,6 @@ public sealed class ScriptedDriver : InputProvider
 
     private int leg;
     private bool enoughSnow;
-    private bool linedUp;
 
     /// <summary>Game times at which the run went on: snow gathered, bridge crossed.</summary>
     public float SnowDoneAt = -1f, PathReachedAt = -1f;
@@ -93,20 +50,18 @@ public sealed class ScriptedDriver : InputProvider
             enoughSnow = true;
             SnowDoneAt = Time.time;
         }
-        if (!enoughSnow)
+        if (!enoughSnow) return p + player.transform.right * 3f;
+
+        // Leave the circle at its left, facing the bridge, then come up to the lane and walk along it.
+        var near = new Vector3(layout.LaneX, p.Y, layout.BridgeStart.Z - 3f);
+        if (leg == 0 && MathF.Abs(p.X - layout.SpawnPoint.X) < 0.4f && MathF.Abs(Maths.DeltaAngle(0f, player.transform.eulerAngles.Y)) < 12f) leg = 1;
+        if (leg == 1 && Vector3.Distance(p, near) < 0.5f) leg = 2;
+        return leg switch
         {
-            // Back and forth across the snow, turning near its sides.
-            var snow = layout.SnowArea;
-            float left = snow.min.X + 3.5f, right = snow.max.X - 3.5f;
-            float z = snow.center.Z;
-            if (leg == 0 && p.X < left + 1f) leg = 1;
-            else if (leg == 1 && p.X > right - 1f) leg = 0;
-            return new Vector3(leg == 0 ? left : right, p.Y, z);
-        }
-        // Go to a point a few metres in front of the lane, then walk straight along it.
-        var lineUp = new Vector3(layout.LaneX, p.Y, layout.BridgeStart.Z - 4f);
-        if (!linedUp && Vector3.Distance(p, lineUp) < 0.6f) linedUp = true;
-        return linedUp ? new Vector3(layout.LaneX, p.Y, p.Z + 3f) : lineUp;
+            0 => p + player.transform.right * 3f,
+            1 => near,
+            _ => new Vector3(layout.LaneX, p.Y, p.Z + 3f),
+        };
     }
 
     private void Steer(Vector3 towards)
@@ -144,8 +99,10 @@ public sealed class LevelRun : IDisposable
             if (withPlayer)
             {
                 var spawn = level.StartPoint.SpawnPoints[0];
-                player = EngineObject.Instantiate(TestMallow.Template, spawn.position, spawn.rotation).GetComponent<Player>();
-                var driver = player!.GetComponent<ScriptedDriver>()!;
+                // The game's first character, steered by the script instead of the touch rig.
+                player = EngineObject.Instantiate(Characters.Template(0), spawn.position, spawn.rotation).GetComponent<Player>();
+                var driver = player!.gameObject.AddComponent<ScriptedDriver>();
+                player.InputProvider = driver;
                 driver.Player = player;
                 driver.Layout = level.GetComponent<LevelLayoutInfo>()!.Layout;
             }

@@ -140,6 +140,28 @@ public sealed class GroundCubeTests : IDisposable
         Assert.True(player.IsGrounded);
     }
 
+    /// <summary>A trap's knock lifts the character like a jump: no pieces are spent under it in the air.</summary>
+    [Fact]
+    public void AKnockIntoTheAirOverSolidGroundSpendsNothing()
+    {
+        PlayerScene.AddGround(new Vector3(0f, 0f, 20f), new Vector2(10f, 80f));
+        var player = scene.AddCharacter(Vector3.Zero, CharacterState.ShortPath);
+        scene.GiveStack(host, 3);
+        host.Step(6);
+
+        player.OnCollision(null, new Vector3(0f, 7f, 0f), ForceMode.Impulse);
+        float peak = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            host.Step(1);
+            peak = MathF.Max(peak, player.transform.position.Y);
+        }
+
+        Assert.True(peak > 1.5f, "the knock lifted the character");
+        Assert.Equal(3, player.PlacablesInInventory);
+        Assert.Empty(scene.GroundCubes);
+    }
+
     [Fact]
     public void OverAGapWithAnEmptyStackTheCharacterFalls()
     {

@@ -193,6 +193,26 @@ public class BodyTests
         Assert.InRange(character.transform.position.Y, -0.05f, 0.05f); // stays on the ground
     }
 
+    /// <summary>A knock while walking must die away: the walk hides the ground's friction from the body.</summary>
+    [Fact]
+    public void A_knock_while_walking_by_MovePosition_slides_briefly_then_stops()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        Floor();
+        var character = Character("hero", new Vector3(0f, 0f, -10f));
+        host.Step(30);
+        character.AddForce(new Vector3(5f, 0f, 0f), ForceMode.VelocityChange);
+        float startX = character.transform.position.X;
+        for (int i = 0; i < 120; i++)
+        {
+            var t = character.transform;
+            character.MovePosition(t.position + t.forward * 3f * Time.deltaTime);
+            host.Step();
+        }
+        Assert.InRange(character.transform.position.X - startX, 0.3f, 1.5f); // a short slide, not 10 m
+        Assert.InRange(MathF.Abs(character.velocity.X), 0f, 0.05f);
+    }
+
     [Fact]
     public void MovePosition_stops_at_a_wall_and_keeps_gravity()
     {

@@ -1,0 +1,168 @@
+using MallowDash.Content.Levels;
+using MallowDash.Content.Screens;
+
+namespace MallowDash.Content.GameScene;
+
+/// <summary>
+/// Builds the "Game" scene: every level side by side (inactive), the sun, the game camera with its two
+/// rigs and the celebration burst, the intro cutscene of the level about to be played, the HUD, the
+/// touch rig and the panels, the sound manager, and the <see cref="GameManager"/> wired to all of it.
+/// </summary>
+public static class GameSceneBuilder
+{
+    public const string SceneName = "Game";
+
+    /// <summary>Where the follow rig keeps the camera from the character on the bridge race (world axes).</summary>
+    public static readonly Vector3 FollowOffset = new(0f, 8.5f, -7.5f);
+
+    /// <summary>The follow rig keeps one heading, looking this far ahead of the character, so the way ahead fills the picture.</summary>
+    public static readonly Vector3 LookAhead = new(0f, 0f, 4.5f);
+
+    /// <summary>The follow rig's fixed heading.</summary>
+    public static Quaternion FollowRotation => Maths.LookRotation(Vector3.Normalize(LookAhead - FollowOffset), Vector3.UnitY);
+
+    public sealed record Parts(GameManager manager, IReadOnlyList<Level> levels, Camera camera, CameraController rig, Cutscene intro, GameScreens.Parts screens);
+
+    /// <summary>Builds the scene from the levels; <paramref name="levels"/> must hold at least one.</summary>
+    public static Parts Build(IReadOnlyList<LevelDefinition> levels, LevelKit? kit = null)
+    {
+        kit ??= LevelKit.Current;
+        SoundRig.Create();
+
+        var world = new GameObject("Levels");
+        var built = new List<Level>();
+        for (int i = 0; i < levels.Count; i++) built.Add(LevelBuilder.Build(levels[i], i, world.transform, kit));
+
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = Maths.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -1f, 0.6f)), Vector3.UnitY);
+        var light = sun.AddComponent<DirectionalLight>();
+        light.intensity = 0.95f;
+        light.shadowStrength = 0.35f;
+        light.shadowDistance = 40f;
+
+        // The level the manager will play (it brings a stored number outside the list back to the first).
+        int playing = UserData.LevelNumber >= 0 && UserData.LevelNumber < built.Count ? UserData.LevelNumber : 0;
+        var layout = built[playing].GetComponent<LevelLayoutInfo>()!.Layout;
+        kit.ApplySky(layout.Theme);
+
+        var (camera, rig) = BuildCamera(layout);
+        var intro = BuildIntro(camera, layout);
+        var screens = GameScreens.Build();
+
+        var managerObject = new GameObject("Game Manager");
+        var manager = managerObject.AddComponent<GameManager>();
+        manager.levels = built;
+        manager.cameraController = rig;
+        manager.cutscene = intro;
+        manager.successSound = GameSounds.Success;
+        manager.failSound = GameSounds.Fail;
+        screens.ApplyTo(manager);
+        return new Parts(manager, built, camera, rig, intro, screens);
+    }
+
+    /// <summary>
+    /// The camera sits on its own object, so it keeps drawing while the rig's object is off during the
+    /// intro; once the rig is on, the camera takes the rig's pose after the rig has moved.
+    /// </summary>
+    private static (Camera camera, CameraController rig) BuildCamera(LevelLayout layout)
+    {
+        var cameraObject = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.fieldOfView = 55f;
+        camera.farClipPlane = 260f;
+        cameraObject.AddComponent<CameraDepthTextureMode>().depthTextureMode = DepthTextureMode.DepthNormals;
+        var start = IntroStart(layout);
+        cameraObject.transform.SetPositionAndRotation(start.position, start.rotation);
+
+        // Off until the intro ends: the manager gives it the character first, and it wires itself then.
+        var rigObject = new GameObject("Camera Rig");
+        rigObject.SetActive(false);
+        var rig = rigObject.AddComponent<CameraController>();
+        rig.FollowerCamera.offset = FollowOffset;
+        rig.FollowerCamera.MoveSpeed = 14f;
+        rig.FollowerCamera.lookAtTarget = false;
+        rig.FollowerCamera.followRotation = false;
+        rig.ThirdPersonCamera.Distance = 7.5f;
+        rig.ThirdPersonCamera.Height = 4.2f;
+        rig.ThirdPersonCamera.HeightDamping = 3f;
+        rig.ThirdPersonCamera.RotationDamping = 3f;
+        rig.ThirdPersonCamera.MoveSpeed = 30f;
+        var spawn = layout.SpawnPoint;
+        rigObject.transform.SetPositionAndRotation(spawn + FollowOffset, FollowRotation);
+
+        var particles = new GameObject("Success Particles");
+        particles.transform.SetParent(rigObject.transform, worldPositionStays: false);
+        particles.transform.localPosition = new Vector3(0f, -2f, 5f);
+        var burst = particles.AddComponent<ParticleEmitter>();
+        burst.look = ParticleLook.Confetti;
+        burst.burstOnEnable = 140;
+        burst.minSpeed = 5f;
+        burst.maxSpeed = 10f;
+        burst.spreadAngle = 50f;
+        burst.gravity = new Vector3(0f, -7f, 0f);
+        burst.minLifetime = 1.4f;
+        burst.maxLifetime = 2.4f;
+        burst.startSize = 0.22f;
+        burst.endSize = 0.12f;
+        burst.emitRadius = 1.5f;
+        burst.palette = [Color.FromHex("#ff5d8f"), Color.FromHex("#ffc93c"), Color.FromHex("#4cd964"), Color.FromHex("#4aa8ff"), Color.FromHex("#a17bff")];
+        rig.SuccessParticles = particles;
+
+        var mount = cameraObject.AddComponent<CameraMount>();
+        mount.rig = rigObject.transform;
+        return (camera, rig);
+    }
+
+    /// <summary>The intro begins high over the finish, looking back along the whole course.</summary>
+    private static (Vector3 position, Quaternion rotation) IntroStart(LevelLayout layout)
+    {
+        var from = layout.FinishPosition + new Vector3(6f, 16f, 12f);
+        var at = Vector3.Lerp(layout.PathStart, layout.FinishPosition, 0.35f);
+        return (from, Maths.LookRotation(Vector3.Normalize(at - from), Vector3.UnitY));
+    }
+
+    /// <summary>
+    /// A short sweep: from over the finish down the path to above the bridge, then round to the follow
+    /// rig's place behind the character, looking at it, where the rig takes over without a jump.
+    /// </summary>
+    private static Cutscene BuildIntro(Camera camera, LevelLayout layout)
+    {
+        var go = new GameObject("Intro");
+        var intro = go.AddComponent<Cutscene>();
+        intro.Camera = camera;
+        var bridgeView = Vector3.Lerp(layout.BridgeStart, layout.BridgeEnd, 0.5f) + new Vector3(7f, 9f, 2f);
+        intro.AddClip(new CutsceneClip
+        {
+            TargetPosition = bridgeView,
+            TargetRotation = Maths.LookRotation(Vector3.Normalize(layout.BridgeStart - bridgeView), Vector3.UnitY),
+            MoveFunctionType = EasingType.EaseInOutSine,
+            RotateFunctionType = EasingType.EaseInOutSine,
+            ArriveTime = 1.8f,
+            StayTime = 0.15f,
+        });
+        intro.AddClip(new CutsceneClip
+        {
+            TargetPosition = layout.SpawnPoint + FollowOffset,
+            TargetRotation = FollowRotation,
+            MoveFunctionType = EasingType.EaseInOutCubic,
+            RotateFunctionType = EasingType.EaseOutCubic,
+            ArriveTime = 1.6f,
+            StayTime = 0.35f,
+        });
+        return intro;
+    }
+}
+
+/// <summary>Puts the camera at its rig's pose after the rigs have moved, while the rig is switched on.</summary>
+[ExecutionOrder(1000)]
+public sealed class CameraMount : Behaviour
+{
+    public Transform? rig;
+
+    protected override void LateUpdate()
+    {
+        var r = rig;
+        if (r is null || r.IsDestroyed || !r.gameObject.activeInHierarchy) return;
+        transform.SetPositionAndRotation(r.position, r.rotation);
+    }
+}
