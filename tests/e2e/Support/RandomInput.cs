@@ -24,9 +24,20 @@ public sealed class RandomInput : IInputSource
 
     public int Frames { get; private set; }
 
+    /// <summary>While set, every finger is lifted, every key let go, and nothing new is pressed.</summary>
+    public bool Quiet;
+
     public void Sample(InputFrame frame)
     {
         Frames++;
+        if (Quiet)
+        {
+            for (int id = 0; id < fingers.Length; id++)
+                if (fingers[id] is not null) { script.FingerUp(id); fingers[id] = null; }
+            script.keysHeld.Clear();
+            script.Sample(frame);
+            return;
+        }
         float w = Screen.width, h = Screen.height;
         for (int id = 0; id < fingers.Length; id++)
         {
