@@ -20,7 +20,7 @@ namespace MallowDash.Content.Autoplay;
 /// </summary>
 public sealed class AutoplayBot : IInputSource
 {
-    /// <summary>Tap Next or Restart on the end panels (and keep playing level after level).</summary>
+    /// <summary>Tap Next or Restart on the end panels, and through the menu and the shop (a demo that plays on and on).</summary>
     public bool TapPanels = true;
 
     /// <summary>How the bot learns a level; the scene-reading map when it gives nothing.</summary>
@@ -99,7 +99,8 @@ public sealed class AutoplayBot : IInputSource
         }
         if (manager is null)
         {
-            Lift();
+            if (TapPanels) Menus();
+            else Lift();
             return;
         }
 
@@ -412,6 +413,32 @@ public sealed class AutoplayBot : IInputSource
         finger = rect.screenRect.center;
         fingerUse = FingerUse.Tap;
         tapping = button;
+    }
+
+    // Outside the game scene: collect a due daily reward and close the calendar, then Play on the
+    // menu and PLAY on the shop (its first character is free), as a person would.
+    private void Menus()
+    {
+        if (fingerUse is FingerUse.Stick or FingerUse.Drag) { Lift(); return; }
+        string scene = Scenes.activeScene.name;
+        Button? button = null;
+        if (scene == GameData.Scenes.MainMenu) button = Clickable("Claim Reward Button") ?? Clickable("Play Button");
+        else if (scene == GameData.Scenes.CharacterSelection) button = Clickable("Select Button");
+        if (button is null)
+        {
+            Lift();
+            panelShownAt = -1f;
+            return;
+        }
+        OnPanel(button);
+    }
+
+    private static Button? Clickable(string name)
+    {
+        var buttons = Scenes.FindAllActive<Button>();
+        for (int i = 0; i < buttons.Count; i++)
+            if (buttons[i].name == name && buttons[i].IsInteractable()) return buttons[i];
+        return null;
     }
 
     private void Lift()

@@ -30,31 +30,43 @@ public class SettingsFileTests
         game.Step(5, 1f / 30f);
     }
 
-    public static TheoryData<string, byte[]> BrokenFiles()
+    // By name, so the test runner lists the cases without building a 40 MB file to describe them.
+    private static byte[] BrokenFile(string kind)
     {
         var random = new Random(5);
-        var garbage = new byte[4096];
-        random.NextBytes(garbage);
-        var huge = new StringBuilder("mallow-dash-settings 1\n");
-        // About 40 MB of entries with no end line: read, found wanting, set aside, in reasonable time.
-        for (int i = 0; i < 1_000_000; i++) huge.Append("s\tfiller").Append(i).Append("\tsome text of no use\n");
-        return new TheoryData<string, byte[]>
+        switch (kind)
         {
-            { "garbage", garbage },
-            { "empty", [] },
-            { "truncated", Encoding.UTF8.GetBytes(ValidFile[..(ValidFile.Length / 2)]) },
-            { "without its end line", Encoding.UTF8.GetBytes(ValidFile.Replace("end\t3\n", "")) },
-            { "a wrong count", Encoding.UTF8.GetBytes(ValidFile.Replace("end\t3", "end\t9")) },
-            { "a bad number", Encoding.UTF8.GetBytes(ValidFile.Replace("120", "12x")) },
-            { "not UTF-8", [0x6d, 0xff, 0xfe, 0x0a] },
-            { "huge", Encoding.UTF8.GetBytes(huge.ToString()) },
-        };
+            case "garbage":
+                var garbage = new byte[4096];
+                random.NextBytes(garbage);
+                return garbage;
+            case "empty": return [];
+            case "truncated": return Encoding.UTF8.GetBytes(ValidFile[..(ValidFile.Length / 2)]);
+            case "without its end line": return Encoding.UTF8.GetBytes(ValidFile.Replace("end\t3\n", ""));
+            case "a wrong count": return Encoding.UTF8.GetBytes(ValidFile.Replace("end\t3", "end\t9"));
+            case "a bad number": return Encoding.UTF8.GetBytes(ValidFile.Replace("120", "12x"));
+            case "not UTF-8": return [0x6d, 0xff, 0xfe, 0x0a];
+            case "huge":
+                // About 40 MB of entries with no end line: read, found wanting, set aside, in reasonable time.
+                var huge = new StringBuilder("mallow-dash-settings 1\n");
+                for (int i = 0; i < 1_000_000; i++) huge.Append("s\tfiller").Append(i).Append("\tsome text of no use\n");
+                return Encoding.UTF8.GetBytes(huge.ToString());
+            default: throw new ArgumentException(kind);
+        }
     }
 
     [Theory]
-    [MemberData(nameof(BrokenFiles))]
-    public void A_broken_file_is_set_aside_and_play_goes_on_with_defaults(string kind, byte[] content)
+    [InlineData("garbage")]
+    [InlineData("empty")]
+    [InlineData("truncated")]
+    [InlineData("without its end line")]
+    [InlineData("a wrong count")]
+    [InlineData("a bad number")]
+    [InlineData("not UTF-8")]
+    [InlineData("huge")]
+    public void A_broken_file_is_set_aside_and_play_goes_on_with_defaults(string kind)
     {
+        var content = BrokenFile(kind);
         using var dir = new TempDir();
         var path = dir.File(FileSettingsStore.DefaultFileName);
         File.WriteAllBytes(path, content);
