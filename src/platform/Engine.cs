@@ -61,9 +61,27 @@ public sealed class Engine : IDisposable
         Settings.Save();
     }
 
+    /// <summary>
+    /// Ends the engine: every scene is destroyed, so each component gets its OnDisable and OnDestroy
+    /// and lets go of what it subscribed to outside the engine (static notifications outlive engines).
+    /// </summary>
     public void Dispose()
     {
-        Physics.Dispose();
-        Settings.Save();
+        if (disposed) return;
+        disposed = true;
+        var previous = current;
+        current = this;
+        try
+        {
+            Scenes.UnloadAll();
+        }
+        finally
+        {
+            current = ReferenceEquals(previous, this) ? this : previous;
+            Physics.Dispose();
+            Settings.Save();
+        }
     }
+
+    private bool disposed;
 }

@@ -140,6 +140,16 @@ internal sealed class SceneManager
         Engine.Current.Lifecycle.ReconcileMany(next.roots.ToArray());
     }
 
+    /// <summary>Destroys every scene, the kept one and a background load's too: the engine is going away.</summary>
+    public void UnloadAll()
+    {
+        Unload(ActiveScene);
+        if (pendingAsync?.builtScene is { } pending) Unload(pending);
+        pendingAsync = null;
+        pendingLoad = null;
+        Unload(kept);
+    }
+
     private static void Unload(Scene scene)
     {
         var lifecycle = Engine.Current.Lifecycle;

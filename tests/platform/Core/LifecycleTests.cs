@@ -131,4 +131,28 @@ public class LifecycleTests
         Assert.False(kept.IsDestroyed);
         Assert.NotNull(Scenes.FindActive<Zero>());
     }
+
+    private sealed class Subscriber : Behaviour
+    {
+        public static readonly Notification Outside = new();
+        protected internal override void OnEnable() => Outside.Add(Ping);
+        protected internal override void OnDisable() => Outside.Remove(Ping);
+        private void Ping() { }
+    }
+
+    /// <summary>Statics outlive engines: an engine that ends must let its components unsubscribe.</summary>
+    [Fact]
+    public void Ending_the_engine_disables_and_destroys_every_object_kept_ones_too()
+    {
+        var host = new EngineHost(rethrowExceptions: true);
+        new GameObject("plain").AddComponent<Subscriber>();
+        var kept = new GameObject("kept");
+        kept.AddComponent<Subscriber>();
+        Scenes.KeepAcrossLoads(kept);
+        host.Step();
+        Assert.Equal(2, Subscriber.Outside.Count);
+        host.Dispose();
+        Assert.Equal(0, Subscriber.Outside.Count);
+        Assert.True(kept.IsDestroyed);
+    }
 }
