@@ -143,7 +143,7 @@ public sealed record CoinWidgets(RectTransform pill, Label amount, PlayerCoinsTe
         var counter = amount.gameObject.AddComponent<PlayerCoinsText>();
         var pulse = pill.gameObject.AddComponent<AnimateOnCoinsUpdate>();
         pulse.scaleIncrement = 0.16f;
-        pulse.maxScale = new Vector3(1.4f, 1.4f, 1f);
+        pulse.maxScale = new Vector3(1.3f, 1.3f, 1f);
         pulse.forwardSpeed = 10f;
         // Back to rest in one step once the half-second hold is over (and at once on the first frame,
         // so the pill does not shrink from its zero starting target); the forward speed eases the way.

@@ -179,8 +179,8 @@ public static class UiKit
         var pill = Box(parent, "Coin Pill", Color.FromHex("#2a2d5acc"), cornerRadius: 46f);
         pill.outlineWidth = 5f;
         pill.outlineColor = Color.White.WithAlpha(0.85f);
-        // Pivot in the middle, so that the balance pulse grows the pill about its centre.
-        pill.rectTransform.Set(new Vector2(1f, 1f), new Vector2(-right - 145f, -top - 46f), new Vector2(290f, 92f), pivot: new Vector2(0.5f, 0.5f));
+        // Pivot on the right edge, so that the balance pulse grows the pill into the screen, never off it.
+        pill.rectTransform.Set(new Vector2(1f, 1f), new Vector2(-right, -top - 46f), new Vector2(290f, 92f), pivot: new Vector2(1f, 0.5f));
         var coin = IconImage(pill.transform, Icon.Coin, 118f);
         coin.rectTransform.Set(new Vector2(0f, 0.5f), new Vector2(-34f, 0f), new Vector2(118f, 118f), pivot: new Vector2(0f, 0.5f));
         var amount = Text(pill.transform, "Coins", "0", 58f, Color.White, outline: 3f, outlineColor: Color.FromHex("#00000066"));
