@@ -13,11 +13,14 @@ public static class Bench
             case "allocation":
                 MallowDash.Bench.Allocation.AllocationBench.Run(args[1..]);
                 break;
+            case "game-render":
+                MallowDash.Bench.Simulation.GameRenderBench.Run(args[1..]);
+                break;
             case "startup":
                 MallowDash.Bench.Startup.StartupBench.Run(args[1..]);
                 break;
             default:
-                Console.WriteLine("Benchmarks: physics [frames] | simulation [rounds] | allocation [level] [frames] | startup [runs]");
+                Console.WriteLine("Benchmarks: physics [frames] | simulation [rounds] | allocation [level] [frames] | game-render [frames] [level] | startup [runs]");
                 break;
         }
     }

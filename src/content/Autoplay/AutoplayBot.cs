@@ -67,8 +67,18 @@ public sealed class AutoplayBot : IInputSource
 
     private enum FingerUse { None, Stick, Drag, Tap }
 
-    /// <summary>What the bot last decided, in words (for logs and failing tests).</summary>
-    public string LastDecision { get; private set; } = "";
+    /// <summary>What the bot last decided, in words (for logs and failing tests); put into words only when asked.</summary>
+    public string LastDecision => decision switch
+    {
+        Decision.Bridge => $"{(committedToBridge ? "to the bridge" : "gathering")} towards {decisionTarget}, finger {finger} ({fingerUse})",
+        Decision.Path => $"path: lateral {decisionA:F2} wants {decisionB:F2}, heading {decisionC:F0} wants {decisionD:F0}, finger {finger} ({fingerUse})",
+        _ => "",
+    };
+
+    private enum Decision { None, Bridge, Path }
+    private Decision decision;
+    private Vector3 decisionTarget;
+    private float decisionA, decisionB, decisionC, decisionD;
 
     /// <summary>The map of the race being played (null between races).</summary>
     public CourseMap? Map => map;
@@ -186,7 +196,8 @@ public sealed class AutoplayBot : IInputSource
         if (direction.LengthSquared() < 1e-4f) direction = m.Direction;
         direction = Vector3.Normalize(direction);
         HoldStick(new Vector2(direction.X, direction.Z) * StickDeflection);
-        LastDecision = $"{(committedToBridge ? "to the bridge" : "gathering")} towards {target}, finger {finger} ({fingerUse}), stick {manager?.inputRig?.Joystick?.Horizontal:F2},{manager?.inputRig?.Joystick?.Vertical:F2}";
+        decision = Decision.Bridge;
+        decisionTarget = target;
         WatchProgress(pos, m);
     }
 
@@ -274,7 +285,8 @@ public sealed class AutoplayBot : IInputSource
         float turn = Maths.Clamp(error * TurnGain, -maxTurn, maxTurn);
         float pixels = turn / (MathF.Max(p.rotationSpeedShortPath, 1e-4f) * dt);
         Drag(pixels);
-        LastDecision = $"path: lateral {m.Lateral(pos):F2} wants {lateral:F2}, heading {heading:F0} wants {wanted:F0}, drag {pixels:F1} px, finger {finger} ({fingerUse})";
+        decision = Decision.Path;
+        (decisionA, decisionB, decisionC, decisionD) = (m.Lateral(pos), lateral, heading, wanted);
     }
 
     // Where across the path to be when the next trap is passed: of a few places across the path

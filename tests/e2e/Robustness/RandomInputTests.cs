@@ -70,8 +70,7 @@ public class RandomInputTests
                 if (Time.timeScale == 0f && i % 600 == 0) Time.timeScale = 1f;   // a pause that nobody resumes would freeze the race
             }
 
-            // The fingers come off the screen first: a finger held across a scene change keeps what
-            // it pressed until it lifts (see the report), which is not what this test is after.
+            // Every scene is left the same way: the fingers off the screen first.
             input.Quiet = true;
             game.Step(2, 1f / 30f);
             Time.timeScale = 1f;
