@@ -7,6 +7,9 @@ public static class Bench
             case "physics":
                 MallowDash.Bench.Physics.PhysicsBench.Run(args[1..]);
                 break;
+            case "rendering":
+                MallowDash.Bench.Rendering.RenderBenchmark.Run(args[1..]);
+                break;
             case "simulation":
                 MallowDash.Bench.Simulation.SimulationBench.Run(args[1..]);
                 break;
@@ -20,7 +23,7 @@ public static class Bench
                 MallowDash.Bench.Startup.StartupBench.Run(args[1..]);
                 break;
             default:
-                Console.WriteLine("Benchmarks: physics [frames] | simulation [rounds] | allocation [level] [frames] | game-render [frames] [level] | startup [runs]");
+                Console.WriteLine("Benchmarks: physics [frames] | rendering [frames] | simulation [rounds] | allocation [level] [frames] | game-render [frames] [level] | startup [runs]");
                 break;
         }
     }

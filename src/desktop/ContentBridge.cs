@@ -9,13 +9,6 @@ internal static class ContentBridge
     public static string RegisterContent(DesktopOptions options) =>
         MallowDash.Content.GameContent.RegisterAll(new MallowDash.Content.GameContentOptions { Level = options.Level });
 
-    /// <summary>The same, in the shape the headless runner calls.</summary>
-    public static bool TryRegisterContent(DesktopOptions options, out string? startScene)
-    {
-        startScene = RegisterContent(options);
-        return true;
-    }
-
     /// <summary>The settings file in the given folder (or the user's config folder); memory only, with a warning, if it cannot be opened.</summary>
     public static ISettingsStore CreateSettingsStore(string? dataDir)
     {

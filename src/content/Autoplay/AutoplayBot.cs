@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Quillfern.Core.Input;
 
@@ -59,11 +58,8 @@ public sealed class AutoplayBot : IInputSource
     private Pendulum[] pendulums = [];
     private RotatingTrap[] traps = [];
 
-    // The stick knows where a pointer must be for a value; it keeps that to the game's own input
-    // code, so the bot borrows it (as a delegate, so a frame's call allocates nothing).
-    private static readonly Func<Joystick, Vector2, Vector2>? StickPoint =
-        typeof(Joystick).GetMethod("ScreenPointFor", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)
-            ?.CreateDelegate<Func<Joystick, Vector2, Vector2>>();
+    // The stick knows where a pointer must be for a value; the bot asks it, as a person's eye would.
+    private static Vector2 StickPoint(Joystick stick, Vector2 value) => stick.ScreenPointFor(value);
 
     private enum FingerUse { None, Stick, Drag, Tap }
 
@@ -248,7 +244,7 @@ public sealed class AutoplayBot : IInputSource
     private void HoldStick(Vector2 value)
     {
         var stick = manager?.inputRig?.Joystick;
-        if (stick is null || stick.IsDestroyed || !stick.isActiveAndEnabled || StickPoint is null)
+        if (stick is null || stick.IsDestroyed || !stick.isActiveAndEnabled)
         {
             Lift();
             return;

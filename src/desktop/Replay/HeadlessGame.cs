@@ -36,8 +36,8 @@ public sealed class HeadlessGame : IDisposable
         Host = new EngineHost(settings ?? new MemorySettingsStore(), rethrowExceptions);
         AnalyticsMiddleware.SwitchedOff = true;
         var options = new DesktopOptions { Level = level, Mute = mute, NoAnalytics = true, Width = screenWidth, Height = screenHeight };
-        HasContent = ContentBridge.TryRegisterContent(options, out var start);
-        ContentStartScene = start;
+        ContentStartScene = ContentBridge.RegisterContent(options);
+        HasContent = true;
     }
 
     /// <summary>Seeds the shared generator and loads the first scene (the content's start when null).</summary>

@@ -75,7 +75,7 @@ public class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler, IBegi
     /// Where on the screen a pointer would have to be to give <paramref name="value"/> (inside the unit
     /// circle): lets other devices steer the stick through its own pointer handling.
     /// </summary>
-    internal Vector2 ScreenPointFor(Vector2 value)
+    public Vector2 ScreenPointFor(Vector2 value)
     {
         if (Background is null || Knob is null || Background.IsDestroyed || Knob.IsDestroyed) return Vector2.Zero;
         var travel = (Background.screenRect.size - Knob.screenRect.size) * 0.5f;
