@@ -65,9 +65,9 @@ public class WindowTests
             if (image.Width != 540 || image.Height != 960) problems.Add($"{scene}: {image.Width}x{image.Height}");
             double flat = image.LargestFlatShare();
             if (flat > 0.6) problems.Add($"{scene}: {flat:P0} of the picture is one colour");
-            foreach (var spec in colours)
+            foreach (var expected in colours)
             {
-                var parts = spec.Split(' ');
+                var parts = expected.Split(' ');
                 double share = image.ShareOf(parts[0], int.Parse(parts[1]));
                 if (share < double.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture))
                     problems.Add($"{scene}: {parts[0]} covers {share:P2}, expected at least {double.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture):P2}");
