@@ -239,6 +239,9 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         return text.ToString();
     }
 
+    /// <summary>The largest settings file that is read (64 MB, far above anything the game writes).</summary>
+    public const long MaximumFileBytes = 64L * 1024 * 1024;
+
     /// <summary>Reads the file if there is one. False when it could not be read nor moved aside, so
     /// writing over it would destroy what it holds.</summary>
     private bool Load()
@@ -247,6 +250,10 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         try
         {
             if (!File.Exists(FilePath)) return true;
+            long size = new FileInfo(FilePath).Length;
+            // The game stores a few dozen short values; a file far bigger than that is not ours to
+            // read whole into memory, however it got there.
+            if (size > MaximumFileBytes) return SetAside($"it is {size} bytes, more than the {MaximumFileBytes} a settings file may be");
             text = File.ReadAllText(FilePath, StrictUtf8);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException or NotSupportedException or System.Security.SecurityException)

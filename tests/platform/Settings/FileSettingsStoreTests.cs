@@ -146,6 +146,20 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.Equal(1, Warnings);
     }
 
+    /// <summary>A file of gigabytes must not be read whole; a sparse file stands in for one.</summary>
+    [Fact]
+    public void A_file_bigger_than_any_settings_file_is_kept_aside_unread()
+    {
+        Directory.CreateDirectory(dir);
+        using (var file = File.Create(SettingsFile)) file.SetLength(FileSettingsStore.MaximumFileBytes + 1);
+
+        var store = new FileSettingsStore(dir);
+
+        Assert.Equal(0, store.GetInt("Coins", 0));
+        Assert.Equal(1, Warnings);
+        Assert.Single(Directory.GetFiles(dir, FileSettingsStore.DefaultFileName + ".corrupt-*"));
+    }
+
     [Fact]
     public void Two_corrupt_files_in_the_same_second_are_both_kept()
     {
