@@ -105,7 +105,7 @@ public static class GameSceneBuilder
         burst.startSize = 0.22f;
         burst.endSize = 0.12f;
         burst.emitRadius = 1.5f;
-        burst.palette = [Color.FromHex("#ff5d8f"), Color.FromHex("#ffc93c"), Color.FromHex("#4cd964"), Color.FromHex("#4aa8ff"), Color.FromHex("#a17bff")];
+        burst.palette = UiKit.ConfettiPalette;
         rig.SuccessParticles = particles;
 
         var mount = cameraObject.AddComponent<CameraMount>();

@@ -263,28 +263,27 @@ public static class UiKit
     /// <summary>Rolling candy hills along the bottom of the window, in two tones.</summary>
     public static void Hills(Transform parent, Color back, Color front)
     {
-        var far = Node(parent, "Hills Far").GetComponent<RectTransform>()!;
-        far.anchorMin = new Vector2(0f, 0f);
-        far.anchorMax = new Vector2(1f, 0f);
-        far.pivot = new Vector2(0.5f, 0f);
-        far.sizeDelta = new Vector2(0f, 520f);
-        var farImage = far.gameObject.AddComponent<Image>();
-        farImage.sprite = ScreenSprites.Hills(0.35f);
-        farImage.preserveAspect = false;
-        farImage.color = back;
-        farImage.raycastTarget = false;
-
-        var near = Node(parent, "Hills Near").GetComponent<RectTransform>()!;
-        near.anchorMin = new Vector2(0f, 0f);
-        near.anchorMax = new Vector2(1f, 0f);
-        near.pivot = new Vector2(0.5f, 0f);
-        near.sizeDelta = new Vector2(0f, 380f);
-        var nearImage = near.gameObject.AddComponent<Image>();
-        nearImage.sprite = ScreenSprites.Hills(0f);
-        nearImage.preserveAspect = false;
-        nearImage.color = front;
-        nearImage.raycastTarget = false;
+        HillLayer(parent, "Hills Far", 520f, 0.35f, back);
+        HillLayer(parent, "Hills Near", 380f, 0f, front);
     }
+
+    private static void HillLayer(Transform parent, string name, float height, float phase, Color color)
+    {
+        var layer = Node(parent, name).GetComponent<RectTransform>()!;
+        layer.anchorMin = new Vector2(0f, 0f);
+        layer.anchorMax = new Vector2(1f, 0f);
+        layer.pivot = new Vector2(0.5f, 0f);
+        layer.sizeDelta = new Vector2(0f, height);
+        var image = layer.gameObject.AddComponent<Image>();
+        image.sprite = ScreenSprites.Hills(phase);
+        image.preserveAspect = false;
+        image.color = color;
+        image.raycastTarget = false;
+    }
+
+    /// <summary>The party colours of every confetti burst, on screen and in the world.</summary>
+    public static readonly Color[] ConfettiPalette =
+        [Color.FromHex("#ff5d8f"), Color.FromHex("#ffc93c"), Color.FromHex("#4cd964"), Color.FromHex("#4aa8ff"), Color.FromHex("#a17bff")];
 
     /// <summary>A burst of sparkles on the UI canvas (coin gains, rewards), on unscaled time so it plays in paused menus.</summary>
     public static ParticleEmitter UiBurst(Transform parent, string name, Color[] palette, float speed = 900f)
@@ -318,7 +317,7 @@ public static class UiKit
         emitter.screenSpace = true;
         emitter.useUnscaledTime = true;
         emitter.look = ParticleLook.Confetti;
-        emitter.palette = [Color.FromHex("#ff5d8f"), Color.FromHex("#ffc93c"), Color.FromHex("#4cd964"), Color.FromHex("#4aa8ff"), Color.FromHex("#a17bff")];
+        emitter.palette = ConfettiPalette;
         emitter.direction = Vector3.UnitY;
         emitter.spreadAngle = 70f;
         emitter.minSpeed = 500f;
