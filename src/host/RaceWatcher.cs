@@ -1,6 +1,6 @@
 using MallowDash.Platform;
 
-namespace MallowDash.Desktop.Replay;
+namespace MallowDash.Host;
 
 /// <summary>
 /// Watches a run from the host's side, adding nothing to the scenes: once a game scene is active it

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 
-namespace MallowDash.Desktop.Replay;
+namespace MallowDash.Host;
 
 public enum RaceOutcome { Undecided, Won, Lost }
 

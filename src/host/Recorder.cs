@@ -1,6 +1,6 @@
 using MallowDash.Platform;
 
-namespace MallowDash.Desktop.Replay;
+namespace MallowDash.Host;
 
 /// <summary>
 /// Records a run as it is played: stands between the engine and the real input source (the

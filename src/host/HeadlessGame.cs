@@ -1,6 +1,6 @@
 using MallowDash.Platform;
 
-namespace MallowDash.Desktop.Replay;
+namespace MallowDash.Host;
 
 /// <summary>
 /// The whole game without a window: the real engine, the game's registered content and scenes, a
@@ -35,8 +35,7 @@ public sealed class HeadlessGame : IDisposable
         Screen.height = screenHeight;
         Host = new EngineHost(settings ?? new MemorySettingsStore(), rethrowExceptions);
         AnalyticsMiddleware.SwitchedOff = true;
-        var options = new DesktopOptions { Level = level, Mute = mute, NoAnalytics = true, Width = screenWidth, Height = screenHeight };
-        ContentStartScene = ContentBridge.RegisterContent(options);
+        ContentStartScene = MallowDash.Content.GameContent.RegisterAll(new MallowDash.Content.GameContentOptions { Level = level });
         HasContent = true;
     }
 

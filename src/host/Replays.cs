@@ -1,6 +1,6 @@
 using MallowDash.Platform;
 
-namespace MallowDash.Desktop.Replay;
+namespace MallowDash.Host;
 
 /// <summary>Plays recordings back headless, and records runs headless (tests, benchmarks).</summary>
 public static class Replays

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using MallowDash.Platform;
 
-namespace MallowDash.Desktop.Replay;
+namespace MallowDash.Host;
 
 /// <summary>
 /// Everything a run depended on from outside the engine: the random seed, the scene it started in,

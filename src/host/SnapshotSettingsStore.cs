@@ -1,6 +1,6 @@
 using MallowDash.Platform;
 
-namespace MallowDash.Desktop.Replay;
+namespace MallowDash.Host;
 
 /// <summary>
 /// Passes everything through to the real store and notes, for every key, what the run found there
