@@ -98,7 +98,7 @@ public sealed class FlowScene
         capsule.center = new Vector3(0f, 0.9f, 0f);
         racerObject.AddComponent<NavAgent>();
         var model = Child(racerObject, "model", Vector3.Zero).AddComponent<Animator>();
-        model.runtimeAnimatorController = CharacterAnimations.CreateCharacterController();
+        model.runtimeAnimatorController = TestCharacter.Graph();
         var racer = racerObject.AddComponent<Opponent>();
         racer.SnowBallObject = Child(racerObject, "snowball", Vector3.Zero);
         racer.PlacablesParent = Child(racerObject, "stack", new Vector3(0f, 1f, -0.4f)).transform;
@@ -123,7 +123,7 @@ public sealed class FlowScene
         var input = root.AddComponent<PlayerInputProvider>();
         var player = root.AddComponent<Player>();
         player.InputProvider = input;
-        player.animatorController = CharacterAnimations.CreateCharacterController();
+        player.animatorController = TestCharacter.Graph();
         player.PlacablesParent = Child(root, "stack", new Vector3(0f, 1.2f, -0.5f)).transform;
         player.snowBallObject = Child(root, "snowball", new Vector3(0f, 0.2f, 0.8f));
         Child(player.snowBallObject, "roller", Vector3.Zero);

@@ -121,7 +121,7 @@ public sealed class RaceTrack
         t.Agent.speed = speed;
         t.Agent.stoppingDistance = 0.2f;
         Child(go, "model", Vector3.Zero).AddComponent<Animator>().runtimeAnimatorController =
-            CharacterAnimations.CreateCharacterController();
+            TestCharacter.Graph();
         t.SnowBall = Child(go, "snowball", new Vector3(0f, 0.3f, 0.6f));
         t.SnowBall.transform.localScale = Vector3.Zero;
         t.SnowBall.SetActive(false);

@@ -110,7 +110,7 @@ public sealed class PlayerScene
             Player.trailRender = Trail;
             Player.PlacablesParent = StackAnchor;
             Player.groundCubePrefab = GroundCubePrefab;
-            Player.animatorController = CharacterAnimations.CreateCharacterController();
+            Player.animatorController = TestCharacter.Graph();
             Player.PickupPlankSound = new AudioClip("PickupPlank", new float[64]);
             configure?.Invoke(Player);
         });

@@ -19,7 +19,7 @@ public sealed class HookRecorder : Behaviour
 public sealed class ShopTests : IDisposable
 {
     private const int ShopLayer = 9;
-    private static readonly AnimatorController ShopIdle = CharacterAnimations.CreateCharacterController();
+    private static readonly AnimatorController ShopIdle = TestCharacter.Graph();
     private readonly string analyticsDir = Path.Combine(Path.GetTempPath(), "mallow-shop-" + Guid.NewGuid().ToString("N"));
     private readonly EngineHost host = new(rethrowExceptions: true);
     private readonly CapturingLogSink sink = new();
@@ -57,11 +57,11 @@ public sealed class ShopTests : IDisposable
     /// <summary>A character as the content builds it: a mallow model with its rig, a body, the controller and its input.</summary>
     private static Prefab Character(string name) => new(name, () =>
     {
-        var root = MallowBuilder.Build(MallowLook.Default with { name = name });
+        var root = TestCharacter.Model(name);
         root.tag = "Player";
         root.AddComponent<RigidBody>();
         root.AddComponent<CapsuleCollider>();
-        root.transform.Find("Model")!.gameObject.AddComponent<Animator>().runtimeAnimatorController = CharacterAnimations.CreateCharacterController();
+        root.transform.Find("Model")!.gameObject.AddComponent<Animator>().runtimeAnimatorController = TestCharacter.Graph();
         var input = root.AddComponent<PlayerInputProvider>();
         var player = root.AddComponent<Player>();
         player.InputProvider = input;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using MallowDash.Platform;
 
-namespace MallowDash.Platform.Tests.Animation;
+namespace MallowDash.Content.Tests.Mallows;
 
-public class AnimatorTests
+public class CharacterAnimationTests
 {
     private static (GameObject go, Animator animator, CharacterRig rig) Mallow(AnimatorController? graph = null)
     {

@@ -1,4 +1,4 @@
-namespace MallowDash.Platform;
+namespace MallowDash.Content;
 
 public enum MallowAccessory { None, Ears, Hat, Scarf, Bow, Antennae, Crown }
 

@@ -1,4 +1,4 @@
-namespace MallowDash.Platform;
+namespace MallowDash.Content;
 
 /// <summary>
 /// The character's procedural clips and the two standard graphs: the racing character's
