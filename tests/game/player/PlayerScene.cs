@@ -1,5 +1,5 @@
 /// <summary>An input source the tests steer directly.</summary>
-public sealed class TestInput : InputProvider
+public sealed class ScriptedInput : InputProvider
 {
     public void Stick(float horizontal, float vertical)
     {
@@ -27,7 +27,7 @@ public sealed class PlayerScene
     public static readonly Vector3 PieceVisualSize = new(0.8f, 0.25f, 0.5f);
 
     public Player Player = null!;
-    public TestInput Input = null!;
+    public ScriptedInput Input = null!;
     public RigidBody Body = null!;
     public Animator Animator = null!;
     public GameObject SnowBall = null!;
@@ -102,7 +102,7 @@ public sealed class PlayerScene
             anchor.transform.localPosition = new Vector3(0f, 0.2f, -0.5f);
             StackAnchor = anchor.transform;
 
-            Input = root.AddComponent<TestInput>();
+            Input = root.AddComponent<ScriptedInput>();
             Player = root.AddComponent<Player>();
             Player.StartingState = startingState;
             Player.InputProvider = Input;

@@ -1,5 +1,3 @@
-namespace MallowDash.Content.Screens;
-
 // Small behaviours that only make the screens feel alive: pops, pulses, bobs, bounces. They change how
 // things look, never what the game does, and they run on unscaled time so that the pause panel (time
 // scale 0) animates like every other screen.

@@ -6,7 +6,7 @@ namespace MallowDash.Content;
 /// each time that renderer turns visible (a bridge brick being laid). Only <see cref="target"/> is
 /// scaled, never the object that carries the collider.
 /// </summary>
-public sealed class PopIn : Behaviour
+public sealed class PiecePopIn : Behaviour
 {
     /// <summary>The transform that bounces; its scale at wake-up is the size it settles at.</summary>
     public Transform? target;
