@@ -1,5 +1,3 @@
-using Quillfern.Core.Input;
-
 namespace MallowDash.Content.Screens;
 
 /// <summary>How the on-screen stick is placed.</summary>

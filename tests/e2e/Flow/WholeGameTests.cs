@@ -143,6 +143,6 @@ public class WholeGameTests
     }
 
     private static bool DailyRewardDateStored(ISettingsStore store) =>
-        Quillfern.DailyReward.DailyReward.TryParseDate(store.GetString("LastCollectDateTime"), out var when)
+        DailyReward.TryParseDate(store.GetString("LastCollectDateTime"), out var when)
         && Math.Abs((DateTime.Now - when).TotalMinutes) < 5;
 }

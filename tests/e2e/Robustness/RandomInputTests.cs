@@ -1,4 +1,3 @@
-using Quillfern.Core.Input;
 using MallowDash.Host;
 using MallowDash.EndToEnd.Tests.Support;
 

@@ -1,3 +1,5 @@
+namespace MallowDash.Game.Tests.Support;
+
 /// <summary>
 /// A character for the game's tests: the animator graph the game drives (its parameter and state names
 /// and its transitions, with still clips of the content's lengths) and a bare rigged model. The real
