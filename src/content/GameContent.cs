@@ -24,8 +24,18 @@ public static class GameContent
 {
     public const string StartScene = "Splash";
 
-    /// <summary>The levels read at registration (empty when a file was bad).</summary>
-    public static LevelLibrary Levels { get; private set; } = null!;
+    /// <summary>What one engine's game registered: the levels read then.</summary>
+    internal sealed class Session
+    {
+        public LevelLibrary? levels;
+    }
+
+    /// <summary>The levels read at registration in the running engine (empty when a file was bad).</summary>
+    public static LevelLibrary Levels
+    {
+        get => Engine.Current.Session<Session>().levels!;
+        private set => Engine.Current.Session<Session>().levels = value;
+    }
 
     /// <summary>Registers everything and returns the name of the scene to start in.</summary>
     public static string RegisterAll(GameContentOptions? options = null)

@@ -9,12 +9,16 @@ internal static class ContentBridge
     public static string RegisterContent(DesktopOptions options) =>
         MallowDash.Content.GameContent.RegisterAll(new MallowDash.Content.GameContentOptions { Level = options.Level });
 
+    /// <summary>The game's folder in the user's config directory, as earlier versions named it on each system.</summary>
+    public static string DefaultDataDirectory() =>
+        FileSettingsStore.UserConfigDirectory(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? "MallowDash" : "mallow-dash");
+
     /// <summary>The settings file in the given folder (or the user's config folder); memory only, with a warning, if it cannot be opened.</summary>
     public static ISettingsStore CreateSettingsStore(string? dataDir)
     {
         try
         {
-            return dataDir is null ? new FileSettingsStore() : new FileSettingsStore(dataDir);
+            return new FileSettingsStore(dataDir ?? DefaultDataDirectory());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

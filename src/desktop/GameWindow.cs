@@ -44,7 +44,7 @@ public static class GameWindow
         var engine = host.Engine;
         if (options.Seed is { } seed) GameRandom.Seed(seed);
         AnalyticsMiddleware.SwitchedOff = options.NoAnalytics;
-        AnalyticsMiddleware.DataDirectory = options.DataDir ?? FileSettingsStore.DefaultDirectory();
+        AnalyticsMiddleware.DataDirectory = options.DataDir ?? ContentBridge.DefaultDataDirectory();
 
         UiSampleScene.Register();
         MallowDash.Desktop.Rendering.RenderGallery.RegisterScenes();

@@ -19,11 +19,14 @@ public class MobileInputRig : Behaviour
 
     public Dictionary<KeyCode, MobileInputButton> RegisteredButtons { get; private set; } = new();
 
-    private static MobileInputRig? instance;
+    /// <summary>The cached rig and the swipe notifications of one engine: a new engine (a new host) starts with neither.</summary>
+    internal sealed class Session
+    {
+        public MobileInputRig? instance;
+        public readonly Notification swipeUp = new(), swipeDown = new(), swipeLeft = new(), swipeRight = new();
+    }
 
-    // The engine the cached rig lives in. A fresh engine (a new host) is a new world: a rig cached
-    // from the old one is as gone as a destroyed one, even though nobody destroyed it.
-    private static Engine? instanceEngine;
+    private static Session Running => Engine.Current.Session<Session>();
 
     /// <summary>One record per finger currently tracked, in order of first contact.</summary>
     public List<MobileTouchData> ActiveTouches = new();
@@ -40,12 +43,12 @@ public class MobileInputRig : Behaviour
     /// <summary>Vertical finger movement in this frame, pixels.</summary>
     public float MouseY { get; private set; }
 
-    // These belong to the class: what subscribes here outlives any one rig and scene, so subscribers
-    // that can go away must take themselves off (see PlayerInputProvider).
-    public static readonly Notification OnSwipeUp = new();
-    public static readonly Notification OnSwipeDown = new();
-    public static readonly Notification OnSwipeLeft = new();
-    public static readonly Notification OnSwipeRight = new();
+    // These belong to the running game, not to one rig: what subscribes here outlives any one rig and
+    // scene, so subscribers that can go away must take themselves off (see PlayerInputProvider).
+    public static Notification OnSwipeUp => Running.swipeUp;
+    public static Notification OnSwipeDown => Running.swipeDown;
+    public static Notification OnSwipeLeft => Running.swipeLeft;
+    public static Notification OnSwipeRight => Running.swipeRight;
 
     private bool registryBuilt;
 
@@ -58,13 +61,13 @@ public class MobileInputRig : Behaviour
     {
         get
         {
-            if (instance is null || instance.IsDestroyed || !ReferenceEquals(instanceEngine, Engine.Current))
+            var session = Running;
+            if (session.instance is null || session.instance.IsDestroyed)
             {
-                instance = Scenes.FindActive<MobileInputRig>();
-                instanceEngine = instance is null ? null : Engine.Current;
-                if (instance is null) Log.Info("No Rig Found");
+                session.instance = Scenes.FindActive<MobileInputRig>();
+                if (session.instance is null) Log.Info("No Rig Found");
             }
-            return instance;
+            return session.instance;
         }
     }
 

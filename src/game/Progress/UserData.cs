@@ -8,9 +8,17 @@ public static class UserData
 {
     public static int DefaultCoinsAmount = 0;
 
-    public static readonly Notification OnCoinsChanged = new();
-    public static readonly Notification OnMusicUpdated = new();
-    public static readonly Notification OnVolumeUpdated = new();
+    /// <summary>The notifications of one engine's game: subscribers of a game thrown away never hear the next one.</summary>
+    internal sealed class Session
+    {
+        public readonly Notification coinsChanged = new(), musicUpdated = new(), volumeUpdated = new();
+    }
+
+    private static Session Running => Engine.Current.Session<Session>();
+
+    public static Notification OnCoinsChanged => Running.coinsChanged;
+    public static Notification OnMusicUpdated => Running.musicUpdated;
+    public static Notification OnVolumeUpdated => Running.volumeUpdated;
 
     private static ISettingsStore Store => Engine.Current.Settings;
 

@@ -46,24 +46,29 @@ public sealed class SwipeRecorder : IDisposable
 
     private readonly Action up, down, left, right;
 
+    // The notifications of the engine running when it was made: disposing it after that engine is
+    // gone still takes it off the right ones.
+    private readonly Notification onUp = MobileInputRig.OnSwipeUp, onDown = MobileInputRig.OnSwipeDown,
+        onLeft = MobileInputRig.OnSwipeLeft, onRight = MobileInputRig.OnSwipeRight;
+
     public SwipeRecorder()
     {
         up = () => Swipes.Add("Up");
         down = () => Swipes.Add("Down");
         left = () => Swipes.Add("Left");
         right = () => Swipes.Add("Right");
-        MobileInputRig.OnSwipeUp.Add(up);
-        MobileInputRig.OnSwipeDown.Add(down);
-        MobileInputRig.OnSwipeLeft.Add(left);
-        MobileInputRig.OnSwipeRight.Add(right);
+        onUp.Add(up);
+        onDown.Add(down);
+        onLeft.Add(left);
+        onRight.Add(right);
     }
 
     public void Dispose()
     {
-        MobileInputRig.OnSwipeUp.Remove(up);
-        MobileInputRig.OnSwipeDown.Remove(down);
-        MobileInputRig.OnSwipeLeft.Remove(left);
-        MobileInputRig.OnSwipeRight.Remove(right);
+        onUp.Remove(up);
+        onDown.Remove(down);
+        onLeft.Remove(left);
+        onRight.Remove(right);
     }
 }
 
@@ -174,8 +179,6 @@ public abstract class InputTestBase : IDisposable
     public virtual void Dispose()
     {
         swipes.Dispose();
-        Screen.width = 1080;
-        Screen.height = 1920;
         Log.RemoveSink(log);
         host.Dispose();
     }

@@ -6,15 +6,8 @@ public sealed class LevelEventTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "mallow-level-events-" + Guid.NewGuid().ToString("N"));
 
-    public LevelEventTests()
-    {
-        AnalyticsMiddleware.ResetForTests();
-        AnalyticsMiddleware.DataDirectory = dir;
-    }
-
     public void Dispose()
     {
-        AnalyticsMiddleware.ResetForTests();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
@@ -32,6 +25,7 @@ public sealed class LevelEventTests : IDisposable
     public void A_fresh_store_numbers_the_level_events_1_whatever_level_is_played(bool win, string ending)
     {
         using var host = new EngineHost(rethrowExceptions: true);
+        AnalyticsMiddleware.DataDirectory = dir;
         AnalyticsMiddleware.Initialize();
         Assert.True(SpinWait.SpinUntil(() => AnalyticsMiddleware.IsInitialized, TimeSpan.FromSeconds(10)), "the analytics check to pass");
         UserData.LevelNumber = 3;

@@ -49,6 +49,7 @@ public class ServicesTests
     [Fact]
     public void Random_ranges_include_float_ends_exclude_int_max_and_repeat_by_seed()
     {
+        using var host = new EngineHost();
         GameRandom.Seed(7);
         var first = Enumerable.Range(0, 100).Select(_ => GameRandom.Range(0, 3)).ToArray();
         GameRandom.Seed(7);

@@ -220,10 +220,10 @@ public sealed class FileSettingsStoreTests : IDisposable
         try
         {
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "/tmp/xdg-config");
-            Assert.Equal("/tmp/xdg-config/mallow-dash", FileSettingsStore.DefaultDirectory());
+            Assert.Equal("/tmp/xdg-config/mallow-dash", FileSettingsStore.UserConfigDirectory("mallow-dash"));
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", null);
             string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Assert.Equal(Path.Combine(home, ".config", "mallow-dash"), FileSettingsStore.DefaultDirectory());
+            Assert.Equal(Path.Combine(home, ".config", "mallow-dash"), FileSettingsStore.UserConfigDirectory("mallow-dash"));
         }
         finally
         {
