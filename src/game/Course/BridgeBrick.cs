@@ -21,7 +21,7 @@ public class BridgeBrick : Behaviour
     private static Session Running => Engine.Current.Session<Session>();
 
     /// <summary>Seconds: a longer gap between two sounding bricks starts a new run; also the time the pitch takes to rise.</summary>
-    public static float PitchResetTime = 2f;
+    public const float PitchResetTime = 2f;
 
     /// <summary>Game time at which the current run of sounding bricks began.</summary>
     public static float LastPitchStartTime

@@ -6,7 +6,7 @@ namespace MallowDash.Game.Progress;
 /// </summary>
 public static class UserData
 {
-    public static int DefaultCoinsAmount = 0;
+    public const int DefaultCoinsAmount = 0;
 
     /// <summary>The notifications of one engine's game: subscribers of a game thrown away never hear the next one.</summary>
     internal sealed class Session

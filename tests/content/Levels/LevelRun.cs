@@ -81,7 +81,7 @@ public sealed class LevelRun : IDisposable
     public readonly Level Level;
     public readonly LevelLayout Layout;
     public readonly Player? Player;
-    public readonly CapturingLogSink Log = new();
+    public readonly CapturingLogSink Log = MallowDash.Platform.Log.Capture();
 
     /// <summary>Who crossed the finish, in order: "player" or the racer's object name.</summary>
     public readonly List<string> Arrivals = new();
@@ -89,7 +89,6 @@ public sealed class LevelRun : IDisposable
     public LevelRun(LevelDefinition definition, int index, bool withPlayer, int seed = 7)
     {
         Host = new EngineHost(new MemorySettingsStore(), rethrowExceptions: true) { FrameSeconds = 1f / 60f };
-        MallowDash.Platform.Log.AddSink(Log);
         GameRandom.Seed(seed);
         Level level = null!;
         Player? player = null;
@@ -126,7 +125,7 @@ public sealed class LevelRun : IDisposable
 
     public void Dispose()
     {
-        MallowDash.Platform.Log.RemoveSink(Log);
+        Log.Dispose();
         Host.Dispose();
     }
 }

@@ -70,8 +70,7 @@ public class SettingsFileTests
         using var dir = new TempDir();
         var path = dir.File(FileSettingsStore.DefaultFileName);
         File.WriteAllBytes(path, content);
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             var store = new FileSettingsStore(dir.Path);
@@ -79,7 +78,7 @@ public class SettingsFileTests
             Play(store, whilePlaying: () => Assert.Equal(0, UserData.PlayerCoins));
             store.Flush();
         }
-        finally { Log.RemoveSink(sink); }
+        finally { sink.Dispose(); }
 
         Assert.Single(sink.Messages(LogLevel.Warning), m => m.Contains("could not be read") && m.Contains("moved to"));
         var aside = Assert.Single(Directory.GetFiles(dir.Path, "settings.txt.corrupt-*"));
@@ -106,8 +105,7 @@ public class SettingsFileTests
         using var dir = new TempDir();
         var blocker = dir.File("a-file");
         File.WriteAllText(blocker, "not a folder");
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             var store = new FileSettingsStore(Path.Combine(blocker, "settings"));
@@ -115,7 +113,7 @@ public class SettingsFileTests
             Assert.Equal(2, store.GetInt("LevelNumber"));            // play went on with what was earned
             store.Flush();
         }
-        finally { Log.RemoveSink(sink); }
+        finally { sink.Dispose(); }
         Assert.Single(sink.Messages(LogLevel.Warning), m => m.Contains("could not be saved"));
     }
 
@@ -127,8 +125,7 @@ public class SettingsFileTests
         File.WriteAllText(path, ValidFile);
         bool fileLocked = TempDir.MakeReadOnly(path);
         bool dirLocked = TempDir.MakeReadOnly(dir.Path);
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             var store = new FileSettingsStore(dir.Path);
@@ -140,7 +137,7 @@ public class SettingsFileTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            sink.Dispose();
             TempDir.MakeWritable(dir.Path);
             TempDir.MakeWritable(path);
         }

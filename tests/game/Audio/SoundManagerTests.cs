@@ -191,8 +191,7 @@ public class SoundManagerTests
     public void Without_a_manager_play_as_fx_logs_the_lookup_error_each_time_and_plays_nothing()
     {
         using var host = new EngineHost(rethrowExceptions: true);
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             SoundUtilities.PlayAsFX(Click);
@@ -207,7 +206,7 @@ public class SoundManagerTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            sink.Dispose();
         }
     }
 }

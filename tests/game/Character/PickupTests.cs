@@ -3,14 +3,13 @@ namespace MallowDash.Game.Tests.Character;
 public sealed class PickupTests : IDisposable
 {
     private readonly EngineHost host = new(rethrowExceptions: true);
-    private readonly CapturingLogSink log = new();
+    private readonly CapturingLogSink log = Log.Capture();
     private readonly PlayerScene scene = new();
 
-    public PickupTests() => Log.AddSink(log);
 
     public void Dispose()
     {
-        Log.RemoveSink(log);
+        log.Dispose();
         host.Dispose();
     }
 
@@ -117,7 +116,7 @@ public sealed class PickupTests : IDisposable
         // Warm every path once, then measure a second of frames in which the query finds only the ground
         // and the character itself. The capturing sink stores every line, so it is taken off first.
         host.Step(30);
-        Log.RemoveSink(log);
+        log.Dispose();
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(60);
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 60;

@@ -164,7 +164,7 @@ public sealed class InputRigScene
 public abstract class InputTestBase : IDisposable
 {
     protected readonly EngineHost host = new(rethrowExceptions: true);
-    protected readonly CapturingLogSink log = new();
+    protected readonly CapturingLogSink log = Log.Capture();
     protected readonly FakeDevices devices = new();
     protected readonly SwipeRecorder swipes = new();
 
@@ -173,13 +173,12 @@ public abstract class InputTestBase : IDisposable
         Screen.width = 1080;
         Screen.height = 1920;
         MallowDash.Platform.Input.source = devices;
-        Log.AddSink(log);
     }
 
     public virtual void Dispose()
     {
         swipes.Dispose();
-        Log.RemoveSink(log);
+        log.Dispose();
         host.Dispose();
     }
 }

@@ -122,8 +122,7 @@ public class LevelFlowTests
     public void A_stored_level_number_outside_the_list_falls_back_to_the_first_level(int stored, int used)
     {
         using var host = new EngineHost(rethrowExceptions: true);
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             UserData.LevelNumber = stored;
@@ -137,7 +136,7 @@ public class LevelFlowTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            sink.Dispose();
         }
     }
 }

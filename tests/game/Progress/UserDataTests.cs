@@ -136,8 +136,7 @@ public class UserDataTests
     public void Game_data_is_loaded_once_found_and_the_missing_record_is_reported_on_every_read()
     {
         using var host = new EngineHost(rethrowExceptions: true);
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             Resources.Clear();
@@ -158,7 +157,7 @@ public class UserDataTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            sink.Dispose();
             Resources.Clear();
             GameData.Release();
         }

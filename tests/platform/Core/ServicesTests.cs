@@ -85,8 +85,7 @@ public class ServicesTests
     public void Exception_in_a_component_is_logged_and_the_frame_goes_on()
     {
         using var host = new EngineHost();
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             var go = new GameObject("bad");
@@ -98,7 +97,7 @@ public class ServicesTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            sink.Dispose();
         }
     }
 

@@ -3,13 +3,12 @@ namespace MallowDash.Platform.Tests.Settings;
 public sealed class FileSettingsStoreTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "mallow-settings-" + Guid.NewGuid().ToString("N"));
-    private readonly CapturingLogSink sink = new();
+    private readonly CapturingLogSink sink = Log.Capture();
 
-    public FileSettingsStoreTests() => Log.AddSink(sink);
 
     public void Dispose()
     {
-        Log.RemoveSink(sink);
+        sink.Dispose();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
