@@ -67,7 +67,7 @@ public static class GameContent
         Scenes.Register(GameData.Scenes.GameLoading, static () =>
         {
             SoundRig.Create();
-            LoadingScreens.BuildLoading(GameSceneBuilder.SceneName, ThemeOf(UserData.LevelNumber));
+            LoadingScreens.BuildLoading(GameSceneBuilder.SceneName, ThemeOf(PlayedLevel));
         });
         Scenes.Register(GameSceneBuilder.SceneName, BuildGameScene);
 
@@ -100,6 +100,9 @@ public static class GameContent
         }
         UserData.LevelNumber = Math.Max(0, index);
     }
+
+    /// <summary>The level the game scene will play for the stored number (0 before any levels are read).</summary>
+    public static int PlayedLevel => UserData.PlayableLevel(Engine.Current.Session<Session>().levels?.Levels.Count ?? 0);
 
     private static DesignType? ThemeOf(int levelNumber)
     {

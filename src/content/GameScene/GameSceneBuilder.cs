@@ -40,8 +40,7 @@ public static class GameSceneBuilder
         light.shadowStrength = 0.35f;
         light.shadowDistance = 40f;
 
-        // The level the manager will play (it brings a stored number outside the list back to the first).
-        int playing = UserData.LevelNumber >= 0 && UserData.LevelNumber < built.Count ? UserData.LevelNumber : 0;
+        int playing = UserData.PlayableLevel(built.Count);
         var layout = built[playing].GetComponent<LevelLayoutInfo>()!.Layout;
         kit.ApplySky(layout.Theme);
 

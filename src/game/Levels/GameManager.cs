@@ -45,8 +45,18 @@ public class GameManager : Behaviour
 
     private bool isWonOrFailed;
 
-    /// <summary>The level being played, after a stored number outside the list has been brought back to 0.</summary>
-    private Level CurrentLevel => levels[UserData.LevelNumber];
+    /// <summary>Raised once when the level is won or lost (the first of the two is final).</summary>
+    public readonly Notification OnLevelWon = new();
+    public readonly Notification OnLevelFailed = new();
+
+    /// <summary>Raised when the player leaves the level: home, restart or the next level.</summary>
+    public readonly Notification OnLevelLeft = new();
+
+    /// <summary>The index of the level being played (see <see cref="UserData.PlayableLevel"/>).</summary>
+    public int PlayingLevelIndex => UserData.PlayableLevel(levels.Count);
+
+    /// <summary>The level being played.</summary>
+    public Level CurrentLevel => levels[PlayingLevelIndex];
 
     protected override void Awake()
     {
@@ -86,7 +96,7 @@ public class GameManager : Behaviour
             Log.Warning($"Stored character index {UserData.SelectedPlayerIndex} is outside the {gameData.Players.Count} characters; using the first.", this);
             UserData.SelectedPlayerIndex = 0;
         }
-        if (UserData.LevelNumber < 0 || UserData.LevelNumber >= levels.Count)
+        if (UserData.PlayableLevel(levels.Count) != UserData.LevelNumber)
         {
             Log.Warning($"Stored level number {UserData.LevelNumber} is outside the {levels.Count} levels; using the first.", this);
             UserData.LevelNumber = 0;
@@ -100,6 +110,7 @@ public class GameManager : Behaviour
         if (player is null) return;
         player.OnFellInWater.Add(Player_OnFellInWater);
         cameraController?.gameObject.SetActive(true);
+        CurrentLevel.OnRacerFinished.Add(Level_OnRacerFinished);
         CurrentLevel.StartLevel();
         inputRig?.gameObject.SetActive(true);
         gamePanel?.SetActive(true);
@@ -107,9 +118,21 @@ public class GameManager : Behaviour
         cutscene?.gameObject.SetActive(false);
     }
 
-    protected override void OnDestroy() => player?.OnFellInWater.Remove(Player_OnFellInWater);
+    protected override void OnDestroy()
+    {
+        player?.OnFellInWater.Remove(Player_OnFellInWater);
+        if (levels.Count > 0) CurrentLevel.OnRacerFinished.Remove(Level_OnRacerFinished);
+    }
 
     private void Player_OnFellInWater() => FailLevel();
+
+    /// <summary>The player's character through the finish: first wins, any later place loses.</summary>
+    private void Level_OnRacerFinished(RacerFinish finish)
+    {
+        if (!finish.isPlayer) return;
+        if (finish.place == 1) WinLevel();
+        else FailLevel();
+    }
 
     public void WinLevel()
     {
@@ -123,9 +146,10 @@ public class GameManager : Behaviour
         player?.DropAllPickups();
         Rewire(sp_HomeButton, GoToHome);
         Rewire(sp_RestartButton, RestartLevel);
-        Rewire(sp_NextButton, GoToNextLevel);
+        Rewire(sp_NextButton, NextLevel);
         StartCoroutine(ShowWinPanelAfterDelay());
         AnalyticsMiddleware.LogEvent($"LevelWin_{UserData.TotalLevelsPlayed}");
+        OnLevelWon.Raise();
     }
 
     private IEnumerator ShowWinPanelAfterDelay()
@@ -145,6 +169,7 @@ public class GameManager : Behaviour
         fp_HomeButton?.onClick.AddListener(GoToHome);
         fp_RestartButton?.onClick.AddListener(RestartLevel);
         AnalyticsMiddleware.LogEvent($"LevelFail_{UserData.TotalLevelsPlayed}");
+        OnLevelFailed.Raise();
     }
 
     public void PauseGame()
@@ -168,27 +193,26 @@ public class GameManager : Behaviour
 
     public void RestartLevel()
     {
+        OnLevelLeft.Raise();
         Time.timeScale = 1f;
         Scenes.LoadScene(GameData.Scenes.GameLoading);
     }
 
     public void GoToHome()
     {
+        OnLevelLeft.Raise();
         Time.timeScale = 1f;
         Scenes.LoadScene(GameData.Scenes.MainMenu);
     }
 
+    /// <summary>
+    /// Advances the stored level and loads it (the success panel's Next). After the last level the
+    /// game goes on with the second one (index 1), not the first.
+    /// </summary>
     public void NextLevel()
     {
-        Time.timeScale = 1f;
-        Scenes.LoadScene(GameData.Scenes.GameLoading);
-    }
-
-    /// <summary>After the last level the game goes on with the second one (index 1), not the first.</summary>
-    private void GoToNextLevel()
-    {
-        int next = UserData.LevelNumber < levels.Count - 1 ? UserData.LevelNumber + 1 : 1;
-        UserData.LevelNumber = next;
+        int playing = PlayingLevelIndex;
+        UserData.LevelNumber = playing < levels.Count - 1 ? playing + 1 : Math.Min(1, levels.Count - 1);
         RestartLevel();
     }
 

@@ -65,6 +65,17 @@ public static class UserData
         set => Store.SetInt("LevelNumber", value);
     }
 
+    /// <summary>
+    /// The level played for the stored number among <paramref name="levelCount"/> levels: the stored
+    /// one when it is one of them, otherwise the first. The one policy for a number out of range;
+    /// everything that shows or plays "the current level" asks here.
+    /// </summary>
+    public static int PlayableLevel(int levelCount)
+    {
+        int stored = LevelNumber;
+        return stored >= 0 && stored < levelCount ? stored : 0;
+    }
+
     public static int TotalLevelsPlayed
     {
         get => Store.GetInt("TotalLevelsPlayed", 1);

@@ -11,7 +11,6 @@ public sealed class DailyRewardTests : IDisposable
 
     public DailyRewardTests()
     {
-        UserData.OnCoinsChanged.Clear();
     }
 
     public void Dispose()

@@ -26,7 +26,6 @@ public sealed class ShopTests : IDisposable
 
     public ShopTests()
     {
-        UserData.OnCoinsChanged.Clear();
         HookRecorder.Calls = 0;
         AnalyticsMiddleware.ResetForTests();
         AnalyticsMiddleware.DataDirectory = analyticsDir;
