@@ -3,8 +3,8 @@ namespace MallowDash.Game.Controls;
 /// <summary>
 /// Keyboard and gamepad for the touch rig, on the rig's object. They go through the rig's own paths,
 /// so everything that reads the rig works the same with them:
-/// while the stick is shown (the bridge race) the arrows, WASD and the gamepad's left stick steer it
-/// through its pointer handling; while it is hidden (the short path) left and right (arrows, A/D, the
+/// while the stick is shown (the bridge race) the arrows, WASD and the gamepad's left stick set its
+/// value; while it is hidden (the short path) left and right (arrows, A/D, the
 /// left stick) turn as finger movement does, and Space, W, Up or the gamepad's A button raise the
 /// swipe up that the character takes as a jump. Keys that on-screen buttons stand for press those
 /// buttons. Escape or the gamepad's Start presses <see cref="pauseButton"/>.
@@ -29,12 +29,10 @@ public class DesktopControls : Behaviour
 
     private MobileInputRig? rig;
     private bool drivingStick;
-    private readonly PointerEventData stickPointer = new() { pointerId = StickPointerId };
     private readonly PointerEventData buttonPointer = new() { pointerId = ButtonPointerId };
     private readonly List<MobileInputButton> heldButtons = new();
 
-    // Pointer ids no finger or mouse uses.
-    private const int StickPointerId = -100;
+    // A pointer id no finger or mouse uses.
     private const int ButtonPointerId = -101;
 
     protected override void Awake()
@@ -82,24 +80,15 @@ public class DesktopControls : Behaviour
             ReleaseStick(stick);
             return;
         }
-        stickPointer.position = stick.ScreenPointFor(value);
-        if (!drivingStick)
-        {
-            drivingStick = true;
-            stickPointer.pressPosition = stickPointer.position;
-            stick.OnPointerDown(stickPointer);
-        }
-        else
-        {
-            stick.OnDrag(stickPointer);
-        }
+        drivingStick = true;
+        stick.SetValue(value);
     }
 
     private void ReleaseStick(Joystick? stick)
     {
         if (!drivingStick) return;
         drivingStick = false;
-        if (stick is not null && !stick.IsDestroyed) stick.OnPointerUp(stickPointer);
+        if (stick is not null && !stick.IsDestroyed) stick.SetValue(Vector2.Zero);
     }
 
     private void TurnAndJump()
