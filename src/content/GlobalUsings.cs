@@ -1,6 +1,7 @@
 global using System.Numerics;
 global using MallowDash.Platform;
 global using Color = MallowDash.Platform.Color;
+global using MallowDash.Game;
 global using MallowDash.Game.Analytics;
 global using MallowDash.Game.Audio;
 global using MallowDash.Game.Cameras;

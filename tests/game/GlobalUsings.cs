@@ -1,5 +1,6 @@
 global using System.Numerics;
 global using MallowDash.Platform;
+global using MallowDash.Game;
 global using MallowDash.Game.Analytics;
 global using MallowDash.Game.Audio;
 global using MallowDash.Game.Cameras;

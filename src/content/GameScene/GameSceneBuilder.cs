@@ -153,7 +153,7 @@ public static class GameSceneBuilder
 }
 
 /// <summary>Puts the camera at its rig's pose after the rigs have moved, while the rig is switched on.</summary>
-[ExecutionOrder(1000)]
+[ExecutionOrder(ContentOrder.CameraMount)]
 public sealed class CameraMount : Behaviour
 {
     public Transform? rig;

@@ -12,7 +12,7 @@ namespace MallowDash.Game.Controls;
 /// It runs after the rig has read the touches and before the stick's per-frame step, so its stick
 /// value shows in the same frame and its movement adds to this frame's finger movement.
 /// </summary>
-[ExecutionOrder(-20)]
+[ExecutionOrder(GameOrder.DesktopControls)]
 public class DesktopControls : Behaviour
 {
     /// <summary>Finger movement per frame, in pixels, that a held turn key (or the stick fully over) stands for.</summary>

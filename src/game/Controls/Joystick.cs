@@ -10,7 +10,7 @@ namespace MallowDash.Game.Controls;
 /// Pointer positions are screen pixels, so the rectangles' sizes are measured in screen pixels too
 /// (their size after the canvas scale): the stick feels the same at every window size.
 /// </summary>
-[ExecutionOrder(-10)]
+[ExecutionOrder(GameOrder.Stick)]
 public class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     private RectTransform? Background;

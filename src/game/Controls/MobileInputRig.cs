@@ -10,7 +10,7 @@ namespace MallowDash.Game.Controls;
 /// It runs before every ordinary component, so this frame's touches are read before anyone asks for
 /// the axes, and its late step clears the mouse axes before any ordinary late step.
 /// </summary>
-[ExecutionOrder(-900)]
+[ExecutionOrder(GameOrder.TouchRig)]
 public class MobileInputRig : Behaviour
 {
     public MobileInputButton[] ButtonsInRig { get; private set; } = [];
