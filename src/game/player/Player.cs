@@ -112,6 +112,7 @@ public partial class Player : Behaviour
     {
         OnPlacableCountChanged.Remove(OnPlacableCountChangedEvent);
         OnSnowAmountChanged.Remove(OnSnowAmountChangedEvent);
+        PayFlightsStillInTheAir();
     }
 
     protected override void Update()
