@@ -88,11 +88,18 @@ namespace Quillfern.DailyReward
             }
         }
 
-        /// <summary>The time since the last collection; exactly 24 hours with none stored.</summary>
+        /// <summary>
+        /// The time since the last collection; exactly 24 hours with none stored. A collection stored
+        /// later than now means the clock was set back: the wait then starts again from now (and is
+        /// stored so), so that a clock correction never locks the calendar for longer than a day.
+        /// </summary>
         public TimeSpan TimeSinceLastCollected()
         {
             var now = clock();
-            return now - ReadLastCollect(now);
+            var last = ReadLastCollect(now);
+            if (last <= now) return now - last;
+            StoreLastCollect(now);
+            return TimeSpan.Zero;
         }
 
         public bool IsRewardAvailable() => TimeSinceLastCollected().TotalHours >= 24.0 && NextRewardDay < DayCount;

@@ -245,4 +245,41 @@ public sealed class DailyRewardTests : IDisposable
         Assert.Equal(50, UserData.PlayerCoins);
         Assert.Equal(DailyReward.FormatDate(now), host.Engine.Settings.GetString("LastCollectDateTime"));
     }
+
+    [Theory]
+    [InlineData(30 * 24)]   // the clock went back a month
+    [InlineData(2)]         // a couple of hours (a time zone or daylight saving change)
+    public void After_the_clock_goes_back_the_next_reward_waits_24_hours_at_most(int hoursBack)
+    {
+        var menu = BuildMenu();
+        menu.Reward.ShowRewardScreen();
+        menu.Action.Press();
+        string collected = host.Engine.Settings.GetString("LastCollectDateTime");
+        now = now.AddHours(-hoursBack);
+
+        // The first look at the clock sees it went back: the wait restarts from now, stored as always.
+        Assert.False(menu.Reward.IsRewardAvailable());
+        Assert.Equal(TimeSpan.Zero, menu.Reward.TimeSinceLastCollected());
+        Assert.Equal(DailyReward.FormatDate(now), host.Engine.Settings.GetString("LastCollectDateTime"));
+        Assert.NotEqual(collected, host.Engine.Settings.GetString("LastCollectDateTime"));
+
+        now = now.AddHours(23).AddMinutes(59);
+        Assert.False(menu.Reward.IsRewardAvailable());
+        now = now.AddMinutes(1);
+        Assert.True(menu.Reward.IsRewardAvailable());
+        Assert.Equal(1, host.Engine.Settings.GetInt("NextRewardDay"));
+    }
+
+    [Fact]
+    public void A_clock_that_goes_forward_is_measured_as_it_falls()
+    {
+        var menu = BuildMenu();
+        menu.Reward.ShowRewardScreen();
+        menu.Action.Press();
+        string collected = host.Engine.Settings.GetString("LastCollectDateTime");
+        now = now.AddHours(30);
+        Assert.True(menu.Reward.IsRewardAvailable());
+        Assert.Equal(TimeSpan.FromHours(30), menu.Reward.TimeSinceLastCollected());
+        Assert.Equal(collected, host.Engine.Settings.GetString("LastCollectDateTime"));
+    }
 }
