@@ -26,11 +26,7 @@ public sealed class LevelEventTests : IDisposable
             : [];
     }
 
-    private static void InitializeAndWait()
-    {
-        AnalyticsMiddleware.Initialize();
-        Assert.True(SpinWait.SpinUntil(() => AnalyticsMiddleware.IsInitialized, TimeSpan.FromSeconds(10)), "the analytics check to pass");
-    }
+    private static void InitializeAndWait() => AnalyticsReady.Initialize();
 
     [Theory]
     [InlineData(true, "LevelWin_1")]
