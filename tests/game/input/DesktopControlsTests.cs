@@ -33,11 +33,13 @@ public sealed class DesktopControlsTests : InputTestBase
         Assert.Empty(swipes.Swipes); // W steers here; it is no jump while the stick is shown
     }
 
+    // The device layer takes off the dead zone (see the desktop input); the controls take the stick as given.
     [Theory]
-    [InlineData(0.1f, 0f, 0f, 0f)]      // inside the dead zone
-    [InlineData(0.6f, 0f, 0.5f, 0f)]    // (0.6 - 0.2) / 0.8
+    [InlineData(0.1f, 0f, 0.1f, 0f)]
+    [InlineData(0.6f, 0f, 0.6f, 0f)]
     [InlineData(0f, -1f, 0f, -1f)]
-    public void TheGamepadsLeftStickSteersPastItsDeadZone(float gx, float gy, float x, float y)
+    [InlineData(1f, 1f, 0.70710677f, 0.70710677f)]   // a square gate's corner is held to the circle
+    public void TheGamepadsLeftStickSteersAsTheDeviceGivesIt(float gx, float gy, float x, float y)
     {
         new InputRigScene(withDesktop: true);
         devices.GamepadAxes[(int)GamepadAxis.LeftX] = gx;
