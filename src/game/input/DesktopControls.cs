@@ -15,7 +15,10 @@ namespace Quillfern.Core.Input;
 [ExecutionOrder(-20)]
 public class DesktopControls : Behaviour
 {
-    /// <summary>Finger movement per frame, in pixels, that a held turn key (or the stick fully over) stands for.</summary>
+    /// <summary>
+    /// Finger movement per 1/60 s, in pixels, that a held turn key (or the stick fully over) stands
+    /// for; a longer frame gets more, as a finger would move further in it.
+    /// </summary>
     public float turnSpeed = 72f;
 
     /// <summary>
@@ -102,7 +105,7 @@ public class DesktopControls : Behaviour
     private void TurnAndJump()
     {
         float turn = Maths.Clamp(Axis(KeyCode.RightArrow, KeyCode.D, KeyCode.LeftArrow, KeyCode.A) + GamepadStick().X, -1f, 1f);
-        if (turn != 0f) rig!.AddMovement(new Vector2(turn * turnSpeed, 0f));
+        if (turn != 0f) rig!.AddMovement(new Vector2(turn * turnSpeed * (Time.deltaTime / Player.SwipeFrameTime), 0f));
 
         if (KeyDown(KeyCode.Space) || KeyDown(KeyCode.W) || KeyDown(KeyCode.UpArrow)
             || MallowDash.Platform.Input.GetGamepadButtonDown(GamepadButton.South))

@@ -48,6 +48,24 @@ public sealed class DesktopControlsTests : InputTestBase
         AssertNear(new Vector2(x, y), Stick());
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void AHeldTurnKeyMovesAsFarInASecondWhateverTheFrameRate(int framesPerSecond)
+    {
+        host.FrameSeconds = 1f / framesPerSecond;
+        var scene = new InputRigScene(withDesktop: true);
+        scene.Desktop!.turnSpeed = 72f;
+        MobileInputRig.DisableAxis(InputAxis.Horizontal);
+        var mouse = Probe<float>.Add(() => MobileInputRig.GetAxis(InputAxis.MouseX));
+
+        devices.Keys.Add(KeyCode.RightArrow);
+        host.Step(framesPerSecond);
+
+        Assert.InRange(mouse.Updates.Sum(), 72f * 60f * 0.999f, 72f * 60f * 1.001f);
+    }
+
     [Fact]
     public void WithTheStickHiddenLeftAndRightTurnAsFingerMovementAndJumpKeysSwipeUpOncePerPress()
     {
