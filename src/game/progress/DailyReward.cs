@@ -17,6 +17,9 @@ namespace Quillfern.DailyReward
         public ParticleEmitter? particles;
         public Button[] rewardButtons = [];
 
+        /// <summary>Played as an effect when a day's reward is collected; none when absent.</summary>
+        public AudioClip? rewardSound;
+
         /// <summary>The local clock; tests put their own here.</summary>
         public Func<DateTime> clock = static () => DateTime.Now;
 
@@ -170,6 +173,7 @@ namespace Quillfern.DailyReward
         {
             if (j < 0 || j >= DayCount) return;
             particles?.Emit(RewardParticles[j]);
+            if (rewardSound is not null) SoundManager.Instance?.PlayFX(rewardSound);
             int amount = RewardCoins[j];
             StoreLastCollect(clock());
             UserData.PlayerCoins += amount;

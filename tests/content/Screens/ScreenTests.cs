@@ -42,6 +42,32 @@ public class ScreenBuildTests
             Assert.NotNull(key.GetComponent<ButtonClickSound>());
     }
 
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("shop")]
+    [InlineData("game floating")]
+    public void TheCoinCounterTicksAtARisingPitchAsItCounts(string screen)
+    {
+        using var world = new ScreenWorld();
+        world.Load(() =>
+        {
+            MallowDash.Content.GameScene.SoundRig.Create();
+            return Build(screen);
+        });
+        world.Host.Step(3);
+        var output = (RecordingAudioOutput)Engine.Current.AudioOutput;
+        output.Clear();
+
+        UserData.PlayerCoins += 200;
+        world.Host.Step(45);
+
+        var ticks = output.OneShots.Where(e => e.clipName == "CoinTick").Select(e => e.pitch).ToList();
+        Assert.True(ticks.Count >= 20, $"the count-up ticks every frame ({ticks.Count} ticks)");
+        Assert.InRange(ticks[0], 0.75f, 0.8f);
+        Assert.InRange(ticks[^1], 1.45f, 1.5f);
+        Assert.Equal(ticks.OrderBy(p => p), ticks);
+    }
+
     [Fact]
     public void TheLoadingBarsFillWithTheirPercentageAndLeadOn()
     {
@@ -67,7 +93,11 @@ public class ScreenWiringTests
     public void TheMenuSwitchesSoundAndOpensCollectsAndClosesTheReward()
     {
         using var world = new ScreenWorld();
-        var menu = world.Load(MenuScreen.Build);
+        var menu = world.Load(() =>
+        {
+            MallowDash.Content.GameScene.SoundRig.Create();
+            return MenuScreen.Build();
+        });
         world.Host.Step();
 
         // A fresh calendar is due: it opens by itself with COLLECT, and the badge shows.
@@ -77,8 +107,10 @@ public class ScreenWiringTests
         world.Host.Step(20);
         Assert.True(menu.rewardBadge.activeSelf);
 
+        var output = (RecordingAudioOutput)Engine.Current.AudioOutput;
         reward.claimRewardButton.Press();
         Assert.Equal(50, UserData.PlayerCoins);
+        Assert.Equal(1, output.Count(AudioEventKind.OneShot, "Reward"));
         Assert.Same(reward.claimedSprite, reward.rewardButtons[0].GetComponent<Image>()!.sprite);
         Assert.Equal("CLOSE", reward.claimRewardButton.GetComponentInChildren<Label>()!.text);
         world.Host.Step(30);
@@ -105,8 +137,13 @@ public class ScreenWiringTests
     public void TheShopShowsNamePriceAndLockAndUnlocksThroughItsButton()
     {
         using var world = new ScreenWorld();
-        var shop = world.Load(ShopScreen.Build);
+        var shop = world.Load(() =>
+        {
+            MallowDash.Content.GameScene.SoundRig.Create();
+            return ShopScreen.Build();
+        });
         world.Host.Step(2);
+        var output = (RecordingAudioOutput)Engine.Current.AudioOutput;
 
         Assert.Same(shop.renderCamera.targetTexture, shop.view.texture);
         Assert.False(shop.previousCharacterButton.interactable);
@@ -127,9 +164,11 @@ public class ScreenWiringTests
         UserData.PlayerCoins = second.Price;
         shop.previousCharacterButton.Press();
         shop.nextCharacterButton.Press();
+        Assert.Equal(0, output.Count(AudioEventKind.OneShot, "Reward"));
         shop.selectButton.Press();
         world.Host.Step(2);
         Assert.Equal(0, UserData.PlayerCoins);
+        Assert.Equal(1, output.Count(AudioEventKind.OneShot, "Reward"));
         Assert.Equal("PLAY", shop.selectButton.GetComponentInChildren<Label>()!.text);
         Assert.False(shop.info.lockBadge.activeSelf);
         Assert.False(shop.info.priceRow.activeSelf);
