@@ -89,6 +89,7 @@ public static class MenuScreen
         daily.claimRewardButton = rewardPanel.claimRewardButton;
         daily.particles = rewardPanel.particles;
         daily.rewardButtons = rewardPanel.rewardButtons;
+        daily.waitLabels = rewardPanel.waitLabels;
         badgeSwitch.condition = daily.IsRewardAvailable;
 
         var manager = canvas.gameObject.AddComponent<MainMenuManager>();

@@ -112,6 +112,9 @@ public class ScreenWiringTests
         Assert.Equal(50, UserData.PlayerCoins);
         Assert.Equal(1, output.Count(AudioEventKind.OneShot, "Reward"));
         Assert.Same(reward.claimedSprite, reward.rewardButtons[0].GetComponent<Image>()!.sprite);
+        // Day 2 now waits in the claimed look, and says when it opens.
+        Assert.Equal([false, true, false, false, false, false, false], reward.waitLabels.Select(l => l.gameObject.activeSelf));
+        Assert.Matches("^in (24|23) h$", reward.waitLabels[1].text);
         Assert.Equal("CLOSE", reward.claimRewardButton.GetComponentInChildren<Label>()!.text);
         world.Host.Step(30);
         Assert.False(menu.rewardBadge.activeSelf);
@@ -284,6 +287,24 @@ public class ScreenLayoutTests
         foreach (var b in new[] { menu.playButton, menu.dailyRewardButton, menu.soundToggleButton, menu.resetGameButton, menu.quitButton })
             AssertReachable(b, width, height);
         AssertOnScreen(menu.coins.pill, width, height);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void TheRewardTilesAndTheirButtonNeverOverlap(int width, int height)
+    {
+        using var world = new ScreenWorld(width, height);
+        var menu = world.Load(MenuScreen.Build);
+        world.Host.Step(40);
+        var parts = new Component[] { menu.reward.claimRewardButton }.Concat(menu.reward.rewardButtons).ToArray();
+        for (int a = 0; a < parts.Length; a++)
+            for (int b = a + 1; b < parts.Length; b++)
+            {
+                var ra = parts[a].GetComponent<RectTransform>()!.screenRect;
+                var rb = parts[b].GetComponent<RectTransform>()!.screenRect;
+                bool overlap = ra.xMin < rb.xMax && rb.xMin < ra.xMax && ra.yMin < rb.yMax && rb.yMin < ra.yMax;
+                Assert.False(overlap, $"'{parts[a].gameObject.name}' at {ra} overlaps '{parts[b].gameObject.name}' at {rb}.");
+            }
     }
 
     [Theory]
