@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using MallowDash.Desktop.Replay;
+using MallowDash.Host;
 using MallowDash.Platform;
-using Quillfern.Core.Input;
+using MallowDash.Game.Controls;
 
 namespace MallowDash.Bench.Touch;
 
