@@ -1,7 +1,6 @@
 using System.Numerics;
 using MallowDash.Desktop.Input;
 using MallowDash.Platform;
-using Quillfern.Core.Input;
 using PlatformInput = MallowDash.Platform.Input;
 
 namespace MallowDash.Desktop.Tests;
