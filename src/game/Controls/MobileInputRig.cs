@@ -23,6 +23,11 @@ public class MobileInputRig : Behaviour
     internal sealed class Session
     {
         public MobileInputRig? instance;
+
+        // Every rig that is switched on, kept by the rigs themselves as they are switched on and off,
+        // so that looking for one never walks the scene (the lookup runs several times a frame while
+        // no rig is active, during the intro).
+        public readonly List<MobileInputRig> activeRigs = new();
         public readonly Notification swipeUp = new(), swipeDown = new(), swipeLeft = new(), swipeRight = new();
     }
 
@@ -52,6 +57,7 @@ public class MobileInputRig : Behaviour
 
     private bool registryBuilt;
 
+
     /// <summary>
     /// The rig: the cached one while it exists (also while its object is inactive), otherwise the first
     /// active rig in the loaded scenes, which is then cached. Logs "No Rig Found" every time the
@@ -64,12 +70,23 @@ public class MobileInputRig : Behaviour
             var session = Running;
             if (session.instance is null || session.instance.IsDestroyed)
             {
-                session.instance = Scenes.FindActive<MobileInputRig>();
+                session.instance = FirstActiveRig(session);
                 if (session.instance is null) Log.Info("No Rig Found");
             }
             return session.instance;
         }
     }
+
+    private static MobileInputRig? FirstActiveRig(Session session)
+    {
+        foreach (var rig in session.activeRigs)
+            if (!rig.IsDestroyed && rig.isActiveAndEnabled) return rig;
+        return null;
+    }
+
+    protected override void OnEnable() => Running.activeRigs.Add(this);
+
+    protected override void OnDisable() => Running.activeRigs.Remove(this);
 
     /// <summary>
     /// Content wiring: the rig's buttons and its stick, as the scene's author sets them. Called while

@@ -40,10 +40,12 @@ public class EngineIsolationTests
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void AssertTheSecondHasItsOwn(FirstGame first, HeadlessGame second)
     {
-        Assert.NotSame(first.Engine.Target, second.Engine);
-        Assert.NotSame(first.Sound.Target, SoundManager.Instance);
-        Assert.NotSame(first.Rig.Target, MobileInputRig.Instance);
-        Assert.NotSame(first.Player.Target, Scenes.FindActive<Player>());
+        Assert.NotNull(SoundManager.Instance);
+        Assert.NotNull(Scenes.FindActive<Player>());
+        Assert.False(first.Engine.Target is { } engine && ReferenceEquals(engine, second.Engine), "the second game runs the first one's engine");
+        Assert.False(first.Sound.Target is { } sound && ReferenceEquals(sound, SoundManager.Instance), "the second game plays through the first one's sound manager");
+        Assert.False(first.Rig.Target is { } rig && ReferenceEquals(rig, MobileInputRig.Instance), "the second game reads the first one's touch rig");
+        Assert.False(first.Player.Target is { } player && ReferenceEquals(player, Scenes.FindActive<Player>()), "the second game plays the first one's character");
     }
 
     [Fact]
