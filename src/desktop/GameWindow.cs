@@ -25,7 +25,7 @@ public static class GameWindow
             return 2;
         }
 
-        var console = new ConsoleLogSink();
+        var console = new ConsoleLogSink(minimumLevel: options.Verbose ? LogLevel.Debug : LogLevel.Warning);
         Log.AddSink(console);
         try
         {
@@ -44,7 +44,7 @@ public static class GameWindow
         var engine = host.Engine;
         if (options.Seed is { } seed) GameRandom.Seed(seed);
         AnalyticsMiddleware.SwitchedOff = options.NoAnalytics;
-        AnalyticsMiddleware.DataDirectory = options.DataDir ?? FileSettingsStore.DefaultDirectory();
+        AnalyticsMiddleware.DataDirectory = options.DataDir ?? AnalyticsFolder();
 
         UiSampleScene.Register();
         MallowDash.Desktop.Rendering.RenderGallery.RegisterScenes();
@@ -57,7 +57,7 @@ public static class GameWindow
         }
 
         bool fixedRun = options.Frames is not null;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
         if (!fixedRun) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -83,12 +83,14 @@ public static class GameWindow
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
             host.LoadScene(start);
+            bool crashForTest = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(CrashLog.TestHookVariable));
             for (int frame = 1; ; frame++)
             {
                 if (Raylib.WindowShouldClose()) break;
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 Screen.width = w;
                 Screen.height = h;
+                if (crashForTest) throw new InvalidOperationException($"A deliberate crash ({CrashLog.TestHookVariable} is set).");
                 engine.Frame(fixedRun ? FixedFrameSeconds : Raylib.GetFrameTime());
                 audio.Update();
 
@@ -116,6 +118,14 @@ public static class GameWindow
             Screen.height = 1920;
         }
         return exitCode;
+    }
+
+    /// <summary>The analytics event log lives in the state folder; an old one beside the settings is moved there once.</summary>
+    private static string AnalyticsFolder()
+    {
+        string folder = StateFolder.Default();
+        StateFolder.MoveOldEventLog(FileSettingsStore.DefaultDirectory(), folder);
+        return folder;
     }
 
     private static bool SaveScreenshot(string file)
