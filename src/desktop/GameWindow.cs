@@ -61,11 +61,15 @@ public static class GameWindow
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
         if (!fixedRun) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Mallow Dash");
+        var window = new WindowPlacement(engine.Settings, remember: !fixedRun);
+        bool sizeGiven = options.Width != DesktopOptions.DefaultWidth || options.Height != DesktopOptions.DefaultHeight;
+        var (width, height) = window.InitialSize(options, sizeGiven);
+        Raylib.InitWindow(width, height, "Mallow Dash");
         Raylib.SetWindowMinSize(240, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(fixedRun ? 0 : 60);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        WindowPlacement.SetIcon(MallowDash.Content.Screens.ScreenSprites.Mallow);
+        window.Apply(options, sizeGiven);
 
         var audio = new RaylibAudioOutput();
         if (options.Mute) audio.masterVolume = 0f;
@@ -87,6 +91,8 @@ public static class GameWindow
             for (int frame = 1; ; frame++)
             {
                 if (Raylib.WindowShouldClose()) break;
+                window.Update();
+                renderer.Shadows = !GameSettings.LowQuality;   // the settings panel's quality switch
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 Screen.width = w;
                 Screen.height = h;
@@ -108,6 +114,7 @@ public static class GameWindow
         finally
         {
             recorder?.Finish();
+            window.Remember();
             engine.Settings.Save();
             ui.Dispose();
             view.Dispose();

@@ -27,8 +27,13 @@ public sealed class RaylibDeviceReader : IDeviceReader
         tappedKeys.Clear();
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) tappedKeys.Add(key);
         while (Raylib.GetCharPressed() != 0) { }
+        // Alt+Enter belongs to the window (fullscreen): the game must not also read it as Enter.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         foreach (int key in raylibKeys)
+        {
+            if (alt && key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter) continue;
             if (Raylib.IsKeyDown((KeyboardKey)key) || tappedKeys.Contains(key)) state.keysDown.Add(key);
+        }
 
         state.gamepadAvailable = Raylib.IsGamepadAvailable(0);
         if (state.gamepadAvailable)

@@ -199,7 +199,7 @@ public class SoundManagerTests
         rig.Manager.gameObject.SetActive(false);
         Assert.Equal(0, UserData.OnMusicUpdated.Count);
         Assert.Equal(0, UserData.OnVolumeUpdated.Count);
-        UserData.Volume = 0.1f;
+        UserData.MusicVolume = 0.1f;
         Assert.Equal(0.75f, rig.Bgm.volume);
         rig.Manager.gameObject.SetActive(true);
         Assert.Equal(0.1f, rig.Bgm.volume);
