@@ -115,6 +115,6 @@ public static class DialogScreens
         Caption(card, caption, y);
         var button = UiKit.TextButton(card, name + " Button", "", style, new Vector2(400f, 96f), 48f);
         button.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(190f, y);
-        return (button, button.GetComponentInChildren<Label>()!);
+        return (button, button.GetComponentInChildren<Label>(includeInactive: true)!);
     }
 }

@@ -81,8 +81,8 @@ public static class MenuScreen
         UiKit.Tracked(reset, "Button_Reset");
         UiKit.Tracked(quit, "Button_Quit");
 
-        var settingsButton = UiKit.TextButton(root, "Settings Button", "SETTINGS", UiKit.Purple, new Vector2(330f, 120f), 54f);
-        settingsButton.GetComponent<RectTransform>()!.Set(new Vector2(0f, 1f), new Vector2(40f, -48f), new Vector2(330f, 120f), pivot: new Vector2(0f, 1f));
+        var settingsButton = UiKit.TextButton(column.transform, "Settings Button", "SETTINGS", UiKit.Purple, new Vector2(380f, 120f), 58f);
+        settingsButton.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -835f);
         UiKit.Tracked(settingsButton, "Button_Settings");
 
         var menuFocus = mainMenu.AddComponent<FocusScope>();

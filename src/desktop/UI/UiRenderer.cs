@@ -47,8 +47,8 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>
-    /// The keyboard and pad focus: a thick ring round the focused button, white inside a dark edge so
-    /// it shows on every colour, gently breathing. Only once a key or the pad has been used.
+    /// The keyboard and pad focus: a thick ring round the focused button, bright so
+    /// it shows on every colour (gold inside a dark edge), gently breathing. Only once a key or the pad has been used.
     /// </summary>
     private static void DrawFocus(int screenHeight)
     {
@@ -63,7 +63,7 @@ public sealed class UiRenderer : IDisposable
         float roundness = MathF.Min(rect.Width, rect.Height) / MathF.Max(rect.Width, rect.Height) >= 0.9f ? 1f : 0.7f;
         float thick = MathF.Max(3f, 9f * unit);
         Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, thick + 4f, new RlColor(42, 45, 90, 220));
-        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, thick, new RlColor(255, 255, 255, 255));
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, thick, new RlColor(255, 214, 74, 255));
     }
 
     private static Rectangle ToWindow(Rect r, int screenHeight) => new(r.x, screenHeight - r.yMax, r.width, r.height);

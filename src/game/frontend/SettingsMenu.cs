@@ -63,8 +63,12 @@ public class SettingsMenu : Behaviour
         UiFocus.suspended = false;
     }
 
-    /// <summary>Steps a volume, landing on whole tenths so that ten presses go from silent to full.</summary>
-    private static float Step(float value, float by) => Maths.Clamp01(MathF.Round((value + by) * 10f) / 10f);
+    /// <summary>Steps a volume to the next whole tenth that way, so that ten presses go from silent to full.</summary>
+    private static float Step(float value, float by)
+    {
+        float tenths = by < 0f ? MathF.Ceiling(value * 10f - 0.001f) - 1f : MathF.Floor(value * 10f + 0.001f) + 1f;
+        return Maths.Clamp01(tenths / 10f);
+    }
 
     protected override void Update()
     {

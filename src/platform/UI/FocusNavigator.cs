@@ -24,6 +24,8 @@ internal sealed class FocusNavigator
 
     public Button? Current { get; private set; }
 
+    public void Show() => Visible = true;
+
     /// <summary>Whether the focus is drawn: a key or the pad was used since the last pointer.</summary>
     public bool Visible { get; private set; }
 
@@ -224,6 +226,9 @@ public static class UiFocus
 
     /// <summary>Whether the focus should be drawn: a key or the pad was used since the last touch or click.</summary>
     public static bool visible => Engine.Current.Ui.Focus.Visible;
+
+    /// <summary>Shows the focus as if a key had been pressed (galleries and screenshots).</summary>
+    public static void Show() => Engine.Current.Ui.Focus.Show();
 
     /// <summary>While true the navigation leaves keys alone (a screen waiting for a key to bind).</summary>
     public static bool suspended
