@@ -43,7 +43,7 @@ public sealed record DesktopOptions
           --level N            start at level N (1 is the first)
           --seed N             seed the game's random numbers (replays, tests)
           --mute               start with all sound off
-          --windowed WxH       window size in pixels (default 540x960, portrait; the window is resizable)
+          --windowed WxH       window size in pixels (default 540x960, portrait, shrunk to fit the screen; resizable)
           --fullscreen         fill the screen
           --autoplay           let a bot play
           --frames N           render N frames at a fixed 1/60 s, then exit

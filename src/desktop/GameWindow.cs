@@ -25,7 +25,7 @@ public static class GameWindow
             return 2;
         }
 
-        var console = new ConsoleLogSink(minimumLevel: options.Verbose ? LogLevel.Debug : LogLevel.Warning);
+        var console = ConsoleSink(options.Verbose);
         Log.AddSink(console);
         try
         {
@@ -37,6 +37,10 @@ public static class GameWindow
             Log.RemoveSink(console);
         }
     }
+
+    /// <summary>The console's share of the log: warnings and errors, or everything with --verbose; standard error unless told otherwise.</summary>
+    public static ConsoleLogSink ConsoleSink(bool verbose, TextWriter? writer = null) =>
+        new(writer, verbose ? LogLevel.Debug : LogLevel.Warning);
 
     private static int RunWindow(DesktopOptions options)
     {
