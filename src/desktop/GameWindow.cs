@@ -25,7 +25,7 @@ public static class GameWindow
             return 2;
         }
 
-        var console = ConsoleSink(options.Verbose);
+        var console = ConsoleLogSink.ForPlayers(options.Verbose);
         Log.AddSink(console);
         try
         {
@@ -37,10 +37,6 @@ public static class GameWindow
             Log.RemoveSink(console);
         }
     }
-
-    /// <summary>The console's share of the log: warnings and errors, or everything with --verbose; standard error unless told otherwise.</summary>
-    public static ConsoleLogSink ConsoleSink(bool verbose, TextWriter? writer = null) =>
-        new(writer, verbose ? LogLevel.Debug : LogLevel.Warning);
 
     private static int RunWindow(DesktopOptions options)
     {
@@ -80,7 +76,7 @@ public static class GameWindow
         engine.AudioOutput = audio;
         MallowDash.Platform.Input.source = new DesktopInputSource(new RaylibDeviceReader());
         if (options.Autoplay) MallowDash.Platform.Input.source = new MallowDash.Content.Autoplay.AutoplayBot();
-        var recorder = options.Record is { } record ? Replay.Recorder.Start(engine, record, start, options.Seed, options.Level) : null;
+        var recorder = options.Record is { } record ? MallowDash.Host.Recorder.Start(engine, record, start, options.Seed, options.Level) : null;
 
         var renderer = new MallowDash.Desktop.Rendering.SceneRenderer();
         ISceneView view = new RendererSceneView(renderer);

@@ -49,7 +49,7 @@ public static class Program
         };
         try
         {
-            if (options.Replay is { } replay) return Replay.Replays.RunFromCommandLine(replay);
+            if (options.Replay is { } replay) return MallowDash.Host.Replays.RunFromCommandLine(replay);
             return GameWindow.Run(options);
         }
         catch (Exception e)

@@ -1,5 +1,3 @@
-using Quillfern.Core.Input;
-
 namespace MallowDash.Content.Screens;
 
 /// <summary>

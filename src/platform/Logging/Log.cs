@@ -83,6 +83,13 @@ public sealed class CapturingLogSink : ILogSink
 /// </summary>
 public sealed class ConsoleLogSink(TextWriter? writer = null, LogLevel minimumLevel = LogLevel.Info) : ILogSink
 {
+    /// <summary>What a player's console shows unless asked for more: warnings and errors.</summary>
+    public const LogLevel PlayerLevel = LogLevel.Warning;
+
+    /// <summary>The program's console: warnings and errors, or everything when <paramref name="verbose"/>.</summary>
+    public static ConsoleLogSink ForPlayers(bool verbose, TextWriter? writer = null) =>
+        new(writer, verbose ? LogLevel.Debug : PlayerLevel);
+
     private readonly TextWriter output = writer ?? Console.Error;
     private LogEntry last;
     private int repeats;

@@ -1,6 +1,5 @@
 using MallowDash.Content.Screens;
 using MallowDash.Platform;
-using Quillfern.Core.Input;
 
 namespace MallowDash.Content.Tests.Screens;
 
@@ -23,7 +22,7 @@ public class MenuDialogTests
         world.Store.SetInt("Coins", 730);
         world.Store.SetInt("LevelNumber", 4);
         world.Store.SetInt("NextRewardDay", 1);
-        world.Store.SetString("LastCollectDateTime", Quillfern.DailyReward.DailyReward.FormatDate(DateTime.Now));
+        world.Store.SetString("LastCollectDateTime", DailyReward.FormatDate(DateTime.Now));
         var menu = world.Load(MenuScreen.Build);
         world.Host.Step(40);     // the pop-ins settle
         return (world, input, menu);

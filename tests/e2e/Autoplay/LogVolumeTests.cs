@@ -1,6 +1,5 @@
 using MallowDash.Content.Autoplay;
-using MallowDash.Desktop;
-using MallowDash.Desktop.Replay;
+using MallowDash.Host;
 
 namespace MallowDash.EndToEnd.Tests.Autoplay;
 
@@ -16,8 +15,8 @@ public class LogVolumeTests
     {
         var quiet = new StringWriter();
         var verbose = new StringWriter();
-        var console = GameWindow.ConsoleSink(verbose: false, quiet);
-        var everything = GameWindow.ConsoleSink(verbose: true, verbose);
+        var console = ConsoleLogSink.ForPlayers(verbose: false, quiet);
+        var everything = ConsoleLogSink.ForPlayers(verbose: true, verbose);
         Log.AddSink(console);
         Log.AddSink(everything);
         RaceResult result;

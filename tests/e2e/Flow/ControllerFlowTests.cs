@@ -1,6 +1,5 @@
-using MallowDash.Desktop.Replay;
+using MallowDash.Host;
 using MallowDash.EndToEnd.Tests.Support;
-using Quillfern.Core.Input;
 
 namespace MallowDash.EndToEnd.Tests.Flow;
 
