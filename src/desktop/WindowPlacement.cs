@@ -33,11 +33,10 @@ internal sealed class WindowPlacement(ISettingsStore store, bool remember)
             int monitor = Raylib.GetCurrentMonitor();
             int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            if (!sizeGiven && mw > 0 && mh > 0)
+            if (!sizeGiven && Fit(w, h, mw, mh) is var (fw, fh) && (fw, fh) != (w, h))
             {
-                // Leave room for panels and the title bar: at most 85 % of the screen's height.
-                float scale = MathF.Min(1f, MathF.Min(mh * 0.85f / h, mw * 0.9f / w));
-                if (scale < 1f) { w = (int)(w * scale); h = (int)(h * scale); Raylib.SetWindowSize(w, h); }
+                (w, h) = (fw, fh);
+                Raylib.SetWindowSize(w, h);
             }
             int x = store.GetInt(XKey, int.MinValue), y = store.GetInt(YKey, int.MinValue);
             bool onScreen = x > -w / 2 && y >= 0 && x < mw - 40 && y < mh - 40;
@@ -48,17 +47,35 @@ internal sealed class WindowPlacement(ISettingsStore store, bool remember)
                 Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
             }
         }
-        bool wanted = options.Fullscreen || (remember && GameSettings.Fullscreen);
-        GameSettings.Fullscreen = wanted;
+        // An explicit --windowed size means a window this time, whatever was remembered.
+        bool wanted = options.Fullscreen || (remember && !sizeGiven && GameSettings.Fullscreen);
+        if (remember) GameSettings.Fullscreen = wanted;
         if (wanted) Toggle();
+    }
+
+    /// <summary>
+    /// A window size that fits the monitor: the same shape, at most 85 % of the screen's height (room
+    /// for panels and the title bar) and 90 % of its width; a window that fits already is kept.
+    /// </summary>
+    internal static (int width, int height) Fit(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0 || width <= 0 || height <= 0) return (width, height);
+        float scale = MathF.Min(1f, MathF.Min(monitorHeight * 0.85f / height, monitorWidth * 0.9f / width));
+        return scale < 1f ? ((int)(width * scale), (int)(height * scale)) : (width, height);
     }
 
     /// <summary>Once a frame: F11 or Alt+Enter, and the stored switch the settings panel flips.</summary>
     public void Update()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            GameSettings.Fullscreen = !fullscreen;
+        bool keys = Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter));
+        if (!remember)
+        {
+            // An unattended run changes nothing stored.
+            if (keys) Toggle();
+            return;
+        }
+        if (keys) GameSettings.Fullscreen = !fullscreen;
         if (GameSettings.Fullscreen != fullscreen) Toggle();
     }
 

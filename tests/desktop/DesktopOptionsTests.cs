@@ -55,3 +55,17 @@ public class DesktopOptionsTests
             Assert.Contains(name, DesktopOptions.Usage);
     }
 }
+
+public class WindowPlacementTests
+{
+    [Theory]
+    [InlineData(540, 960, 1366, 768, 367, 652)]     // a 768-pixel laptop screen: shorter than the screen, same shape
+    [InlineData(540, 960, 1920, 1080, 516, 918)]
+    [InlineData(540, 960, 2560, 1440, 540, 960)]    // fits already
+    [InlineData(540, 960, 0, 0, 540, 960)]          // no monitor reported
+    public void The_first_window_fits_the_monitor(int w, int h, int mw, int mh, int fw, int fh)
+    {
+        Assert.Equal((fw, fh), WindowPlacement.Fit(w, h, mw, mh));
+        Assert.True(fh < mh || mh == 0);
+    }
+}
