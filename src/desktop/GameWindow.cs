@@ -58,7 +58,8 @@ public static class GameWindow
 
         bool fixedRun = options.Frames is not null;
         RaylibLog.Install();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (!GameSettings.LowQuality) flags |= ConfigFlags.Msaa4xHint;   // multisampling is chosen once, with the window
         if (!fixedRun) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var window = new WindowPlacement(engine.Settings, remember: !fixedRun);
