@@ -75,7 +75,8 @@ public static class GameWindow
         var audio = new RaylibAudioOutput();
         if (options.Mute) audio.masterVolume = 0f;
         engine.AudioOutput = audio;
-        MallowDash.Platform.Input.source = new DesktopInputSource(new RaylibDeviceReader());
+        var devices = new RaylibDeviceReader();
+        MallowDash.Platform.Input.source = new DesktopInputSource(devices);
         if (options.Autoplay) MallowDash.Platform.Input.source = new MallowDash.Content.Autoplay.AutoplayBot();
         var recorder = options.Record is { } record ? MallowDash.Host.Recorder.Start(engine, record, start, options.Seed, options.Level) : null;
 
@@ -92,13 +93,13 @@ public static class GameWindow
             for (int frame = 1; ; frame++)
             {
                 if (Raylib.WindowShouldClose()) break;
-                window.Update();
                 renderer.Shadows = !GameSettings.LowQuality;   // the settings panel's quality switch
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 Screen.width = w;
                 Screen.height = h;
                 if (crashForTest) throw new InvalidOperationException($"A deliberate crash ({CrashLog.TestHookVariable} is set).");
                 engine.Frame(fixedRun ? FixedFrameSeconds : Raylib.GetFrameTime());
+                window.Update(devices.FullscreenKeyPressed);
                 audio.Update();
 
                 Raylib.BeginDrawing();

@@ -64,11 +64,14 @@ internal sealed class WindowPlacement(ISettingsStore store, bool remember)
         return scale < 1f ? ((int)(width * scale), (int)(height * scale)) : (width, height);
     }
 
-    /// <summary>Once a frame: F11 or Alt+Enter, and the stored switch the settings panel flips.</summary>
-    public void Update()
+    /// <summary>
+    /// Once a frame, after the game's: F11 or Alt+Enter (as the device reader saw them, or as raylib
+    /// reports them when a bot is the game's input), and the stored switch the settings panel flips.
+    /// </summary>
+    public void Update(bool fullscreenKeyPressed)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool keys = Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter));
+        bool keys = fullscreenKeyPressed || Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter));
         if (!remember)
         {
             // An unattended run changes nothing stored.
