@@ -92,8 +92,12 @@ public class WindowRunTests
         try
         {
             var env = new Dictionary<string, string?> { ["XDG_STATE_HOME"] = state, [CrashLog.TestHookVariable] = "1" };
-            var (code, output) = Run(env, xvfb!, "-a", "-s", "-screen 0 1280x720x24",
-                "dotnet", Executable, "--frames", "5", "--mute", "--no-analytics", "--data-dir", data);
+            string[] game = ["dotnet", Executable, "--frames", "5", "--mute", "--no-analytics", "--data-dir", data];
+            // On a display already (the suite under xvfb-run) the program runs on it: xvfb-run's own
+            // exit code would hide the program's when its clean-up trips.
+            var (code, output) = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                ? Run(env, xvfb!, ["-a", "-s", "-screen 0 1280x720x24", .. game])
+                : Run(env, game[0], game[1..]);
             Assert.True(code == Program.ExitCrashed, $"exit {code}: {output}");
             var logs = Directory.GetFiles(Path.Combine(state, "mallow-dash"), "crash-*.log");
             var log = File.ReadAllText(Assert.Single(logs));
