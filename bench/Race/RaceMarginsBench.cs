@@ -13,6 +13,7 @@ namespace MallowDash.Bench.Race;
 /// player (no input on the short path) loses every level from level 2 on, never by a knock; every
 /// racer finishes on its own.
 /// Usage: race-margins [seeds] [first-level last-level]   (default 3 seeds, every level)
+///        race-margins trace LEVEL good|casual|idleonpath SEED   (one run, the player's whereabouts twice a second)
 /// </summary>
 public static class RaceMarginsBench
 {
@@ -20,6 +21,13 @@ public static class RaceMarginsBench
 
     public static void Run(string[] args)
     {
+        if (args.Length == 4 && args[0] == "trace")
+        {
+            var style = Enum.Parse<PlayerStyle>(args[2], ignoreCase: true);
+            var run = RaceRun.Play(int.Parse(args[1]) - 1, style, int.Parse(args[3]), Console.Out);
+            Console.WriteLine($"player {run.Player?.ToString("0.0") ?? run.Fall}, racers {string.Join(", ", run.Racers.Select(r => r?.ToString("0.0") ?? "-"))}");
+            return;
+        }
         int seeds = args.Length > 0 && int.TryParse(args[0], out var s) && s > 0 ? s : 3;
         int levels = SimulationBench.CountLevels();
         if (levels == 0)

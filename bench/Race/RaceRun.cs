@@ -42,7 +42,7 @@ public static class RaceRun
     public const float FrameSeconds = 1f / 60f;
     public const float MaxRaceSeconds = 150f;
 
-    public static RaceTimes Play(int level, PlayerStyle style, int seed)
+    public static RaceTimes Play(int level, PlayerStyle style, int seed, TextWriter? trace = null)
     {
         var store = new MemorySettingsStore();
         store.SetInt("LevelNumber", level);
@@ -80,6 +80,7 @@ public static class RaceRun
                     };
                     onFell = () =>
                     {
+                        trace?.WriteLine($"{Time.time - start,6:F1} s fell in the water at {p.transform.position:F2}");
                         if (fellAt is not null || times.Player is not null) return;
                         fellAt = Time.time - start;
                         fellWhere = p.transform.position;
@@ -90,6 +91,8 @@ public static class RaceRun
                 if (played is null) continue;
                 if (start < 0f && played.Opponents.Length > 0 && played.Opponents[0].gameObject.activeSelf) start = Time.time;
                 if (start < 0f) continue;
+                if (trace is not null && frame % 30 == 0 && player is not null)
+                    trace.WriteLine($"{Time.time - start,6:F1} s {player.CharacterState} at {player.transform.position:F2} snow {player.snowBallObject?.transform.localScale.X:F2} carrying {player.PlacablesInInventory}");
                 bool playerDone = times.Player is not null || fellAt is not null;
                 if (playerDone && times.RacersAllFinished) break;
                 if (Time.time - start > MaxRaceSeconds) break;
@@ -101,6 +104,9 @@ public static class RaceRun
             if (player is not null && onFell is not null) player.OnFellInWater.Remove(onFell);
             Input.source = null;
         }
+        if (trace is not null && played is not null)
+            foreach (var o in played.Opponents)
+                trace.WriteLine($"{o.name} at {o.transform.position:F2}, {o.StateMachine?.CurrentState?.GetType().Name}, bag {o.SnowInBag:F2}");
         if (times.Player is null) times.Fall = fellAt is null ? "timeout" : FallCause(played, fellWhere);
         return times;
     }

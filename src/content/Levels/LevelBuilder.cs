@@ -90,6 +90,7 @@ public static class LevelBuilder
 
             record.StartPoint = BuildStartArea();
             BuildBridges();
+            LevelRails.Build(root, level, kit);
             BuildWater();
             BuildPaths();
             record.SuccessTrigger = BuildFinish();
