@@ -39,11 +39,17 @@ public static class ScriptedPlayers
     };
 
     /// <summary>The state of the player's character in the race being played, or None between races.</summary>
+    /// <summary>
+    /// The state of the player's character while the race is on; None between races and once an end
+    /// panel shows (a late finger must never tap its buttons).
+    /// </summary>
     internal static CharacterState CharacterStateNow()
     {
         var manager = Scenes.FindActive<GameManager>();
         var player = manager?.player;
-        return player is null || player.IsDestroyed ? CharacterState.None : player.CharacterState;
+        if (manager is null || player is null || player.IsDestroyed) return CharacterState.None;
+        if (manager.winPanel is { activeSelf: true } || manager.failPanel is { activeSelf: true }) return CharacterState.None;
+        return player.CharacterState;
     }
 
     /// <summary>Where the bot's finger 0 is this frame (null when lifted).</summary>
@@ -68,7 +74,7 @@ public sealed class IdleOnPathPlayer : IInputSource
         botFrame.Clear();
         bot.Sample(botFrame);
         down.Clear();
-        if (ScriptedPlayers.CharacterStateNow() != CharacterState.ShortPath && ScriptedPlayers.FingerOf(botFrame) is { } f)
+        if (ScriptedPlayers.CharacterStateNow() == CharacterState.BridgeRace && ScriptedPlayers.FingerOf(botFrame) is { } f)
             down.Add(new TouchSample(0, f));
         tracker.Update(CollectionsMarshal.AsSpan(down), frame.touches);
     }
@@ -108,7 +114,7 @@ public sealed class CasualPlayer : IInputSource
         errorPhase = (float)(rng.NextDouble() * MathF.Tau);
         errorRate = 0.6f + (float)rng.NextDouble() * 0.6f;
         // Some swipes too short, some too long, but never so short that a turn cannot be made.
-        swipeGain = 0.75f + (float)rng.NextDouble() * 0.5f;
+        swipeGain = 0.8f + (float)rng.NextDouble() * 0.4f;
     }
 
     /// <summary>Decisions seen so far (each cost a second).</summary>
