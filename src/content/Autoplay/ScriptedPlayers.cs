@@ -82,7 +82,7 @@ public sealed class IdleOnPathPlayer : IInputSource
 
 /// <summary>
 /// The bot with a person's hand: it sees what the bot would do 0.3 s late, its stick is off by a
-/// slowly wandering angle and its swipes over- or undershoot, and at each decision (setting off for
+/// slowly wandering angle and its swipes fall short, and at each decision (setting off for
 /// the bridge, reaching the short path, choosing a new line past a trap) it keeps doing what it did
 /// for one more second before it acts.
 /// </summary>
@@ -103,6 +103,7 @@ public sealed class CasualPlayer : IInputSource
     private Vector2? shown;
     private CharacterState shownState;
     private Vector2? dragFrom;
+    private Vector2 dragOffset;
     private float hesitateUntil = -1f;
     private string lastBridgeChoice = "";
     private float lastLine = float.NaN;
@@ -113,8 +114,10 @@ public sealed class CasualPlayer : IInputSource
         var rng = new Random(seed * 7919 + 17);
         errorPhase = (float)(rng.NextDouble() * MathF.Tau);
         errorRate = 0.6f + (float)rng.NextDouble() * 0.6f;
-        // Some swipes too short, some too long, but never so short that a turn cannot be made.
-        swipeGain = 0.8f + (float)rng.NextDouble() * 0.4f;
+        // Swipes much shorter than the bot's, some more than others: the bot corrects its heading many
+        // times a second, and a hand that followed it that briskly a reaction time late would weave
+        // off the path.
+        swipeGain = 0.18f + (float)rng.NextDouble() * 0.1f;
     }
 
     /// <summary>Decisions seen so far (each cost a second).</summary>
@@ -129,11 +132,19 @@ public sealed class CasualPlayer : IInputSource
         NoticeDecision(state, now);
         seen.Enqueue((now, ScriptedPlayers.FingerOf(botFrame), state));
 
-        // What the bot did a reaction time ago is what this player does now, unless it is still making up its mind.
+        // What the bot did a reaction time ago is what this player does now, unless it is still making
+        // up its mind: then its finger stays where it is, and a drag goes on from there afterwards
+        // (a hand does not jump to where the bot's would have got to).
         while (seen.Count > 1 && seen.Peek().time <= now - ReactionSeconds)
         {
             var (_, finger, fingerState) = seen.Dequeue();
-            if (now >= hesitateUntil) (shown, shownState) = (finger, fingerState);
+            if (finger is null) (shown, dragOffset) = (null, Vector2.Zero);
+            else if (now < hesitateUntil)
+            {
+                if (shown is { } held && fingerState == CharacterState.ShortPath) dragOffset = held - finger.Value;
+            }
+            else shown = fingerState == CharacterState.ShortPath ? finger.Value + dragOffset : finger;
+            shownState = fingerState;
         }
         if (state is not (CharacterState.BridgeRace or CharacterState.ShortPath)) shown = null;
 

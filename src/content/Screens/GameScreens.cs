@@ -105,6 +105,7 @@ public static class GameScreens
         UiKit.Tracked(next, "Button_Next");
         foreach (var b in new[] { pauseRestart, winRestart, failRestart }) UiKit.Tracked(b, "Button_Restart");
         foreach (var b in new[] { pauseHome, winHome, failHome }) UiKit.Tracked(b, "Button_Home");
+        RaceHud.WireEndPanels(RaceHud.Build(hud.transform, gamePanel.transform).standings, winPanel, failPanel);
         pausePanel.SetActive(false);
         winPanel.SetActive(false);
         failPanel.SetActive(false);
