@@ -5,7 +5,9 @@ namespace MallowDash.Content.Levels;
 /// correction on a bridge still being built never drops the character into the water, and an
 /// entrance funnel of two fences in front of the player's bridge that leads a character heading
 /// roughly at it onto the bridge. The water stays a hazard where the level means it: the gaps and
-/// the edges of the short path. The rails' walls are taller and a little wider than the rails drawn,
+/// the edges of the short path; and a gap is water right up to just under the path, so that a
+/// character that runs into one without pieces falls in and the race ends, instead of wedging
+/// itself between the ground cubes and the far edge for good. The rails' walls are taller and a little wider than the rails drawn,
 /// so the character stops against them before its body reaches the candy.
 /// </summary>
 public static class LevelRails
@@ -38,6 +40,22 @@ public static class LevelRails
                 Rail(root, kit, theme, new Vector3(x + side * RailOffset, 0f, from), new Vector3(x + side * RailOffset, 0f, to), collide: true);
             if (lane == playerLane) Funnel(root, kit, theme, x, from);
         }
+        float pathStart = LevelGeometry.PathStartZ(level), playerX = LevelGeometry.LaneX(level, playerLane);
+        foreach (var gap in level.Path.Gaps) GapWater(root, new Vector3(playerX, 0f, pathStart + gap.At + gap.Length * 0.5f), level.Path.Width, gap.Length);
+    }
+
+    /// <summary>Top of the water inside a gap: below the reach of the character's rays from a pivot at ground level.</summary>
+    public const float GapWaterTop = -0.45f;
+
+    // The water volume of a gap, from the level's water up to just under the path, over the gap's whole width.
+    private static void GapWater(Transform root, Vector3 centre, float width, float length)
+    {
+        float bottom = LevelGeometry.WaterVolumeTop - 0.5f;
+        var go = LevelBuilder.Part(root, "Water (gap)", new Vector3(centre.X, (bottom + GapWaterTop) * 0.5f, centre.Z));
+        go.gameObject.tag = "Water";
+        var box = go.gameObject.AddComponent<BoxCollider>();
+        box.size = new Vector3(width + 1f, GapWaterTop - bottom, length);
+        box.isTrigger = true;
     }
 
     // Two fences from the mouth, wide on the snow, towards the posts either side of the bridge. They

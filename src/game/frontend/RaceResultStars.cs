@@ -28,7 +28,7 @@ public class RaceResultStars : Behaviour
     public int StarsFor(RaceStandings? race)
     {
         if (race is null || !race.PlayerFinished) return 1;
-        if (race.Place > 1) return 0;
+        if (race.FinishPlace > 1) return 0;
         return race.LeadAtFinish >= ClearLeadMetres ? 3 : race.LeadAtFinish >= FairLeadMetres ? 2 : 1;
     }
 }

@@ -43,6 +43,9 @@ public class RaceStandings : Behaviour
     /// <summary>Whether the player has crossed the finish.</summary>
     public bool PlayerFinished => playerFinishedAs > 0;
 
+    /// <summary>The place in which the player crossed the finish; 0 while it has not.</summary>
+    public int FinishPlace => playerFinishedAs;
+
     public int RacerCount => racers.Length;
 
     /// <summary>The race being watched (null between races).</summary>
@@ -55,6 +58,7 @@ public class RaceStandings : Behaviour
     private int[] finishedAs = [];
     private int playerFinishedAs;
     private int arrivals;
+    private float bestRunning = -1f;
     private int candidatePlace;
     private float candidateSince;
     private Action<Collider>? onFinish;
@@ -102,6 +106,7 @@ public class RaceStandings : Behaviour
             if (ahead) place++;
         }
         LeadMetres = best < 0f ? 0f : (PlayerProgress - best) * length;
+        bestRunning = best;
         Settle(place);
     }
 
@@ -136,6 +141,7 @@ public class RaceStandings : Behaviour
         progress = new float[racers.Length];
         finishedAs = new int[racers.Length];
         playerFinishedAs = arrivals = 0;
+        bestRunning = -1f;
         Place = 0;
         onFinish ??= OnFinishEntered;
         level.SuccessTrigger?.TriggerEnterEvent.Add(onFinish);
@@ -169,7 +175,7 @@ public class RaceStandings : Behaviour
         if (manager?.player is { } player && other.gameObject == player.gameObject && playerFinishedAs == 0)
         {
             playerFinishedAs = ++arrivals;
-            LeadAtFinish = LeadMetres + (1f - PlayerProgress) * CourseLength;
+            LeadAtFinish = bestRunning < 0f ? CourseLength : (1f - bestRunning) * CourseLength;
         }
     }
 
