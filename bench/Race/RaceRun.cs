@@ -1,7 +1,7 @@
 using System.Numerics;
 using MallowDash.Content.Autoplay;
 using MallowDash.Content.Levels;
-using MallowDash.Desktop.Replay;
+using MallowDash.Host;
 using MallowDash.Platform;
 
 namespace MallowDash.Bench.Race;

@@ -1,6 +1,6 @@
 using MallowDash.Content.Autoplay;
 using MallowDash.Content.Levels;
-using MallowDash.Desktop.Replay;
+using MallowDash.Host;
 
 namespace MallowDash.EndToEnd.Tests.Autoplay;
 
