@@ -91,7 +91,7 @@ public static class RaceRun
                 if (played is null) continue;
                 if (start < 0f && played.Opponents.Length > 0 && played.Opponents[0].gameObject.activeSelf) start = Time.time;
                 if (start < 0f) continue;
-                if (trace is not null && frame % 30 == 0 && player is not null)
+                if (trace is not null && frame % (Environment.GetEnvironmentVariable("RACE_TRACE_EVERY") is { } every ? int.Parse(every) : 30) == 0 && player is not null)
                     trace.WriteLine($"{Time.time - start,6:F1} s {player.CharacterState} at {player.transform.position:F2} snow {player.snowBallObject?.transform.localScale.X:F2} carrying {player.PlacablesInInventory}");
                 bool playerDone = times.Player is not null || fellAt is not null;
                 if (playerDone && times.RacersAllFinished) break;
@@ -103,6 +103,14 @@ public static class RaceRun
             if (played is not null && onFinish is not null) played.SuccessTrigger.TriggerEnterEvent.Remove(onFinish);
             if (player is not null && onFell is not null) player.OnFellInWater.Remove(onFell);
             Input.source = null;
+        }
+        if (trace is not null && player is not null && !player.IsDestroyed && MallowDash.Platform.Physics.Raycast(player.transform.position, -Vector3.UnitY, 3f, out var under))
+            trace!.WriteLine($"under the player: {under.collider?.name} of {under.collider?.transform.parent?.name} at {under.point:F2}");
+        if (trace is not null && player is not null && !player.IsDestroyed)
+        {
+            var near = new Collider[20];
+            int n = MallowDash.Platform.Physics.OverlapSphere(player.transform.position - new Vector3(0f, 0.6f, 0f), 0.6f, near);
+            for (int i = 0; i < n; i++) trace.WriteLine($"touching {near[i].name} of {near[i].transform.parent?.name} at {near[i].transform.position:F2} trigger {near[i].isTrigger}");
         }
         if (trace is not null && played is not null)
             foreach (var o in played.Opponents)

@@ -26,6 +26,14 @@ public static class Characters
     public const float CapsuleHeight = 1.8f;
     public const float BodyMass = 1.4f;
 
+    /// <summary>
+    /// The brick-and-gap ray reaches 0.3 m below the feet: a character bumped a hand's breadth up
+    /// where two bricks meet, and held there by friction against the next brick's wall, must still
+    /// find the brick under it and pay, or it stands on the bridge for good. It stays well above the
+    /// water in the gaps.
+    /// </summary>
+    public const float SpawnRayDistance = 1.2f;
+
     /// <summary>A full snowball (scale 6) has a radius of about 0.9 m: big, with the character still in view.</summary>
     public const float SnowballBaseRadius = 0.15f;
 
@@ -127,6 +135,7 @@ public static class Characters
         player.CharacterNormalPosition = model.transform.localPosition;
         player.CharacterSkatingPosition = model.transform.localPosition + new Vector3(0f, 0.12f, 0f);
         player.groundCubePrefab = Pieces.GroundCube;
+        player.spawnRayDistance = SpawnRayDistance;
         player.InputProvider = input;
         player.animatorController = CharacterAnimations.CreateCharacterController();
         player.PickupPlankSound = GameSounds.Pickup;
