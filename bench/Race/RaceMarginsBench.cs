@@ -40,8 +40,8 @@ public static class RaceMarginsBench
 
         Console.WriteLine($"race-margins: levels {first + 1}-{last + 1} of {levels}, {seeds} seeds (1..{seeds}), times in race seconds from the start signal");
         Console.WriteLine();
-        Console.WriteLine("| Level | Good | Casual | Idle on path | Racers (first finish, each) | Good's margin | Won (good/casual/idle) | Targets |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| Level | Good | Casual | Idle on path | Racers (first finish, each) | Good's margin | Won (good/casual/idle) | Coins (good) | Targets |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         var rows = new List<LevelRow>();
         for (int level = first; level <= last; level++)
         {
@@ -83,7 +83,8 @@ public static class RaceMarginsBench
             var margins = Of(PlayerStyle.Good).Select(r => r.Margin).Where(x => x is not null).Select(x => x!.Value).ToList();
             return $"| {Level + 1} | {Column(PlayerStyle.Good)} | {Column(PlayerStyle.Casual)} | {Column(PlayerStyle.IdleOnPath)} | "
                  + $"{(firsts.Count > 0 ? Range(firsts) : "-")} ({string.Join(", ", each)}) | {(margins.Count > 0 ? Range(margins, signed: true) : "-")} | "
-                 + $"{Wins(PlayerStyle.Good)}/{Wins(PlayerStyle.Casual)}/{Wins(PlayerStyle.IdleOnPath)} of {Of(PlayerStyle.Good).Count()} | {(misses.Count == 0 ? "met" : "missed")} |";
+                 + $"{Wins(PlayerStyle.Good)}/{Wins(PlayerStyle.Casual)}/{Wins(PlayerStyle.IdleOnPath)} of {Of(PlayerStyle.Good).Count()} | "
+                 + $"{Range(Of(PlayerStyle.Good).Select(r => (float)r.Coins)).Replace(".0", "")} | {(misses.Count == 0 ? "met" : "missed")} |";
         }
 
         private string Column(PlayerStyle style)

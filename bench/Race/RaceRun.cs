@@ -30,6 +30,9 @@ public sealed class RaceTimes
     public float? Margin => Player is { } p && FirstRacer is { } r ? r - p : null;
 
     public bool RacersAllFinished => Racers.All(r => r is not null);
+
+    /// <summary>Coins the player ended the level with (a fresh store holds none): the path's coins and, on a win, one per carried piece.</summary>
+    public int Coins;
 }
 
 /// <summary>
@@ -115,6 +118,7 @@ public static class RaceRun
         if (trace is not null && played is not null)
             foreach (var o in played.Opponents)
                 trace.WriteLine($"{o.name} at {o.transform.position:F2}, {o.StateMachine?.CurrentState?.GetType().Name}, bag {o.SnowInBag:F2}");
+        times.Coins = store.GetInt("Coins", 0);
         if (times.Player is null) times.Fall = fellAt is null ? "timeout" : FallCause(played, fellWhere);
         return times;
     }
