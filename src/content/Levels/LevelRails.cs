@@ -1,10 +1,11 @@
 namespace MallowDash.Content.Levels;
 
 /// <summary>
-/// What keeps a fall fair: low candy rails along both sides of every bridge lane, so that a small
+/// What keeps a fall fair, and the way to the bridge plain: low candy rails along both sides of every bridge lane, so that a small
 /// correction on a bridge still being built never drops the character into the water, and an
 /// entrance funnel of two fences in front of the player's bridge that leads a character heading
-/// roughly at it onto the bridge. The water stays a hazard where the level means it: the gaps and
+/// roughly at it onto the bridge, with a faint dotted line to it on the snow (<see cref="BridgeGuide"/>)
+/// while the character carries snow enough for the whole bridge. The water stays a hazard where the level means it: the gaps and
 /// the edges of the short path; and a gap is water right up to just under the path, so that a
 /// character that runs into one without pieces falls in and the race ends, instead of wedging
 /// itself between the ground cubes and the far edge for good. The rails' walls are taller and a little wider than the rails drawn,
@@ -38,7 +39,10 @@ public static class LevelRails
             float x = LevelGeometry.LaneX(level, lane);
             foreach (float side in new[] { -1f, 1f })
                 Rail(root, kit, theme, new Vector3(x + side * RailOffset, 0f, from), new Vector3(x + side * RailOffset, 0f, to), collide: true);
-            if (lane == playerLane) Funnel(root, kit, theme, x, from);
+            if (lane != playerLane) continue;
+            Funnel(root, kit, theme, x, from);
+            var bridge = root.Find($"Bridge (lane {lane})");
+            BridgeGuide.Build(root, new Vector3(x, 0f, from - 0.3f), bridge?.GetComponentsInChildren<BridgeBrick>(includeInactive: true) ?? []);
         }
         float pathStart = LevelGeometry.PathStartZ(level), playerX = LevelGeometry.LaneX(level, playerLane);
         foreach (var gap in level.Path.Gaps) GapWater(root, new Vector3(playerX, 0f, pathStart + gap.At + gap.Length * 0.5f), level.Path.Width, gap.Length);
