@@ -6,9 +6,9 @@ namespace MallowDash.Content.Levels;
 /// entrance funnel of two fences in front of the player's bridge that leads a character heading
 /// roughly at it onto the bridge, with a faint dotted line to it on the snow (<see cref="BridgeGuide"/>)
 /// while the character carries snow enough for the whole bridge. The water stays a hazard where the level means it: the gaps and
-/// the edges of the short path; and a gap is water right up to just under the path, so that a
-/// character that runs into one without pieces falls in and the race ends, instead of wedging
-/// itself between the ground cubes and the far edge for good. The rails' walls are taller and a little wider than the rails drawn,
+/// the edges of the short path; and the water reaches up to just under the walking surfaces, so that
+/// a character that runs into a gap without pieces, or slips off an edge, falls in and the race
+/// ends, instead of wedging itself against the face of the path or a ground cube for good. The rails' walls are taller and a little wider than the rails drawn,
 /// so the character stops against them before its body reaches the candy.
 /// </summary>
 public static class LevelRails
@@ -44,21 +44,26 @@ public static class LevelRails
             var bridge = root.Find($"Bridge (lane {lane})");
             BridgeGuide.Build(root, new Vector3(x, 0f, from - 0.3f), bridge?.GetComponentsInChildren<BridgeBrick>(includeInactive: true) ?? []);
         }
-        float pathStart = LevelGeometry.PathStartZ(level), playerX = LevelGeometry.LaneX(level, playerLane);
-        foreach (var gap in level.Path.Gaps) GapWater(root, new Vector3(playerX, 0f, pathStart + gap.At + gap.Length * 0.5f), level.Path.Width, gap.Length);
+        ShallowWater(root, level);
     }
 
-    /// <summary>Top of the water inside a gap: below the reach of the character's rays from a pivot at ground level.</summary>
-    public const float GapWaterTop = -0.45f;
+    /// <summary>
+    /// Top of the shallow water: below the reach of the character's rays (the longest, the brick ray,
+    /// ends 0.3 m under the feet), and above where a character that slipped off an edge could wedge
+    /// itself against the face of a path, a shelf or a ground cube.
+    /// </summary>
+    public const float ShallowWaterTop = -0.45f;
 
-    // The water volume of a gap, from the level's water up to just under the path, over the gap's whole width.
-    private static void GapWater(Transform root, Vector3 centre, float width, float length)
+    // Water from the level's water volume up to just under the walking surfaces, under the whole level
+    // (inside the solid ground it is never reached).
+    private static void ShallowWater(Transform root, LevelDefinition level)
     {
         float bottom = LevelGeometry.WaterVolumeTop - 0.5f;
-        var go = LevelBuilder.Part(root, "Water (gap)", new Vector3(centre.X, (bottom + GapWaterTop) * 0.5f, centre.Z));
+        float end = LevelGeometry.PathEndZ(level);
+        var go = LevelBuilder.Part(root, "Water (shallows)", new Vector3(0f, (bottom + ShallowWaterTop) * 0.5f, end * 0.5f));
         go.gameObject.tag = "Water";
         var box = go.gameObject.AddComponent<BoxCollider>();
-        box.size = new Vector3(width + 1f, GapWaterTop - bottom, length);
+        box.size = new Vector3(LevelGeometry.FieldWidth(level) + 20f, ShallowWaterTop - bottom, end + 20f);
         box.isTrigger = true;
     }
 
