@@ -218,6 +218,10 @@ public static class GameScreens
         var (panel, card) = PanelShell(canvas, "Pause Panel", new Vector2(820f, 880f), "PAUSED", UiKit.Blue);
         var resume = UiKit.TextButton(card, "Resume Button", "RESUME", UiKit.Green, new Vector2(580f, 190f), 90f, Icon.Play);
         resume.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, 90f);
+        // The keys that pause (Escape, Start) resume too, and so do the usual "go" keys.
+        var resumeKeys = resume.gameObject.AddComponent<ButtonShortcut>();
+        resumeKeys.keys = [KeyCode.Escape, KeyCode.Return];
+        resumeKeys.gamepadButtons = [GamepadButton.Start, GamepadButton.South];
         var home = RoundWithCaption(card, "Home Button", Icon.Home, UiKit.Blue, "HOME", new Vector2(-130f, -190f));
         var restart = RoundWithCaption(card, "Restart Button", Icon.Restart, UiKit.Orange, "RESTART", new Vector2(130f, -190f));
         return (panel, resume, home, restart);

@@ -81,11 +81,13 @@ public static class MenuScreen
         var coins = CoinWidgets.Build(root);
 
         var daily = canvas.gameObject.AddComponent<DailyReward>();
+        daily.rewardSound = GameSounds.Reward;
         daily.rewardPanel = rewardPanel.rewardPanel;
         daily.claimedSprite = rewardPanel.claimedSprite;
         daily.claimRewardButton = rewardPanel.claimRewardButton;
         daily.particles = rewardPanel.particles;
         daily.rewardButtons = rewardPanel.rewardButtons;
+        daily.waitLabels = rewardPanel.waitLabels;
         badgeSwitch.condition = daily.IsRewardAvailable;
 
         var manager = canvas.gameObject.AddComponent<MainMenuManager>();
@@ -139,6 +141,7 @@ public sealed record CoinWidgets(RectTransform pill, Label amount, PlayerCoinsTe
     {
         var (pill, amount, coin) = UiKit.CoinPill(parent, top, right);
         var counter = amount.gameObject.AddComponent<PlayerCoinsText>();
+        counter.coinChangeSound = GameSounds.CoinTick;
         var pulse = pill.gameObject.AddComponent<AnimateOnCoinsUpdate>();
         pulse.scaleIncrement = 0.16f;
         pulse.maxScale = new Vector3(1.3f, 1.3f, 1f);

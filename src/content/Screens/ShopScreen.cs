@@ -114,6 +114,7 @@ public static class ShopScreen
 
         var animations = CharacterAnimations.CreateShopDisplayController();
         var manager = canvas.gameObject.AddComponent<ShopManager>();
+        manager.unlockSound = GameSounds.Reward;
         manager.selectButton = select;
         manager.nextCharacterButton = next;
         manager.previousCharacterButton = previous;

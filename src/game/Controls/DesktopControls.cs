@@ -15,11 +15,11 @@ namespace MallowDash.Game.Controls;
 [ExecutionOrder(-20)]
 public class DesktopControls : Behaviour
 {
-    /// <summary>Finger movement per frame, in pixels, that a held turn key (or the stick fully over) stands for.</summary>
+    /// <summary>
+    /// Finger movement per 1/60 s, in pixels, that a held turn key (or the stick fully over) stands
+    /// for; a longer frame gets more, as a finger would move further in it.
+    /// </summary>
     public float turnSpeed = 72f;
-
-    /// <summary>Gamepad stick travel below this is ignored, so a resting stick that drifts does not steer.</summary>
-    public float gamepadDeadZone = 0.2f;
 
     /// <summary>
     /// The button Escape presses: the level's pause button. Content (or the level flow) sets it; it is
@@ -105,7 +105,7 @@ public class DesktopControls : Behaviour
     private void TurnAndJump()
     {
         float turn = Maths.Clamp(Axis(KeyCode.RightArrow, KeyCode.D, KeyCode.LeftArrow, KeyCode.A) + GamepadStick().X, -1f, 1f);
-        if (turn != 0f) rig!.AddMovement(new Vector2(turn * turnSpeed, 0f));
+        if (turn != 0f) rig!.AddMovement(new Vector2(turn * turnSpeed * (Time.deltaTime / Player.SwipeFrameTime), 0f));
 
         if (KeyDown(KeyCode.Space) || KeyDown(KeyCode.W) || KeyDown(KeyCode.UpArrow)
             || MallowDash.Platform.Input.GetGamepadButtonDown(GamepadButton.South))
@@ -148,15 +148,12 @@ public class DesktopControls : Behaviour
         return value;
     }
 
-    private Vector2 GamepadStick()
+    // The stick as the platform gives it: the device layer has already taken off its dead zone and
+    // rescaled the rest of the travel, so a second dead zone here would waste part of the travel.
+    private static Vector2 GamepadStick()
     {
         var value = new Vector2(MallowDash.Platform.Input.GetGamepadAxis(GamepadAxis.LeftX),
                                 MallowDash.Platform.Input.GetGamepadAxis(GamepadAxis.LeftY));
-        float length = value.Length();
-        if (length <= gamepadDeadZone || length == 0f || gamepadDeadZone >= 1f) return Vector2.Zero;
-        // Rescaled so that the stick's useful range still runs from 0 to 1 past the dead zone.
-        float zone = MathF.Max(0f, gamepadDeadZone);
-        float scaled = Maths.Clamp01((length - zone) / (1f - zone));
-        return value / length * scaled;
+        return value.Length() > 1f ? Vector2.Normalize(value) : value;
     }
 }

@@ -45,7 +45,7 @@ public class MainMenuManager : Behaviour
     /// <summary>Deletes every stored key (progress and the reward calendar alike) and starts again at the splash.</summary>
     private void OnResetButtonClicked()
     {
-        Engine.Current.Settings.DeleteAll();
+        UserData.DeleteAll();
         Scenes.LoadScene(GameData.Scenes.Splash);
     }
 

@@ -63,6 +63,18 @@ public static class UserData
         set => Store.SetInt("TotalLevelsPlayed", value);
     }
 
+    /// <summary>
+    /// Deletes every stored key (progress, settings and the reward calendar alike). The sound
+    /// settings read their defaults again, and the sound manager, which outlives the menu, is told so,
+    /// so that what the player hears matches the sound switch after a reset.
+    /// </summary>
+    public static void DeleteAll()
+    {
+        Store.DeleteAll();
+        OnMusicUpdated.Raise();
+        OnVolumeUpdated.Raise();
+    }
+
     public static bool IsUnlocked(PlayerGameData playerData) =>
         playerData.Price <= 0 || Store.GetInt(playerData.UID, 0) == 1;
 
