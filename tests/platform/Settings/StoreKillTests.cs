@@ -59,13 +59,14 @@ public sealed class StoreKillTests : IDisposable
                     }
                 }
 
-                var store = new FileSettingsStore(dir);
+                using var store = new FileSettingsStore(dir);
                 int generation = store.GetInt("generation", -1);
                 Assert.True(generation >= lastGeneration, $"round {round}: generation went back from {lastGeneration} to {generation}");
                 Assert.Equal(generation * 0.5f, store.GetFloat("half", -1f));
                 Assert.Equal(StoreWriter.TextFor(generation), store.GetString("text", "missing"));
                 if (generation > lastGeneration) advanced++;
                 lastGeneration = generation;
+                store.Dispose(); // the next writer takes the folder's lock
             }
             Assert.DoesNotContain(sink.Entries, e => e.Level != LogLevel.Info);
             Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
