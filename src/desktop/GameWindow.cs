@@ -40,7 +40,8 @@ public static class GameWindow
 
     private static int RunWindow(DesktopOptions options)
     {
-        using var host = new EngineHost(ContentBridge.CreateSettingsStore(options.DataDir));
+        var store = ContentBridge.CreateSettingsStore(options.DataDir);
+        using var host = new EngineHost(store);
         var engine = host.Engine;
         if (options.Seed is { } seed) GameRandom.Seed(seed);
         AnalyticsMiddleware.SwitchedOff = options.NoAnalytics;
@@ -53,6 +54,11 @@ public static class GameWindow
         if (!MallowDash.Platform.Scenes.IsRegistered(start))
         {
             Console.Error.WriteLine($"mallow-dash: there is no scene named '{start}'.");
+            return 1;
+        }
+        if (ContentBridge.LevelOutOfRange(options.Level) is { } levelProblem)
+        {
+            Console.Error.WriteLine($"mallow-dash: {levelProblem}");
             return 1;
         }
 
@@ -76,7 +82,9 @@ public static class GameWindow
 
         var renderer = new MallowDash.Desktop.Rendering.SceneRenderer();
         ISceneView view = new RendererSceneView(renderer);
-        var ui = new UiRenderer(view);
+        var fonts = new FontLibrary();
+        var ui = new UiRenderer(view, fonts);
+        var savingNotice = new SavingNotice(fonts);
         int exitCode = 0;
         try
         {
@@ -97,6 +105,7 @@ public static class GameWindow
                 view.Render(w, h);
                 ui.Draw(w, h);
                 renderer.DrawScreenSpaceParticles(w, h); // coin bursts and confetti fly over the panels
+                savingNotice.Draw(ContentBridge.NotSavingReason(store), w, h);
                 bool last = options.Frames is { } n && frame >= n;
                 if (last && options.Screenshot is { } file && !SaveScreenshot(file)) exitCode = 1;
                 Raylib.EndDrawing();
@@ -106,6 +115,7 @@ public static class GameWindow
         finally
         {
             recorder?.Finish();
+            if (recorder?.SaveError is not null) exitCode = 1;
             engine.Settings.Save();
             ui.Dispose();
             view.Dispose();
@@ -123,7 +133,6 @@ public static class GameWindow
         try
         {
             var full = Path.GetFullPath(file);
-            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive();                      // what is still batched is not on screen yet
             var image = Raylib.LoadImageFromScreen();
             bool saved = Raylib.ExportImage(image, full);

@@ -17,6 +17,11 @@ public static class Program
             return 0;
         }
         if (options.Replay is { } replay) return Replay.Replays.RunFromCommandLine(replay);
+        if (StartupChecks.Check(options) is { } problem)
+        {
+            Console.Error.WriteLine($"mallow-dash: {problem}");
+            return 1;
+        }
         return GameWindow.Run(options);
     }
 }

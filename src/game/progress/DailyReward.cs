@@ -17,8 +17,8 @@ namespace Quillfern.DailyReward
         public ParticleEmitter? particles;
         public Button[] rewardButtons = [];
 
-        /// <summary>The local clock; tests put their own here.</summary>
-        public Func<DateTime> clock = static () => DateTime.Now;
+        /// <summary>The local clock (the engine's, which replays set); tests put their own here.</summary>
+        public Func<DateTime> clock = static () => Engine.Current.LocalClock();
 
         private const string NextRewardDayKey = "NextRewardDay";
         private const string LastCollectDateTimeKey = "LastCollectDateTime";
