@@ -32,6 +32,7 @@ public static class GameContent
     {
         options ??= new GameContentOptions();
         Characters.RegisterGameData();
+        StoredProgressCheck.Run(Engine.Current.Settings, Engine.Current.LocalClock());
         GameSounds.WarmUp();
 
         Levels = LevelLibrary.Load(options.LevelFolder);

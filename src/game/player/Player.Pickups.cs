@@ -114,5 +114,5 @@ public partial class Player
         }
     }
 
-    private static void PayOneCoin() => UserData.PlayerCoins = UserData.PlayerCoins + 1;
+    private static void PayOneCoin() => UserData.AddCoins(1);
 }

@@ -165,7 +165,7 @@ namespace Quillfern.DailyReward
             particles?.Emit(RewardParticles[j]);
             int amount = RewardCoins[j];
             StoreLastCollect(clock());
-            UserData.PlayerCoins += amount;
+            UserData.AddCoins(amount);
             NextRewardDay += 1;
             UpdateUI();
         }

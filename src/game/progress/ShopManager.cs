@@ -130,7 +130,7 @@ public class ShopManager : Behaviour
         AnalyticsMiddleware.LogEvent("UnlockedPlayer_" + player.Name);
         var current = Players[currentIndex];
         UserData.Unlock(current);
-        UserData.PlayerCoins = UserData.PlayerCoins - current.Price;
+        UserData.AddCoins(-current.Price);
         UpdateUI();
     }
 
