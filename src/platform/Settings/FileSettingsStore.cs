@@ -357,10 +357,12 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = FilePath + ".corrupt-" + stamp;
-        for (int n = 1; File.Exists(aside); n++) aside = FilePath + ".corrupt-" + stamp + "-" + n;
+        for (int n = 1; Path.Exists(aside) || File.Exists(aside); n++) aside = FilePath + ".corrupt-" + stamp + "-" + n;
         try
         {
-            File.Move(FilePath, aside);
+            // A link is moved itself, never its target; a folder under the file's name goes aside too.
+            if (System.IO.Directory.Exists(FilePath) && new FileInfo(FilePath).LinkTarget is null) System.IO.Directory.Move(FilePath, aside);
+            else File.Move(FilePath, aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
