@@ -1,5 +1,3 @@
-using Quillfern.Core.Input;
-
 namespace MallowDash.Content.Screens;
 
 /// <summary>How the on-screen stick is placed.</summary>
@@ -105,6 +103,10 @@ public static class GameScreens
         UiKit.Tracked(next, "Button_Next");
         foreach (var b in new[] { pauseRestart, winRestart, failRestart }) UiKit.Tracked(b, "Button_Restart");
         foreach (var b in new[] { pauseHome, winHome, failHome }) UiKit.Tracked(b, "Button_Home");
+        Focus(pausePanel, resume, back: resume);
+        Focus(winPanel, next);
+        Focus(failPanel, failRestart);
+        RaceHud.WireEndPanels(RaceHud.Build(hud.transform, gamePanel.transform).standings, winPanel, failPanel);
         pausePanel.SetActive(false);
         winPanel.SetActive(false);
         failPanel.SetActive(false);
@@ -119,6 +121,14 @@ public static class GameScreens
         return new Parts(hud, panelCanvas, gamePanel, pausePanel, winPanel, failPanel,
             pauseHome, resume, pauseRestart, pause, next, winHome, winRestart, failHome, failRestart,
             rig, joystick, keys, controls, coins, level, badge, counter, earned);
+    }
+
+    /// <summary>Keyboard and pad move through the panel's buttons, starting on <paramref name="first"/>; Back presses <paramref name="back"/>.</summary>
+    private static void Focus(GameObject panel, Button first, Button? back = null)
+    {
+        var scope = panel.AddComponent<FocusScope>();
+        scope.firstSelected = first;
+        scope.backButton = back;
     }
 
     private static (MobileInputRig, Joystick, MobileInputButton[], DesktopControls) BuildRig(Transform hud, StickPlacement placement, IReadOnlyList<KeyButton> keyButtons)
@@ -219,6 +229,10 @@ public static class GameScreens
         var (panel, card) = PanelShell(canvas, "Pause Panel", new Vector2(820f, 880f), "PAUSED", UiKit.Blue);
         var resume = UiKit.TextButton(card, "Resume Button", "RESUME", UiKit.Green, new Vector2(580f, 190f), 90f, Icon.Play);
         resume.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, 90f);
+        // The keys that pause (Escape, Start) resume too, and so do the usual "go" keys.
+        var resumeKeys = resume.gameObject.AddComponent<ButtonShortcut>();
+        resumeKeys.keys = [KeyCode.Escape, KeyCode.Return];
+        resumeKeys.gamepadButtons = [GamepadButton.Start, GamepadButton.South];
         var home = RoundWithCaption(card, "Home Button", Icon.Home, UiKit.Blue, "HOME", new Vector2(-130f, -190f));
         var restart = RoundWithCaption(card, "Restart Button", Icon.Restart, UiKit.Orange, "RESTART", new Vector2(130f, -190f));
         return (panel, resume, home, restart);
@@ -308,139 +322,5 @@ public static class GameScreens
         var label = UiKit.Text(parent, caption + " Caption", caption, 36f, UiKit.InkSoft);
         label.rectTransform.Set(new Vector2(0.5f, 0.5f), position + new Vector2(0f, -82f), new Vector2(260f, 50f));
         return button;
-    }
-}
-
-/// <summary>Shows "LEVEL n" for the stored level (counted from 1) whenever the HUD comes up.</summary>
-public sealed class LevelLabel : Behaviour
-{
-    protected override void OnEnable()
-    {
-        var label = GetComponent<Label>();
-        if (label is not null) label.text = $"LEVEL {UserData.LevelNumber + 1}";
-    }
-}
-
-/// <summary>
-/// The carried-count badge: points the count label at the character of this play-through (created
-/// by the level flow, so only found once the HUD comes up) and shows the badge only while it
-/// carries something, with a little pop on every change.
-/// </summary>
-public sealed class CarryBadge : Behaviour
-{
-    public PlacableCountText? counter;
-    public GameObject? badge;
-
-    /// <summary>Galleries: show this count without a character.</summary>
-    public int? previewCount;
-
-    private Player? watched;
-    private float popTime = 1f;
-
-    protected override void OnEnable()
-    {
-        if (previewCount is { } n)
-        {
-            badge?.SetActive(n > 0);
-            if (counter?.GetComponent<Label>() is { } label) label.text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            return;
-        }
-        var player = counter?.Mallow is { IsDestroyed: false } set ? set : Scenes.FindActive<Player>();
-        if (player is null || counter is null) return;
-        // Set before the label's own enable, which subscribes to this character.
-        counter.Mallow = player;
-        watched = player;
-        player.OnPlacableCountChanged.Add(Refresh);
-        Refresh();
-    }
-
-    protected override void OnDisable()
-    {
-        watched?.OnPlacableCountChanged.Remove(Refresh);
-        watched = null;
-    }
-
-    private void Refresh()
-    {
-        if (badge is null || watched is null) return;
-        bool carrying = watched.PlacablesInInventory > 0;
-        if (badge.activeSelf != carrying) badge.SetActive(carrying);
-        popTime = 0f;
-    }
-
-    protected override void Update()
-    {
-        if (badge is null || popTime >= 1f) return;
-        popTime = MathF.Min(1f, popTime + Time.unscaledDeltaTime / 0.25f);
-        float s = 1f + 0.25f * MathF.Sin(popTime * MathF.PI);
-        badge.transform.localScale = new Vector3(s, s, 1f);
-    }
-}
-
-/// <summary>
-/// The success panel's "coins earned": the balance now minus the balance when the scene was built,
-/// counted up on the label while it is shown (the carried pieces keep paying after the panel is up).
-/// </summary>
-public sealed class CoinsEarnedCounter : Behaviour
-{
-    public Label? label;
-    public float countSeconds = 0.8f;
-
-    private int baseline;
-    private float shown;
-    private int written = int.MinValue;
-
-    public int earned => Math.Max(0, UserData.PlayerCoins - baseline);
-
-    protected override void Awake() => baseline = UserData.PlayerCoins;
-
-    protected override void Update()
-    {
-        if (label is null) return;
-        if (!label.gameObject.activeInHierarchy)
-        {
-            shown = 0f;
-            return;
-        }
-        int target = earned;
-        shown = Maths.MoveTowards(shown, target, MathF.Max(target / countSeconds, 20f) * Time.unscaledDeltaTime);
-        int value = (int)MathF.Round(shown);
-        if (value == written) return;
-        written = value;
-        label.text = "+" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-}
-
-/// <summary>
-/// Makes the stick come to the finger: on a press anywhere in its touch area the base moves under
-/// the pointer (before the stick reads it, so the press itself reads zero), and on release it goes
-/// back to its resting place. The stick shows half-faded while nobody holds it.
-/// </summary>
-public sealed class FloatingStick : Behaviour, IPointerDownHandler, IPointerUpHandler
-{
-    public RectTransform? stickBase;
-    public CanvasGroup? look;
-    public float idleAlpha = 0.6f;
-
-    private Vector2 home;
-    private bool homeKnown;
-
-    protected override void OnEnable()
-    {
-        if (stickBase is not null && !homeKnown) { home = stickBase.anchoredPosition; homeKnown = true; }
-        if (look is not null) look.alpha = idleAlpha;
-    }
-
-    public void OnPointerDown(PointerEventData eventData)
-    {
-        if (stickBase is null) return;
-        stickBase.position = eventData.position;
-        if (look is not null) look.alpha = 1f;
-    }
-
-    public void OnPointerUp(PointerEventData eventData)
-    {
-        if (stickBase is not null && homeKnown) stickBase.anchoredPosition = home;
-        if (look is not null) look.alpha = idleAlpha;
     }
 }

@@ -1,7 +1,7 @@
 using MallowDash.Content.Autoplay;
 using MallowDash.Content.GameScene;
 using MallowDash.Desktop.Rendering;
-using MallowDash.Desktop.Replay;
+using MallowDash.Host;
 using MallowDash.Platform;
 using Xunit.Abstractions;
 

@@ -1,0 +1,103 @@
+namespace MallowDash.Game.Progress;
+
+/// <summary>
+/// Everything the game remembers about the player, read from and written to the settings store on
+/// every access (nothing is cached, so every component sees a write at once).
+/// </summary>
+public static class UserData
+{
+    public static int DefaultCoinsAmount = 0;
+
+    public static readonly Notification OnCoinsChanged = new();
+    public static readonly Notification OnMusicUpdated = new();
+    public static readonly Notification OnVolumeUpdated = new();
+
+    private static ISettingsStore Store => Engine.Current.Settings;
+
+    public static int PlayerCoins
+    {
+        get => Store.GetInt("Coins", DefaultCoinsAmount);
+        set
+        {
+            Store.SetInt("Coins", value);
+            OnCoinsChanged.Raise();
+        }
+    }
+
+    /// <summary>
+    /// Adds (or, negative, takes) coins in one write of <see cref="PlayerCoins"/>. The sum saturates
+    /// at the ends of the integer range instead of wrapping round, so a full purse stays full.
+    /// </summary>
+    public static void AddCoins(int amount) =>
+        PlayerCoins = (int)Math.Clamp((long)PlayerCoins + amount, int.MinValue, int.MaxValue);
+
+    public static int SelectedPlayerIndex
+    {
+        get => Store.GetInt("SelectedVariation", 0);
+        set => Store.SetInt("SelectedVariation", value);
+    }
+
+    /// <summary>Switches all game audio, despite its name. Only a stored 1 reads as on.</summary>
+    public static bool IsMusicEnabled
+    {
+        get => Store.GetInt("MusicEnabled", 1) == 1;
+        set
+        {
+            Store.SetInt("MusicEnabled", value ? 1 : 0);
+            OnMusicUpdated.Raise();
+        }
+    }
+
+    /// <summary>The effects volume (0 to 1). Its default plays the effects as the content balanced them.</summary>
+    public static float Volume
+    {
+        get => Store.GetFloat("Volume", DefaultVolume);
+        set
+        {
+            Store.SetFloat("Volume", value);
+            OnVolumeUpdated.Raise();
+        }
+    }
+
+    public const float DefaultVolume = 0.75f;
+
+    /// <summary>The music volume (0 to 1), set apart from the effects; a write raises <see cref="OnVolumeUpdated"/> too.</summary>
+    public static float MusicVolume
+    {
+        get => Store.GetFloat("MusicVolume", DefaultVolume);
+        set
+        {
+            Store.SetFloat("MusicVolume", value);
+            OnVolumeUpdated.Raise();
+        }
+    }
+
+    public static int LevelNumber
+    {
+        get => Store.GetInt("LevelNumber", 0);
+        set => Store.SetInt("LevelNumber", value);
+    }
+
+    public static int TotalLevelsPlayed
+    {
+        get => Store.GetInt("TotalLevelsPlayed", 1);
+        set => Store.SetInt("TotalLevelsPlayed", value);
+    }
+
+    /// <summary>
+    /// Deletes every stored key (progress, settings and the reward calendar alike). The sound
+    /// settings read their defaults again, and the sound manager, which outlives the menu, is told so,
+    /// so that what the player hears matches the sound switch after a reset.
+    /// </summary>
+    public static void DeleteAll()
+    {
+        Store.DeleteAll();
+        OnMusicUpdated.Raise();
+        OnVolumeUpdated.Raise();
+    }
+
+    public static bool IsUnlocked(PlayerGameData playerData) =>
+        playerData.Price <= 0 || Store.GetInt(playerData.UID, 0) == 1;
+
+    public static void Unlock(PlayerGameData playerData) => Store.SetInt(playerData.UID, 1);
+}

@@ -1,0 +1,65 @@
+using System.Text.Json;
+
+namespace MallowDash.Game.Tests.Levels;
+
+public sealed class LevelEventTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "mallow-level-events-" + Guid.NewGuid().ToString("N"));
+
+    public LevelEventTests()
+    {
+        AnalyticsMiddleware.ResetForTests();
+        AnalyticsMiddleware.DataDirectory = dir;
+    }
+
+    public void Dispose()
+    {
+        AnalyticsMiddleware.ResetForTests();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    private string[] SentNames()
+    {
+        var path = Path.Combine(dir, AnalyticsService.EventLogFileName);
+        return File.Exists(path)
+            ? File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!).ToArray()
+            : [];
+    }
+
+    private static void InitializeAndWait() => AnalyticsReady.Initialize();
+
+    [Theory]
+    [InlineData(true, "LevelWin_1")]
+    [InlineData(false, "LevelFail_1")]
+    public void A_fresh_store_numbers_the_level_events_1_whatever_level_is_played(bool win, string ending)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        InitializeAndWait();
+        UserData.LevelNumber = 3;
+        var scene = FlowScene.Load(host);
+        host.Step();
+        if (win) scene.Manager.WinLevel();
+        else scene.Manager.FailLevel();
+        // A second ending in the same scene is ignored.
+        scene.Manager.FailLevel();
+        scene.Manager.WinLevel();
+        Assert.Equal(["LevelStart_1", ending], SentNames());
+        Assert.Equal(2, UserData.TotalLevelsPlayed);
+    }
+
+    [Fact]
+    public void Each_level_played_to_an_end_numbers_the_next_one_on()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        InitializeAndWait();
+        var scene = FlowScene.Load(host);
+        host.Step();
+        scene.Manager.WinLevel();
+        scene = FlowScene.Load(host);
+        host.Step();
+        scene.Manager.FailLevel();
+        scene = FlowScene.Load(host);
+        host.Step();
+        Assert.Equal(["LevelStart_1", "LevelWin_1", "LevelStart_2", "LevelFail_2", "LevelStart_3"], SentNames());
+    }
+}

@@ -1,0 +1,175 @@
+using MallowDash.Game.Tests.Character;
+
+namespace MallowDash.Game.Tests.Levels;
+
+public class LevelFlowTests
+{
+    [Theory]
+    [InlineData(4, 1)]
+    [InlineData(2, 3)]
+    [InlineData(0, 1)]
+    public void Next_goes_to_the_following_level_and_after_the_last_to_the_second(int level, int expected)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        UserData.LevelNumber = level;
+        var scene = FlowScene.Load(host);
+        host.Step();
+        scene.Manager.WinLevel();
+        scene.Manager.sp_NextButton!.onClick.Invoke();
+        Assert.Equal(expected, UserData.LevelNumber);
+        host.Step();
+        Assert.Equal("GameLoading", Scenes.activeScene.name);
+    }
+
+    [Theory]
+    [InlineData("next", 0)]       // pressed in the first frame the panel takes taps
+    [InlineData("home", 0)]
+    [InlineData("restart", 0)]
+    [InlineData("next", 60)]      // one second later: some flights have ended, the rest still fly
+    [InlineData("home", 180)]     // every flight has ended: nothing more to pay when leaving
+    public void A_won_levels_carried_pieces_all_pay_however_soon_the_player_leaves(string button, int waitFrames)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var scene = FlowScene.Load(host);
+        host.Step();
+        scene.Player.ChangeCharacterState(CharacterState.ShortPath);
+        for (int i = 0; i < 6; i++) PlayerScene.AddPiece(scene.Player.transform.position + new Vector3(0f, 0.5f, 0f), name: $"piece {i}");
+        host.Step();
+        Assert.Equal(6, scene.Player.PlacablesInInventory);
+        int coinsBefore = UserData.PlayerCoins;
+
+        scene.Manager.WinLevel();
+        host.StepUntil(() => scene.WinPanel.activeSelf, 120, "the success panel");
+        host.Step(waitFrames);
+        var leave = button switch { "next" => scene.Manager.sp_NextButton, "home" => scene.Manager.sp_HomeButton, _ => scene.Manager.sp_RestartButton };
+        leave!.onClick.Invoke();
+        host.Step();
+
+        Assert.NotEqual("Game", Scenes.activeScene.name);
+        Assert.Equal(coinsBefore + 6, UserData.PlayerCoins);
+        host.Step(200);
+        Assert.Equal(coinsBefore + 6, UserData.PlayerCoins);
+    }
+
+    [Theory]
+    [InlineData("restart", "GameLoading")]
+    [InlineData("home", "MainMenu")]
+    public void Restart_and_home_on_the_success_panel_keep_the_level_number(string button, string sceneName)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        UserData.LevelNumber = 2;
+        var scene = FlowScene.Load(host);
+        host.Step();
+        scene.Manager.WinLevel();
+        Time.timeScale = 0.5f;
+        (button == "restart" ? scene.Manager.sp_RestartButton : scene.Manager.sp_HomeButton)!.onClick.Invoke();
+        host.Step();
+        Assert.Equal(2, UserData.LevelNumber);
+        Assert.Equal(sceneName, Scenes.activeScene.name);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void Arriving_second_switches_to_win_then_fails_at_once_and_the_race_goes_on_behind()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var scene = FlowScene.Load(host);
+        host.Step();
+        var states = new List<CharacterState>();
+        scene.Player.OnCharacterStateChanged.Add(() => states.Add(scene.Player.CharacterState));
+
+        FlowScene.Teleport(scene.CurrentRacer, FlowScene.FinishZ);
+        host.Step(2);
+        Assert.False(scene.FailPanel.activeSelf);
+        FlowScene.Teleport(scene.Player, FlowScene.FinishZ);
+        host.Step(2);
+
+        Assert.Equal([CharacterState.Win], states);
+        Assert.True(scene.FailPanel.activeSelf);
+        Assert.True(scene.GamePanel.activeSelf);
+        Assert.False(scene.InputRig.activeSelf);
+        host.Step(120);
+        Assert.False(scene.WinPanel.activeSelf);
+    }
+
+    [Fact]
+    public void Arriving_first_wins_stops_the_character_and_shows_the_success_panel_a_second_later()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        host.FrameSeconds = 0.02f;
+        var scene = FlowScene.Load(host);
+        host.Step();
+        var states = new List<CharacterState>();
+        scene.Player.OnCharacterStateChanged.Add(() => states.Add(scene.Player.CharacterState));
+
+        FlowScene.Teleport(scene.Player, FlowScene.FinishZ);
+        host.Step(2);
+        Assert.Equal([CharacterState.Win, CharacterState.None], states);
+        Assert.False(scene.GamePanel.activeSelf);
+        Assert.False(scene.InputRig.activeSelf);
+        Assert.False(scene.WinPanel.activeSelf);
+
+        Time.timeScale = 0f; // the delay is in game time: a pause holds it
+        host.Step(100);
+        Assert.False(scene.WinPanel.activeSelf);
+        Time.timeScale = 1f;
+        host.Step(45);
+        Assert.False(scene.WinPanel.activeSelf);
+        host.Step(10);
+        Assert.True(scene.WinPanel.activeSelf);
+
+        // A fall into water after the win changes nothing.
+        scene.Player.OnFellInWater.Raise();
+        Assert.False(scene.FailPanel.activeSelf);
+    }
+
+    [Fact]
+    public void Pausing_and_resuming_many_times_leaves_one_handler_on_each_pause_button()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var scene = FlowScene.Load(host);
+        host.Step();
+        for (int i = 0; i < 5; i++)
+        {
+            scene.Manager.gp_PauseButton!.onClick.Invoke();
+            Assert.Equal(0f, Time.timeScale);
+            Assert.True(scene.PausePanel.activeSelf);
+            Assert.False(scene.GamePanel.activeSelf);
+            Assert.False(scene.InputRig.activeSelf);
+            host.Step();
+            scene.Manager.pp_ResumeButton!.onClick.Invoke();
+            Assert.Equal(1f, Time.timeScale);
+            host.Step();
+        }
+        Assert.Equal(1, scene.Manager.pp_HomeButton!.onClick.ListenerCount);
+        Assert.Equal(1, scene.Manager.pp_ResumeButton!.onClick.ListenerCount);
+        Assert.Equal(1, scene.Manager.pp_RestartButton!.onClick.ListenerCount);
+        Assert.Equal(1, scene.Manager.gp_PauseButton!.onClick.ListenerCount);
+        Assert.True(scene.InputRig.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(7, 0)]
+    [InlineData(-1, 0)]
+    public void A_stored_level_number_outside_the_list_falls_back_to_the_first_level(int stored, int used)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var sink = new CapturingLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            UserData.LevelNumber = stored;
+            UserData.SelectedPlayerIndex = 3;
+            var scene = FlowScene.Load(host);
+            host.Step();
+            Assert.Equal(used, UserData.LevelNumber);
+            Assert.Equal(0, UserData.SelectedPlayerIndex);
+            Assert.True(scene.Levels[used].gameObject.activeSelf);
+            Assert.Equal(2, sink.Entries.Count(e => e.Level == LogLevel.Warning));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+}
