@@ -9,14 +9,6 @@ internal static class ContentBridge
     public static string RegisterContent(DesktopOptions options) =>
         MallowDash.Content.GameContent.RegisterAll(new MallowDash.Content.GameContentOptions { Level = options.Level });
 
-    /// <summary>Null when --level names one of the game's levels (or is not given); otherwise the message.</summary>
-    public static string? LevelOutOfRange(int? level)
-    {
-        int count = MallowDash.Content.GameContent.Levels.Levels.Count;
-        if (level is not { } n || count == 0 || n <= count) return null;
-        return $"--level {n}: there are {count} levels, so --level takes 1 to {count}.";
-    }
-
     /// <summary>Why the player's progress is not being written, for the notice on screen; null while it is.</summary>
     public static string? NotSavingReason(ISettingsStore store) => store switch
     {

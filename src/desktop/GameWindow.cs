@@ -56,11 +56,6 @@ public static class GameWindow
             Console.Error.WriteLine($"mallow-dash: there is no scene named '{start}'.");
             return 1;
         }
-        if (ContentBridge.LevelOutOfRange(options.Level) is { } levelProblem)
-        {
-            Console.Error.WriteLine($"mallow-dash: {levelProblem}");
-            return 1;
-        }
 
         bool fixedRun = options.Frames is not null;
         RaylibLog.Install();
