@@ -38,7 +38,7 @@ public static class LevelFileReader
         }
         catch (JsonException e)
         {
-            r.Error("", $"not valid JSON (line {(e.LineNumber ?? 0) + 1}): {FirstSentence(e.Message)}");
+            r.Error("", $"not valid JSON (line {(e.LineNumber ?? 0) + 1}): {Printable(FirstSentence(e.Message), 120)}");
             return (null, r.Errors);
         }
         using (document)
@@ -185,6 +185,20 @@ public static class LevelFileReader
             AwayFromRows(path.RotatingTraps[i].At - LevelGeometry.TrapArm, path.RotatingTraps[i].At + LevelGeometry.TrapArm, $"path.rotatingTraps[{i}].at");
     }
 
+    /// <summary>
+    /// Text from the file as it may go into a message: control characters shown as code points, and
+    /// cut to <paramref name="max"/> characters (the JSON reader quotes whole runs of the file).
+    /// </summary>
+    private static string Printable(string text, int max = 80)
+    {
+        string cut = text.Length > max ? text[..max] + "..." : text;
+        if (Reader.FirstNonPrintable(cut) < 0) return cut;
+        var sb = new System.Text.StringBuilder(cut.Length + 8);
+        foreach (char c in cut)
+            sb.Append(Reader.IsPrintable(c) ? c.ToString() : $"U+{(int)c:X4}");
+        return sb.ToString();
+    }
+
     /// <summary>False for a name whose escapes make no text (an unpaired surrogate): reading it would throw.</summary>
     private static bool NameIsText(this JsonProperty property)
     {
@@ -254,24 +268,15 @@ public static class LevelFileReader
             }
         }
 
-        /// <summary>A name from the file as it may go into a message: control characters shown as code points.</summary>
-        private static string Printable(string text)
-        {
-            if (FirstNonPrintable(text) < 0) return text;
-            var sb = new System.Text.StringBuilder(text.Length + 8);
-            foreach (char c in text)
-                sb.Append(IsPrintable(c) ? c.ToString() : $"U+{(int)c:X4}");
-            return sb.ToString();
-        }
 
         // Plain printable text: no control or formatting characters (line breaks, terminal escapes,
         // right-to-left overrides), no unpaired surrogates.
-        private static bool IsPrintable(char c) =>
+        internal static bool IsPrintable(char c) =>
             !char.IsControl(c) && !char.IsSurrogate(c) && char.GetUnicodeCategory(c) is not (System.Globalization.UnicodeCategory.Format
                 or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator
                 or System.Globalization.UnicodeCategory.OtherNotAssigned);
 
-        private static int FirstNonPrintable(string text)
+        internal static int FirstNonPrintable(string text)
         {
             for (int i = 0; i < text.Length; i++)
             {
@@ -284,7 +289,16 @@ public static class LevelFileReader
 
         private bool TryGet(JsonElement obj, string parent, string name, bool required, out JsonElement value)
         {
-            if (obj.TryGetProperty(name, out value)) return true;
+            try
+            {
+                if (obj.TryGetProperty(name, out value)) return true;
+            }
+            catch (InvalidOperationException)
+            {
+                // A field name in this object is no text at all; Known reports it.
+                value = default;
+                return false;
+            }
             if (required) Error(Join(parent, name), "missing");
             return false;
         }

@@ -54,6 +54,18 @@ public class HostileLevelFileTests
         _ = what;
     }
 
+    [Theory]
+    [InlineData("{ \"formatVersion\": 1, \"bridge\": { \"\\ud800\": 1 } }")]
+    [InlineData("{ \"formatVersion\": 1, \"name\": nope\u001b[2J\u001b[31m and a very long tail of junk that the JSON reader would quote back whole into the message if it were let to, on and on and on }")]
+    public void A_file_that_is_no_JSON_text_is_refused_without_echoing_it(string json)
+    {
+        var (level, errors) = LevelFileReader.Parse("junk.json", json);
+        Assert.Null(level);
+        Assert.NotEmpty(errors);
+        Assert.All(errors, e => Assert.DoesNotContain(e.ToString(), c => char.IsControl(c)));
+        Assert.All(errors, e => Assert.True(e.ToString().Length < 300, e.ToString()));
+    }
+
     [Fact]
     public void A_name_in_any_script_with_emoji_is_plain_text()
     {
