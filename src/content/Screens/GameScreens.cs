@@ -103,6 +103,9 @@ public static class GameScreens
         UiKit.Tracked(next, "Button_Next");
         foreach (var b in new[] { pauseRestart, winRestart, failRestart }) UiKit.Tracked(b, "Button_Restart");
         foreach (var b in new[] { pauseHome, winHome, failHome }) UiKit.Tracked(b, "Button_Home");
+        Focus(pausePanel, resume, back: resume);
+        Focus(winPanel, next);
+        Focus(failPanel, failRestart);
         RaceHud.WireEndPanels(RaceHud.Build(hud.transform, gamePanel.transform).standings, winPanel, failPanel);
         pausePanel.SetActive(false);
         winPanel.SetActive(false);
@@ -118,6 +121,14 @@ public static class GameScreens
         return new Parts(hud, panelCanvas, gamePanel, pausePanel, winPanel, failPanel,
             pauseHome, resume, pauseRestart, pause, next, winHome, winRestart, failHome, failRestart,
             rig, joystick, keys, controls, coins, level, badge, counter, earned);
+    }
+
+    /// <summary>Keyboard and pad move through the panel's buttons, starting on <paramref name="first"/>; Back presses <paramref name="back"/>.</summary>
+    private static void Focus(GameObject panel, Button first, Button? back = null)
+    {
+        var scope = panel.AddComponent<FocusScope>();
+        scope.firstSelected = first;
+        scope.backButton = back;
     }
 
     private static (MobileInputRig, Joystick, MobileInputButton[], DesktopControls) BuildRig(Transform hud, StickPlacement placement, IReadOnlyList<KeyButton> keyButtons)

@@ -100,6 +100,9 @@ public static class ShopScreen
         UiKit.LeadsTo(home, GameData.Scenes.MainMenu);
 
         var coins = CoinWidgets.Build(root);
+        var focus = canvas.gameObject.AddComponent<FocusScope>();
+        focus.firstSelected = select;
+        focus.backButton = home;
 
         var info = canvas.gameObject.AddComponent<ShopInfoView>();
         info.selectButton = select;

@@ -3,11 +3,13 @@ namespace MallowDash.Game.Controls;
 /// <summary>
 /// Keyboard and gamepad for the touch rig, on the rig's object. They go through the rig's own paths,
 /// so everything that reads the rig works the same with them:
-/// while the stick is shown (the bridge race) the arrows, WASD and the gamepad's left stick steer it
+/// while the stick is shown (the bridge race) the arrows, the bound keys (<see cref="KeyBindings"/>,
+/// WASD unless the player chose others) and the gamepad's left stick steer it
 /// through its pointer handling; while it is hidden (the short path) left and right (arrows, A/D, the
 /// left stick) turn as finger movement does, and Space, W, Up or the gamepad's A button raise the
 /// swipe up that the character takes as a jump. Keys that on-screen buttons stand for press those
-/// buttons. Escape or the gamepad's Start presses <see cref="pauseButton"/>.
+/// buttons. Escape or the gamepad's Start presses <see cref="pauseButton"/>, and so does the window
+/// losing the focus.
 ///
 /// It runs after the rig has read the touches and before the stick's per-frame step, so its stick
 /// value shows in the same frame and its movement adds to this frame's finger movement.
@@ -69,12 +71,14 @@ public class DesktopControls : Behaviour
 
         if (MallowDash.Platform.Input.GetKeyDown(KeyCode.Escape) || MallowDash.Platform.Input.GetGamepadButtonDown(GamepadButton.Start))
             RequestPause();
+
+        // A race does not run on while the player is in another window; it waits on the pause panel.
+        if (!MallowDash.Platform.Input.windowFocused) RequestPause();
     }
 
     private void Steer(Joystick stick)
     {
-        var value = new Vector2(Axis(KeyCode.RightArrow, KeyCode.D, KeyCode.LeftArrow, KeyCode.A),
-                                Axis(KeyCode.UpArrow, KeyCode.W, KeyCode.DownArrow, KeyCode.S)) + GamepadStick();
+        var value = new Vector2(Axis(RaceAction.Right, RaceAction.Left), Axis(RaceAction.Up, RaceAction.Down)) + GamepadStick();
         if (value.Length() > 1f) value = Vector2.Normalize(value);
 
         if (value == Vector2.Zero)
@@ -104,10 +108,10 @@ public class DesktopControls : Behaviour
 
     private void TurnAndJump()
     {
-        float turn = Maths.Clamp(Axis(KeyCode.RightArrow, KeyCode.D, KeyCode.LeftArrow, KeyCode.A) + GamepadStick().X, -1f, 1f);
+        float turn = Maths.Clamp(Axis(RaceAction.Right, RaceAction.Left) + GamepadStick().X, -1f, 1f);
         if (turn != 0f) rig!.AddMovement(new Vector2(turn * turnSpeed * (Time.deltaTime / Player.SwipeFrameTime), 0f));
 
-        if (KeyDown(KeyCode.Space) || KeyDown(KeyCode.W) || KeyDown(KeyCode.UpArrow)
+        if (KeyBindings.Pressed(RaceAction.Jump) || KeyBindings.Pressed(RaceAction.Up)
             || MallowDash.Platform.Input.GetGamepadButtonDown(GamepadButton.South))
             MobileInputRig.OnSwipeUp.Raise();
     }
@@ -140,11 +144,11 @@ public class DesktopControls : Behaviour
 
     private static bool KeyDown(KeyCode key) => MallowDash.Platform.Input.GetKeyDown(key);
 
-    private static float Axis(KeyCode plus, KeyCode plusAlt, KeyCode minus, KeyCode minusAlt)
+    private static float Axis(RaceAction plus, RaceAction minus)
     {
         float value = 0f;
-        if (MallowDash.Platform.Input.GetKey(plus) || MallowDash.Platform.Input.GetKey(plusAlt)) value += 1f;
-        if (MallowDash.Platform.Input.GetKey(minus) || MallowDash.Platform.Input.GetKey(minusAlt)) value -= 1f;
+        if (KeyBindings.Held(plus)) value += 1f;
+        if (KeyBindings.Held(minus)) value -= 1f;
         return value;
     }
 

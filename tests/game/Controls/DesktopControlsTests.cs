@@ -126,6 +126,52 @@ public sealed class DesktopControlsTests : InputTestBase
     }
 
     [Fact]
+    public void LosingTheWindowsFocusPausesOnceAndRegainingItDoesNotResume()
+    {
+        var scene = new InputRigScene(withDesktop: true);
+        Button pause = null!;
+        int clicks = 0;
+        EngineHost.Build(() =>
+        {
+            var go = new GameObject("gp_PauseButton");
+            go.transform.SetParent(scene.Root.transform, false);
+            go.AddComponent<Image>();
+            pause = go.AddComponent<Button>();
+        });
+        // As the level flow does: the pause takes the touch rig (and these controls) off.
+        pause.onClick.AddListener(() => { clicks++; scene.Rig.gameObject.SetActive(false); });
+        scene.Desktop!.pauseButton = pause;
+        host.Step(3);
+        Assert.Equal(0, clicks);
+
+        devices.WindowFocused = false;
+        host.Step(5);
+        Assert.Equal(1, clicks);
+        devices.WindowFocused = true;
+        host.Step(5);
+        Assert.Equal(1, clicks);
+        Assert.False(scene.Rig.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void ReboundKeysSteerAndTheArrowsStillDo()
+    {
+        new InputRigScene(withDesktop: true);
+        KeyBindings.Set(RaceAction.Left, KeyCode.J);
+        devices.Keys.Add(KeyCode.J);
+        host.Step();
+        AssertNear(new Vector2(-1f, 0f), Stick());
+        devices.Keys.Clear();
+        devices.Keys.Add(KeyCode.A);        // no longer bound
+        host.Step();
+        AssertNear(Vector2.Zero, Stick());
+        devices.Keys.Clear();
+        devices.Keys.Add(KeyCode.LeftArrow);
+        host.Step();
+        AssertNear(new Vector2(-1f, 0f), Stick());
+    }
+
+    [Fact]
     public void EscapePressesThePauseButtonOnlyWhileItCanBeClicked()
     {
         var scene = new InputRigScene(withDesktop: true);
