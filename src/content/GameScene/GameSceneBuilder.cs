@@ -4,7 +4,7 @@ using MallowDash.Content.Screens;
 namespace MallowDash.Content.GameScene;
 
 /// <summary>
-/// Builds the "Game" scene: every level side by side (inactive), the sun, the game camera with its two
+/// Builds the "Game" scene: an entry per level side by side (inactive, each built when it is played), the sun, the game camera with its two
 /// rigs and the celebration burst, the intro cutscene of the level about to be played, the HUD, the
 /// touch rig and the panels, the sound manager, and the <see cref="GameManager"/> wired to all of it.
 /// </summary>
@@ -31,7 +31,7 @@ public static class GameSceneBuilder
 
         var world = new GameObject("Levels");
         var built = new List<Level>();
-        for (int i = 0; i < levels.Count; i++) built.Add(LevelBuilder.Build(levels[i], i, world.transform, kit));
+        for (int i = 0; i < levels.Count; i++) built.Add(LevelBuilder.Entry(levels[i], i, world.transform, kit));
 
         var sun = new GameObject("Sun");
         sun.transform.rotation = Maths.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -1f, 0.6f)), Vector3.UnitY);
