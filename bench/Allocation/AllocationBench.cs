@@ -7,73 +7,105 @@ using MallowDash.Platform;
 namespace MallowDash.Bench.Allocation;
 
 /// <summary>
-/// Managed bytes allocated per frame during a race, after a warm-up, with the bot playing: the
-/// whole frame first (median and mean over the frames measured), then the same frames taken apart
-/// phase by phase in the engine's frame order, and the per-frame and late per-frame steps component
-/// by component, so that whatever allocates can be named. The goal is 0.
-/// Usage: allocation [level] [frames]   (default level 1, 600 measured frames after 3 s of racing)
+/// Managed bytes allocated per frame over whole races, on every level (its bridge, its short path
+/// and the win with the carried pieces flying off, a few seconds past the finish), in three seeds,
+/// with the bot playing and a silent audio output. A race's first second (the scene's set-up and
+/// first activations) is left out; every frame after it must allocate nothing, and the bench exits
+/// non-zero when one does, naming the frames.
+/// Usage: allocation [seeds]            (default 3)
+///        allocation detail [level]     the frames of one level taken apart phase by phase and
+///                                      component by component, to name what allocates
 /// </summary>
 public static class AllocationBench
 {
-    private const float WarmUpSeconds = 3f;
+    private const float FirstSecond = 1f;
+    private const float AfterFinish = 4f;
 
     public static void Run(string[] args)
     {
-        int level = args.Length > 0 && int.TryParse(args[0], out var l) && l > 0 ? l - 1 : 0;
-        int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 600;
-        if (SimulationBench.CountLevels() == 0)
+        int levels = SimulationBench.CountLevels();
+        if (levels == 0)
         {
             Console.WriteLine("Allocation bench: no game content is registered, nothing to run.");
             return;
         }
+        if (args.Length > 0 && args[0] == "detail")
+        {
+            Detail(args.Length > 1 && int.TryParse(args[1], out var l) && l > 0 ? l - 1 : 0);
+            return;
+        }
+        int seeds = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 3;
+        for (int level = 0; level < levels; level++) SimulationBench.Race(level, seed: 99);   // warm-up: first builds, JIT
 
-        var whole = new List<double>();
+        Console.WriteLine($"Allocation bench: {levels} levels x {seeds} seeds, whole races and {AfterFinish} s past the finish, frames of 1/60 s after each race's first second (bot input, silent audio)");
+        int failing = 0;
+        long totalFrames = 0, totalAllocating = 0;
+        for (int level = 0; level < levels; level++)
+            for (int seed = 0; seed < seeds; seed++)
+            {
+                var bytes = new List<long>();
+                var worst = new List<(long bytes, string when)>();
+                float sceneStart = -1f;
+                var run = SimulationBench.Race(level, seed: 500 + seed, (game, watcher, frameBytes) =>
+                {
+                    if (game.Engine.AudioOutput is not SilentAudioOutput) game.Engine.AudioOutput = new SilentAudioOutput();
+                    if (!watcher.InRace) return;
+                    if (sceneStart < 0f) sceneStart = Time.time;
+                    if (Time.time - sceneStart <= FirstSecond) return;
+                    bytes.Add(frameBytes);
+                    if (frameBytes > 0) worst.Add((frameBytes, When(watcher, sceneStart)));
+                }, afterDecided: AfterFinish);
+                if (bytes.Count == 0) continue;
+                var sorted = bytes.OrderBy(b => b).ToArray();
+                long p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+                int allocating = bytes.Count(b => b > 0);
+                totalFrames += bytes.Count;
+                totalAllocating += allocating;
+                if (allocating > 0) failing++;
+                Console.WriteLine($"  level {level + 1} seed {seed + 1}: {bytes.Count} frames, {allocating} allocating; mean {bytes.Average():F1} B, p99 {p99} B, max {sorted[^1]} B ({run.Outcome})");
+                foreach (var (b, when) in worst.OrderByDescending(w => w.bytes).Take(3)) Console.WriteLine($"      {b} B at {when}");
+            }
+        Console.WriteLine($"  all races: {totalAllocating} of {totalFrames} frames allocated; {failing} races with an allocating frame");
+        Console.WriteLine(failing == 0 ? "  goal met: 0 B in every frame after the first second" : "  FAIL: frames after the first second allocate");
+        if (failing > 0) Environment.ExitCode = 1;
+    }
+
+    private static string When(RaceWatcher watcher, float sceneStart)
+    {
+        var p = watcher.Player;
+        return p is null ? $"{Time.time - sceneStart:F2} s"
+            : $"{Time.time - sceneStart:F2} s, {p.CharacterState} at z {p.transform.position.Z:0.0}, carrying {p.PlacablesInInventory}, {watcher.Current?.Outcome}";
+    }
+
+    /// <summary>One level's frames after its first second, phase by phase and component by component.</summary>
+    private static void Detail(int level)
+    {
         var phases = new Dictionary<string, long>();
         var components = new Dictionary<string, long>();
-        int measured = 0, profiled = 0;
+        int profiled = 0;
         bool bricksMeasured = false;
-        float raceStart = -1f;
-        string state = "";
-        SimulationBench.Race(level, seed: 7, (game, watcher) =>
+        float sceneStart = -1f;
+        SimulationBench.Race(level, seed: 7, (game, watcher, _) =>
         {
             if (game.Engine.AudioOutput is not SilentAudioOutput) game.Engine.AudioOutput = new SilentAudioOutput();
-            if (!watcher.InRace || watcher.Current is { Outcome: not RaceOutcome.Undecided }) return;
-            if (raceStart < 0f) raceStart = Time.time;
-            if (Time.time - raceStart < WarmUpSeconds) return;
+            if (!watcher.InRace) return;
+            if (sceneStart < 0f) sceneStart = Time.time;
+            if (Time.time - sceneStart <= FirstSecond + 4f) return;
             if (!bricksMeasured)
             {
-                // Once, before the frames are measured (it lays a few of the racers' bricks).
                 bricksMeasured = true;
                 MeasureBrickLaying(watcher);
             }
-            if (measured < frames)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                game.Engine.Frame(SimulationBench.FrameSeconds);
-                whole.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-                measured++;
-                state = watcher.Player?.CharacterState.ToString() ?? "";
-            }
-            else if (profiled < frames)
-            {
-                ProfiledFrame(game.Engine, SimulationBench.FrameSeconds, phases, components);
-                profiled++;
-            }
+            // An extra frame, taken apart; the race goes on from it.
+            ProfiledFrame(game.Engine, SimulationBench.FrameSeconds, phases, components);
+            profiled++;
+        }, afterDecided: AfterFinish);
 
-        });
-
-        Console.WriteLine($"Allocation bench: level {level + 1}, {measured} frames of 1/60 s after {WarmUpSeconds} s of racing (bot input, a silent audio output; last state {state})");
-        if (measured == 0)
-        {
-            Console.WriteLine("  the race ended before the warm-up was over; nothing measured");
-            return;
-        }
-        Console.WriteLine($"  whole frame: median {SimulationBench.Median(whole):F0} B, mean {whole.Average():F1} B per frame");
-        Console.WriteLine($"  by phase, mean bytes per frame over {profiled} frames:");
+        Console.WriteLine($"Allocation detail: level {level + 1}, {profiled} profiled frames of 1/60 s");
+        Console.WriteLine($"  by phase, mean bytes per frame:");
         foreach (var (name, bytes) in phases.OrderByDescending(p => p.Value))
             Console.WriteLine($"    {name,-34} {(double)bytes / Math.Max(1, profiled),10:F1}");
         foreach (var (bytes, when) in Spikes.OrderByDescending(x => x.bytes).Take(5)) Console.WriteLine($"  the character allocated {bytes} B in a frame: {when}");
-        Console.WriteLine($"  frames in which the character allocated: {Spikes.Count}");
         Console.WriteLine("  by component (Update and LateUpdate), mean bytes per frame:");
         foreach (var (name, bytes) in components.Where(p => p.Value > 0).OrderByDescending(p => p.Value))
             Console.WriteLine($"    {name,-34} {(double)bytes / Math.Max(1, profiled),10:F1}");

@@ -83,9 +83,10 @@ public static class SimulationBench
 
     /// <summary>
     /// Plays one level from the loading screen until the race is decided (or three minutes of game
-    /// time). <paramref name="eachFrame"/> runs after every frame, outside the timed part.
+    /// time), and <paramref name="afterDecided"/> seconds more. <paramref name="eachFrame"/> runs after
+    /// every frame, outside the timed part, with the managed bytes the frame allocated.
     /// </summary>
-    public static RaceRun Race(int level, int seed, Action<HeadlessGame, RaceWatcher>? eachFrame = null)
+    public static RaceRun Race(int level, int seed, Action<HeadlessGame, RaceWatcher, long>? eachFrame = null, float afterDecided = 0f)
     {
         var store = new MemorySettingsStore();
         store.SetInt("LevelNumber", level);
@@ -94,15 +95,17 @@ public static class SimulationBench
         Input.source = new AutoplayBot { TapPanels = false };
         long wallTicks = 0, steadyTicks = 0, startTicks = 0;
         int frames = 0, steadyFrames = 0;
-        float raceStart = -1f;
+        float raceStart = -1f, decidedAt = -1f;
         long t0 = Stopwatch.GetTimestamp();
         game.Start(seed, GameData.Scenes.GameLoading);
         wallTicks += Stopwatch.GetTimestamp() - t0;
         while (Time.time < MaxGameSeconds + 30f)
         {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             long before = Stopwatch.GetTimestamp();
             game.Engine.Frame(FrameSeconds);
             long spent = Stopwatch.GetTimestamp() - before;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             wallTicks += spent;
             frames++;
             watcher.AfterFrame();
@@ -116,8 +119,9 @@ public static class SimulationBench
                 steadyTicks += spent;
                 steadyFrames++;
             }
-            eachFrame?.Invoke(game, watcher);
-            if (watcher.Current is { Outcome: not RaceOutcome.Undecided }) break;
+            eachFrame?.Invoke(game, watcher, bytes);
+            if (watcher.Current is { Outcome: not RaceOutcome.Undecided } && decidedAt < 0f) decidedAt = Time.time;
+            if (decidedAt >= 0f && Time.time - decidedAt >= afterDecided) break;
             if (raceStart >= 0f && Time.time - raceStart > MaxGameSeconds) break;
         }
         double Seconds(long ticks) => (double)ticks / Stopwatch.Frequency;

@@ -237,6 +237,7 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
             c.ownBody = b;
             c.shape = shape;
             c.promotedToKinematic = false;
+            c.seenTransformVersion = -1;
         }
         if (c.isTrigger)
         {
@@ -350,7 +351,14 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         {
             var c = colliders[i];
             if (c.shape is null) continue;
-            if (c.ownBody is not null) FollowTransform(c, frameStep);
+            if (c.ownBody is not null)
+            {
+                // Level geometry stays put: an object whose transform has not changed is skipped.
+                int version = c.transform.changeVersion;
+                if (version == c.seenTransformVersion && !c.promotedToKinematic) continue;
+                FollowTransform(c, frameStep);
+                c.seenTransformVersion = version;
+            }
             else if (c.boundBody is not null) FollowBody(c);
         }
         for (int i = 0; i < bodies.Count; i++) PrepareBody(bodies[i], steps);
