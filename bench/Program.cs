@@ -13,6 +13,9 @@ public static class Bench
             case "simulation":
                 MallowDash.Bench.Simulation.SimulationBench.Run(args[1..]);
                 break;
+            case "profile":
+                MallowDash.Bench.Simulation.ProfileBench.Run(args[1..]);
+                break;
             case "allocation":
                 MallowDash.Bench.Allocation.AllocationBench.Run(args[1..]);
                 break;
@@ -23,7 +26,7 @@ public static class Bench
                 MallowDash.Bench.Startup.StartupBench.Run(args[1..]);
                 break;
             default:
-                Console.WriteLine("Benchmarks: physics [frames] | rendering [frames] | simulation [rounds] | allocation [level] [frames] | game-render [frames] [level] | startup [runs]");
+                Console.WriteLine("Benchmarks: physics [frames] | rendering [frames] | simulation [rounds] | profile [level] | allocation [seeds] | allocation detail [level] | game-render [frames] [level] | startup [runs]");
                 break;
         }
     }
