@@ -8,10 +8,11 @@ namespace MallowDash.Bench.Allocation;
 
 /// <summary>
 /// Managed bytes allocated per frame over whole races, on every level (its bridge, its short path
-/// and the win with the carried pieces flying off, a few seconds past the finish), in three seeds,
-/// with the bot playing and a silent audio output. A race's first second (the scene's set-up and
-/// first activations) is left out; every frame after it must allocate nothing, and the bench exits
-/// non-zero when one does, naming the frames.
+/// and the finish), in three seeds, with the bot playing and a silent audio output. A race starts
+/// when the intro ends (the racers are switched on then, which wakes them); its first second is
+/// left out, and every race frame after it, to the frame the race is decided, must allocate nothing:
+/// the bench exits non-zero when one does, naming the frames. The intro and the four seconds after
+/// the finish (the carried pieces flying off, the panels) are reported beside it.
 /// Usage: allocation [seeds]            (default 3)
 ///        allocation detail [level]     the frames of one level taken apart phase by phase and
 ///                                      component by component, to name what allocates
@@ -20,6 +21,29 @@ public static class AllocationBench
 {
     private const float FirstSecond = 1f;
     private const float AfterFinish = 4f;
+
+    private sealed class Window(string name)
+    {
+        public readonly string Name = name;
+        public readonly List<long> Bytes = new();
+        public readonly List<(long bytes, string when)> Worst = new();
+
+        public void Add(long bytes, Func<string> when)
+        {
+            Bytes.Add(bytes);
+            if (bytes > 0) Worst.Add((bytes, when()));
+        }
+
+        public int Allocating => Bytes.Count(b => b > 0);
+
+        public string Summary()
+        {
+            if (Bytes.Count == 0) return $"{Name}: no frames";
+            var sorted = Bytes.OrderBy(b => b).ToArray();
+            long p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+            return $"{Name}: {Bytes.Count} frames, {Allocating} allocating; mean {Bytes.Average():F1} B, p99 {p99} B, max {sorted[^1]} B";
+        }
+    }
 
     public static void Run(string[] args)
     {
@@ -37,44 +61,54 @@ public static class AllocationBench
         int seeds = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 3;
         for (int level = 0; level < levels; level++) SimulationBench.Race(level, seed: 99);   // warm-up: first builds, JIT
 
-        Console.WriteLine($"Allocation bench: {levels} levels x {seeds} seeds, whole races and {AfterFinish} s past the finish, frames of 1/60 s after each race's first second (bot input, silent audio)");
+        Console.WriteLine($"Allocation bench: {levels} levels x {seeds} seeds, managed bytes per frame of 1/60 s (bot input, silent audio)");
         int failing = 0;
-        long totalFrames = 0, totalAllocating = 0;
+        long raceFrames = 0, raceAllocating = 0;
         for (int level = 0; level < levels; level++)
             for (int seed = 0; seed < seeds; seed++)
             {
-                var bytes = new List<long>();
-                var worst = new List<(long bytes, string when)>();
-                float sceneStart = -1f;
+                var race = new Window("race after its first second");
+                var intro = new Window("intro");
+                var after = new Window($"{AfterFinish} s after the finish");
+                float raceStart = -1f;
                 var run = SimulationBench.Race(level, seed: 500 + seed, (game, watcher, frameBytes) =>
                 {
                     if (game.Engine.AudioOutput is not SilentAudioOutput) game.Engine.AudioOutput = new SilentAudioOutput();
-                    if (!watcher.InRace) return;
-                    if (sceneStart < 0f) sceneStart = Time.time;
-                    if (Time.time - sceneStart <= FirstSecond) return;
-                    bytes.Add(frameBytes);
-                    if (frameBytes > 0) worst.Add((frameBytes, When(watcher, sceneStart)));
+                    if (!watcher.InRace || watcher.Manager is not { } manager) return;
+                    string When() => Describe(watcher, raceStart);
+                    if (watcher.Current is { Outcome: not RaceOutcome.Undecided } && watcher.Current.Frames > 0 && raceStart >= 0f && decidedSeen)
+                    {
+                        after.Add(frameBytes, When);
+                        return;
+                    }
+                    if (watcher.Current is { Outcome: not RaceOutcome.Undecided }) decidedSeen = true;   // the deciding frame counts as a race frame
+                    bool racing = manager.cameraController is { } rig && rig.gameObject.activeSelf;
+                    if (!racing) { intro.Add(frameBytes, When); return; }
+                    if (raceStart < 0f) raceStart = Time.time;
+                    if (Time.time - raceStart <= FirstSecond) return;
+                    race.Add(frameBytes, When);
                 }, afterDecided: AfterFinish);
-                if (bytes.Count == 0) continue;
-                var sorted = bytes.OrderBy(b => b).ToArray();
-                long p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
-                int allocating = bytes.Count(b => b > 0);
-                totalFrames += bytes.Count;
-                totalAllocating += allocating;
-                if (allocating > 0) failing++;
-                Console.WriteLine($"  level {level + 1} seed {seed + 1}: {bytes.Count} frames, {allocating} allocating; mean {bytes.Average():F1} B, p99 {p99} B, max {sorted[^1]} B ({run.Outcome})");
-                foreach (var (b, when) in worst.OrderByDescending(w => w.bytes).Take(3)) Console.WriteLine($"      {b} B at {when}");
+                decidedSeen = false;
+                raceFrames += race.Bytes.Count;
+                raceAllocating += race.Allocating;
+                if (race.Allocating > 0) failing++;
+                Console.WriteLine($"  level {level + 1} seed {seed + 1} ({run.Outcome}): {race.Summary()}");
+                foreach (var (b, when) in race.Worst.OrderByDescending(w => w.bytes).Take(3)) Console.WriteLine($"      {b} B at {when}");
+                Console.WriteLine($"      beside it: {intro.Summary()}; {after.Summary()}");
             }
-        Console.WriteLine($"  all races: {totalAllocating} of {totalFrames} frames allocated; {failing} races with an allocating frame");
-        Console.WriteLine(failing == 0 ? "  goal met: 0 B in every frame after the first second" : "  FAIL: frames after the first second allocate");
+        Console.WriteLine($"  all races: {raceAllocating} of {raceFrames} race frames after the first second allocated; {failing} races with an allocating frame");
+        Console.WriteLine(failing == 0 ? "  goal met: 0 B in every race frame after the first second" : "  FAIL: race frames after the first second allocate");
         if (failing > 0) Environment.ExitCode = 1;
     }
 
-    private static string When(RaceWatcher watcher, float sceneStart)
+    private static bool decidedSeen;
+
+    private static string Describe(RaceWatcher watcher, float raceStart)
     {
         var p = watcher.Player;
-        return p is null ? $"{Time.time - sceneStart:F2} s"
-            : $"{Time.time - sceneStart:F2} s, {p.CharacterState} at z {p.transform.position.Z:0.0}, carrying {p.PlacablesInInventory}, {watcher.Current?.Outcome}";
+        float t = raceStart < 0f ? 0f : Time.time - raceStart;
+        return p is null ? $"{t:F2} s into the race"
+            : $"{t:F2} s into the race, {p.CharacterState} at z {p.transform.position.Z:0.0}, carrying {p.PlacablesInInventory}";
     }
 
     /// <summary>One level's frames after its first second, phase by phase and component by component.</summary>

@@ -44,6 +44,7 @@ public static class GameSceneBuilder
         int playing = UserData.LevelNumber >= 0 && UserData.LevelNumber < built.Count ? UserData.LevelNumber : 0;
         var layout = built[playing].GetComponent<LevelLayoutInfo>()!.Layout;
         kit.ApplySky(layout.Theme);
+        PreparePieces(levels[playing]);
 
         var (camera, rig) = BuildCamera(layout);
         var intro = BuildIntro(camera, layout);
@@ -58,6 +59,17 @@ public static class GameSceneBuilder
         manager.failSound = GameSounds.Fail;
         screens.ApplyTo(manager);
         return new Parts(manager, built, camera, rig, intro, screens);
+    }
+
+    /// <summary>
+    /// Every piece of the level may end up carried, and each the player carries may become a ground
+    /// cube: built now, at the level's start, so that taking and laying them during the race builds nothing.
+    /// </summary>
+    private static void PreparePieces(LevelDefinition level)
+    {
+        int perLane = level.Path.Gaps.Sum(g => g.Pieces);
+        Pieces.CarriedPiece.Prepare(perLane * LevelGeometry.LaneCount(level));
+        Pieces.GroundCube.Prepare(perLane + 4);
     }
 
     /// <summary>

@@ -32,10 +32,16 @@ internal sealed class Lifecycle
     {
         Debug.Assert(batchDepth > 0);
         if (--batchDepth > 0) return;
-        var roots = batchRoots.ToArray();
+        // The roots are read only before any callback runs, so one list serves nested batches too.
+        endingRoots.Clear();
+        endingRoots.AddRange(batchRoots);
         batchRoots.Clear();
-        ReconcileMany(roots);
+        ReconcileMany(endingRoots);
+        endingRoots.Clear();
     }
+
+    private readonly List<GameObject> endingRoots = new();
+    private readonly GameObject[] singleRoot = new GameObject[1];
 
     public void Register(Component component)
     {
@@ -53,14 +59,16 @@ internal sealed class Lifecycle
             batchRoots.Add(target);
             return;
         }
-        ReconcileMany([target]);
+        // Read only before any callback runs, so a nested call may reuse it.
+        singleRoot[0] = target;
+        ReconcileMany(singleRoot);
     }
 
     internal void ReconcileMany(IReadOnlyList<GameObject> roots)
     {
         var changes = RentScratch();
         int stamp = ++collectStamp;
-        foreach (var root in roots) Collect(root, changes, stamp);
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], changes, stamp);
         if (changes.Count == 0)
         {
             ReturnScratch(changes);
