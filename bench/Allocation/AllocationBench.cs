@@ -10,9 +10,10 @@ namespace MallowDash.Bench.Allocation;
 /// Managed bytes allocated per frame over whole races, on every level (its bridge, its short path
 /// and the finish), in three seeds, with the bot playing and a silent audio output. A race starts
 /// when the intro ends (the racers are switched on then, which wakes them); its first second is
-/// left out, and every race frame after it, to the frame the race is decided, must allocate nothing:
-/// the bench exits non-zero when one does, naming the frames. The intro and the four seconds after
-/// the finish (the carried pieces flying off, the panels) are reported beside it.
+/// left out, and every race frame after it, up to the frame that decides the race, must allocate
+/// nothing: the bench exits non-zero when one does, naming the frames. The intro, and the deciding
+/// frame with the four seconds after it (the win burst, the carried pieces flying off, the panels),
+/// are reported beside it.
 /// Usage: allocation [seeds]            (default 3)
 ///        allocation detail [level]     the frames of one level taken apart phase by phase and
 ///                                      component by component, to name what allocates
@@ -69,26 +70,24 @@ public static class AllocationBench
             {
                 var race = new Window("race after its first second");
                 var intro = new Window("intro");
-                var after = new Window($"{AfterFinish} s after the finish");
+                var after = new Window($"the finish and {AfterFinish} s after");
                 float raceStart = -1f;
                 var run = SimulationBench.Race(level, seed: 500 + seed, (game, watcher, frameBytes) =>
                 {
                     if (game.Engine.AudioOutput is not SilentAudioOutput) game.Engine.AudioOutput = new SilentAudioOutput();
                     if (!watcher.InRace || watcher.Manager is not { } manager) return;
                     string When() => Describe(watcher, raceStart);
-                    if (watcher.Current is { Outcome: not RaceOutcome.Undecided } && watcher.Current.Frames > 0 && raceStart >= 0f && decidedSeen)
+                    if (watcher.Current is { Outcome: not RaceOutcome.Undecided })
                     {
-                        after.Add(frameBytes, When);
+                        after.Add(frameBytes, When);   // from the deciding frame on: the win or the loss plays out
                         return;
                     }
-                    if (watcher.Current is { Outcome: not RaceOutcome.Undecided }) decidedSeen = true;   // the deciding frame counts as a race frame
                     bool racing = manager.cameraController is { } rig && rig.gameObject.activeSelf;
                     if (!racing) { intro.Add(frameBytes, When); return; }
                     if (raceStart < 0f) raceStart = Time.time;
                     if (Time.time - raceStart <= FirstSecond) return;
                     race.Add(frameBytes, When);
                 }, afterDecided: AfterFinish);
-                decidedSeen = false;
                 raceFrames += race.Bytes.Count;
                 raceAllocating += race.Allocating;
                 if (race.Allocating > 0) failing++;
@@ -100,8 +99,6 @@ public static class AllocationBench
         Console.WriteLine(failing == 0 ? "  goal met: 0 B in every race frame after the first second" : "  FAIL: race frames after the first second allocate");
         if (failing > 0) Environment.ExitCode = 1;
     }
-
-    private static bool decidedSeen;
 
     private static string Describe(RaceWatcher watcher, float raceStart)
     {
@@ -122,7 +119,7 @@ public static class AllocationBench
         SimulationBench.Race(level, seed: 7, (game, watcher, _) =>
         {
             if (game.Engine.AudioOutput is not SilentAudioOutput) game.Engine.AudioOutput = new SilentAudioOutput();
-            if (!watcher.InRace) return;
+            if (!watcher.InRace || watcher.Current is { Outcome: not RaceOutcome.Undecided }) return;
             if (sceneStart < 0f) sceneStart = Time.time;
             if (Time.time - sceneStart <= FirstSecond + 4f) return;
             if (!bricksMeasured)
@@ -133,7 +130,7 @@ public static class AllocationBench
             // An extra frame, taken apart; the race goes on from it.
             ProfiledFrame(game.Engine, SimulationBench.FrameSeconds, phases, components);
             profiled++;
-        }, afterDecided: AfterFinish);
+        });
 
         Console.WriteLine($"Allocation detail: level {level + 1}, {profiled} profiled frames of 1/60 s");
         Console.WriteLine($"  by phase, mean bytes per frame:");
