@@ -86,8 +86,13 @@ public static class AllocationBench
                     if (!racing) { intro.Add(frameBytes, When); return; }
                     if (raceStart < 0f) raceStart = Time.time;
                     if (Time.time - raceStart <= FirstSecond) return;
-                    race.Add(frameBytes, When);
-                }, afterDecided: AfterFinish);
+                    race.Add(frameBytes, () => When() + " in " + LastFrameParts());
+                }, afterDecided: AfterFinish, frame: (engine, seconds) =>
+                {
+                    lastPhases.Clear();
+                    lastComponents.Clear();
+                    ProfiledFrame(engine, seconds, lastPhases, lastComponents);
+                });
                 raceFrames += race.Bytes.Count;
                 raceAllocating += race.Allocating;
                 if (race.Allocating > 0) failing++;
@@ -99,6 +104,12 @@ public static class AllocationBench
         Console.WriteLine(failing == 0 ? "  goal met: 0 B in every race frame after the first second" : "  FAIL: race frames after the first second allocate");
         if (failing > 0) Environment.ExitCode = 1;
     }
+
+    private static readonly Dictionary<string, long> lastPhases = new(), lastComponents = new();
+
+    private static string LastFrameParts() =>
+        string.Join(", ", lastPhases.Where(p => p.Value > 0).Select(p => $"{p.Key} {p.Value}")
+            .Concat(lastComponents.Where(p => p.Value > 0).Select(p => $"{p.Key} {p.Value}")));
 
     private static string Describe(RaceWatcher watcher, float raceStart)
     {

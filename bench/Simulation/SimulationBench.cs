@@ -84,9 +84,11 @@ public static class SimulationBench
     /// <summary>
     /// Plays one level from the loading screen until the race is decided (or three minutes of game
     /// time), and <paramref name="afterDecided"/> seconds more. <paramref name="eachFrame"/> runs after
-    /// every frame, outside the timed part, with the managed bytes the frame allocated.
+    /// every frame, outside the timed part, with the managed bytes the frame allocated; <paramref name="frame"/>,
+    /// when given, runs each frame instead of the engine's own (a frame taken apart, in the same order).
     /// </summary>
-    public static RaceRun Race(int level, int seed, Action<HeadlessGame, RaceWatcher, long>? eachFrame = null, float afterDecided = 0f)
+    public static RaceRun Race(int level, int seed, Action<HeadlessGame, RaceWatcher, long>? eachFrame = null, float afterDecided = 0f,
+        Action<Engine, float>? frame = null)
     {
         var store = new MemorySettingsStore();
         store.SetInt("LevelNumber", level);
@@ -103,7 +105,8 @@ public static class SimulationBench
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long before = Stopwatch.GetTimestamp();
-            game.Engine.Frame(FrameSeconds);
+            if (frame is null) game.Engine.Frame(FrameSeconds);
+            else frame(game.Engine, FrameSeconds);
             long spent = Stopwatch.GetTimestamp() - before;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             wallTicks += spent;

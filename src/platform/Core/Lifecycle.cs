@@ -13,11 +13,12 @@ internal sealed class Lifecycle
 {
     private readonly List<Component> updates = new();
     private readonly List<Component> lateUpdates = new();
-    private readonly List<Component> startQueue = new();
-    private readonly List<Component> pendingRegistrations = new();
+    // Sized for a race's worth of objects made and destroyed, so that the lists never grow mid-race.
+    private readonly List<Component> startQueue = new(256);
+    private readonly List<Component> pendingRegistrations = new(1024);
     private readonly List<GameObject> batchRoots = new();
     private readonly Stack<List<Component>> scratchPool = new();
-    private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<EngineObject> destroyQueue = new(256);
     private readonly List<(EngineObject target, float time)> delayedDestroys = new();
     private int batchDepth;
     private int collectStamp;

@@ -53,14 +53,15 @@ internal sealed partial class PhysicsSystem
 
     private enum TriggerEvent { Enter, Stay, Exit }
 
-    private readonly HashSet<TriggerPair> overlapping = new();
-    private readonly HashSet<TriggerPair> entered = new();
-    private readonly List<TriggerPair> pairScratch = new();
-    private readonly List<(Collider receiver, Collider other)> pendingExits = new();
+    // Sized for the most pairs a race has at once, so that they never grow mid-race.
+    private readonly HashSet<TriggerPair> overlapping = new(128);
+    private readonly HashSet<TriggerPair> entered = new(128);
+    private readonly List<TriggerPair> pairScratch = new(128);
+    private readonly List<(Collider receiver, Collider other)> pendingExits = new(64);
     private IDynamicTreeProxy[] proxyScratch = new IDynamicTreeProxy[256];
-    private readonly HashSet<ArbiterKey> touching = new();
-    private readonly List<ArbiterKey> keyScratch = new();
-    private readonly List<BegunContact> begun = new();
+    private readonly HashSet<ArbiterKey> touching = new(256);
+    private readonly List<ArbiterKey> keyScratch = new(256);
+    private readonly List<BegunContact> begun = new(64);
     private readonly Collision collisionA = new();
     private readonly Collision collisionB = new();
 
