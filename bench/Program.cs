@@ -22,11 +22,14 @@ public static class Bench
             case "game-render":
                 MallowDash.Bench.Simulation.GameRenderBench.Run(args[1..]);
                 break;
+            case "bare-window":
+                MallowDash.Bench.Startup.StartupBench.BareWindow();
+                break;
             case "startup":
                 MallowDash.Bench.Startup.StartupBench.Run(args[1..]);
                 break;
             default:
-                Console.WriteLine("Benchmarks: physics [frames] | rendering [frames] | simulation [rounds] | profile [level] | allocation [seeds] | allocation detail [level] | game-render [frames] [level] | startup [runs]");
+                Console.WriteLine("Benchmarks: physics [frames] | rendering [frames] | simulation [rounds] | profile [level] | allocation [seeds] | allocation detail [level] | game-render [frames] [level] | startup [runs] [published folder]");
                 break;
         }
     }

@@ -58,7 +58,9 @@ public static class GameWindow
 
         bool fixedRun = options.Frames is not null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
+        bool softwareGl = MallowDash.Desktop.Rendering.GraphicsChoice.LikelySoftwareGl();
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (MallowDash.Desktop.Rendering.GraphicsChoice.UseMsaa(softwareGl)) flags |= ConfigFlags.Msaa4xHint;
         if (!fixedRun) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Mallow Dash");
@@ -74,7 +76,7 @@ public static class GameWindow
         if (options.Autoplay) MallowDash.Platform.Input.source = new MallowDash.Content.Autoplay.AutoplayBot();
         var recorder = options.Record is { } record ? Replay.Recorder.Start(engine, record, start, options.Seed, options.Level) : null;
 
-        var renderer = new MallowDash.Desktop.Rendering.SceneRenderer();
+        var renderer = new MallowDash.Desktop.Rendering.SceneRenderer(MallowDash.Desktop.Rendering.GraphicsChoice.ShadowMapSize(softwareGl));
         ISceneView view = new RendererSceneView(renderer);
         var ui = new UiRenderer(view);
         int exitCode = 0;
@@ -100,6 +102,8 @@ public static class GameWindow
                 bool last = options.Frames is { } n && frame >= n;
                 if (last && options.Screenshot is { } file && !SaveScreenshot(file)) exitCode = 1;
                 Raylib.EndDrawing();
+                // Unattended runs say when the first frame is on the screen (the start-up bench waits for it).
+                if (fixedRun && frame == 1) Console.WriteLine("First frame presented");
                 if (last || engine.QuitRequested) break;
             }
         }
