@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
-using MallowDash.Desktop.Replay;
+using MallowDash.Host;
 using MallowDash.Platform;
 
 namespace MallowDash.Bench.Simulation;
