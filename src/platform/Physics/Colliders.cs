@@ -74,7 +74,7 @@ public abstract class Collider : Behaviour
     {
         if (!InWorld) return;
         geometryChanged = true;
-        system?.MarkStructureDirty();
+        system?.MarkColliderDirty(this);
     }
 
     internal override void OnSystemEnable() => Engine.Current.Physics.AddCollider(this);
