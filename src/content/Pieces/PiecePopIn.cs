@@ -95,8 +95,12 @@ public sealed class PieceIdle : Behaviour
 
     protected override void Update()
     {
+        // Every piece of the level runs this each frame: one transform change, a turn about y built directly.
         float t = Time.time * speed + phase;
-        transform.localPosition = restPosition + new Vector3(0f, height * (0.5f + 0.5f * MathF.Sin(t)), 0f);
-        transform.localRotation = restRotation * Maths.Euler(0f, swayDegrees * MathF.Sin(t * 0.5f), 0f);
+        float halfTurn = 0.5f * Maths.Deg2Rad * swayDegrees * MathF.Sin(t * 0.5f);
+        var (sin, cos) = MathF.SinCos(halfTurn);
+        transform.SetLocalPositionAndRotation(
+            restPosition + new Vector3(0f, height * (0.5f + 0.5f * MathF.Sin(t)), 0f),
+            restRotation * new Quaternion(0f, sin, 0f, cos));
     }
 }
