@@ -31,6 +31,7 @@ public sealed unsafe partial class SceneRenderer
             {
                 if (replacement!.Replaces(batch.material, cam.replacementTag)) opaque.Add(item);
             }
+            else if (batch.material.isTransparent) transparent.Add(item);
             else opaque.Add(item);
         }
     }
@@ -40,7 +41,7 @@ public sealed unsafe partial class SceneRenderer
     {
         foreach (var batch in batches.Live)
         {
-            if (!batch.castShadows || batch.material.shading == ShadingKind.Unlit) continue;
+            if (!batch.castShadows || batch.material.isTransparent || batch.material.shading == ShadingKind.Unlit) continue;
             var c = batch.center - focus;
             if (MathF.Abs(Vector3.Dot(c, right)) - batch.radius > reach || MathF.Abs(Vector3.Dot(c, lup)) - batch.radius > reach) continue;
             var parts = gpu.MeshParts(batch.mesh);

@@ -19,18 +19,19 @@ internal sealed class StaticBatch
 }
 
 /// <summary>
-/// Merges the level's still geometry: a renderer with one mesh part and one opaque material whose
+/// Merges the level's still geometry: a renderer with one mesh part and one untextured material whose
 /// object has not moved, turned, scaled or changed for <see cref="SettleFrames"/> frames joins the
 /// merged mesh of its material, layer and stretch of the world (a cell of <see cref="CellSize"/>
 /// metres), and is drawn as part of it from then on. A member that moves, changes its material or
 /// mesh, or is hidden leaves at once, and its batch is merged again without it. So a level of
 /// hundreds of slabs, fences and posts costs a few dozen draws, and what moves (characters, coins,
-/// bobbing pieces, swinging traps) is drawn on its own as before.
+/// bobbing pieces, swinging traps) is drawn on its own as before. A merged see-through material
+/// (the hints of bricks not yet laid) is drawn as one, sorted by its batch's centre.
 /// </summary>
 internal sealed class StaticBatches
 {
     public const int SettleFrames = 30;
-    public const float CellSize = 24f;
+    public const float CellSize = 48f;
 
     /// <summary>Meshes bigger than this gain nothing from merging and are left alone.</summary>
     private const int MaxMemberVertices = 4096;
@@ -68,7 +69,7 @@ internal sealed class StaticBatches
     {
         var mesh = r.mesh;
         var material = r.materialCount == 1 ? r.GetMaterial(0) : null;
-        bool eligible = parts == 1 && mesh is not null && material is not null && !material.isTransparent
+        bool eligible = parts == 1 && mesh is not null && material is not null
                         && material.mainTexture is null && mesh.vertices.Length <= MaxMemberVertices;
         if (!members.TryGetValue(r, out var m))
         {
