@@ -20,7 +20,8 @@ namespace MallowDash.Bench.Simulation;
 /// draws of the level (every draw of the frame, shadow pass included, less the characters') and of
 /// the characters, and our renderer's own time per frame; then the goals (at most 150 level draws
 /// on every level, ours at most 0.8 of plain) and exits non-zero when one is missed.
-/// Run under <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>. Usage: game-render [frames per block] [blocks]
+/// Run under <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>. Usage: game-render [frames per block] [blocks] [unmerged]
+/// (unmerged: our renderer with the still geometry drawn piece by piece, as it was before merging)
 /// </summary>
 public static class GameRenderBench
 {
@@ -32,6 +33,7 @@ public static class GameRenderBench
     {
         int block = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : 20;
         int blocks = args.Length > 1 && int.TryParse(args[1], out var b) && b > 0 ? b : 6;
+        bool merge = !args.Contains("unmerged");
         int levels = SimulationBench.CountLevels();
         if (levels == 0)
         {
@@ -46,10 +48,10 @@ public static class GameRenderBench
         Raylib.InitWindow(Width, Height, "game render benchmark");
         Raylib.SetTargetFPS(0);
         Console.WriteLine($"Game render bench: {levels} levels in a {Width}x{Height} window with the HUD, {blocks} blocks of {block} frames each way, alternating; " +
-                          $"{(software ? "software GL: no MSAA, " : "")}shadow map {GraphicsChoice.ShadowMapSize(software)}");
+                          $"{(software ? "software GL: no MSAA, " : "")}shadow map {GraphicsChoice.ShadowMapSize(software)}{(merge ? "" : ", still geometry NOT merged")}");
         bool ok = true;
         var ratios = new List<double>();
-        using (var renderer = new SceneRenderer(GraphicsChoice.ShadowMapSize(software)))
+        using (var renderer = new SceneRenderer(GraphicsChoice.ShadowMapSize(software)) { MergeStillGeometry = merge })
         using (var ui = new UiRenderer(new RendererSceneView(renderer)))
         {
             for (int level = 0; level < levels; level++)
