@@ -87,6 +87,7 @@ public static class AllocationBench
                     if (raceStart < 0f) raceStart = Time.time;
                     if (Time.time - raceStart <= FirstSecond) return;
                     race.Add(frameBytes, () => When() + " in " + LastFrameParts());
+                    if (frameBytes > 0) AddUp();
                 }, afterDecided: AfterFinish, frame: (engine, seconds) =>
                 {
                     lastPhases.Clear();
@@ -101,11 +102,28 @@ public static class AllocationBench
                 Console.WriteLine($"      beside it: {intro.Summary()}; {after.Summary()}");
             }
         Console.WriteLine($"  all races: {raceAllocating} of {raceFrames} race frames after the first second allocated; {failing} races with an allocating frame");
+        if (totals.Count > 0)
+        {
+            Console.WriteLine("  where those frames allocated (frames, bytes in all; a component's bytes are within its phase's):");
+            foreach (var (name, (frames, bytes)) in totals.OrderByDescending(t => t.Value.bytes))
+                Console.WriteLine($"    {name,-34} {frames,6} frames {bytes,10} B");
+        }
         Console.WriteLine(failing == 0 ? "  goal met: 0 B in every race frame after the first second" : "  FAIL: race frames after the first second allocate");
         if (failing > 0) Environment.ExitCode = 1;
     }
 
     private static readonly Dictionary<string, long> lastPhases = new(), lastComponents = new();
+    private static readonly Dictionary<string, (int frames, long bytes)> totals = new();
+
+    private static void AddUp()
+    {
+        foreach (var (name, bytes) in lastPhases.Concat(lastComponents))
+        {
+            if (bytes <= 0) continue;
+            var (f, b) = totals.GetValueOrDefault(name);
+            totals[name] = (f + 1, b + bytes);
+        }
+    }
 
     private static string LastFrameParts() =>
         string.Join(", ", lastPhases.Where(p => p.Value > 0).Select(p => $"{p.Key} {p.Value}")
