@@ -25,11 +25,17 @@ public static class Bench
             case "bare-window":
                 MallowDash.Bench.Startup.StartupBench.BareWindow();
                 break;
+            case "race-margins":
+                MallowDash.Bench.Race.RaceMarginsBench.Run(args[1..]);
+                break;
+            case "rig-lookup":
+                MallowDash.Bench.Touch.RigLookupBench.Run(args[1..]);
+                break;
             case "startup":
                 MallowDash.Bench.Startup.StartupBench.Run(args[1..]);
                 break;
             default:
-                Console.WriteLine("Benchmarks: physics [frames] | rendering [frames] | simulation [rounds] | profile [level] | allocation [seeds] | allocation detail [level] | game-render [frames] [level] | startup [runs] [published folder]");
+                Console.WriteLine("Benchmarks: physics [frames] | rendering [frames] | simulation [rounds] | profile [level] | allocation [seeds] | allocation detail [level] | game-render [frames per block] [blocks] [unmerged] | startup [runs] [published folder] | rig-lookup [lookups] | race-margins [seeds] [first-level last-level]");
                 break;
         }
     }

@@ -23,6 +23,9 @@ public static class LevelBuilder
 
     public const float CoinHeight = 1f;
 
+    /// <summary>How far before its row of pieces a shelf beside the path begins.</summary>
+    public const float ShelfLeadIn = 3f;
+
     private const float SlabDepth = 0.6f;
     private const float TopLayer = 0.12f;
     private const float FenceHeight = 1.6f;
@@ -110,6 +113,7 @@ public static class LevelBuilder
             var go = record.gameObject;
             record.StartPoint = BuildStartArea();
             BuildBridges();
+            LevelRails.Build(root, level, kit);
             BuildWater();
             BuildPaths();
             record.SuccessTrigger = BuildFinish();
@@ -295,8 +299,20 @@ public static class LevelBuilder
             {
                 float first = LevelGeometry.PieceRowStart(gap);
                 for (int lane = 0; lane < LevelGeometry.LaneCount(level); lane++)
+                {
+                    float x = LevelGeometry.LaneX(level, lane) + (lane == playerLane ? gap.Offset : 0f);
                     for (int k = 0; k < gap.Pieces; k++)
-                        Piece(new Vector3(LevelGeometry.LaneX(level, lane), PieceHeight, pathStart + first + k * LevelGeometry.PieceSpacing));
+                        Piece(new Vector3(x, PieceHeight, pathStart + first + k * LevelGeometry.PieceSpacing));
+                }
+                if (LevelGeometry.RowNeedsShelf(gap, level.Path.Width))
+                {
+                    // A ledge beside the path under the row, from the path's edge to just past the pieces; it
+                    // begins a few metres early, so that a character steering out in good time finds ground.
+                    float side = MathF.Sign(gap.Offset), edge = level.Path.Width * 0.5f, outer = MathF.Abs(gap.Offset) + 0.8f;
+                    float near = first - ShelfLeadIn, far = first + (gap.Pieces - 1) * LevelGeometry.PieceSpacing + 0.8f;
+                    Slab("Shelf", new Vector3(PlayerX + side * (edge + outer) * 0.5f, 0f, pathStart + (near + far) * 0.5f),
+                        new Vector2(outer - edge + 0.02f, far - near), LevelSurface.Path);
+                }
             }
             foreach (var row in level.Path.Coins)
                 for (int k = 0; k < row.Count; k++) Coin(new Vector3(PlayerX, CoinHeight, pathStart + row.At + k * CoinRowDefinition.Spacing));
