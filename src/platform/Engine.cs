@@ -32,6 +32,7 @@ public sealed class Engine : IDisposable
     internal readonly ResourceTable Resources = new();
     internal readonly NavRegistry Navigation = new();
     internal readonly RenderWorld RenderWorld = new();
+    internal readonly Dictionary<Prefab, Stack<(GameObject root, bool active)>> PreparedTrees = new();
     private readonly Dictionary<Type, object> sessions = new();
 
     /// <summary>The window (or headless screen) size in pixels; headless hosts keep the portrait reference size.</summary>
@@ -54,6 +55,12 @@ public sealed class Engine : IDisposable
 
     /// <summary>Where sounds go: a recording output headless, the sound card on the desktop.</summary>
     public IAudioOutput AudioOutput { get; set; } = new RecordingAudioOutput();
+
+    /// <summary>
+    /// The local date and time the game goes by (the daily reward's calendar): the wall clock, except
+    /// in recorded runs and their replays, which run on the recording's own clock so they repeat.
+    /// </summary>
+    public Func<DateTime> LocalClock { get; set; } = static () => DateTime.Now;
 
     /// <summary>Tests set this so that an exception in game code fails the test instead of being logged.</summary>
     public bool RethrowExceptions { get; set; }

@@ -114,7 +114,7 @@ public class SettingsFileTests
             store.Flush();
         }
         finally { sink.Dispose(); }
-        Assert.Single(sink.Messages(LogLevel.Warning), m => m.Contains("could not be saved"));
+        Assert.Single(sink.Messages(LogLevel.Warning), m => m.Contains("Progress is not saved this run"));
     }
 
     [Fact]
@@ -144,7 +144,7 @@ public class SettingsFileTests
         if (fileLocked && dirLocked)
         {
             Assert.Equal(ValidFile, File.ReadAllText(path));
-            Assert.Single(sink.Messages(LogLevel.Warning), m => m.Contains("could not be saved"));
+            Assert.Single(sink.Messages(LogLevel.Warning), m => m.Contains("is read-only"));
         }
         Assert.Empty(sink.Messages(LogLevel.Error));
     }
