@@ -32,7 +32,6 @@ public sealed class Engine : IDisposable
     internal readonly ResourceTable Resources = new();
     internal readonly NavRegistry Navigation = new();
     internal readonly RenderWorld RenderWorld = new();
-    internal readonly Dictionary<Prefab, Stack<(GameObject root, bool active)>> PreparedTrees = new();
     private readonly Dictionary<Type, object> sessions = new();
 
     /// <summary>The window (or headless screen) size in pixels; headless hosts keep the portrait reference size.</summary>

@@ -11,18 +11,6 @@ public sealed class Prefab
 {
     private readonly Func<GameObject> build;
 
-    // The trees prepared for this template belong to the engine that built them (templates are
-    // shared by every engine of the process): a new engine starts with none.
-    private Stack<(GameObject root, bool active)> Prepared
-    {
-        get
-        {
-            var pools = Engine.Current.PreparedTrees;
-            if (!pools.TryGetValue(this, out var pool)) pools[this] = pool = new();
-            return pool;
-        }
-    }
-
     public Prefab(string name, Func<GameObject> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -32,16 +20,30 @@ public sealed class Prefab
 
     public string name { get; }
 
-    /// <summary>How many prepared trees are waiting in the current engine's scenes.</summary>
+    /// <summary>How many prepared trees are waiting in the scene that new objects join.</summary>
     public int PreparedCount
     {
         get
         {
+            if (!PreparedIn(Engine.Current.Scenes.SceneForNewObjects, create: false, out var prepared)) return 0;
             int n = 0;
-            foreach (var (root, _) in Prepared)
+            foreach (var (root, _) in prepared)
                 if (!root.IsDestroyed) n++;
             return n;
         }
+    }
+
+    /// <summary>
+    /// Prepared trees are kept by the scene they were built in, so leaving the scene lets them go
+    /// with everything else in it (a template outlives every engine and must hold none of them).
+    /// </summary>
+    private bool PreparedIn(Scene scene, bool create, out Stack<(GameObject root, bool active)> prepared)
+    {
+        if (scene.preparedTrees.TryGetValue(this, out prepared!)) return true;
+        if (!create) return false;
+        prepared = new Stack<(GameObject root, bool active)>();
+        scene.preparedTrees.Add(this, prepared);
+        return true;
     }
 
     /// <summary>
@@ -50,8 +52,9 @@ public sealed class Prefab
     /// </summary>
     public void Prepare(int count)
     {
-        var lifecycle = Engine.Current.Lifecycle;
-        var prepared = Prepared;
+        var engine = Engine.Current;
+        var lifecycle = engine.Lifecycle;
+        PreparedIn(engine.Scenes.SceneForNewObjects, create: true, out var prepared);
         for (int i = PreparedCount; i < count; i++)
         {
             lifecycle.BeginBatch();
@@ -89,22 +92,11 @@ public sealed class Prefab
         }
     }
 
-    /// <summary>After a scene switch: forgets the trees that went with the old scene, so nothing holds them.</summary>
-    internal static void DropDestroyedPrepared(Engine engine)
-    {
-        foreach (var pool in engine.PreparedTrees.Values)
-        {
-            if (pool.Count == 0) continue;
-            var kept = pool.Where(static t => !t.root.IsDestroyed).Reverse().ToArray();
-            pool.Clear();
-            foreach (var t in kept) pool.Push(t);
-        }
-    }
-
-    /// <summary>A prepared tree still in its scene, or null; gone ones are dropped.</summary>
+    /// <summary>A prepared tree still waiting in the scene that new objects join, or null; used ones are dropped.</summary>
     private GameObject? TakePrepared(out bool active)
     {
-        var prepared = Prepared;
+        active = false;
+        if (!PreparedIn(Engine.Current.Scenes.SceneForNewObjects, create: false, out var prepared)) return null;
         while (prepared.Count > 0)
         {
             (var root, active) = prepared.Pop();

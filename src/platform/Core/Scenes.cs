@@ -135,7 +135,6 @@ internal sealed class SceneManager
     private void SwitchTo(Scene next)
     {
         Unload(ActiveScene);
-        Prefab.DropDestroyedPrepared(Engine.Current);
         ActiveScene = next;
         next.isActivated = true;
         Engine.Current.Lifecycle.ReconcileMany(next.roots.ToArray());
