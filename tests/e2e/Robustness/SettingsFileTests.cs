@@ -9,6 +9,7 @@ namespace MallowDash.EndToEnd.Tests.Robustness;
 /// plays with defaults where it must, says what happened once, and keeps what the player earns
 /// from then on whenever the disk lets it.
 /// </summary>
+[Collection(StartsProgramsCollection.Name)]
 public class SettingsFileTests
 {
     private const string ValidFile = "mallow-dash-settings 1\ni\tCoins\t120\ni\tLevelNumber\t3\nf\tVolume\t0.5\nend\t3\n";

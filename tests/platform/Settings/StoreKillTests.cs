@@ -2,6 +2,7 @@ using System.Diagnostics;
 
 namespace MallowDash.Platform.Tests.Settings;
 
+[Collection(StartsProgramsCollection.Name)]
 public sealed class StoreKillTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "mallow-kill-" + Guid.NewGuid().ToString("N"));
