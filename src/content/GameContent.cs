@@ -33,7 +33,10 @@ public static class GameContent
         options ??= new GameContentOptions();
         Characters.RegisterGameData();
         StoredProgressCheck.Run(Engine.Current.Settings, Engine.Current.LocalClock());
-        GameSounds.WarmUp();
+        // Synthesized off the main thread, so the first screen is up first; a clip wanted before
+        // its turn is made on the spot (each is made once, whichever thread asks first).
+        GameSounds.WarmUpInBackground();
+        ScreenSprites.PaintAheadInBackground();
 
         Levels = LevelLibrary.Load(options.LevelFolder);
         if (!Levels.IsValid)

@@ -59,8 +59,11 @@ public static class GameWindow
 
         bool fixedRun = options.Frames is not null;
         RaylibLog.Install();
+        // Multisampling is chosen once, with the window: off on the quality switch, and off where
+        // drawing is done in software (it costs start-up and every frame there).
+        bool softwareGl = MallowDash.Desktop.Rendering.GraphicsChoice.LikelySoftwareGl();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (!GameSettings.LowQuality) flags |= ConfigFlags.Msaa4xHint;   // multisampling is chosen once, with the window
+        if (!GameSettings.LowQuality && MallowDash.Desktop.Rendering.GraphicsChoice.UseMsaa(softwareGl)) flags |= ConfigFlags.Msaa4xHint;
         if (!fixedRun) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var window = new WindowPlacement(engine.Settings, remember: !fixedRun);
@@ -70,7 +73,6 @@ public static class GameWindow
         Raylib.SetWindowMinSize(240, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(fixedRun ? 0 : 60);
-        WindowPlacement.SetIcon(MallowDash.Content.Screens.ScreenSprites.Mallow);
         window.Apply(options, sizeGiven);
 
         var audio = new RaylibAudioOutput();
@@ -81,7 +83,7 @@ public static class GameWindow
         if (options.Autoplay) MallowDash.Platform.Input.source = new MallowDash.Content.Autoplay.AutoplayBot();
         var recorder = options.Record is { } record ? MallowDash.Host.Recorder.Start(engine, record, start, options.Seed, options.Level) : null;
 
-        var renderer = new MallowDash.Desktop.Rendering.SceneRenderer();
+        var renderer = new MallowDash.Desktop.Rendering.SceneRenderer(MallowDash.Desktop.Rendering.GraphicsChoice.ShadowMapSize(softwareGl));
         ISceneView view = new RendererSceneView(renderer);
         var fonts = new FontLibrary();
         var ui = new UiRenderer(view, fonts);
@@ -114,6 +116,13 @@ public static class GameWindow
                 bool last = options.Frames is { } n && frame >= n;
                 if (last && options.Screenshot is { } file && !SaveScreenshot(file)) exitCode = 1;
                 Raylib.EndDrawing();
+                // Unattended runs say when the first frame is on the screen (the start-up bench waits for it).
+                if (frame == 1)
+                {
+                    if (fixedRun) Console.WriteLine("First frame presented");
+                    // The icon's picture is painted while the first frame is made; it is set once that frame is up.
+                    WindowPlacement.SetIcon(MallowDash.Content.Screens.ScreenSprites.Mallow);
+                }
                 if (last || engine.QuitRequested) break;
             }
         }
