@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
-using MallowDash.Content.Autoplay;
+using MallowDash.Game.Autoplay;
 using MallowDash.Desktop.Rendering;
 using MallowDash.Desktop.Replay;
 using MallowDash.Platform;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using MallowDash.Content.Autoplay;
+using MallowDash.Game.Autoplay;
 using MallowDash.Desktop.Replay;
 using MallowDash.Platform;
 

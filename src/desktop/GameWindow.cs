@@ -71,7 +71,7 @@ public static class GameWindow
         if (options.Mute) audio.masterVolume = 0f;
         engine.AudioOutput = audio;
         MallowDash.Platform.Input.source = new DesktopInputSource(new RaylibDeviceReader());
-        if (options.Autoplay) MallowDash.Platform.Input.source = new MallowDash.Content.Autoplay.AutoplayBot();
+        if (options.Autoplay) MallowDash.Platform.Input.source = new MallowDash.Game.Autoplay.AutoplayBot();
         var recorder = options.Record is { } record ? Replay.Recorder.Start(engine, record, start, options.Seed, options.Level) : null;
 
         var renderer = new MallowDash.Desktop.Rendering.SceneRenderer();

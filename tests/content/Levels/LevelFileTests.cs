@@ -33,8 +33,8 @@ public class LevelFileTests
             Assert.InRange(level.Path.Gaps.Count, 1, 4);
             Assert.InRange(level.Opponents.Count, 2, 4);
         }
-        Assert.All(levels.Take(2), l => Assert.Empty(l.Path.Pendulums.Concat(l.Path.RotatingTraps)));
-        Assert.All(levels.Skip(2), l => Assert.NotEmpty(l.Path.Pendulums.Concat(l.Path.RotatingTraps)));
+        Assert.All(levels.Take(2), l => Assert.Empty(l.Path.Hazards));
+        Assert.All(levels.Skip(2), l => Assert.NotEmpty(l.Path.Hazards));
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public class LevelRaceTests(ITestOutputHelper output)
         // Each racer laid its own lane and nobody else's: the player's lane is untouched.
         string playerBridge = $"Bridge (lane {LevelGeometry.PlayerLane(definition)})";
         foreach (var brick in run.Level.GetComponentsInChildren<BridgeBrick>())
-            Assert.Equal(brick.transform.parent!.name != playerBridge, brick.IsActive);
+            Assert.Equal(brick.transform.parent!.parent!.name != playerBridge, brick.IsActive);
         output.WriteLine($"{definition.FileName}: the last racer finished after {run.Seconds:0.0} s");
     }
 

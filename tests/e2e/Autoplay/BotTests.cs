@@ -1,5 +1,5 @@
 using System.Text;
-using MallowDash.Content.Autoplay;
+using MallowDash.Game.Autoplay;
 using MallowDash.Desktop.Replay;
 using MallowDash.EndToEnd.Tests.Support;
 

@@ -1,4 +1,4 @@
-using MallowDash.Content.Autoplay;
+using MallowDash.Game.Autoplay;
 using MallowDash.Desktop.Replay;
 
 namespace MallowDash.EndToEnd.Tests.Autoplay;

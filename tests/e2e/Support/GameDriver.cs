@@ -1,5 +1,5 @@
 using System.Text.Json;
-using MallowDash.Content.Autoplay;
+using MallowDash.Game.Autoplay;
 using MallowDash.Desktop.Replay;
 
 namespace MallowDash.EndToEnd.Tests.Support;
