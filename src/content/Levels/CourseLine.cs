@@ -70,8 +70,18 @@ public sealed class CourseLine
                 break;
             }
             case SegmentKind.Ramp:
-                nodes.Add(new Node(last.S + segment.Length, last.Position + Forward(last.Yaw) * segment.Length + Vector3.UnitY * segment.Rise, last.Yaw));
+            {
+                // Eased in and out: a sharp crest would throw a runner into the air (and a character in
+                // the air lays its pieces as cubes), so the slope grows from nothing and fades to nothing.
+                int steps = Math.Max(4, (int)MathF.Ceiling(segment.Length / ArcStepMetres));
+                for (int i = 1; i <= steps; i++)
+                {
+                    float t = (float)i / steps;
+                    float eased = t * t * (3f - 2f * t);
+                    nodes.Add(new Node(last.S + segment.Length * t, last.Position + Forward(last.Yaw) * (segment.Length * t) + Vector3.UnitY * (segment.Rise * eased), last.Yaw));
+                }
                 break;
+            }
             default:
                 nodes.Add(new Node(last.S + segment.Length, last.Position + Forward(last.Yaw) * segment.Length, last.Yaw));
                 break;

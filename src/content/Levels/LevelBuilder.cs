@@ -325,7 +325,7 @@ public static class LevelBuilder
                     var (at, yaw) = AlongLine(line, (k + 0.5f) * length);
                     var slot = Part(holder, "Brick", at);
                     slot.localRotation = Maths.Euler(0f, yaw, 0f);
-                    kit.Brick(slot, Vector3.Zero, LevelGeometry.BrickWidth, length + (course.MaxHeading > 0f ? 0.04f : 0f));
+                    kit.Brick(slot, Vector3.Zero, LevelGeometry.BrickWidth, length);
                 }
                 // Candy posts rising from the water every few bricks, so the lane reads before it is built.
                 for (float k = 0f; k <= total + 0.01f; k += 4f * length)

@@ -33,8 +33,11 @@ public static class LevelFileReader
     /// <summary>The course may head at most this far away from straight on (+z), so it never turns back on itself or into the start.</summary>
     public const float MaxHeading = 80f;
 
-    /// <summary>Steepest ramp, rise per metre.</summary>
-    public const float MaxSlope = 0.2f;
+    /// <summary>Steepest ramp, rise per metre on average (eased in and out, its middle is half as steep again).</summary>
+    public const float MaxSlope = 0.15f;
+
+    /// <summary>Rows of pieces and their gaps keep this far from either end of a ramp: a runner coming over a crest is briefly off the ground.</summary>
+    public const float RampClearance = 5f;
 
     /// <summary>A pendulum swings about the world's z axis: it stands where the path heads at most this far from +z.</summary>
     public const float PendulumMaxHeading = 25f;
@@ -345,8 +348,8 @@ public static class LevelFileReader
             if (gap.Pieces < needed)
                 r.Error(at + ".pieces", $"a gap of {gap.Length} m needs at least {needed} pieces to cross, found {gap.Pieces}");
             // Ground cubes are laid level under the character: a gap on a slope would leave steps.
-            if (!course.Flat(gap.At - 1f, gap.At + gap.Length + 1f))
-                r.Error(at + ".at", $"lies on a ramp ({gap.At:0.#} to {gap.At + gap.Length:0.#} m); gaps need flat ground 1 m either side");
+            if (!course.Flat(rowStart - RampClearance, gap.At + gap.Length + 1f))
+                r.Error(at + ".at", $"its pieces and the gap ({rowStart:0.#} to {gap.At + gap.Length:0.#} m) need flat ground, {RampClearance} m clear of any ramp before and 1 m after");
             previousEnd = gap.At + gap.Length;
         }
 

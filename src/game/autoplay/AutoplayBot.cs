@@ -322,7 +322,8 @@ public sealed class AutoplayBot : IInputSource
             if (hazard is Behaviour b && (b.IsDestroyed || !b.isActiveAndEnabled)) return;
             var at = hazard.HazardPosition;
             float a = m.Along(at);
-            if (a - along < -1.2f || a - along > 9f || MathF.Abs(m.Lateral(at)) > m.PathWidth) return;
+            float reach = hazard.AlongReach;
+            if (a + reach - along < -1.2f || a - reach - along > 9f || MathF.Abs(m.Lateral(at)) > m.PathWidth) return;
             if (a < nextAlong) { nextAlong = a; next = hazard; }
         }
     }
@@ -335,7 +336,8 @@ public sealed class AutoplayBot : IInputSource
     private static float Clearance(IForeseeableHazard hazard, CourseMap m, float c, float along, float speed, float arrive, float feet)
     {
         float least = float.MaxValue;
-        for (float t = MathF.Max(0f, arrive - 0.35f); t <= arrive + 0.35f; t += 0.02f)
+        float window = 0.35f + hazard.AlongReach / speed;
+        for (float t = MathF.Max(0f, arrive - window); t <= arrive + window; t += 0.02f)
             least = MathF.Min(least, hazard.ClearanceAt(m.OnLane(along + speed * t, c), feet, t));
         return least;
     }

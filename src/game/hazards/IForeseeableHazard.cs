@@ -8,6 +8,9 @@ public interface IForeseeableHazard
     /// <summary>Where the hazard stands (its pivot or its middle), in world space.</summary>
     Vector3 HazardPosition { get; }
 
+    /// <summary>How far its moving part travels along the way either side of <see cref="HazardPosition"/>, metres (0 for one that stays across the way).</summary>
+    float AlongReach => 0f;
+
     /// <summary>
     /// The least gap in metres between the hazard's dangerous part and a character whose upright body
     /// stands at <paramref name="body"/> (ground level <paramref name="feet"/>, radius

@@ -1,7 +1,7 @@
 /// <summary>
 /// A big candy ball that rolls down its stretch of path (along its own −z, towards a runner coming
-/// the other way), sinks away at the end and starts again; it knocks the character back with a
-/// rumble and a puff. Each ball has its own phase.
+/// the other way); it knocks the character back with a
+/// rumble and a puff. At the foot of its stretch it starts again from the top. Each ball has its own phase.
 /// </summary>
 public class RollingBall : Behaviour, IForeseeableHazard
 {
@@ -49,6 +49,8 @@ public class RollingBall : Behaviour, IForeseeableHazard
     }
 
     public Vector3 HazardPosition => top + down * (travel * 0.5f);
+
+    public float AlongReach => travel * 0.5f + radius;
 
     public float ClearanceAt(Vector3 body, float feet, float secondsAhead) =>
         HazardReach.BallToBody(PositionAt(Time.time + secondsAhead), radius, body, feet);
