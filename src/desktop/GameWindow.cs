@@ -72,7 +72,7 @@ public static class GameWindow
         engine.AudioOutput = audio;
         MallowDash.Platform.Input.source = new DesktopInputSource(new RaylibDeviceReader());
         if (options.Autoplay) MallowDash.Platform.Input.source = new MallowDash.Game.Autoplay.AutoplayBot();
-        var recorder = options.Record is { } record ? Replay.Recorder.Start(engine, record, start, options.Seed, options.Level) : null;
+        var recorder = options.Record is { } record ? MallowDash.Host.Recorder.Start(engine, record, start, options.Seed, options.Level) : null;
 
         var renderer = new MallowDash.Desktop.Rendering.SceneRenderer();
         ISceneView view = new RendererSceneView(renderer);

@@ -1,6 +1,6 @@
 using System.Text;
 using MallowDash.Game.Autoplay;
-using MallowDash.Desktop.Replay;
+using MallowDash.Host;
 using MallowDash.EndToEnd.Tests.Support;
 
 namespace MallowDash.EndToEnd.Tests.Autoplay;
