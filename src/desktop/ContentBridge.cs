@@ -9,6 +9,9 @@ internal static class ContentBridge
     public static string RegisterContent(DesktopOptions options) =>
         MallowDash.Content.GameContent.RegisterAll(new MallowDash.Content.GameContentOptions { Level = options.Level });
 
+    /// <summary>Hangs the camera over the level of the loaded game scene (see <c>--overview</c>).</summary>
+    public static bool ShowOverview() => MallowDash.Content.Levels.LevelOverview.Show();
+
     /// <summary>The settings file in the given folder (or the user's config folder); memory only, with a warning, if it cannot be opened.</summary>
     public static ISettingsStore CreateSettingsStore(string? dataDir)
     {

@@ -83,6 +83,11 @@ public static class GameWindow
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
             host.LoadScene(start);
+            if (options.Overview is not null && !ContentBridge.ShowOverview())
+            {
+                Console.Error.WriteLine("mallow-dash: --overview needs the game scene with a level to look at.");
+                return 1;
+            }
             for (int frame = 1; ; frame++)
             {
                 if (Raylib.WindowShouldClose()) break;
@@ -95,7 +100,7 @@ public static class GameWindow
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 view.Render(w, h);
-                ui.Draw(w, h);
+                if (options.Overview is null) ui.Draw(w, h);
                 renderer.DrawScreenSpaceParticles(w, h); // coin bursts and confetti fly over the panels
                 bool last = options.Frames is { } n && frame >= n;
                 if (last && options.Screenshot is { } file && !SaveScreenshot(file)) exitCode = 1;

@@ -422,6 +422,23 @@ public static class LevelBuilder
                 bob.Height = 0.08f;
                 bob.Period = 1.5f + (float)rng.NextDouble();
             }
+            BuildWorld(rng, spread);
+        }
+
+        // The theme's world round the course: its set pieces again, big and far out in the water, so
+        // that every theme is a place of its own whatever the level places itself.
+        private void BuildWorld(Random rng, float spread)
+        {
+            var set = ThemeProps.Pieces(theme);
+            for (int i = 0; i < 12; i++)
+            {
+                float side = i % 2 == 0 ? -1f : 1f;
+                float s = -startLength + (float)rng.NextDouble() * (course.Length + startLength + 20f);
+                float lateral = side * (spread + 20f + (float)rng.NextDouble() * 25f);
+                var at = s >= 0f ? course.Point(MathF.Min(s, course.Length), lateral) : new Vector3(PlayerX + lateral, 0f, startLength + s);
+                float scale = 2.5f + (float)rng.NextDouble() * 2.5f;
+                ThemeProps.Build(root, theme, set[i % set.Count], new Vector3(at.X, LevelGeometry.WaterSurface - 0.5f, at.Z), (float)rng.NextDouble() * 360f, scale, onWater: false);
+            }
         }
 
         // The file's set pieces: beside the start area they stand on the field's edge, beside the
