@@ -54,7 +54,11 @@ public static class GameSounds
     public static IReadOnlyList<AudioClip> All => [Pickup, Coin, Brick, Success, Fail, ButtonClick, CoinTick, Reward, Music];
 
     /// <summary>Renders every clip now.</summary>
-    public static void WarmUp() => _ = All;
+    public static void WarmUp()
+    {
+        _ = All;
+        _ = HazardSounds.All;
+    }
 
     private static AudioClip MakePickup()
     {
