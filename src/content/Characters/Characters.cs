@@ -26,6 +26,14 @@ public static class Characters
     public const float CapsuleHeight = 1.8f;
     public const float BodyMass = 1.4f;
 
+    /// <summary>
+    /// The brick-and-gap ray reaches 0.3 m below the feet: a character bumped a hand's breadth up
+    /// where two bricks meet, and held there by friction against the next brick's wall, must still
+    /// find the brick under it and pay, or it stands on the bridge for good. It stays well above the
+    /// water in the gaps.
+    /// </summary>
+    public const float SpawnRayDistance = 1.2f;
+
     /// <summary>A full snowball (scale 6) has a radius of about 0.9 m: big, with the character still in view.</summary>
     public const float SnowballBaseRadius = 0.15f;
 
@@ -41,19 +49,19 @@ public static class Characters
         new("mallow_classic", 0, new CharacterDesign("Mallow",
             Body: Hex("#fff6ee"), Accent: Hex("#ff8fab"), Secondary: Hex("#7ec8e3"),
             MallowAccessory.Scarf, MallowExtra.ToastedTop, ExtraColor: Hex("#f6cf9c"))),
-        new("mallow_bunbun", 150, new CharacterDesign("Bunbun",
+        new("mallow_bunbun", 100, new CharacterDesign("Bunbun",
             Body: Hex("#ffe6ef"), Accent: Hex("#ffb8cf"), Secondary: Hex("#b48cff"),
             MallowAccessory.Ears, MallowExtra.BunnyTail, Size: 0.96f)),
-        new("mallow_zippy", 300, new CharacterDesign("Zippy",
+        new("mallow_zippy", 200, new CharacterDesign("Zippy",
             Body: Hex("#c4f2da"), Accent: Hex("#ffd447"), Secondary: Hex("#ff9f6b"),
             MallowAccessory.Antennae, MallowExtra.Spots, Size: 0.94f, ExtraColor: Hex("#84d4ab"))),
-        new("mallow_cocoa", 500, new CharacterDesign("Cocoa",
+        new("mallow_cocoa", 300, new CharacterDesign("Cocoa",
             Body: Hex("#c98f66"), Accent: Hex("#fff1dc"), Secondary: Hex("#ff7a93"),
             MallowAccessory.Hat, MallowExtra.Sprinkles, Size: 1.02f, Chubbiness: 1.08f)),
-        new("mallow_berry", 800, new CharacterDesign("Berry",
+        new("mallow_berry", 450, new CharacterDesign("Berry",
             Body: Hex("#eadbff"), Accent: Hex("#ff5d8f"), Secondary: Hex("#ffc2d6"),
             MallowAccessory.Bow, MallowExtra.Heart, Size: 0.98f, ExtraColor: Hex("#ff7aa5"))),
-        new("mallow_sirpuff", 1200, new CharacterDesign("Sir Puff",
+        new("mallow_sirpuff", 700, new CharacterDesign("Sir Puff",
             Body: Hex("#fff0b0"), Accent: Hex("#ff5f6d"), Secondary: Hex("#6c8cff"),
             MallowAccessory.Crown, MallowExtra.Cape, Size: 1.04f, Chubbiness: 1.04f, ExtraColor: Hex("#e84a5f"))),
     ];
@@ -127,6 +135,7 @@ public static class Characters
         player.CharacterNormalPosition = model.transform.localPosition;
         player.CharacterSkatingPosition = model.transform.localPosition + new Vector3(0f, 0.12f, 0f);
         player.groundCubePrefab = Pieces.GroundCube;
+        player.spawnRayDistance = SpawnRayDistance;
         player.InputProvider = input;
         player.animatorController = CharacterAnimations.CreateCharacterController();
         player.PickupPlankSound = GameSounds.Pickup;

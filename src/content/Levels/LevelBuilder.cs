@@ -25,6 +25,9 @@ public static class LevelBuilder
 
     public const float CoinHeight = 1f;
 
+    /// <summary>How far before its row of pieces a shelf beside the path begins.</summary>
+    public const float ShelfLeadIn = 3f;
+
     private const float SlabDepth = 0.6f;
     /// <summary>Snow patches lie this far above the plain ground of the field, so the ground ray meets the snow first.</summary>
     private const float SnowPatchLift = 0.02f;
@@ -160,6 +163,7 @@ public static class LevelBuilder
 
             record.StartPoint = BuildStartArea();
             BuildBridges();
+            LevelRails.Build(root, level, kit);
             BuildWater();
             BuildPaths();
             BuildProps();
@@ -182,7 +186,12 @@ public static class LevelBuilder
             info.PathWidth = level.Path.Width;
             foreach (var (from, to, segment) in course.PathSegments)
                 if (segment.Kind == SegmentKind.Narrow) info.Narrows.Add((course.PathStart + from, course.PathStart + to, segment.Width));
-            foreach (var gap in level.Path.Gaps) info.Gaps.Add((course.PathStart + gap.At, course.PathStart + gap.At + gap.Length));
+            foreach (var gap in level.Path.Gaps)
+            {
+                info.Gaps.Add((course.PathStart + gap.At, course.PathStart + gap.At + gap.Length));
+                float first = course.PathStart + LevelGeometry.PieceRowStart(gap);
+                for (int k = 0; k < gap.Pieces; k++) info.Pieces.Add((first + k * LevelGeometry.PieceSpacing, gap.Offset));
+            }
         }
 
         // ------------------------------------------------------------------ start area
@@ -483,9 +492,20 @@ public static class LevelBuilder
             {
                 float first = LevelGeometry.PieceRowStart(gap);
                 for (int lane = 0; lane < LevelGeometry.LaneCount(level); lane++)
+                {
                     for (int k = 0; k < gap.Pieces; k++)
-                        Piece(course.Point(pathStart + first + k * LevelGeometry.PieceSpacing, LevelGeometry.LaneOffset(level, lane)) + Vector3.UnitY * PieceHeight,
+                        Piece(course.Point(pathStart + first + k * LevelGeometry.PieceSpacing, LevelGeometry.LaneOffset(level, lane) + (lane == playerLane ? gap.Offset : 0f)) + Vector3.UnitY * PieceHeight,
                             course.At(pathStart + first + k * LevelGeometry.PieceSpacing).yaw);
+                }
+                float rowWidth = course.PathWidthAt(first, level.Path.Width);
+                if (LevelGeometry.RowNeedsShelf(gap, rowWidth))
+                {
+                    // A ledge beside the path under the row, from the path's edge to just past the pieces; it
+                    // begins a few metres early, so that a character steering out in good time finds ground.
+                    float side = MathF.Sign(gap.Offset), edge = rowWidth * 0.5f, outer = MathF.Abs(gap.Offset) + 0.8f;
+                    float near = first - ShelfLeadIn, far = first + (gap.Pieces - 1) * LevelGeometry.PieceSpacing + 0.8f;
+                    PathStrip(side * (edge + outer) * 0.5f, outer - edge + 0.02f, near, far, "Shelf");
+                }
             }
             foreach (var row in level.Path.Coins)
                 for (int k = 0; k < row.Count; k++) Coin(course.Point(pathStart + row.At + k * CoinRowDefinition.Spacing) + Vector3.UnitY * CoinHeight);

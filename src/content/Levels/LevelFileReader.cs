@@ -309,8 +309,9 @@ public static class LevelFileReader
     private static IReadOnlyList<GapDefinition> ReadGaps(Reader r, JsonElement p) =>
         r.List(p, "path", "gaps", MaxGaps, required: true, (e, at) =>
         {
-            r.Known(e, at, "at", "length", "pieces");
-            return new GapDefinition(r.Number(e, at, "at", 0f, 200f), r.Number(e, at, "length", 0.5f, 8f), r.Int(e, at, "pieces", 1, MaxPiecesPerGap));
+            r.Known(e, at, "at", "length", "pieces", "offset");
+            return new GapDefinition(r.Number(e, at, "at", 0f, 200f), r.Number(e, at, "length", 0.5f, 8f), r.Int(e, at, "pieces", 1, MaxPiecesPerGap),
+                r.Number(e, at, "offset", -LevelGeometry.MaxRowOffset, LevelGeometry.MaxRowOffset, optional: 0f));
         });
 
     private static IReadOnlyList<CoinRowDefinition> ReadCoins(Reader r, JsonElement p) =>

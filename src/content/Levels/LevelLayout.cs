@@ -54,7 +54,7 @@ public sealed record LevelLayout(
         int lane = LevelGeometry.PlayerLane(level);
         float x = origin.X + LevelGeometry.LaneX(level, lane);
         Vector3 At(float z, float y = 0f) => new(x, y, origin.Z + z);
-        Vector3 OnCourse(float pathAt, float y = 0f) => origin + course.Point(course.PathStart + pathAt) + Vector3.UnitY * y;
+        Vector3 OnCourse(float pathAt, float y = 0f, float lateral = 0f) => origin + course.Point(course.PathStart + pathAt, lateral) + Vector3.UnitY * y;
 
         var gaps = new List<GapSpan>();
         var pieces = new List<Vector3>();
@@ -62,7 +62,7 @@ public sealed record LevelLayout(
         {
             gaps.Add(new GapSpan(OnCourse(gap.At), OnCourse(gap.At + gap.Length), gap.Pieces));
             float first = LevelGeometry.PieceRowStart(gap);
-            for (int i = 0; i < gap.Pieces; i++) pieces.Add(OnCourse(first + i * LevelGeometry.PieceSpacing, LevelBuilder.PieceHeight));
+            for (int i = 0; i < gap.Pieces; i++) pieces.Add(OnCourse(first + i * LevelGeometry.PieceSpacing, LevelBuilder.PieceHeight, gap.Offset));
         }
         var coins = new List<Vector3>();
         foreach (var row in level.Path.Coins)

@@ -100,6 +100,9 @@ public static class ShopScreen
         UiKit.LeadsTo(home, GameData.Scenes.MainMenu);
 
         var coins = CoinWidgets.Build(root);
+        var focus = canvas.gameObject.AddComponent<FocusScope>();
+        focus.firstSelected = select;
+        focus.backButton = home;
 
         var info = canvas.gameObject.AddComponent<ShopInfoView>();
         info.selectButton = select;
@@ -114,6 +117,7 @@ public static class ShopScreen
 
         var animations = CharacterAnimations.CreateShopDisplayController();
         var manager = canvas.gameObject.AddComponent<ShopManager>();
+        manager.unlockSound = GameSounds.Reward;
         manager.selectButton = select;
         manager.nextCharacterButton = next;
         manager.previousCharacterButton = previous;

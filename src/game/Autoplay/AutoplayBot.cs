@@ -277,7 +277,7 @@ public sealed class AutoplayBot : IInputSource
         float dt = MathF.Max(Time.deltaTime, 1e-4f);
         float maxTurn = MaxTurnDegreesPerSecond * dt;
         float turn = Maths.Clamp(error * TurnGain, -maxTurn, maxTurn);
-        float pixels = turn / (MathF.Max(p.rotationSpeedShortPath, 1e-4f) * dt);
+        float pixels = turn / (MathF.Max(p.rotationSpeedShortPath, 1e-4f) * Player.SwipeFrameTime);
         Drag(pixels);
         decision = Decision.Path;
         (decisionA, decisionB, decisionC, decisionD) = (m.Lateral(pos), lateral, heading, wanted);
@@ -298,7 +298,7 @@ public sealed class AutoplayBot : IInputSource
         if (next is null)
         {
             dodgeTrap = null;
-            return 0f;
+            return RowLateral(m, along, MathF.Max(0f, m.PathWidthAt(along) * 0.5f - 0.5f));
         }
 
         float arrive = (nextAlong - along) / speed;
@@ -325,6 +325,19 @@ public sealed class AutoplayBot : IInputSource
             if (a + reach - along < -1.2f || a - reach - along > 9f || MathF.Abs(m.Lateral(at)) > m.PathWidth) return;
             if (a < nextAlong) { nextAlong = a; next = hazard; }
         }
+    }
+
+    // A row of pieces lying off the middle is collected from beside it (the collect sphere reaches
+    // well over a metre): steer towards it once it is in sight, back to the middle once it is passed.
+    private static float RowLateral(CourseMap m, float along, float room)
+    {
+        foreach (var (a, lateral) in m.Pieces)
+        {
+            if (a < along - 0.5f) continue;
+            if (a > along + 9f || MathF.Abs(lateral) < 0.8f) return 0f;
+            return Maths.Clamp(lateral - MathF.Sign(lateral) * 1.1f, -room, room);
+        }
+        return 0f;
     }
 
     private IForeseeableHazard? dodgeTrap;

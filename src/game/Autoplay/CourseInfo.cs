@@ -14,4 +14,7 @@ public sealed class CourseInfo : Behaviour
     public float PathWidth = 4f;
     public List<(float from, float to, float width)> Narrows = new();
     public List<(float start, float end)> Gaps = new();
+
+    /// <summary>The player's pieces on the path as (along, lateral), in the order they are met.</summary>
+    public List<(float along, float lateral)> Pieces = new();
 }

@@ -29,6 +29,9 @@ public sealed class CourseMap
     /// <summary>Gaps in the path as (start, end) distances along the lane.</summary>
     public readonly List<(float start, float end)> Gaps = new();
 
+    /// <summary>The player's pieces on the path as (along, lateral), in the order they are met.</summary>
+    public readonly List<(float along, float lateral)> Pieces = new();
+
     /// <summary>Distance along the lane at which the bridge ends and the path begins.</summary>
     public float BridgeLength;
 
@@ -171,6 +174,7 @@ public sealed class CourseMap
         };
         map.Narrows.AddRange(info.Narrows);
         map.Gaps.AddRange(info.Gaps);
+        map.Pieces.AddRange(info.Pieces);
         // The lane's bricks: those over the lane's line between the bridge's ends.
         foreach (var brick in level.GetComponentsInChildren<BridgeBrick>(includeInactive: true))
         {

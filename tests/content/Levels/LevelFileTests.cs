@@ -16,6 +16,8 @@ public class LevelFileTests
     [Fact]
     public void TheShippedLevelsLoadAndRiseInDifficultyThroughTheThemesInTurn()
     {
+        // The racers' speed is not on this list: a racer's time follows its trips back to the snow
+        // more than its speed, so each level's speed is tuned by the race-margins bench instead.
         var levels = Shipped().Levels;
         Assert.True(levels.Count >= 24, $"only {levels.Count} levels");
         for (int i = 0; i < levels.Count; i++)
