@@ -488,6 +488,7 @@ public static class LevelBuilder
             foreach (int lane in LevelGeometry.OpponentLanes(level))
                 PathStrip(LevelGeometry.LaneOffset(level, lane), LevelGeometry.OpponentPathWidth, 0f, level.Path.Length, $"Path (lane {lane})");
 
+            foreach (var gap in gaps) GapWater(gap);
             foreach (var gap in gaps)
             {
                 float first = LevelGeometry.PieceRowStart(gap);
@@ -520,6 +521,21 @@ public static class LevelBuilder
                 float s = pathStart + hazard.At;
                 kind.Build(new HazardSite(root, course.Point(s), course.Rotation(s), course.PathWidthAt(hazard.At, level.Path.Width), theme, kit), hazard);
             }
+        }
+
+        // Water in a gap up to just under the path, also where a ramp has lifted the path: a character
+        // that runs in without pieces falls in and the race ends, rather than wedging under the far edge.
+        private void GapWater(GapDefinition gap)
+        {
+            float s = course.PathStart + gap.At + gap.Length * 0.5f;
+            var (middle, yaw) = course.At(s);
+            float top = middle.Y + LevelRails.ShallowWaterTop, bottom = LevelGeometry.WaterVolumeTop - 0.5f;
+            var water = Part(root, "Water (gap)", new Vector3(middle.X, (top + bottom) * 0.5f, middle.Z));
+            water.localRotation = Maths.Euler(0f, yaw, 0f);
+            water.gameObject.tag = "Water";
+            var box = water.gameObject.AddComponent<BoxCollider>();
+            box.size = new Vector3(course.PathWidthAt(gap.At, level.Path.Width) + 0.4f, top - bottom, gap.Length + 0.2f);
+            box.isTrigger = true;
         }
 
         // A strip of path beside the course (lateral metres right of it) from one distance along the

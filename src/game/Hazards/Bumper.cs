@@ -1,8 +1,8 @@
 namespace MallowDash.Game.Hazards;
 
 /// <summary>
-/// A round candy bumper standing on the path: the character that runs into it bounces back and up,
-/// with a boing, a burst of sprinkles and a squash of the bumper.
+/// A round candy bumper standing on the path: the character that runs into it bounces back, up and
+/// off to the side it hit on, with a boing, a burst of sprinkles and a squash of the bumper.
 /// </summary>
 public class Bumper : Behaviour, IForeseeableHazard
 {
@@ -50,7 +50,14 @@ public class Bumper : Behaviour, IForeseeableHazard
         var away = player.transform.position - transform.position;
         away.Y = 0f;
         away = away.LengthSquared() < 1e-6f ? -player.transform.forward : Vector3.Normalize(away);
-        player.OnCollision(collision, Vector3.Normalize(away + Vector3.UnitY * 0.45f) * hitForce, ForceMode.Impulse);
+        // Always a little to the side as well, the side the character hit on: a runner meeting it
+        // dead centre is thrown off its line instead of bouncing into it again and again.
+        var sideways = Vector3.Cross(Vector3.UnitY, player.transform.forward);
+        float side = Vector3.Dot(player.transform.position - transform.position, sideways) >= 0f ? 1f : -1f;
+        var push = away + sideways * (side * 0.6f);
+        push.Y = 0f;
+        push = Vector3.Normalize(push);
+        player.OnCollision(collision, Vector3.Normalize(push + Vector3.UnitY * 0.45f) * hitForce, ForceMode.Impulse);
         squash = 1f;
         HazardFeedback.Hit(hitSound, hitBurst, transform.position + away * radius + Vector3.UnitY * 0.6f);
     }
