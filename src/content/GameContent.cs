@@ -32,7 +32,11 @@ public static class GameContent
     {
         options ??= new GameContentOptions();
         Characters.RegisterGameData();
-        GameSounds.WarmUp();
+        StoredProgressCheck.Run(Engine.Current.Settings, Engine.Current.LocalClock());
+        // Synthesized off the main thread, so the first screen is up first; a clip wanted before
+        // its turn is made on the spot (each is made once, whichever thread asks first).
+        GameSounds.WarmUpInBackground();
+        ScreenSprites.PaintAheadInBackground();
 
         Levels = LevelLibrary.Load(options.LevelFolder);
         if (!Levels.IsValid)

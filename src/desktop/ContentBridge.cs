@@ -12,6 +12,14 @@ internal static class ContentBridge
     /// <summary>Hangs the camera over the level of the loaded game scene (see <c>--overview</c>).</summary>
     public static bool ShowOverview() => MallowDash.Content.Levels.LevelOverview.Show();
 
+    /// <summary>Why the player's progress is not being written, for the notice on screen; null while it is.</summary>
+    public static string? NotSavingReason(ISettingsStore store) => store switch
+    {
+        FileSettingsStore file => file.NotSavingReason,
+        MemorySettingsStore => "the settings file could not be opened",
+        _ => null,
+    };
+
     /// <summary>The settings file in the given folder (or the user's config folder); memory only, with a warning, if it cannot be opened.</summary>
     public static ISettingsStore CreateSettingsStore(string? dataDir)
     {

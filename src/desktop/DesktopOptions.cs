@@ -44,7 +44,7 @@ public sealed record DesktopOptions
           --verbose            log information and debug lines too (warnings and errors are always shown)
           --data-dir DIR       keep progress and settings in DIR instead of the user's config folder
           --level N            start at level N of the player's count (1 is the first; past the
-                               hand-made levels the game plays generated ones)
+                               hand-made levels the game plays generated ones); it becomes the stored level
           --seed N             seed the game's random numbers (replays, tests)
           --mute               start with all sound off
           --windowed WxH       window size in pixels (default 540x960, portrait, shrunk to fit the screen; resizable)
@@ -63,6 +63,7 @@ public sealed record DesktopOptions
     public static (DesktopOptions? options, string? error) Parse(IReadOnlyList<string> args)
     {
         var o = new DesktopOptions();
+        var given = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -72,6 +73,7 @@ public sealed record DesktopOptions
                 inline = arg[(eq + 1)..];
                 arg = arg[..eq];
             }
+            given.Add(arg);
 
             string? Value()
             {
@@ -163,9 +165,15 @@ public sealed record DesktopOptions
             }
         }
         if (o.Overview is not null) o = o with { Screenshot = o.Overview, Scene = o.Scene ?? "Game", Frames = o.Frames ?? 3 };
+        if (o.Replay is not null && given.FirstOrDefault(NotWithReplay.Contains) is { } clash)
+            return (null, $"{clash} cannot be used with --replay: a replay runs without a window and takes its seed, level, start scene and settings from the file.");
         if (o.Screenshot is not null && o.Frames is null) o = o with { Frames = DefaultScreenshotFrames };
         return (o, null);
     }
+
+    /// <summary>Options a replay would have to ignore, since the file decides them or no window opens.</summary>
+    private static readonly string[] NotWithReplay =
+        ["--seed", "--level", "--data-dir", "--windowed", "--fullscreen", "--scene", "--autoplay", "--record", "--frames", "--screenshot"];
 
     private static bool TryInt(string? text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;

@@ -160,6 +160,27 @@ public static class Characters
     /// white-blue ball as its first child (the part that rolls, with a few speckles so the turn shows),
     /// and the pale snow ribbon as its second child.
     /// </summary>
+    private static readonly Lazy<Mesh> SpecklesMesh = new(() =>
+    {
+        (Vector3 at, float size)[] speckles =
+        [
+            (new(0.6f, 0.5f, 0.62f), 0.035f), (new(-0.7f, 0.1f, 0.7f), 0.03f), (new(0.1f, -0.8f, 0.58f), 0.032f),
+            (new(-0.2f, 0.9f, -0.4f), 0.03f), (new(0.8f, -0.3f, -0.5f), 0.035f), (new(-0.6f, -0.5f, -0.6f), 0.03f),
+            (new(0.9f, 0.4f, 0.1f), 0.028f), (new(-0.9f, -0.2f, -0.1f), 0.03f),
+        ];
+        var sphere = Mesh.Sphere(10, 6);
+        var tris = sphere.GetTriangles(0);
+        var b = new MeshBuilder();
+        foreach (var (at, size) in speckles)
+        {
+            var centre = Vector3.Normalize(at) * SnowballBaseRadius * 0.93f;
+            int first = b.VertexCount;
+            for (int i = 0; i < sphere.vertices.Length; i++) b.AddVertex(centre + sphere.vertices[i] * size, sphere.normals[i], sphere.uv[i]);
+            for (int i = 0; i + 2 < tris.Length; i += 3) b.AddTriangle(first + tris[i], first + tris[i + 1], first + tris[i + 2]);
+        }
+        return b.ToMesh("Snowball speckles");
+    });
+
     internal static (GameObject snowBall, TrailEffect trail) BuildSnowball(Transform parent, Vector3 localPosition)
     {
         var snowBall = new GameObject("SnowBall");
@@ -171,20 +192,10 @@ public static class Characters
         roller.transform.SetParent(snowBall.transform, false);
         roller.transform.localPosition = new Vector3(0f, SnowballBaseRadius, SnowballBaseRadius);
         MeshRenderer.Attach(roller, SnowballMesh.Value, SnowMaterial.Value);
-        (Vector3 at, float size)[] speckles =
-        [
-            (new(0.6f, 0.5f, 0.62f), 0.035f), (new(-0.7f, 0.1f, 0.7f), 0.03f), (new(0.1f, -0.8f, 0.58f), 0.032f),
-            (new(-0.2f, 0.9f, -0.4f), 0.03f), (new(0.8f, -0.3f, -0.5f), 0.035f), (new(-0.6f, -0.5f, -0.6f), 0.03f),
-            (new(0.9f, 0.4f, 0.1f), 0.028f), (new(-0.9f, -0.2f, -0.1f), 0.03f),
-        ];
-        foreach (var (at, size) in speckles)
-        {
-            var speck = new GameObject("Speckle");
-            speck.transform.SetParent(roller.transform, false);
-            speck.transform.localPosition = Vector3.Normalize(at) * SnowballBaseRadius * 0.93f;
-            speck.transform.localScale = new Vector3(size, size, size);
-            MeshRenderer.Attach(speck, Mesh.Sphere(10, 6), SpeckleMaterial.Value).castShadows = false;
-        }
+        // The speckles are one mesh, so that a rolling snowball costs two draws rather than nine.
+        var speckles = new GameObject("Speckles");
+        speckles.transform.SetParent(roller.transform, false);
+        MeshRenderer.Attach(speckles, SpecklesMesh.Value, SpeckleMaterial.Value).castShadows = false;
 
         var trailObject = new GameObject("SnowTrail");
         trailObject.transform.SetParent(snowBall.transform, false);

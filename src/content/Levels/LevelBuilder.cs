@@ -41,9 +41,21 @@ public static class LevelBuilder
 
     public static Level Build(LevelDefinition level, int levelIndex, Transform? parent = null, LevelKit? kit = null)
     {
+        var record = Entry(level, levelIndex, parent, kit);
+        record.EnsureBuilt();
+        return record;
+    }
+
+    /// <summary>
+    /// The level's entry in the game scene's list: the inactive root with its theme, sky and layout,
+    /// whose subtree (ground, bridges, pieces, navigation, racers) is built only when the level is
+    /// activated, so a race start builds the one level it plays.
+    /// </summary>
+    public static Level Entry(LevelDefinition level, int levelIndex, Transform? parent = null, LevelKit? kit = null)
+    {
         kit ??= LevelKit.Current;
         var b = new Builder(level, levelIndex, kit);
-        return b.Build(parent);
+        return b.Entry(parent);
     }
 
     /// <summary>An empty child placed at a local position (content helper).</summary>
@@ -145,9 +157,10 @@ public static class LevelBuilder
         private readonly int playerLane = LevelGeometry.PlayerLane(level);
         private float PlayerX => LevelGeometry.LaneX(level, playerLane);
 
-        public Level Build(Transform? parent)
+        public Level Entry(Transform? parent)
         {
             var go = new GameObject($"Level {index + 1} - {level.Name}");
+            go.SetActive(false);
             root = go.transform;
             if (parent is not null) root.SetParent(parent, worldPositionStays: false);
             root.localPosition = LevelGeometry.LevelOrigin(index);
@@ -160,7 +173,14 @@ public static class LevelBuilder
             var layout = LevelLayout.From(level, index, kit.CharacterPivotHeight + 0.05f);
             go.AddComponent<LevelLayoutInfo>().Layout = layout;
             AddCourseInfo(go, layout);
+            record.buildSubtree = BuildSubtree;
+            return record;
+        }
 
+        /// <summary>Everything under the root, built into the still inactive root.</summary>
+        private void BuildSubtree(Level record)
+        {
+            var go = record.gameObject;
             record.StartPoint = BuildStartArea();
             BuildBridges();
             LevelRails.Build(root, level, kit);
@@ -171,7 +191,6 @@ public static class LevelBuilder
             record.NavMesh = BuildNavigation();
             record.Opponents = BuildRacers(record.StartPoint);
             go.SetActive(false);
-            return record;
         }
 
         // The course as the autoplay bot reads it, in world space.
