@@ -93,6 +93,12 @@ public static class LevelFileReader
     private static LevelDefinition? ReadLevel(Reader r, JsonElement root, HazardTable table)
     {
         if (!r.IsObject(root, "")) return null;
+        // A name that is no text cannot even be looked up: say so before anything else is read.
+        if (root.EnumerateObject().Any(p => !p.NameIsText()))
+        {
+            r.Error("", "a field name is not valid text (it holds an unpaired surrogate)");
+            return null;
+        }
         int version = r.Int(root, "", "formatVersion", 1, 1000);
         if (r.Errors.Count > 0) return null;
         if (version > FormatVersion)
