@@ -1,5 +1,5 @@
 using System.Numerics;
-using MallowDash.Content.Autoplay;
+using MallowDash.Game.Autoplay;
 using MallowDash.Content.Levels;
 using MallowDash.Host;
 using MallowDash.Platform;
