@@ -80,7 +80,7 @@ public static class GameWindow
         engine.AudioOutput = audio;
         var devices = new RaylibDeviceReader();
         MallowDash.Platform.Input.source = new DesktopInputSource(devices);
-        if (options.Autoplay) MallowDash.Platform.Input.source = new MallowDash.Content.Autoplay.AutoplayBot();
+        if (options.Autoplay) MallowDash.Platform.Input.source = new MallowDash.Game.Autoplay.AutoplayBot();
         var recorder = options.Record is { } record ? MallowDash.Host.Recorder.Start(engine, record, start, options.Seed, options.Level) : null;
 
         var renderer = new MallowDash.Desktop.Rendering.SceneRenderer(MallowDash.Desktop.Rendering.GraphicsChoice.ShadowMapSize(softwareGl));
@@ -94,6 +94,11 @@ public static class GameWindow
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
             host.LoadScene(start);
+            if (options.Overview is not null && !ContentBridge.ShowOverview())
+            {
+                Console.Error.WriteLine("mallow-dash: --overview needs the game scene with a level to look at.");
+                return 1;
+            }
             bool crashForTest = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(CrashLog.TestHookVariable));
             for (int frame = 1; ; frame++)
             {
@@ -110,7 +115,7 @@ public static class GameWindow
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 view.Render(w, h);
-                ui.Draw(w, h);
+                if (options.Overview is null) ui.Draw(w, h);
                 renderer.DrawScreenSpaceParticles(w, h); // coin bursts and confetti fly over the panels
                 savingNotice.Draw(ContentBridge.NotSavingReason(store), w, h);
                 bool last = options.Frames is { } n && frame >= n;

@@ -54,7 +54,11 @@ public static class GameSounds
     public static IReadOnlyList<AudioClip> All => [Pickup, Coin, Brick, Success, Fail, ButtonClick, CoinTick, Reward, Music];
 
     /// <summary>Renders every clip now.</summary>
-    public static void WarmUp() => _ = All;
+    public static void WarmUp()
+    {
+        _ = All;
+        _ = HazardSounds.All;
+    }
 
     /// <summary>Renders every clip on a worker thread, the short effects first and the music last.</summary>
     public static void WarmUpInBackground() =>

@@ -214,11 +214,12 @@ public class GameManager : Behaviour
 
     /// <summary>
     /// Advances the stored level and loads it (the success panel's Next). After the last level the
-    /// game goes on with the second one (index 1), not the first.
+    /// game goes on with the second one (index 1), not the first; the player's level count goes on climbing.
     /// </summary>
     public void NextLevel()
     {
         int playing = PlayingLevelIndex;
+        UserData.LevelCount = UserData.LevelCount + 1;
         UserData.LevelNumber = playing < levels.Count - 1 ? playing + 1 : Math.Min(1, levels.Count - 1);
         RestartLevel();
     }

@@ -222,11 +222,17 @@ public sealed class PickupAllocationTests : IDisposable
         // and the character itself. The capturing sink stores every line, so it is taken off first.
         host.Step(30);
         log.Dispose();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(60);
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 60;
+        // Three seconds, one at a time: an allocation every frame shows in each of them, while a
+        // one-off of the runtime's own (code being compiled again, after the tests before) shows in one.
+        long fewest = long.MaxValue;
+        for (int second = 0; second < 3; second++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(60);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Same(buffer, player.CollidersBuffer);
-        Assert.Equal(0, perFrame);
+        Assert.Equal(0, fewest / 60);
     }
 }
