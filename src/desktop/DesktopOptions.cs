@@ -26,8 +26,17 @@ public sealed record DesktopOptions
     public string? Record { get; init; }
     public string? Replay { get; init; }
 
+    /// <summary>Run until this moment of the race and photograph it (with --screenshot); frames before it are not drawn.</summary>
+    public ContactSheet.Moment? ShotAt { get; init; }
+
+    /// <summary>Draw without shadows and multisampling, whatever the stored setting says.</summary>
+    public bool LowQuality { get; init; }
+
     /// <summary>Frames run before the screenshot when only --screenshot is given.</summary>
     public const int DefaultScreenshotFrames = 30;
+
+    /// <summary>With --shot-at and no --frames: the most frames to wait for the moment (two minutes of play).</summary>
+    public const int DefaultShotFrames = 7200;
 
     public const string Usage = """
         Usage: mallow-dash [options]
@@ -46,6 +55,8 @@ public sealed record DesktopOptions
           --no-analytics       record no analytics events
           --record FILE        save the seed and every frame's input to FILE when the game ends
           --replay FILE        play FILE back without a window and check it ends as recorded
+          --shot-at MOMENT     with --screenshot: run until start, bridge, stack, trap, win or fail and photograph it
+          --low-quality        draw without shadows and multisampling (faster on software GL)
         """;
 
     /// <summary>Reads the arguments; on a mistake returns null and a message naming the option.</summary>
@@ -94,6 +105,15 @@ public sealed record DesktopOptions
                     if (!Flag(arg, out err)) return (null, err);
                     o = o with { Autoplay = true };
                     break;
+                case "--low-quality":
+                    if (!Flag(arg, out err)) return (null, err);
+                    o = o with { LowQuality = true };
+                    break;
+                case "--shot-at":
+                    if (!ContactSheet.ShotMoment.TryParse(Value() ?? "", out var moment))
+                        return (null, "--shot-at needs one of start, bridge, stack, trap, win, fail.");
+                    o = o with { ShotAt = moment };
+                    break;
                 case "--no-analytics":
                     if (!Flag(arg, out err)) return (null, err);
                     o = o with { NoAnalytics = true };
@@ -139,6 +159,8 @@ public sealed record DesktopOptions
                     return (null, $"Unknown option '{args[i]}'. Try --help.");
             }
         }
+        if (o.ShotAt is not null && o.Screenshot is null) return (null, "--shot-at needs --screenshot FILE.");
+        if (o.ShotAt is not null && o.Frames is null) o = o with { Frames = DefaultShotFrames };
         if (o.Screenshot is not null && o.Frames is null) o = o with { Frames = DefaultScreenshotFrames };
         return (o, null);
     }

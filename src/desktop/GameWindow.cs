@@ -57,8 +57,10 @@ public static class GameWindow
         }
 
         bool fixedRun = options.Frames is not null;
+        var quality = new MallowDash.Desktop.Rendering.RenderQuality(options.LowQuality, engine.Settings, liveFrames: !fixedRun);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (quality.Multisampling) flags |= ConfigFlags.Msaa4xHint;
         if (!fixedRun) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Mallow Dash");
@@ -72,9 +74,12 @@ public static class GameWindow
         engine.AudioOutput = audio;
         MallowDash.Platform.Input.source = new DesktopInputSource(new RaylibDeviceReader());
         if (options.Autoplay) MallowDash.Platform.Input.source = new MallowDash.Content.Autoplay.AutoplayBot();
+        var shot = options.ShotAt is { } moment ? new ContactSheet.ShotMoment(moment) : null;
+        if (shot?.Moment == ContactSheet.Moment.Fail) MallowDash.Platform.Input.source = new ContactSheet.IntoTheWater(MallowDash.Platform.Input.source ?? new MallowDash.Content.Autoplay.AutoplayBot());
         var recorder = options.Record is { } record ? Replay.Recorder.Start(engine, record, start, options.Seed, options.Level) : null;
 
         var renderer = new MallowDash.Desktop.Rendering.SceneRenderer();
+        quality.Apply(renderer);
         ISceneView view = new RendererSceneView(renderer);
         var ui = new UiRenderer(view);
         int exitCode = 0;
@@ -91,14 +96,25 @@ public static class GameWindow
                 Screen.height = h;
                 engine.Frame(fixedRun ? FixedFrameSeconds : Raylib.GetFrameTime());
                 audio.Update();
+                shot?.Observe();
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
-                view.Render(w, h);
-                ui.Draw(w, h);
-                renderer.DrawScreenSpaceParticles(w, h); // coin bursts and confetti fly over the panels
-                bool last = options.Frames is { } n && frame >= n;
-                if (last && options.Screenshot is { } file && !SaveScreenshot(file)) exitCode = 1;
+                if (shot is null || shot.Draw)
+                {
+                    view.Render(w, h);
+                    ui.Draw(w, h);
+                    renderer.DrawScreenSpaceParticles(w, h); // coin bursts and confetti fly over the panels
+                    quality.Observe(renderer);
+                }
+                bool last = options.Frames is { } n && frame >= n || shot is { Ready: true };
+                if (shot is not null && options.Frames is { } cap && frame >= cap && !shot.Ready)
+                {
+                    Console.Error.WriteLine($"mallow-dash: the moment '{shot.Moment}' did not come within {cap} frames.");
+                    exitCode = 1;
+                    last = true;
+                }
+                if (last && exitCode == 0 && options.Screenshot is { } file && !SaveScreenshot(file)) exitCode = 1;
                 Raylib.EndDrawing();
                 if (last || engine.QuitRequested) break;
             }

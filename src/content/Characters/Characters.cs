@@ -29,8 +29,8 @@ public static class Characters
     /// <summary>A full snowball (scale 6) has a radius of about 0.9 m: big, with the character still in view.</summary>
     public const float SnowballBaseRadius = 0.15f;
 
-    /// <summary>Where the stack of carried pieces starts: on the back, at chest height.</summary>
-    public static readonly Vector3 StackAnchorPosition = new(0f, 0.1f, -0.56f);
+    /// <summary>Where the stack of carried pieces starts: low on the back, so the stack grows up past the shoulders only when it is tall.</summary>
+    public static readonly Vector3 StackAnchorPosition = new(0f, -0.25f, -0.52f);
 
     /// <summary>The ground point just ahead of the feet where the snowball touches down, relative to the pivot.</summary>
     public static readonly Vector3 SnowballPosition = new(0f, -PivotHeight, 0.42f);

@@ -13,10 +13,24 @@ public static class GameSceneBuilder
     public const string SceneName = "Game";
 
     /// <summary>Where the follow rig keeps the camera from the character on the bridge race (world axes).</summary>
-    public static readonly Vector3 FollowOffset = new(0f, 8.5f, -7.5f);
+    public static readonly Vector3 FollowOffset = new(0f, 7.2f, -6.2f);
 
-    /// <summary>The follow rig keeps one heading, looking this far ahead of the character, so the way ahead fills the picture.</summary>
-    public static readonly Vector3 LookAhead = new(0f, 0f, 4.5f);
+    /// <summary>
+    /// The follow rig keeps one heading, aimed at the snow just behind the character: the character
+    /// sits in the upper middle of the picture, the way ahead above it, and the stick's corner of the
+    /// screen below stays clear of it.
+    /// </summary>
+    public static readonly Vector3 LookAhead = new(0f, 0f, -1.6f);
+
+    /// <summary>Vertical field of view of the game camera, degrees.</summary>
+    public const float FieldOfView = 62f;
+
+    /// <summary>
+    /// The short-path camera rides high and close behind, looking down at the character, so that a
+    /// full stack on its back stays below the line to its head and the next gap shows beyond it.
+    /// </summary>
+    public const float ThirdPersonHeight = 6.4f;
+    public const float ThirdPersonDistance = 5.6f;
 
     /// <summary>The follow rig's fixed heading.</summary>
     public static Quaternion FollowRotation => Maths.LookRotation(Vector3.Normalize(LookAhead - FollowOffset), Vector3.UnitY);
@@ -68,7 +82,7 @@ public static class GameSceneBuilder
     {
         var cameraObject = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
-        camera.fieldOfView = 55f;
+        camera.fieldOfView = FieldOfView;
         camera.farClipPlane = 260f;
         cameraObject.AddComponent<CameraDepthTextureMode>().depthTextureMode = DepthTextureMode.DepthNormals;
         var start = IntroStart(layout);
@@ -82,8 +96,8 @@ public static class GameSceneBuilder
         rig.FollowerCamera.MoveSpeed = 14f;
         rig.FollowerCamera.lookAtTarget = false;
         rig.FollowerCamera.followRotation = false;
-        rig.ThirdPersonCamera.Distance = 7.5f;
-        rig.ThirdPersonCamera.Height = 4.2f;
+        rig.ThirdPersonCamera.Distance = ThirdPersonDistance;
+        rig.ThirdPersonCamera.Height = ThirdPersonHeight;
         rig.ThirdPersonCamera.HeightDamping = 3f;
         rig.ThirdPersonCamera.RotationDamping = 3f;
         rig.ThirdPersonCamera.MoveSpeed = 30f;

@@ -1,0 +1,117 @@
+using System.Numerics;
+using MallowDash.Platform;
+
+namespace MallowDash.Desktop.ContactSheet;
+
+/// <summary>The moments of a race that <c>--shot-at</c> can photograph.</summary>
+public enum Moment { Start, Bridge, Stack, Trap, Win, Fail }
+
+/// <summary>
+/// Watches a running game scene for one moment of the race (the race starting, the third brick
+/// laid, the first piece spent over a gap with the stack on the back, the character a few metres
+/// before a trap, the success or the fail panel) and says when to take the picture. Until then the
+/// window draws nothing, so a whole level runs at the speed of the simulation; the last frames
+/// before the picture are drawn so that the renderer's smoothing has a pose to start from.
+/// </summary>
+public sealed class ShotMoment(Moment moment)
+{
+    /// <summary>Frames drawn before the picture (the renderer interpolates between two poses).</summary>
+    public const int DrawnFrames = 3;
+
+    private int arrivedAt = -1;
+    private int bricks;
+    private float lastSnow = -1f;
+    private int lastCarried;
+    private int frame;
+
+    public Moment Moment { get; } = moment;
+
+    /// <summary>Whether the moment has come and its picture can be taken now.</summary>
+    public bool Ready => arrivedAt >= 0 && frame >= arrivedAt + Hold + DrawnFrames;
+
+    /// <summary>Whether this frame should be drawn.</summary>
+    public bool Draw => arrivedAt >= 0 && frame >= arrivedAt + Hold;
+
+    // How long after the moment arrives to take the picture: panels pop in, the race settles.
+    private int Hold => Moment switch { Moment.Win => 30, Moment.Fail => 40, Moment.Start => 20, _ => 0 };
+
+    public static bool TryParse(string text, out Moment moment)
+    {
+        moment = default;
+        return text.Length > 0 && char.IsLetter(text[0]) && Enum.TryParse(text, ignoreCase: true, out moment) && Enum.IsDefined(moment);
+    }
+
+    /// <summary>Call once per frame, after the engine's frame.</summary>
+    public void Observe()
+    {
+        frame++;
+        if (arrivedAt >= 0) return;
+        var manager = MallowDash.Platform.Scenes.FindActive<GameManager>();
+        var player = manager?.player;
+        if (manager is null || player is null || player.IsDestroyed) return;
+        if (Arrived(manager, player)) arrivedAt = frame;
+    }
+
+    private bool Arrived(GameManager manager, Player player)
+    {
+        switch (Moment)
+        {
+            case Moment.Start:
+                return manager.cameraController is { } rig && rig.gameObject.activeInHierarchy;
+            case Moment.Bridge:
+                float snow = player.snowBallObject?.transform.localScale.X ?? 0f;
+                if (lastSnow >= 0f && snow < lastSnow - 0.05f) bricks++;
+                lastSnow = snow;
+                return bricks >= 3;
+            case Moment.Stack:
+                int carried = player.PlacablesInInventory;
+                bool spent = player.CharacterState == CharacterState.ShortPath && carried < lastCarried && lastCarried >= 3;
+                lastCarried = carried;
+                return spent;
+            case Moment.Trap:
+                return player.CharacterState == CharacterState.ShortPath && NearTrap(player);
+            case Moment.Win:
+                return manager.winPanel is { } win && win.activeInHierarchy;
+            case Moment.Fail:
+                return manager.failPanel is { } fail && fail.activeInHierarchy;
+            default:
+                return false;
+        }
+    }
+
+    // A trap 2 to 6 metres ahead of the character, about in its lane.
+    private static bool NearTrap(Player player)
+    {
+        var at = player.transform.position;
+        var level = MallowDash.Platform.Scenes.FindActive<Level>();
+        if (level is null) return false;
+        foreach (var p in level.GetComponentsInChildren<Pendulum>()) if (Ahead(at, p.transform.position)) return true;
+        foreach (var t in level.GetComponentsInChildren<RotatingTrap>()) if (Ahead(at, t.transform.position)) return true;
+        return false;
+    }
+
+    private static bool Ahead(Vector3 at, Vector3 trap)
+    {
+        float dz = trap.Z - at.Z;
+        return dz is > 2f and < 6f && MathF.Abs(trap.X - at.X) < 3f;
+    }
+}
+
+/// <summary>
+/// For the fail picture: lets the bot race to the short path, then holds "turn left" so the
+/// character runs off the side of the path into the water.
+/// </summary>
+public sealed class IntoTheWater(IInputSource bot) : IInputSource
+{
+    public void Sample(InputFrame frame)
+    {
+        var player = MallowDash.Platform.Scenes.FindActive<GameManager>()?.player;
+        if (player is null || player.IsDestroyed || player.CharacterState != CharacterState.ShortPath)
+        {
+            bot.Sample(frame);
+            return;
+        }
+        frame.Clear();
+        frame.keysHeld.Add(KeyCode.A);
+    }
+}

@@ -1,0 +1,92 @@
+using MallowDash.Platform;
+using Raylib_cs;
+
+namespace MallowDash.Desktop.Rendering;
+
+/// <summary>
+/// The one place that decides how richly the world is drawn. Low quality (no sun shadows, no
+/// multisampling) comes from <c>--low-quality</c> or the stored "LowQuality" setting. Otherwise,
+/// under a software OpenGL driver, the renderer's own frame times are watched for the first
+/// second or so of a live game, and shadows are dropped if a frame is too slow for a smooth 60;
+/// multisampling is chosen before the window opens, so only the flag or the setting turn it off.
+/// Fixed-step runs (screenshots, tests) keep what they started with, so their pictures repeat.
+/// </summary>
+public sealed class RenderQuality
+{
+    public const string SettingKey = "LowQuality";
+
+    /// <summary>A frame of the 3D view slower than this, on average, drops the shadows.</summary>
+    public const double SlowFrameMilliseconds = 22.0;
+
+    private const int WarmUpFrames = 30;
+    private const int MeasuredFrames = 60;
+
+    private readonly bool watch;
+    private int seen;
+    private double total;
+
+    public bool LowQuality { get; }
+
+    /// <summary>Whether the window is asked for multisampling (decided before it opens).</summary>
+    public bool Multisampling => !LowQuality;
+
+    /// <summary>Whether the automatic choice has turned the shadows off.</summary>
+    public bool DroppedShadows { get; private set; }
+
+    public RenderQuality(bool forcedLow, ISettingsStore settings, bool liveFrames)
+    {
+        LowQuality = forcedLow || settings.GetInt(SettingKey, 0) == 1;
+        watch = liveFrames && !LowQuality;
+    }
+
+    /// <summary>After the window opens: the renderer's starting switches.</summary>
+    public void Apply(SceneRenderer renderer) => renderer.Shadows = !LowQuality;
+
+    /// <summary>Call after every drawn frame; under software GL a slow start turns the shadows off.</summary>
+    public void Observe(SceneRenderer renderer)
+    {
+        if (!watch || DroppedShadows || seen >= WarmUpFrames + MeasuredFrames) return;
+        seen++;
+        if (seen <= WarmUpFrames) return;
+        total += renderer.LastFrame.Milliseconds;
+        if (seen < WarmUpFrames + MeasuredFrames) return;
+        if (total / MeasuredFrames > SlowFrameMilliseconds && IsSoftwareGl())
+        {
+            renderer.Shadows = false;
+            DroppedShadows = true;
+            Log.Info("Drawing without shadows: frames are slow on this software renderer.");
+        }
+    }
+
+    /// <summary>Mesa's software rasterisers name themselves in the renderer string.</summary>
+    public static bool IsSoftwareGl()
+    {
+        const int GlRenderer = 0x1F01;
+        var text = GlGetString(GlRenderer);
+        if (text == IntPtr.Zero) return false;
+        string name = System.Runtime.InteropServices.Marshal.PtrToStringUTF8(text) ?? "";
+        return IsSoftwareRendererName(name);
+    }
+
+    public static bool IsSoftwareRendererName(string name) =>
+        name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || name.Contains("swrast", StringComparison.OrdinalIgnoreCase) || name.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern IntPtr GlGetStringLinux(int name);
+
+    [System.Runtime.InteropServices.DllImport("opengl32.dll", EntryPoint = "glGetString")]
+    private static extern IntPtr GlGetStringWindows(int name);
+
+    private static IntPtr GlGetString(int name)
+    {
+        try
+        {
+            return OperatingSystem.IsWindows() ? GlGetStringWindows(name) : OperatingSystem.IsLinux() ? GlGetStringLinux(name) : IntPtr.Zero;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return IntPtr.Zero;
+        }
+    }
+}
