@@ -326,44 +326,17 @@ public static class LevelBuilder
 
         private static readonly Material CoinGold = new("Coin gold", Color.FromHex("#ffc93c")) { emission = 0.3f };
         private static readonly Material CoinRim = new("Coin rim", Color.FromHex("#e09a1f")) { emission = 0.2f };
-        private static readonly Material TrapMaterial = new("Trap red", Color.FromHex("#f2473f"));
-        private static readonly Material TrapStripe = new("Trap white", Color.FromHex("#fff7f2"));
 
         /// <summary>A candy-cane arm hanging from a frame over the player's path, swinging across it.</summary>
         private void Pendulum(float z, float speed)
         {
-            float w = level.Path.Width * 0.5f + 0.5f;
-            const float pivotHeight = 5.2f, arm = 4.2f;
-            foreach (float side in new[] { -1f, 1f })
-            {
-                var post = Part(root, "Pendulum post", new Vector3(PlayerX + side * w, (pivotHeight + 0.3f + 2f) * 0.5f - 2f, z));
-                post.localScale = new Vector3(0.3f, (pivotHeight + 0.3f + 2f) * 0.5f, 0.3f);
-                MeshRenderer.Attach(post.gameObject, Mesh.Cylinder(14), TrapStripe);
-            }
-            var beam = Part(root, "Pendulum beam", new Vector3(PlayerX, pivotHeight + 0.3f, z));
-            beam.localRotation = Maths.Euler(0f, 0f, 90f);
-            beam.localScale = new Vector3(0.3f, w * 2f + 0.3f, 0.3f);
-            MeshRenderer.Attach(beam.gameObject, Mesh.Cylinder(14), TrapMaterial);
-
-            var pivot = Part(root, "Pendulum", new Vector3(PlayerX, pivotHeight, z));
+            var pivot = TrapModels.Pendulum(root, new Vector3(PlayerX, 0f, z), level.Path.Width);
             var body = pivot.gameObject.AddComponent<RigidBody>();
             body.isKinematic = true;
             body.useGravity = false;
             var ball = pivot.gameObject.AddComponent<SphereCollider>();
-            ball.radius = 0.6f;
-            ball.center = new Vector3(0f, -arm, 0f);
-            for (int i = 0; i < 6; i++)
-            {
-                var seg = Part(pivot, "Arm", new Vector3(0f, -(i + 0.5f) * arm / 6f, 0f));
-                seg.localScale = new Vector3(0.16f, arm / 12f, 0.16f);
-                MeshRenderer.Attach(seg.gameObject, Mesh.Cylinder(10), i % 2 == 0 ? TrapMaterial : TrapStripe);
-            }
-            var weight = Part(pivot, "Weight", new Vector3(0f, -arm, 0f));
-            weight.localScale = new Vector3(1.2f, 1.2f, 1.2f);
-            MeshRenderer.Attach(weight.gameObject, Mesh.Sphere(), TrapMaterial);
-            var band = Part(pivot, "Band", new Vector3(0f, -arm, 0f));
-            band.localScale = new Vector3(1.24f, 0.3f, 1.24f);
-            MeshRenderer.Attach(band.gameObject, Mesh.Sphere(), TrapStripe);
+            ball.radius = TrapModels.PendulumBallRadius;
+            ball.center = new Vector3(0f, -TrapModels.PendulumArm, 0f);
             var pendulum = pivot.gameObject.AddComponent<Pendulum>();
             if (speed > 0f) pendulum.swingSpeed = speed;
         }
@@ -375,17 +348,8 @@ public static class LevelBuilder
             var body = go.AddComponent<RigidBody>();
             body.isKinematic = true;
             body.useGravity = false;
-            var post = Part(go.transform, "Post", new Vector3(0f, 0.5f, 0f));
-            post.localScale = new Vector3(0.35f, 0.5f, 0.35f);
-            MeshRenderer.Attach(post.gameObject, Mesh.Cylinder(16), TrapStripe);
-            var bar = Part(go.transform, "Bar", new Vector3(0f, 0.75f, 0f));
+            var bar = TrapModels.RotatingTrap(go.transform, LevelGeometry.TrapArm, 0.75f);
             bar.gameObject.AddComponent<BoxCollider>().size = new Vector3(LevelGeometry.TrapArm * 2f, 0.35f, 0.35f);
-            for (int i = 0; i < 6; i++)
-            {
-                var seg = Part(bar, "Bar part", new Vector3(-LevelGeometry.TrapArm + (i + 0.5f) * LevelGeometry.TrapArm / 3f, 0f, 0f));
-                seg.localScale = new Vector3(LevelGeometry.TrapArm / 3f, 0.35f, 0.35f);
-                MeshRenderer.Attach(seg.gameObject, Mesh.RoundedBox(Vector3.One, 0.15f), i % 2 == 0 ? TrapMaterial : TrapStripe);
-            }
             var trap = go.AddComponent<RotatingTrap>();
             if (speed > 0f) trap.rotationSpeed = speed;
         }
