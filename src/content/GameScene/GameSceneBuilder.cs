@@ -41,7 +41,6 @@ public static class GameSceneBuilder
     public static Parts Build(IReadOnlyList<LevelDefinition> levels, LevelKit? kit = null)
     {
         kit ??= LevelKit.Current;
-        SoundRig.Create();
 
         var world = new GameObject("Levels");
         var built = new List<Level>();
@@ -58,10 +57,12 @@ public static class GameSceneBuilder
         int playing = UserData.LevelNumber >= 0 && UserData.LevelNumber < built.Count ? UserData.LevelNumber : 0;
         var layout = built[playing].GetComponent<LevelLayoutInfo>()!.Layout;
         kit.ApplySky(layout.Theme);
+        SoundRig.Create(GameSounds.ThemeMusic(layout.Theme));
 
         var (camera, rig) = BuildCamera(layout);
         var intro = BuildIntro(camera, layout);
         var screens = GameScreens.Build();
+        BuildJuice(camera, screens);
 
         var managerObject = new GameObject("Game Manager");
         var manager = managerObject.AddComponent<GameManager>();
@@ -125,6 +126,56 @@ public static class GameSceneBuilder
         var mount = cameraObject.AddComponent<CameraMount>();
         mount.rig = rigObject.transform;
         return (camera, rig);
+    }
+
+    /// <summary>The race's feedback: pooled bursts in the world, coins that fly to the counter, the camera's shake.</summary>
+    private static RaceJuice BuildJuice(Camera camera, GameScreens.Parts screens)
+    {
+        var go = new GameObject("Race Juice");
+        var juice = go.AddComponent<RaceJuice>();
+        juice.sparkle = Burst(go.transform, "Coin Sparkle", ParticleLook.Sparkle, [Color.FromHex("#ffd447"), Color.FromHex("#fff3b0"), Color.White], 3f, 0.35f);
+        juice.puff = Burst(go.transform, "Puff", ParticleLook.Dot, [Color.FromHex("#ffffff"), Color.FromHex("#e6efff")], 2f, 0.4f);
+        juice.splash = Burst(go.transform, "Splash", ParticleLook.Dot, [Color.FromHex("#bff6f2"), Color.FromHex("#ffffff"), Color.FromHex("#7fe3dc")], 6f, 0.45f);
+        juice.splash.spreadAngle = 30f;
+        juice.splash.gravity = new Vector3(0f, -18f, 0f);
+        juice.shake = camera.gameObject.AddComponent<CameraShake>();
+        juice.hopSound = GameSounds.Hop;
+        juice.hitSound = GameSounds.Hit;
+        juice.splashSound = GameSounds.Splash;
+
+        var flyLayer = screens.coins.pill.transform.parent!;
+        var flying = new RectTransform[6];
+        for (int i = 0; i < flying.Length; i++)
+        {
+            var coin = UiKit.IconImage(flyLayer, Icon.Coin, 90f);
+            coin.name = "Flying Coin";
+            flying[i] = coin.rectTransform;
+        }
+        juice.flyingCoins = flying;
+        juice.coinCounter = screens.coins.pill;
+        return juice;
+    }
+
+    private static ParticleEmitter Burst(Transform parent, string name, ParticleLook look, Color[] palette, float speed, float life)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        var e = go.AddComponent<ParticleEmitter>();
+        e.look = look;
+        e.palette = palette;
+        e.isEmitting = false;
+        e.spreadAngle = 70f;
+        e.minSpeed = speed * 0.4f;
+        e.maxSpeed = speed;
+        e.gravity = new Vector3(0f, -6f, 0f);
+        e.drag = 2f;
+        e.minLifetime = life * 0.6f;
+        e.maxLifetime = life;
+        e.startSize = 0.3f;
+        e.endSize = 0.08f;
+        e.emitRadius = 0.2f;
+        e.maxParticles = 128;
+        return e;
     }
 
     /// <summary>The intro begins high over the finish, looking back along the whole course.</summary>

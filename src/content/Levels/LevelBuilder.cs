@@ -315,6 +315,7 @@ public static class LevelBuilder
             go.AddComponent<SphereCollider>().radius = 0.5f;
             var coin = go.AddComponent<Coin>();
             coin.CollectSound = kit.CoinSound();
+            go.AddComponent<GameScene.CoinSparkle>();
             var disc = Part(go.transform, "Disc", Vector3.Zero);
             disc.localRotation = Maths.Euler(90f, 0f, 0f);
             disc.localScale = new Vector3(0.62f, 0.1f, 0.62f);
@@ -337,6 +338,7 @@ public static class LevelBuilder
             var ball = pivot.gameObject.AddComponent<SphereCollider>();
             ball.radius = TrapModels.PendulumBallRadius;
             ball.center = new Vector3(0f, -TrapModels.PendulumArm, 0f);
+            pivot.gameObject.AddComponent<GameScene.TrapKnock>();
             var pendulum = pivot.gameObject.AddComponent<Pendulum>();
             if (speed > 0f) pendulum.swingSpeed = speed;
         }
@@ -350,6 +352,7 @@ public static class LevelBuilder
             body.useGravity = false;
             var bar = TrapModels.RotatingTrap(go.transform, LevelGeometry.TrapArm, 0.75f);
             bar.gameObject.AddComponent<BoxCollider>().size = new Vector3(LevelGeometry.TrapArm * 2f, 0.35f, 0.35f);
+            go.AddComponent<GameScene.TrapKnock>();
             var trap = go.AddComponent<RotatingTrap>();
             if (speed > 0f) trap.rotationSpeed = speed;
         }
