@@ -30,7 +30,7 @@ public static class Characters
     public const float SnowballBaseRadius = 0.15f;
 
     /// <summary>Where the stack of carried pieces starts: low on the back, so the stack grows up past the shoulders only when it is tall.</summary>
-    public static readonly Vector3 StackAnchorPosition = new(0f, -0.25f, -0.52f);
+    public static readonly Vector3 StackAnchorPosition = new(0f, -0.4f, -0.5f);
 
     /// <summary>The ground point just ahead of the feet where the snowball touches down, relative to the pivot.</summary>
     public static readonly Vector3 SnowballPosition = new(0f, -PivotHeight, 0.42f);

@@ -29,8 +29,8 @@ public static class GameSceneBuilder
     /// The short-path camera rides high and close behind, looking down at the character, so that a
     /// full stack on its back stays below the line to its head and the next gap shows beyond it.
     /// </summary>
-    public const float ThirdPersonHeight = 6.4f;
-    public const float ThirdPersonDistance = 5.6f;
+    public const float ThirdPersonHeight = 6.6f;
+    public const float ThirdPersonDistance = 5.4f;
 
     /// <summary>The follow rig's fixed heading.</summary>
     public static Quaternion FollowRotation => Maths.LookRotation(Vector3.Normalize(LookAhead - FollowOffset), Vector3.UnitY);
