@@ -34,8 +34,13 @@ public class ShortPathCameraTests
         var head = player.CharacterModel!.transform.Find("Model/Body/Head")!;
         var gap = layout.Gaps[0];
         int checkedFrames = 0;
-        // Let the camera settle behind, then watch every frame up to the pieces lying before the gap.
-        host.Step(30);
+        // Let the camera settle behind (it was left where the bridge ended), then watch every frame up to the pieces lying before the gap.
+        host.StepUntil(() =>
+        {
+            var offset = Camera.main!.transform.position - player.transform.position;
+            return MathF.Abs(offset.Y - GameSceneBuilder.ThirdPersonHeight) < 0.3f
+                && new Vector2(offset.X, offset.Z).Length() < GameSceneBuilder.ThirdPersonDistance + 0.3f;
+        }, 240, "the short-path camera to settle behind the character");
         while (player.PlacablesInInventory == pieces && player.transform.position.Z < gap.Start.Z - 1f && checkedFrames < 600)
         {
             host.Step();
