@@ -9,7 +9,8 @@ out="${1:-$root/docs/screens.png}"
 tiles="${2:-$root/tools/contact-sheet.tiles}"
 jobs="${JOBS:-4}"
 work="$(mktemp -d "${TMPDIR:-/tmp}/contact-sheet.XXXXXX")"
-trap 'rm -rf "$work"' EXIT
+# KEEP=1 keeps the single tiles (their folder is printed at the end).
+[[ "${KEEP:-0}" == 1 ]] || trap 'rm -rf "$work"' EXIT
 
 dotnet build "$root/src/desktop" -v quiet -nologo >/dev/null
 
@@ -45,7 +46,7 @@ block() {
   (( ${#list[@]} == 0 )) && return 1
   local geometry="270x480+6+6" tile="6x"
   [[ "$kind" == landscape ]] && geometry="480x270+6+6" && tile="4x"
-  montage "${list[@]}" -tile "$tile" -geometry "$geometry" -pointsize 16 -background '#20223a' -fill white "$file"
+  montage "${list[@]}" -tile "$tile" -geometry "$geometry" -font "$root/src/content/Fonts/Quicksand-Bold.ttf" -pointsize 16 -background '#20223a' -fill white "$file"
 }
 parts=()
 block portrait "$work/portrait.png" && parts+=("$work/portrait.png")
@@ -53,3 +54,5 @@ block landscape "$work/landscape.png" && parts+=("$work/landscape.png")
 mkdir -p "$(dirname "$out")"
 convert "${parts[@]}" -background '#20223a' -gravity center -append "$out"
 echo "Contact sheet: $out ($n tiles)"
+[[ "${KEEP:-0}" == 1 ]] && echo "Tiles: $work"
+exit 0

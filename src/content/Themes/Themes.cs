@@ -131,7 +131,7 @@ public static class Themes
                 case ThemeSlot.Snow:
                     // Snow, not paper: a cool tint, drifts of blue shade and glints; the character's cream reads against it.
                     material.effect = MaterialEffect.Snow;
-                    material.effectColor = Color.Lerp(palette.Snow, Color.FromHex("#86a2d0"), 0.6f).WithAlpha(0.9f);
+                    material.effectColor = Color.Lerp(palette.Snow, Color.FromHex("#7390c4"), 0.6f);
                     break;
             }
             return material;

@@ -104,7 +104,7 @@ internal static class Shaders
             if (effect == 4) {
                 // snow: broad soft drifts of the shade colour, finer grain on top
                 float drift = noise(fragWorldPos.xz * 0.35) * 0.65 + noise(fragWorldPos.xz * 1.3) * 0.35;
-                albedo = mix(albedo, effectColor.rgb, smoothstep(0.35, 0.85, drift) * effectColor.a);
+                albedo = mix(albedo, effectColor.rgb, smoothstep(0.3, 0.8, drift) * effectColor.a);
             }
 
             vec3 color;
@@ -129,8 +129,10 @@ internal static class Shaders
                     color = mix(color, effectColor.rgb, edge * effectColor.a);
                 }
                 if (effect == 4) {
-                    float glint = step(0.985, hash(floor(fragWorldPos.xz * 9.0))) * sh;
-                    color += vec3(0.35) * glint;
+                    // a few round glints, each in its own cell, only where the sun falls
+                    vec2 cell = fragWorldPos.xz * 5.0;
+                    float glint = step(0.97, hash(floor(cell))) * (1.0 - smoothstep(0.04, 0.12, length(fract(cell) - 0.5)));
+                    color += vec3(0.3) * glint * sh;
                 }
             }
 
