@@ -26,6 +26,19 @@ public class DesktopOptionsTests
         Assert.True(DesktopOptions.Parse(["--fullscreen"]).options!.Fullscreen);
         // A screenshot alone still ends the run.
         Assert.Equal(DesktopOptions.DefaultScreenshotFrames, DesktopOptions.Parse(["--screenshot", "a.png"]).options!.Frames);
+        Assert.True(DesktopOptions.Parse(["--low-quality"]).options!.LowQuality);
+    }
+
+    [Theory]
+    [InlineData("start", ContactSheet.Moment.Start)]
+    [InlineData("Trap", ContactSheet.Moment.Trap)]
+    [InlineData("WIN", ContactSheet.Moment.Win)]
+    public void A_moment_to_photograph_waits_long_enough_for_a_whole_level(string name, ContactSheet.Moment moment)
+    {
+        var o = DesktopOptions.Parse(["--shot-at", name, "--screenshot", "a.png"]).options!;
+        Assert.Equal(moment, o.ShotAt);
+        Assert.Equal(DesktopOptions.DefaultShotFrames, o.Frames);
+        Assert.Equal(100, DesktopOptions.Parse(["--shot-at", name, "--screenshot", "a.png", "--frames", "100"]).options!.Frames);
     }
 
     [Theory]
@@ -40,6 +53,10 @@ public class DesktopOptionsTests
     [InlineData("--mute=yes", "--mute")]
     [InlineData("--speed 3", "--speed")]
     [InlineData("--scene --mute", "--scene")]
+    [InlineData("--shot-at lunch --screenshot a.png", "--shot-at")]
+    [InlineData("--shot-at 3 --screenshot a.png", "--shot-at")]
+    [InlineData("--shot-at win", "--screenshot")]
+    [InlineData("--low-quality=1", "--low-quality")]
     public void Mistakes_are_refused_naming_the_option(string line, string named)
     {
         var (o, error) = DesktopOptions.Parse(line.Split(' '));
@@ -51,7 +68,7 @@ public class DesktopOptionsTests
     public void Help_lists_every_option()
     {
         foreach (var name in new[] { "--help", "--data-dir", "--level", "--seed", "--mute", "--windowed", "--fullscreen",
-                                     "--autoplay", "--frames", "--screenshot", "--scene", "--no-analytics" })
+                                     "--autoplay", "--frames", "--screenshot", "--scene", "--no-analytics", "--shot-at", "--low-quality" })
             Assert.Contains(name, DesktopOptions.Usage);
     }
 }

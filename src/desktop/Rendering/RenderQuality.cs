@@ -45,17 +45,27 @@ public sealed class RenderQuality
     /// <summary>Call after every drawn frame; under software GL a slow start turns the shadows off.</summary>
     public void Observe(SceneRenderer renderer)
     {
-        if (!watch || DroppedShadows || seen >= WarmUpFrames + MeasuredFrames) return;
+        if (!Watching) return;
+        if (!Measure(renderer.LastFrame.Milliseconds, IsSoftwareGl)) return;
+        renderer.Shadows = false;
+        Log.Info("Drawing without shadows: frames are slow on this software renderer.");
+    }
+
+    private bool Watching => watch && !DroppedShadows && seen < WarmUpFrames + MeasuredFrames;
+
+    /// <summary>
+    /// Counts one drawn frame of <paramref name="milliseconds"/>; true on the frame that decides to
+    /// drop the shadows (the average after the warm-up is too slow and the driver is a software one).
+    /// </summary>
+    public bool Measure(double milliseconds, Func<bool> softwareGl)
+    {
+        if (!Watching) return false;
         seen++;
-        if (seen <= WarmUpFrames) return;
-        total += renderer.LastFrame.Milliseconds;
-        if (seen < WarmUpFrames + MeasuredFrames) return;
-        if (total / MeasuredFrames > SlowFrameMilliseconds && IsSoftwareGl())
-        {
-            renderer.Shadows = false;
-            DroppedShadows = true;
-            Log.Info("Drawing without shadows: frames are slow on this software renderer.");
-        }
+        if (seen <= WarmUpFrames) return false;
+        total += milliseconds;
+        if (seen < WarmUpFrames + MeasuredFrames) return false;
+        DroppedShadows = total / MeasuredFrames > SlowFrameMilliseconds && softwareGl();
+        return DroppedShadows;
     }
 
     /// <summary>Mesa's software rasterisers name themselves in the renderer string.</summary>
