@@ -76,6 +76,8 @@ public static class GameWindow
         if (options.Autoplay) MallowDash.Platform.Input.source = new MallowDash.Content.Autoplay.AutoplayBot();
         var shot = options.ShotAt is { } moment ? new ContactSheet.ShotMoment(moment) : null;
         if (shot?.Moment == ContactSheet.Moment.Fail) MallowDash.Platform.Input.source = new ContactSheet.IntoTheWater(MallowDash.Platform.Input.source ?? new MallowDash.Content.Autoplay.AutoplayBot());
+        if (shot?.Moment is ContactSheet.Moment.Win or ContactSheet.Moment.Fail && MallowDash.Platform.Input.source is { } racer)
+            MallowDash.Platform.Input.source = new ContactSheet.HandsOffAtTheEnd(racer);
         var recorder = options.Record is { } record ? Replay.Recorder.Start(engine, record, start, options.Seed, options.Level) : null;
 
         var renderer = new MallowDash.Desktop.Rendering.SceneRenderer();

@@ -33,7 +33,7 @@ public sealed class ShotMoment(Moment moment)
     public bool Draw => arrivedAt >= 0 && frame >= arrivedAt + Hold;
 
     // How long after the moment arrives to take the picture: panels pop in, the race settles.
-    private int Hold => Moment switch { Moment.Win => 30, Moment.Fail => 40, Moment.Start => 20, _ => 0 };
+    private int Hold => Moment switch { Moment.Win => 80, Moment.Fail => 40, Moment.Start => 20, _ => 0 };
 
     public static bool TryParse(string text, out Moment moment)
     {
@@ -113,5 +113,20 @@ public sealed class IntoTheWater(IInputSource bot) : IInputSource
         }
         frame.Clear();
         frame.keysHeld.Add(KeyCode.A);
+    }
+}
+
+/// <summary>
+/// For the end panels: lets the bot (or a player) race, and takes the hands off once the success
+/// or fail panel is up, so the panel stays on screen for its picture instead of being tapped away.
+/// </summary>
+public sealed class HandsOffAtTheEnd(IInputSource racer) : IInputSource
+{
+    public void Sample(InputFrame frame)
+    {
+        var manager = MallowDash.Platform.Scenes.FindActive<GameManager>();
+        bool ended = manager is not null && (manager.winPanel is { activeInHierarchy: true } || manager.failPanel is { activeInHierarchy: true });
+        if (ended) frame.Clear();
+        else racer.Sample(frame);
     }
 }
