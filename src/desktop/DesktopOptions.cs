@@ -29,6 +29,9 @@ public sealed record DesktopOptions
     /// <summary>Run until this moment of the race and photograph it (with --screenshot); frames before it are not drawn.</summary>
     public ContactSheet.Moment? ShotAt { get; init; }
 
+    /// <summary>With --shot-at trapN: which trap along the path.</summary>
+    public int ShotTrap { get; init; } = 1;
+
     /// <summary>Draw without shadows and multisampling, whatever the stored setting says.</summary>
     public bool LowQuality { get; init; }
 
@@ -55,7 +58,7 @@ public sealed record DesktopOptions
           --no-analytics       record no analytics events
           --record FILE        save the seed and every frame's input to FILE when the game ends
           --replay FILE        play FILE back without a window and check it ends as recorded
-          --shot-at MOMENT     with --screenshot: run until start, bridge, stack, trap, win or fail and photograph it
+          --shot-at MOMENT     with --screenshot: run until start, bridge, stack, trap (trapN: the Nth), win or fail and photograph it
           --low-quality        draw without shadows and multisampling (faster on software GL)
         """;
 
@@ -110,9 +113,9 @@ public sealed record DesktopOptions
                     o = o with { LowQuality = true };
                     break;
                 case "--shot-at":
-                    if (!ContactSheet.ShotMoment.TryParse(Value() ?? "", out var moment))
-                        return (null, "--shot-at needs one of start, bridge, stack, trap, win, fail.");
-                    o = o with { ShotAt = moment };
+                    if (!ContactSheet.ShotMoment.TryParse(Value() ?? "", out var moment, out int trap))
+                        return (null, "--shot-at needs one of start, bridge, stack, trap (or trap2, trap3...), win, fail.");
+                    o = o with { ShotAt = moment, ShotTrap = trap };
                     break;
                 case "--no-analytics":
                     if (!Flag(arg, out err)) return (null, err);

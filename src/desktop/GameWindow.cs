@@ -74,7 +74,7 @@ public static class GameWindow
         engine.AudioOutput = audio;
         MallowDash.Platform.Input.source = new DesktopInputSource(new RaylibDeviceReader());
         if (options.Autoplay) MallowDash.Platform.Input.source = new MallowDash.Content.Autoplay.AutoplayBot();
-        var shot = options.ShotAt is { } moment ? new ContactSheet.ShotMoment(moment) : null;
+        var shot = options.ShotAt is { } moment ? new ContactSheet.ShotMoment(moment, options.ShotTrap) : null;
         if (shot?.Moment == ContactSheet.Moment.Fail) MallowDash.Platform.Input.source = new ContactSheet.IntoTheWater(MallowDash.Platform.Input.source ?? new MallowDash.Content.Autoplay.AutoplayBot());
         if (shot?.Moment is ContactSheet.Moment.Win or ContactSheet.Moment.Fail && MallowDash.Platform.Input.source is { } racer)
             MallowDash.Platform.Input.source = new ContactSheet.HandsOffAtTheEnd(racer);

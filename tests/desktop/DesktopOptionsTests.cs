@@ -30,13 +30,15 @@ public class DesktopOptionsTests
     }
 
     [Theory]
-    [InlineData("start", ContactSheet.Moment.Start)]
-    [InlineData("Trap", ContactSheet.Moment.Trap)]
-    [InlineData("WIN", ContactSheet.Moment.Win)]
-    public void A_moment_to_photograph_waits_long_enough_for_a_whole_level(string name, ContactSheet.Moment moment)
+    [InlineData("start", ContactSheet.Moment.Start, 1)]
+    [InlineData("Trap", ContactSheet.Moment.Trap, 1)]
+    [InlineData("trap3", ContactSheet.Moment.Trap, 3)]
+    [InlineData("WIN", ContactSheet.Moment.Win, 1)]
+    public void A_moment_to_photograph_waits_long_enough_for_a_whole_level(string name, ContactSheet.Moment moment, int trap)
     {
         var o = DesktopOptions.Parse(["--shot-at", name, "--screenshot", "a.png"]).options!;
         Assert.Equal(moment, o.ShotAt);
+        Assert.Equal(trap, o.ShotTrap);
         Assert.Equal(DesktopOptions.DefaultShotFrames, o.Frames);
         Assert.Equal(100, DesktopOptions.Parse(["--shot-at", name, "--screenshot", "a.png", "--frames", "100"]).options!.Frames);
     }
@@ -55,6 +57,7 @@ public class DesktopOptionsTests
     [InlineData("--scene --mute", "--scene")]
     [InlineData("--shot-at lunch --screenshot a.png", "--shot-at")]
     [InlineData("--shot-at 3 --screenshot a.png", "--shot-at")]
+    [InlineData("--shot-at trap0 --screenshot a.png", "--shot-at")]
     [InlineData("--shot-at win", "--screenshot")]
     [InlineData("--low-quality=1", "--low-quality")]
     public void Mistakes_are_refused_naming_the_option(string line, string named)

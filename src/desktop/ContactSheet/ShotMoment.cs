@@ -13,7 +13,7 @@ public enum Moment { Start, Bridge, Stack, Trap, Win, Fail }
 /// window draws nothing, so a whole level runs at the speed of the simulation; the last frames
 /// before the picture are drawn so that the renderer's smoothing has a pose to start from.
 /// </summary>
-public sealed class ShotMoment(Moment moment)
+public sealed class ShotMoment(Moment moment, int trapNumber = 1)
 {
     /// <summary>Frames drawn before the picture (the renderer interpolates between two poses).</summary>
     public const int DrawnFrames = 3;
@@ -26,6 +26,9 @@ public sealed class ShotMoment(Moment moment)
 
     public Moment Moment { get; } = moment;
 
+    /// <summary>With <see cref="Moment.Trap"/>: which trap along the path (1 is the first).</summary>
+    public int TrapNumber { get; } = Math.Max(1, trapNumber);
+
     /// <summary>Whether the moment has come and its picture can be taken now.</summary>
     public bool Ready => arrivedAt >= 0 && frame >= arrivedAt + Hold + DrawnFrames;
 
@@ -35,9 +38,17 @@ public sealed class ShotMoment(Moment moment)
     // How long after the moment arrives to take the picture: panels pop in, the race settles.
     private int Hold => Moment switch { Moment.Win => 80, Moment.Fail => 40, Moment.Start => 20, _ => 0 };
 
-    public static bool TryParse(string text, out Moment moment)
+    /// <summary>Reads a moment's name; "trap3" is the third trap along the path.</summary>
+    public static bool TryParse(string text, out Moment moment, out int trapNumber)
     {
         moment = default;
+        trapNumber = 1;
+        if (text.StartsWith("trap", StringComparison.OrdinalIgnoreCase) && text.Length > 4)
+        {
+            moment = Moment.Trap;
+            return int.TryParse(text.AsSpan(4), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out trapNumber)
+                && trapNumber is >= 1 and <= 99;
+        }
         return text.Length > 0 && char.IsLetter(text[0]) && Enum.TryParse(text, ignoreCase: true, out moment) && Enum.IsDefined(moment);
     }
 
@@ -69,7 +80,7 @@ public sealed class ShotMoment(Moment moment)
                 lastCarried = carried;
                 return spent;
             case Moment.Trap:
-                return player.CharacterState == CharacterState.ShortPath && NearTrap(player);
+                return player.CharacterState == CharacterState.ShortPath && NearTrap(player, TrapNumber);
             case Moment.Win:
                 return manager.winPanel is { } win && win.activeInHierarchy;
             case Moment.Fail:
@@ -79,15 +90,15 @@ public sealed class ShotMoment(Moment moment)
         }
     }
 
-    // A trap 2 to 6 metres ahead of the character, about in its lane.
-    private static bool NearTrap(Player player)
+    // The chosen trap (counted along the path) 2 to 6 metres ahead of the character, about in its lane.
+    private static bool NearTrap(Player player, int number)
     {
-        var at = player.transform.position;
         var level = MallowDash.Platform.Scenes.FindActive<Level>();
         if (level is null) return false;
-        foreach (var p in level.GetComponentsInChildren<Pendulum>()) if (Ahead(at, p.transform.position)) return true;
-        foreach (var t in level.GetComponentsInChildren<RotatingTrap>()) if (Ahead(at, t.transform.position)) return true;
-        return false;
+        var traps = level.GetComponentsInChildren<Pendulum>().Select(p => p.transform.position)
+            .Concat(level.GetComponentsInChildren<RotatingTrap>().Select(t => t.transform.position))
+            .OrderBy(p => p.Z).ToList();
+        return number <= traps.Count && Ahead(player.transform.position, traps[number - 1]);
     }
 
     private static bool Ahead(Vector3 at, Vector3 trap)

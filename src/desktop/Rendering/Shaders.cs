@@ -59,10 +59,11 @@ internal static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, -sunDir)), 0.0008);
             float z = p.z - bias;
-            // Four filtered taps on a rotated square, 1.5 texels out: a soft penumbra of about four texels.
-            float lit = litTexel(p.xy + vec2(-0.6, -1.4) * shadowTexel, z) + litTexel(p.xy + vec2(1.4, -0.6) * shadowTexel, z)
-                      + litTexel(p.xy + vec2(0.6, 1.4) * shadowTexel, z) + litTexel(p.xy + vec2(-1.4, 0.6) * shadowTexel, z);
-            lit *= 0.25;
+            // Filtered taps on a rotated square and its centre, two texels out: a penumbra of about five texels.
+            float lit = litTexel(p.xy + vec2(-0.8, -1.9) * shadowTexel, z) + litTexel(p.xy + vec2(1.9, -0.8) * shadowTexel, z)
+                      + litTexel(p.xy + vec2(0.8, 1.9) * shadowTexel, z) + litTexel(p.xy + vec2(-1.9, 0.8) * shadowTexel, z)
+                      + litTexel(p.xy, z);
+            lit *= 0.2;
             // fade out towards the edge of the shadowed square
             vec2 e = smoothstep(vec2(0.0), vec2(0.08), p.xy) * smoothstep(vec2(0.0), vec2(0.08), 1.0 - p.xy);
             return mix(1.0, lit, e.x * e.y);
@@ -103,8 +104,9 @@ internal static class Shaders
 
             if (effect == 4) {
                 // snow: broad soft drifts of the shade colour, finer grain on top
-                float drift = noise(fragWorldPos.xz * 0.35) * 0.65 + noise(fragWorldPos.xz * 1.3) * 0.35;
-                albedo = mix(albedo, effectColor.rgb, smoothstep(0.3, 0.8, drift) * effectColor.a);
+                vec2 q = mat2(0.8, -0.6, 0.6, 0.8) * fragWorldPos.xz;
+                float drift = noise(fragWorldPos.xz * 0.3) * 0.55 + noise(q * 0.9 + 7.0) * 0.3 + noise(q * 2.3) * 0.15;
+                albedo = mix(albedo, effectColor.rgb, smoothstep(0.25, 0.9, drift) * effectColor.a);
             }
 
             vec3 color;
