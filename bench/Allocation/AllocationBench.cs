@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using MallowDash.Bench.Simulation;
-using MallowDash.Desktop.Replay;
+using MallowDash.Host;
 using MallowDash.Platform;
 
 namespace MallowDash.Bench.Allocation;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using MallowDash.Content.Autoplay;
 using MallowDash.Desktop.Rendering;
-using MallowDash.Desktop.Replay;
+using MallowDash.Host;
 using MallowDash.Platform;
 using Raylib_cs;
 

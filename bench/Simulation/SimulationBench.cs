@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using MallowDash.Content.Autoplay;
-using MallowDash.Desktop.Replay;
+using MallowDash.Host;
 using MallowDash.Platform;
 
 namespace MallowDash.Bench.Simulation;

@@ -78,7 +78,7 @@ public static class GameWindow
         if (shot?.Moment == ContactSheet.Moment.Fail) MallowDash.Platform.Input.source = new ContactSheet.IntoTheWater(MallowDash.Platform.Input.source ?? new MallowDash.Content.Autoplay.AutoplayBot());
         if (shot?.Moment is ContactSheet.Moment.Win or ContactSheet.Moment.Fail && MallowDash.Platform.Input.source is { } racer)
             MallowDash.Platform.Input.source = new ContactSheet.HandsOffAtTheEnd(racer);
-        var recorder = options.Record is { } record ? Replay.Recorder.Start(engine, record, start, options.Seed, options.Level) : null;
+        var recorder = options.Record is { } record ? MallowDash.Host.Recorder.Start(engine, record, start, options.Seed, options.Level) : null;
 
         var renderer = new MallowDash.Desktop.Rendering.SceneRenderer();
         quality.Apply(renderer);

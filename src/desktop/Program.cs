@@ -16,7 +16,7 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
-        if (options.Replay is { } replay) return Replay.Replays.RunFromCommandLine(replay);
+        if (options.Replay is { } replay) return MallowDash.Host.Replays.RunFromCommandLine(replay);
         return GameWindow.Run(options);
     }
 }

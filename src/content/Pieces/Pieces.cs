@@ -84,7 +84,7 @@ public static class Pieces
         brick.Blocker = blocker.gameObject;
         brick.activateClip = GameSounds.Brick;
 
-        var pop = root.AddComponent<PopIn>();
+        var pop = root.AddComponent<PiecePopIn>();
         pop.target = visual;
         pop.watch = planks;
         return brick;
@@ -127,7 +127,7 @@ public static class Pieces
         var icing = Child("Icing", visual, new Vector3(0f, 0.235f, 0f));
         Themes.AddThemedRenderer(icing.gameObject, Mesh.RoundedBox(new Vector3(0.99f, 0.09f, 0.99f), 0.04f), ThemeSlot.Edge);
 
-        root.AddComponent<PopIn>().target = visual;
+        root.AddComponent<PiecePopIn>().target = visual;
         root.AddComponent<ThemeFromLevel>();
         return root;
     }

@@ -1,5 +1,3 @@
-using Quillfern.DailyReward;
-
 namespace MallowDash.Content.Screens;
 
 /// <summary>

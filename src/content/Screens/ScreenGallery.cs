@@ -108,7 +108,7 @@ public static class ScreenGallery
         // Two days collected, the third due (the last collection a day and an hour ago).
         var settings = Engine.Current.Settings;
         settings.SetInt("NextRewardDay", 2);
-        settings.SetString("LastCollectDateTime", Quillfern.DailyReward.DailyReward.FormatDate(DateTime.Now.AddHours(-25)));
+        settings.SetString("LastCollectDateTime", DailyReward.FormatDate(DateTime.Now.AddHours(-25)));
         var menu = MenuScreen.Build();
         // The calendar opens by itself while a reward is due; the menu view shows it closed again, badge up.
         if (!showReward) new GameObject("Sample close").AddComponent<SampleCloseReward>().reward = menu.dailyReward;
@@ -126,7 +126,7 @@ public sealed class SamplePayout : Behaviour
 /// <summary>Galleries: closes the reward screen on the first frame, as a player who looked at it later.</summary>
 public sealed class SampleCloseReward : Behaviour
 {
-    public Quillfern.DailyReward.DailyReward? reward;
+    public DailyReward? reward;
 
     protected override void Update()
     {

@@ -16,16 +16,3 @@ public sealed class ThemeFromLevel : Behaviour
         Themes.Apply(gameObject, level.designType);
     }
 }
-
-/// <summary>
-/// Put on a level's root: when the level is switched on, the sky, fog and ambient light take its
-/// theme's colours (the level's own theme pass swaps materials only).
-/// </summary>
-public sealed class LevelSky : Behaviour
-{
-    protected override void OnEnable()
-    {
-        var level = GetComponentInParent<Level>(includeInactive: true);
-        if (level is not null) Themes.ApplySky(level.designType);
-    }
-}

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MallowDash.Platform;
+using MallowDash.Content;
 
 namespace MallowDash.Desktop.Rendering;
 

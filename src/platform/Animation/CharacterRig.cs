@@ -2,7 +2,7 @@ namespace MallowDash.Platform;
 
 /// <summary>
 /// Which transforms of a character model are its body, head, arms and legs. Content fills it when it
-/// builds a character (or uses <see cref="MallowBuilder"/>); the animator poses these parts relative
+/// builds a character; the animator poses these parts relative
 /// to the rest pose they have the first time they are posed. Arms and legs are expected to pivot at
 /// the shoulder and hip, hanging down (-y) at rest. Accessories are children of the parts and follow.
 /// </summary>

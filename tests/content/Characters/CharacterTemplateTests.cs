@@ -160,7 +160,7 @@ public sealed class CharacterTemplateTests : IDisposable
         Assert.Equal(1, output.Count(AudioEventKind.OneShot, GameSounds.Brick.name));
 
         // The planks pop in and settle at their size.
-        var pop = brick.GetComponent<PopIn>()!;
+        var pop = brick.GetComponent<PiecePopIn>()!;
         Assert.True(pop.IsPlaying);
         scene.Host.Step(30);
         Assert.False(pop.IsPlaying);

@@ -1,6 +1,5 @@
 using MallowDash.Content.Screens;
 using MallowDash.Platform;
-using Quillfern.Core.Input;
 using System.Numerics;
 
 namespace MallowDash.Content.Tests.Screens;

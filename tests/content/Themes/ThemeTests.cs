@@ -105,7 +105,9 @@ public sealed class ThemeTests : IDisposable
         {
             levelRoot = new GameObject("Level");
             levelRoot.AddComponent<Level>().designType = DesignType.Sparkles;
-            levelRoot.AddComponent<LevelSky>();
+            var sky = levelRoot.AddComponent<MallowDash.Content.Levels.LevelSky>();
+            sky.theme = DesignType.Sparkles;
+            sky.apply = Themes.ApplySky;
             racer = EngineObject.Instantiate(Racers.CreatePrefab(), levelRoot.transform);
         });
         var sparklesPiece = Themes.Material(DesignType.Sparkles, ThemeSlot.Piece);

@@ -1,6 +1,6 @@
 using System.Text;
 using MallowDash.Content.Autoplay;
-using MallowDash.Desktop.Replay;
+using MallowDash.Host;
 using MallowDash.EndToEnd.Tests.Support;
 
 namespace MallowDash.EndToEnd.Tests.Autoplay;

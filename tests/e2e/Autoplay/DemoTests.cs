@@ -1,5 +1,5 @@
 using MallowDash.Content.Autoplay;
-using MallowDash.Desktop.Replay;
+using MallowDash.Host;
 
 namespace MallowDash.EndToEnd.Tests.Autoplay;
 

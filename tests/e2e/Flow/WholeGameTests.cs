@@ -1,4 +1,4 @@
-using MallowDash.Desktop.Replay;
+using MallowDash.Host;
 using MallowDash.EndToEnd.Tests.Support;
 
 namespace MallowDash.EndToEnd.Tests.Flow;
@@ -143,6 +143,6 @@ public class WholeGameTests
     }
 
     private static bool DailyRewardDateStored(ISettingsStore store) =>
-        Quillfern.DailyReward.DailyReward.TryParseDate(store.GetString("LastCollectDateTime"), out var when)
+        DailyReward.TryParseDate(store.GetString("LastCollectDateTime"), out var when)
         && Math.Abs((DateTime.Now - when).TotalMinutes) < 5;
 }

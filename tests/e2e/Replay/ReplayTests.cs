@@ -1,4 +1,4 @@
-using MallowDash.Desktop.Replay;
+using MallowDash.Host;
 using MallowDash.EndToEnd.Tests.Support;
 
 namespace MallowDash.EndToEnd.Tests.Replay;

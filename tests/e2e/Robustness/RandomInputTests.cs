@@ -1,5 +1,4 @@
-using Quillfern.Core.Input;
-using MallowDash.Desktop.Replay;
+using MallowDash.Host;
 using MallowDash.EndToEnd.Tests.Support;
 
 namespace MallowDash.EndToEnd.Tests.Robustness;

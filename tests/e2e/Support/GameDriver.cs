@@ -1,6 +1,6 @@
 using System.Text.Json;
 using MallowDash.Content.Autoplay;
-using MallowDash.Desktop.Replay;
+using MallowDash.Host;
 
 namespace MallowDash.EndToEnd.Tests.Support;
 

@@ -1,0 +1,102 @@
+namespace MallowDash.Content;
+
+/// <summary>
+/// A quick scale bounce on a visual: it grows from a little seed past its size and settles, in about
+/// a quarter of a second. It plays when its object is switched on, or, with <see cref="watch"/> set,
+/// each time that renderer turns visible (a bridge brick being laid). Only <see cref="target"/> is
+/// scaled, never the object that carries the collider.
+/// </summary>
+public sealed class PiecePopIn : Behaviour
+{
+    /// <summary>The transform that bounces; its scale at wake-up is the size it settles at.</summary>
+    public Transform? target;
+
+    /// <summary>When set, the bounce plays as this renderer turns on instead of when the object does.</summary>
+    public MeshRenderer? watch;
+
+    public float duration = 0.26f;
+
+    /// <summary>Scale the bounce starts from, as a fraction of the settled size.</summary>
+    public float startScale = 0.35f;
+
+    private Vector3 restScale = Vector3.One;
+    private float elapsed = -1f;
+    private bool wasVisible;
+
+    public bool IsPlaying => elapsed >= 0f;
+
+    protected override void Awake()
+    {
+        target ??= transform;
+        restScale = target.localScale;
+        wasVisible = watch is not null && watch.enabled;
+    }
+
+    protected override void OnEnable()
+    {
+        if (watch is null) Play();
+    }
+
+    public void Play()
+    {
+        if (target is null) return;
+        elapsed = 0f;
+        target.localScale = restScale * startScale;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (watch is not null)
+        {
+            bool visible = watch.enabled;
+            if (visible && !wasVisible) Play();
+            wasVisible = visible;
+        }
+        if (elapsed < 0f || target is null) return;
+
+        elapsed += Time.deltaTime;
+        float t = duration <= 0f ? 1f : Maths.Clamp01(elapsed / duration);
+        target.localScale = restScale * Maths.LerpUnclamped(startScale, 1f, EaseOutBack(t));
+        if (t >= 1f)
+        {
+            target.localScale = restScale;
+            elapsed = -1f;
+        }
+    }
+
+    // Overshoots by about a tenth and comes back: the "pop".
+    private static float EaseOutBack(float t)
+    {
+        const float c1 = 1.9f, c3 = c1 + 1f;
+        float u = t - 1f;
+        return 1f + c3 * u * u * u + c1 * u * u;
+    }
+}
+
+/// <summary>A piece lying in the level bobs gently and turns a little, so it reads as something to take.</summary>
+public sealed class PieceIdle : Behaviour
+{
+    public float height = 0.06f;
+    public float speed = 2.2f;
+    public float swayDegrees = 7f;
+
+    private Vector3 restPosition;
+    private Quaternion restRotation = Quaternion.Identity;
+    private float phase;
+
+    protected override void Awake()
+    {
+        restPosition = transform.localPosition;
+        restRotation = transform.localRotation;
+        // Neighbouring pieces bob out of step: the phase comes from where the piece lies.
+        var p = transform.position;
+        phase = p.X * 1.7f + p.Z * 0.9f;
+    }
+
+    protected override void Update()
+    {
+        float t = Time.time * speed + phase;
+        transform.localPosition = restPosition + new Vector3(0f, height * (0.5f + 0.5f * MathF.Sin(t)), 0f);
+        transform.localRotation = restRotation * Maths.Euler(0f, swayDegrees * MathF.Sin(t * 0.5f), 0f);
+    }
+}

@@ -1,0 +1,134 @@
+namespace MallowDash.Game.Audio;
+
+/// <summary>
+/// Plays every sound of the game through three sources of its own: looping music, one-shot effects,
+/// and one-shot effects at a pitch the caller picks. It follows the stored sound switch (which
+/// silences music and effects alike) and the stored volume (music only). The first manager to wake
+/// survives every scene load; one that wakes later removes its own object.
+/// </summary>
+public class SoundManager : Behaviour
+{
+    public AudioClip? backgroundMusic;
+    public AudioClip? buttonClickFX;
+    public AudioSource? sfxSource;
+    public AudioSource? bgmSource;
+    public AudioSource? manualSource;
+
+    private static SoundManager? _instance;
+
+    // The engine a registration belongs to: a fresh engine (a new run of the host) starts with no
+    // manager, even though the static field still points at the old one.
+    private static Engine? instanceEngine;
+
+    /// <summary>
+    /// The registered manager. While none is registered (or it was destroyed) the loaded scenes are
+    /// searched on every read; when that finds nothing the error is logged and null returned.
+    /// </summary>
+    public static SoundManager? Instance
+    {
+        get
+        {
+            if (IsRegistered) return _instance;
+            var found = Scenes.FindActive<SoundManager>();
+            if (found is null)
+            {
+                Log.Error("Can't find instance of SoundManager in the scene");
+                return null;
+            }
+            Register(found);
+            return found;
+        }
+    }
+
+    private static bool IsRegistered =>
+        _instance is not null && !_instance.IsDestroyed && ReferenceEquals(instanceEngine, Engine.Current);
+
+    private static void Register(SoundManager manager)
+    {
+        _instance = manager;
+        instanceEngine = Engine.Current;
+    }
+
+    private bool IsTheInstance => IsRegistered && ReferenceEquals(_instance, this);
+
+    protected override void Awake()
+    {
+        if (IsRegistered && !ReferenceEquals(_instance, this))
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Register(this);
+        Scenes.KeepAcrossLoads(gameObject);
+    }
+
+    protected override void OnEnable()
+    {
+        // A duplicate is enabled once before its removal at the end of the frame; starting its own
+        // music for that frame would be heard as a blip over the real one.
+        if (!IsTheInstance) return;
+        UserData.OnMusicUpdated.Add(UserData_OnMusicUpdated);
+        UserData.OnVolumeUpdated.Add(UserData_OnVolumeUpdated);
+        PlayBGM(backgroundMusic);
+        UpdateMutation();
+        UpdateVolume();
+    }
+
+    protected override void OnDisable()
+    {
+        UserData.OnVolumeUpdated.Remove(UserData_OnVolumeUpdated);
+        UserData.OnMusicUpdated.Remove(UserData_OnMusicUpdated);
+    }
+
+    /// <summary>Makes <paramref name="clip"/> the music; the clip already assigned is left alone, playing or not.</summary>
+    public void PlayBGM(AudioClip? clip)
+    {
+        if (bgmSource is null) return;
+        if (ReferenceEquals(bgmSource.clip, clip)) return;
+        bgmSource.loop = true;
+        bgmSource.clip = clip;
+        if (UserData.IsMusicEnabled) bgmSource.Play();
+    }
+
+    public void PlayFX(AudioClip? clip)
+    {
+        if (!UserData.IsMusicEnabled) return;
+        if (clip is null || sfxSource is null) return;
+        sfxSource.PlayOneShot(clip);
+    }
+
+    /// <summary>Plays a one-shot at <paramref name="pitch"/>; the pitch stays on the source until the next call.</summary>
+    public void PlayManually(AudioClip? clip, float pitch)
+    {
+        if (!UserData.IsMusicEnabled) return;
+        if (manualSource is null) return;
+        manualSource.pitch = pitch;
+        if (clip is not null) manualSource.PlayOneShot(clip);
+    }
+
+    public void PlayButtonClickSound(AudioClip? sound) => PlayFX(sound ?? buttonClickFX);
+
+    public void StopBGM() => bgmSource?.Stop();
+
+    private void UserData_OnMusicUpdated() => UpdateMutation();
+
+    private void UserData_OnVolumeUpdated() => UpdateVolume();
+
+    /// <summary>
+    /// Mutes or unmutes music and effects. Switching off leaves the music running silently; switching
+    /// on unmutes it, or starts it from the beginning if it never started. The manual source is never muted here.
+    /// </summary>
+    private void UpdateMutation()
+    {
+        bool on = UserData.IsMusicEnabled;
+        if (sfxSource is not null) sfxSource.mute = !on;
+        if (bgmSource is null) return;
+        bgmSource.mute = !on;
+        if (on && !bgmSource.isPlaying) bgmSource.Play();
+    }
+
+    private void UpdateVolume()
+    {
+        if (bgmSource is not null) bgmSource.volume = UserData.Volume;
+    }
+}

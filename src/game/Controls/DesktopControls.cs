@@ -1,0 +1,162 @@
+namespace MallowDash.Game.Controls;
+
+/// <summary>
+/// Keyboard and gamepad for the touch rig, on the rig's object. They go through the rig's own paths,
+/// so everything that reads the rig works the same with them:
+/// while the stick is shown (the bridge race) the arrows, WASD and the gamepad's left stick steer it
+/// through its pointer handling; while it is hidden (the short path) left and right (arrows, A/D, the
+/// left stick) turn as finger movement does, and Space, W, Up or the gamepad's A button raise the
+/// swipe up that the character takes as a jump. Keys that on-screen buttons stand for press those
+/// buttons. Escape or the gamepad's Start presses <see cref="pauseButton"/>.
+///
+/// It runs after the rig has read the touches and before the stick's per-frame step, so its stick
+/// value shows in the same frame and its movement adds to this frame's finger movement.
+/// </summary>
+[ExecutionOrder(-20)]
+public class DesktopControls : Behaviour
+{
+    /// <summary>Finger movement per frame, in pixels, that a held turn key (or the stick fully over) stands for.</summary>
+    public float turnSpeed = 72f;
+
+    /// <summary>Gamepad stick travel below this is ignored, so a resting stick that drifts does not steer.</summary>
+    public float gamepadDeadZone = 0.2f;
+
+    /// <summary>
+    /// The button Escape presses: the level's pause button. Content (or the level flow) sets it; it is
+    /// pressed only while it is shown and interactable, under the same rules as a click.
+    /// </summary>
+    public Button? pauseButton;
+
+    private MobileInputRig? rig;
+    private bool drivingStick;
+    private readonly PointerEventData stickPointer = new() { pointerId = StickPointerId };
+    private readonly PointerEventData buttonPointer = new() { pointerId = ButtonPointerId };
+    private readonly List<MobileInputButton> heldButtons = new();
+
+    // Pointer ids no finger or mouse uses.
+    private const int StickPointerId = -100;
+    private const int ButtonPointerId = -101;
+
+    protected override void Awake()
+    {
+        rig = GetComponent<MobileInputRig>();
+        if (rig is null) Log.Warning("The desktop controls have no touch rig on their object; keys and gamepad do nothing.", this);
+    }
+
+    protected override void OnDisable()
+    {
+        // The rig and its parts may be switched off with us; let go of what the keys were holding.
+        ReleaseStick(rig?.Joystick);
+        foreach (var held in heldButtons)
+            if (!held.IsDestroyed && held.isActiveAndEnabled) held.OnPointerUp(buttonPointer);
+        heldButtons.Clear();
+    }
+
+    protected override void Update()
+    {
+        if (rig is null || rig.IsDestroyed) return;
+
+        var stick = rig.Joystick;
+        bool stickShown = stick is not null && !stick.IsDestroyed && stick.isActiveAndEnabled;
+        if (stickShown) Steer(stick!);
+        else
+        {
+            ReleaseStick(stick);
+            TurnAndJump();
+        }
+
+        PressButtons();
+
+        if (MallowDash.Platform.Input.GetKeyDown(KeyCode.Escape) || MallowDash.Platform.Input.GetGamepadButtonDown(GamepadButton.Start))
+            RequestPause();
+    }
+
+    private void Steer(Joystick stick)
+    {
+        var value = new Vector2(Axis(KeyCode.RightArrow, KeyCode.D, KeyCode.LeftArrow, KeyCode.A),
+                                Axis(KeyCode.UpArrow, KeyCode.W, KeyCode.DownArrow, KeyCode.S)) + GamepadStick();
+        if (value.Length() > 1f) value = Vector2.Normalize(value);
+
+        if (value == Vector2.Zero)
+        {
+            ReleaseStick(stick);
+            return;
+        }
+        stickPointer.position = stick.ScreenPointFor(value);
+        if (!drivingStick)
+        {
+            drivingStick = true;
+            stickPointer.pressPosition = stickPointer.position;
+            stick.OnPointerDown(stickPointer);
+        }
+        else
+        {
+            stick.OnDrag(stickPointer);
+        }
+    }
+
+    private void ReleaseStick(Joystick? stick)
+    {
+        if (!drivingStick) return;
+        drivingStick = false;
+        if (stick is not null && !stick.IsDestroyed) stick.OnPointerUp(stickPointer);
+    }
+
+    private void TurnAndJump()
+    {
+        float turn = Maths.Clamp(Axis(KeyCode.RightArrow, KeyCode.D, KeyCode.LeftArrow, KeyCode.A) + GamepadStick().X, -1f, 1f);
+        if (turn != 0f) rig!.AddMovement(new Vector2(turn * turnSpeed, 0f));
+
+        if (KeyDown(KeyCode.Space) || KeyDown(KeyCode.W) || KeyDown(KeyCode.UpArrow)
+            || MallowDash.Platform.Input.GetGamepadButtonDown(GamepadButton.South))
+            MobileInputRig.OnSwipeUp.Raise();
+    }
+
+    // A key that an on-screen button stands for presses that button while it is held.
+    private void PressButtons()
+    {
+        for (int i = heldButtons.Count - 1; i >= 0; i--)
+        {
+            var held = heldButtons[i];
+            if (held.IsDestroyed || !held.isActiveAndEnabled) { heldButtons.RemoveAt(i); continue; }
+            if (MallowDash.Platform.Input.GetKey(held.KeyCode)) continue;
+            heldButtons.RemoveAt(i);
+            held.OnPointerUp(buttonPointer);
+        }
+        foreach (var (key, button) in rig!.RegisteredButtons)
+        {
+            if (button is null || button.IsDestroyed || !button.isActiveAndEnabled) continue;
+            if (!KeyDown(key) || heldButtons.Contains(button)) continue;
+            heldButtons.Add(button);
+            button.OnPointerDown(buttonPointer);
+        }
+    }
+
+    private void RequestPause()
+    {
+        if (pauseButton is null || pauseButton.IsDestroyed) return;
+        pauseButton.Press();
+    }
+
+    private static bool KeyDown(KeyCode key) => MallowDash.Platform.Input.GetKeyDown(key);
+
+    private static float Axis(KeyCode plus, KeyCode plusAlt, KeyCode minus, KeyCode minusAlt)
+    {
+        float value = 0f;
+        if (MallowDash.Platform.Input.GetKey(plus) || MallowDash.Platform.Input.GetKey(plusAlt)) value += 1f;
+        if (MallowDash.Platform.Input.GetKey(minus) || MallowDash.Platform.Input.GetKey(minusAlt)) value -= 1f;
+        return value;
+    }
+
+    private Vector2 GamepadStick()
+    {
+        var value = new Vector2(MallowDash.Platform.Input.GetGamepadAxis(GamepadAxis.LeftX),
+                                MallowDash.Platform.Input.GetGamepadAxis(GamepadAxis.LeftY));
+        float length = value.Length();
+        if (length <= gamepadDeadZone || length == 0f || gamepadDeadZone >= 1f) return Vector2.Zero;
+        // Rescaled so that the stick's useful range still runs from 0 to 1 past the dead zone.
+        float zone = MathF.Max(0f, gamepadDeadZone);
+        float scaled = Maths.Clamp01((length - zone) / (1f - zone));
+        return value / length * scaled;
+    }
+}

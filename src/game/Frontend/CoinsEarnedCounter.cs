@@ -1,0 +1,35 @@
+namespace MallowDash.Game.Frontend;
+
+/// <summary>
+/// The success panel's "coins earned": the balance now minus the balance when the scene was built,
+/// counted up on the label while it is shown (the carried pieces keep paying after the panel is up).
+/// </summary>
+public sealed class CoinsEarnedCounter : Behaviour
+{
+    public Label? label;
+    public float countSeconds = 0.8f;
+
+    private int baseline;
+    private float shown;
+    private int written = int.MinValue;
+
+    public int earned => Math.Max(0, UserData.PlayerCoins - baseline);
+
+    protected override void Awake() => baseline = UserData.PlayerCoins;
+
+    protected override void Update()
+    {
+        if (label is null) return;
+        if (!label.gameObject.activeInHierarchy)
+        {
+            shown = 0f;
+            return;
+        }
+        int target = earned;
+        shown = Maths.MoveTowards(shown, target, MathF.Max(target / countSeconds, 20f) * Time.unscaledDeltaTime);
+        int value = (int)MathF.Round(shown);
+        if (value == written) return;
+        written = value;
+        label.text = "+" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,48 @@
+namespace MallowDash.Game.Frontend;
+
+/// <summary>
+/// A progress bar driven by elapsed time: it always takes <see cref="loadingTime"/> seconds, and the
+/// pending scene takes over once that time has passed and the scene has finished loading.
+/// </summary>
+public abstract class LoadingScreen : Behaviour
+{
+    public float loadingTime = 2f;
+    public Image? loadingFiller;
+    public Label? progressText;
+
+    private SceneLoadOperation? loadingOperation;
+    private float passedTime;
+    private float progress;
+
+    /// <summary>The scene this screen leads to.</summary>
+    protected abstract string NextSceneName { get; }
+
+    /// <summary>Runs once, on the first frame, right after the load has begun.</summary>
+    protected virtual void OnLoadStarted() { }
+
+    protected override void Start()
+    {
+        loadingOperation = Scenes.LoadSceneAsync(NextSceneName);
+        loadingOperation.allowSceneActivation = false;
+        OnLoadStarted();
+        // A screen without a positive time would never let the scene in: it goes as soon as it is ready.
+        if (loadingTime <= 0f)
+        {
+            progress = 1f;
+            loadingOperation.allowSceneActivation = true;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (passedTime < loadingTime)
+        {
+            passedTime += Time.deltaTime;
+            progress = passedTime / loadingTime;
+            if (passedTime >= loadingTime && loadingOperation is not null) loadingOperation.allowSceneActivation = true;
+        }
+        if (loadingFiller is not null) loadingFiller.fillAmount = Maths.Clamp01(progress);
+        if (progressText is not null)
+            progressText.text = ((int)Maths.Clamp(progress * 100f, 0f, 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,56 @@
+namespace MallowDash.Game.Hazards;
+
+/// <summary>
+/// A trap that swings between −45° and +45° about the world's z axis and knocks the player's character
+/// away from its pivot, through the point where it was hit. Each pendulum has its own random phase.
+/// </summary>
+public class Pendulum : Behaviour
+{
+    /// <summary>Angular frequency of the swing, radians of the sine's argument per second.</summary>
+    public float swingSpeed = 5f;
+
+    /// <summary>Size of the impulse the character gets on contact.</summary>
+    public float hitForce = 10f;
+
+    /// <summary>Phase in seconds, drawn in [0, 2] when the pendulum awakes.</summary>
+    public float Difference = -1f;
+
+    protected override void Awake()
+    {
+        Difference = GameRandom.Range(0f, 2f);
+    }
+
+    // Game time stands still in a pause, and so does the swing.
+    protected override void Update()
+    {
+        transform.rotation = Maths.Euler(0f, 0f, AngleAt(Time.time));
+    }
+
+    /// <summary>The swing angle in degrees at a game time; whatever rotation it was placed with is overwritten.</summary>
+    internal float AngleAt(float gameTime) => MathF.Sin((gameTime + Difference) * swingSpeed) * 45f;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision is null || collision.contactCount == 0) return;
+        var player = collision.gameObject.GetComponent<Player>();
+        if (player is null) return;
+        if (!TryGetHitImpulse(collision.GetContact(0).point, out var impulse)) return;
+        player.OnCollision(collision, impulse, ForceMode.Impulse);
+    }
+
+    /// <summary>
+    /// The impulse for a hit at a world point: size <see cref="hitForce"/>, away from the pivot through
+    /// the point. False for a point on the pivot itself, which gives no direction.
+    /// </summary>
+    internal bool TryGetHitImpulse(Vector3 contactPoint, out Vector3 impulse)
+    {
+        var away = contactPoint - transform.position;
+        if (Maths.IsApproximatelyZero(away) || !float.IsFinite(away.LengthSquared()))
+        {
+            impulse = Vector3.Zero;
+            return false;
+        }
+        impulse = Vector3.Normalize(away) * hitForce;
+        return true;
+    }
+}

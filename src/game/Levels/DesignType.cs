@@ -1,0 +1,10 @@
+namespace MallowDash.Game.Levels;
+
+/// <summary>The level themes.</summary>
+public enum DesignType
+{
+    Chocolate = 0,
+    Sparkles = 1,
+    Yellow = 2,
+    Pink = 3,
+}

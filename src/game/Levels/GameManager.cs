@@ -1,0 +1,201 @@
+using System.Collections;
+
+namespace MallowDash.Game.Levels;
+
+/// <summary>
+/// The game scene's controller: sets up the saved level with the chosen character, plays the intro,
+/// starts the race, decides win or fail, runs the pause, success and fail panels and advances the
+/// level number. Every way out of a level puts the time scale back to 1 first.
+/// </summary>
+public class GameManager : Behaviour
+{
+    // References
+    public List<Level> levels = new();
+    public CameraController? cameraController;
+    public MobileInputRig? inputRig;
+    public Cutscene? cutscene;
+    public Player? player;
+
+    // Sounds
+    public AudioClip? successSound;
+    public AudioClip? failSound;
+
+    // Panels
+    public GameObject? pausePanel;
+    public GameObject? gamePanel;
+    public GameObject? failPanel;
+    public GameObject? winPanel;
+
+    // Pause Panel
+    public Button? pp_HomeButton;
+    public Button? pp_ResumeButton;
+    public Button? pp_RestartButton;
+
+    // Gameplay Panel
+    public Button? gp_PauseButton;
+
+    // Success Panel
+    public Button? sp_NextButton;
+    public Button? sp_HomeButton;
+    public Button? sp_RestartButton;
+
+    // Fail Panel
+    public Button? fp_HomeButton;
+    public Button? fp_RestartButton;
+
+    private bool isWonOrFailed;
+
+    /// <summary>The level being played, after a stored number outside the list has been brought back to 0.</summary>
+    private Level CurrentLevel => levels[UserData.LevelNumber];
+
+    protected override void Awake()
+    {
+        var gameData = GameData.Instance;
+        if (gameData is null || gameData.Players.Count == 0 || levels.Count == 0)
+        {
+            Log.Error("The game scene has no characters or no levels to play.", this);
+            return;
+        }
+        RecoverStoredIndices(gameData);
+
+        var playerData = gameData.Players[UserData.SelectedPlayerIndex];
+        var level = CurrentLevel;
+        var spawn = level.StartPoint!.SpawnPoints[0].transform;
+        player = Instantiate(playerData.Prefab, spawn.position, spawn.rotation).GetComponent<Player>();
+        player!.SetDesign(level.designType);
+        level.ActivateLevel();
+
+        cameraController?.gameObject.SetActive(false);
+        inputRig?.gameObject.SetActive(false);
+        if (cameraController is not null) cameraController.Player = player;
+        gamePanel?.SetActive(false);
+        cutscene?.OnEnd.AddListener(OnIntroEnded);
+        cutscene?.Restart();
+        isWonOrFailed = false;
+        if (cutscene is null) OnIntroEnded();
+    }
+
+    /// <summary>
+    /// Content can shrink between runs; a stored index outside its list would otherwise stop the
+    /// game scene from loading at all, so it falls back to the first entry.
+    /// </summary>
+    private void RecoverStoredIndices(GameData gameData)
+    {
+        if (UserData.SelectedPlayerIndex < 0 || UserData.SelectedPlayerIndex >= gameData.Players.Count)
+        {
+            Log.Warning($"Stored character index {UserData.SelectedPlayerIndex} is outside the {gameData.Players.Count} characters; using the first.", this);
+            UserData.SelectedPlayerIndex = 0;
+        }
+        if (UserData.LevelNumber < 0 || UserData.LevelNumber >= levels.Count)
+        {
+            Log.Warning($"Stored level number {UserData.LevelNumber} is outside the {levels.Count} levels; using the first.", this);
+            UserData.LevelNumber = 0;
+        }
+    }
+
+    protected override void Start() => AnalyticsMiddleware.LogEvent($"LevelStart_{UserData.TotalLevelsPlayed}");
+
+    private void OnIntroEnded()
+    {
+        if (player is null) return;
+        player.OnFellInWater.Add(Player_OnFellInWater);
+        cameraController?.gameObject.SetActive(true);
+        CurrentLevel.StartLevel();
+        inputRig?.gameObject.SetActive(true);
+        gamePanel?.SetActive(true);
+        Rewire(gp_PauseButton, PauseGame);
+        cutscene?.gameObject.SetActive(false);
+    }
+
+    protected override void OnDestroy() => player?.OnFellInWater.Remove(Player_OnFellInWater);
+
+    private void Player_OnFellInWater() => FailLevel();
+
+    public void WinLevel()
+    {
+        if (isWonOrFailed) return;
+        isWonOrFailed = true;
+        player?.ChangeCharacterState(CharacterState.None);
+        cameraController?.ActivateSuccessParticels();
+        inputRig?.gameObject.SetActive(false);
+        gamePanel?.SetActive(false);
+        SoundUtilities.PlayAsFX(successSound);
+        player?.DropAllPickups();
+        Rewire(sp_HomeButton, GoToHome);
+        Rewire(sp_RestartButton, RestartLevel);
+        Rewire(sp_NextButton, GoToNextLevel);
+        StartCoroutine(ShowWinPanelAfterDelay());
+        AnalyticsMiddleware.LogEvent($"LevelWin_{UserData.TotalLevelsPlayed}");
+    }
+
+    private IEnumerator ShowWinPanelAfterDelay()
+    {
+        yield return new WaitForSeconds(1f);
+        winPanel?.SetActive(true);
+    }
+
+    public void FailLevel()
+    {
+        if (isWonOrFailed) return;
+        isWonOrFailed = true;
+        failPanel?.SetActive(true);
+        inputRig?.gameObject.SetActive(false);
+        SoundUtilities.PlayAsFX(failSound);
+        // The fail panel lives only as long as this scene, so adding without removing cannot pile up.
+        fp_HomeButton?.onClick.AddListener(GoToHome);
+        fp_RestartButton?.onClick.AddListener(RestartLevel);
+        AnalyticsMiddleware.LogEvent($"LevelFail_{UserData.TotalLevelsPlayed}");
+    }
+
+    public void PauseGame()
+    {
+        Rewire(pp_HomeButton, GoToHome);
+        Rewire(pp_ResumeButton, ResumeGame);
+        Rewire(pp_RestartButton, RestartLevel);
+        inputRig?.gameObject.SetActive(false);
+        pausePanel?.SetActive(true);
+        gamePanel?.SetActive(false);
+        Time.timeScale = 0f;
+    }
+
+    public void ResumeGame()
+    {
+        inputRig?.gameObject.SetActive(true);
+        pausePanel?.SetActive(false);
+        gamePanel?.SetActive(true);
+        Time.timeScale = 1f;
+    }
+
+    public void RestartLevel()
+    {
+        Time.timeScale = 1f;
+        Scenes.LoadScene(GameData.Scenes.GameLoading);
+    }
+
+    public void GoToHome()
+    {
+        Time.timeScale = 1f;
+        Scenes.LoadScene(GameData.Scenes.MainMenu);
+    }
+
+    public void NextLevel()
+    {
+        Time.timeScale = 1f;
+        Scenes.LoadScene(GameData.Scenes.GameLoading);
+    }
+
+    /// <summary>After the last level the game goes on with the second one (index 1), not the first.</summary>
+    private void GoToNextLevel()
+    {
+        int next = UserData.LevelNumber < levels.Count - 1 ? UserData.LevelNumber + 1 : 1;
+        UserData.LevelNumber = next;
+        RestartLevel();
+    }
+
+    private static void Rewire(Button? button, Action handler)
+    {
+        if (button is null) return;
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(handler);
+    }
+}

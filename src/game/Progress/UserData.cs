@@ -1,0 +1,70 @@
+namespace MallowDash.Game.Progress;
+
+/// <summary>
+/// Everything the game remembers about the player, read from and written to the settings store on
+/// every access (nothing is cached, so every component sees a write at once).
+/// </summary>
+public static class UserData
+{
+    public static int DefaultCoinsAmount = 0;
+
+    public static readonly Notification OnCoinsChanged = new();
+    public static readonly Notification OnMusicUpdated = new();
+    public static readonly Notification OnVolumeUpdated = new();
+
+    private static ISettingsStore Store => Engine.Current.Settings;
+
+    public static int PlayerCoins
+    {
+        get => Store.GetInt("Coins", DefaultCoinsAmount);
+        set
+        {
+            Store.SetInt("Coins", value);
+            OnCoinsChanged.Raise();
+        }
+    }
+
+    public static int SelectedPlayerIndex
+    {
+        get => Store.GetInt("SelectedVariation", 0);
+        set => Store.SetInt("SelectedVariation", value);
+    }
+
+    /// <summary>Switches all game audio, despite its name. Only a stored 1 reads as on.</summary>
+    public static bool IsMusicEnabled
+    {
+        get => Store.GetInt("MusicEnabled", 1) == 1;
+        set
+        {
+            Store.SetInt("MusicEnabled", value ? 1 : 0);
+            OnMusicUpdated.Raise();
+        }
+    }
+
+    public static float Volume
+    {
+        get => Store.GetFloat("Volume", 0.75f);
+        set
+        {
+            Store.SetFloat("Volume", value);
+            OnVolumeUpdated.Raise();
+        }
+    }
+
+    public static int LevelNumber
+    {
+        get => Store.GetInt("LevelNumber", 0);
+        set => Store.SetInt("LevelNumber", value);
+    }
+
+    public static int TotalLevelsPlayed
+    {
+        get => Store.GetInt("TotalLevelsPlayed", 1);
+        set => Store.SetInt("TotalLevelsPlayed", value);
+    }
+
+    public static bool IsUnlocked(PlayerGameData playerData) =>
+        playerData.Price <= 0 || Store.GetInt(playerData.UID, 0) == 1;
+
+    public static void Unlock(PlayerGameData playerData) => Store.SetInt(playerData.UID, 1);
+}

@@ -1,4 +1,0 @@
-/// <summary>The finish volume: a plain trigger volume whose enter notification decides the finishing order.</summary>
-public sealed class FinishLine : TriggerBase
-{
-}

@@ -1,0 +1,63 @@
+using MallowDash.Platform;
+
+namespace MallowDash.Host;
+
+/// <summary>
+/// The whole game without a window: the real engine, the game's registered content and scenes, a
+/// settings store of the caller's choice, stepped frame by frame with a given frame time. Replays,
+/// the end-to-end tests and the benchmarks all run the game through it, in the same order of set-up
+/// as the desktop program (content registered, then the random seed, then the first scene).
+/// </summary>
+public sealed class HeadlessGame : IDisposable
+{
+    private readonly int screenWidth, screenHeight;
+    private readonly int oldWidth, oldHeight;
+
+    public EngineHost Host { get; }
+
+    public Engine Engine => Host.Engine;
+
+    /// <summary>The scene the content starts in (the splash screen), or null when no content is registered.</summary>
+    public string? ContentStartScene { get; }
+
+    public bool HasContent { get; }
+
+    /// <param name="settings">The store the game keeps its progress in (memory when null).</param>
+    /// <param name="level">As the --level option: 1 is the first level.</param>
+    public HeadlessGame(ISettingsStore? settings = null, bool rethrowExceptions = false, int? level = null,
+        int screenWidth = 1080, int screenHeight = 1920, bool mute = true)
+    {
+        oldWidth = Screen.width;
+        oldHeight = Screen.height;
+        this.screenWidth = screenWidth;
+        this.screenHeight = screenHeight;
+        Screen.width = screenWidth;
+        Screen.height = screenHeight;
+        Host = new EngineHost(settings ?? new MemorySettingsStore(), rethrowExceptions);
+        AnalyticsMiddleware.SwitchedOff = true;
+        ContentStartScene = MallowDash.Content.GameContent.RegisterAll(new MallowDash.Content.GameContentOptions { Level = level });
+        HasContent = true;
+    }
+
+    /// <summary>Seeds the shared generator and loads the first scene (the content's start when null).</summary>
+    public void Start(int seed, string? scene = null)
+    {
+        GameRandom.Seed(seed);
+        Host.LoadScene(scene ?? ContentStartScene ?? throw new InvalidOperationException("No content is registered, so there is no scene to start in."));
+    }
+
+    public void Step(int frames, float seconds)
+    {
+        Screen.width = screenWidth;
+        Screen.height = screenHeight;
+        for (int i = 0; i < frames; i++) Engine.Frame(seconds);
+    }
+
+    public void Dispose()
+    {
+        MallowDash.Platform.Input.source = null;
+        Host.Dispose();
+        Screen.width = oldWidth;
+        Screen.height = oldHeight;
+    }
+}

@@ -1,0 +1,314 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using MallowDash.Platform;
+
+namespace MallowDash.Host;
+
+/// <summary>
+/// Everything a run depended on from outside the engine: the random seed, the scene it started in,
+/// the level and sound options, the stored settings it read before writing them, and for every frame
+/// its length, the window size and the raw device state (touches with their phases, keys, mouse,
+/// gamepad). Played back through the same input seam, a run repeats exactly, because the engine
+/// steps physics single-threaded and deterministically.
+/// </summary>
+/// <remarks>
+/// The file is UTF-8 text, one record per line, so that a replay that stops matching can be read
+/// and compared by eye:
+/// <code>
+/// mallow-replay 1
+/// seed 1234
+/// scene Splash
+/// level 3                      (optional: the --level option)
+/// setting i Coins 50           (i, f or s, the key, the value; "setting - Key" for a key that was absent)
+/// f 0.016666668 1080 1920      (a frame: its seconds and the screen size)
+/// t 0 540 300 0 0 Began        (a touch of that frame: finger, position, movement, phase)
+/// k 32                         (a key held in that frame)
+/// m 540 300 1 0                (the mouse: position, button held, wheel)
+/// g 0 0 0 0 0                  (a gamepad: four axes, the buttons as a bit mask)
+/// result coins 50              (what the run ended with; see <see cref="RaceResult"/>)
+/// end 123                      (the number of frames, so a cut-off file is noticed)
+/// </code>
+/// Keys and string values escape backslash, spaces and line breaks.
+/// </remarks>
+public sealed class InputRecording
+{
+    public const string Header = "mallow-replay 1";
+
+    public int Seed { get; set; }
+    public string StartScene { get; set; } = "";
+    public int? Level { get; set; }
+    public readonly List<SettingValue> Settings = new();
+    public readonly List<RecordedFrame> Frames = new();
+
+    /// <summary>What the recorded run ended with, when the recorder was told (null otherwise).</summary>
+    public RaceResult? Result { get; set; }
+
+    public int FrameCount => Frames.Count;
+
+    /// <summary>Copies the device state the engine just sampled, with the frame's length and the screen size.</summary>
+    public void Append(InputFrame frame, float seconds, int screenWidth, int screenHeight)
+    {
+        var f = new RecordedFrame { Seconds = seconds, ScreenWidth = screenWidth, ScreenHeight = screenHeight };
+        f.Touches.AddRange(frame.touches);
+        foreach (var k in frame.keysHeld) f.Keys.Add(k);
+        f.Keys.Sort();
+        f.HasMouse = frame.hasMouse;
+        f.MousePosition = frame.mousePosition;
+        f.MouseHeld = frame.mouseHeld;
+        f.MouseScroll = frame.mouseScroll;
+        f.GamepadConnected = frame.gamepadConnected;
+        frame.gamepadAxes.CopyTo(f.GamepadAxes, 0);
+        for (int i = 0; i < frame.gamepadButtons.Length && i < 31; i++)
+            if (frame.gamepadButtons[i]) f.GamepadButtons |= 1 << i;
+        Frames.Add(f);
+    }
+
+    public void Save(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        string temp = full + ".tmp";
+        File.WriteAllText(temp, ToText(), new UTF8Encoding(false));
+        File.Move(temp, full, overwrite: true);
+    }
+
+    public string ToText()
+    {
+        var sb = new StringBuilder(64 + Frames.Count * 24);
+        sb.Append(Header).Append('\n');
+        sb.Append("seed ").Append(Seed.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        sb.Append("scene ").Append(Escape(StartScene)).Append('\n');
+        if (Level is { } level) sb.Append("level ").Append(level.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var s in Settings)
+        {
+            sb.Append("setting ");
+            switch (s.Value)
+            {
+                case null: sb.Append("- ").Append(Escape(s.Key)); break;
+                case int i: sb.Append("i ").Append(Escape(s.Key)).Append(' ').Append(i.ToString(CultureInfo.InvariantCulture)); break;
+                case float x: sb.Append("f ").Append(Escape(s.Key)).Append(' ').Append(F(x)); break;
+                case string t: sb.Append("s ").Append(Escape(s.Key)).Append(' ').Append(Escape(t)); break;
+            }
+            sb.Append('\n');
+        }
+        foreach (var f in Frames)
+        {
+            sb.Append("f ").Append(F(f.Seconds)).Append(' ').Append(f.ScreenWidth).Append(' ').Append(f.ScreenHeight).Append('\n');
+            foreach (var t in f.Touches)
+                sb.Append("t ").Append(t.fingerId).Append(' ').Append(F(t.position.X)).Append(' ').Append(F(t.position.Y))
+                  .Append(' ').Append(F(t.deltaPosition.X)).Append(' ').Append(F(t.deltaPosition.Y)).Append(' ').Append(t.phase).Append('\n');
+            foreach (var k in f.Keys) sb.Append("k ").Append((int)k).Append('\n');
+            if (f.HasMouse || f.MouseHeld || f.MouseScroll != 0f)
+                sb.Append("m ").Append(F(f.MousePosition.X)).Append(' ').Append(F(f.MousePosition.Y)).Append(' ')
+                  .Append(f.MouseHeld ? 1 : 0).Append(' ').Append(F(f.MouseScroll)).Append(' ').Append(f.HasMouse ? 1 : 0).Append('\n');
+            if (f.GamepadConnected)
+                sb.Append("g ").Append(F(f.GamepadAxes[0])).Append(' ').Append(F(f.GamepadAxes[1])).Append(' ')
+                  .Append(F(f.GamepadAxes[2])).Append(' ').Append(F(f.GamepadAxes[3])).Append(' ').Append(f.GamepadButtons).Append('\n');
+        }
+        Result?.AppendTo(sb);
+        sb.Append("end ").Append(Frames.Count).Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>Reads a recording; a bad file gives a <see cref="FormatException"/> naming the file, the line and the reason.</summary>
+    public static InputRecording Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path, Encoding.UTF8); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"{path}: the replay cannot be read ({e.Message}).", e);
+        }
+        return Parse(text, path);
+    }
+
+    public static InputRecording Parse(string text, string source = "replay")
+    {
+        var rec = new InputRecording();
+        var lines = text.Split('\n');
+        RecordedFrame? frame = null;
+        RaceResult? result = null;
+        bool header = false, ended = false, sawSeed = false, sawScene = false;
+        for (int n = 0; n < lines.Length; n++)
+        {
+            string line = lines[n].TrimEnd('\r');
+            if (line.Length == 0) continue;
+            string Where() => $"{source}, line {n + 1}";
+            if (ended) throw new FormatException($"{Where()}: text after the end line.");
+            if (!header)
+            {
+                if (line != Header) throw new FormatException($"{Where()}: not a replay (expected '{Header}').");
+                header = true;
+                continue;
+            }
+            var p = line.Split(' ');
+            try
+            {
+                switch (p[0])
+                {
+                    case "seed": Need(p, 2); rec.Seed = I(p[1]); sawSeed = true; break;
+                    case "scene": Need(p, 2); rec.StartScene = Unescape(p[1]); sawScene = true; break;
+                    case "level": Need(p, 2); rec.Level = I(p[1]); break;
+                    case "setting":
+                        if (p.Length == 3 && p[1] == "-") { rec.Settings.Add(new SettingValue(Unescape(p[2]), null)); break; }
+                        Need(p, 4);
+                        object value = p[1] switch
+                        {
+                            "i" => I(p[3]),
+                            "f" => Fl(p[3]),
+                            "s" => Unescape(p[3]),
+                            _ => throw new FormatException($"unknown setting type '{p[1]}'"),
+                        };
+                        rec.Settings.Add(new SettingValue(Unescape(p[2]), value));
+                        break;
+                    case "f":
+                        Need(p, 4);
+                        float seconds = Fl(p[1]);
+                        if (!float.IsFinite(seconds) || seconds < 0f) throw new FormatException($"frame time {p[1]} is not a length of time");
+                        frame = new RecordedFrame { Seconds = seconds, ScreenWidth = I(p[2]), ScreenHeight = I(p[3]) };
+                        rec.Frames.Add(frame);
+                        break;
+                    case "t":
+                        Need(p, 7);
+                        if (!Enum.TryParse<TouchPhase>(p[6], out var phase) || !Enum.IsDefined(phase))
+                            throw new FormatException($"unknown touch phase '{p[6]}'");
+                        InFrame(frame).Touches.Add(new Touch
+                        {
+                            fingerId = I(p[1]),
+                            position = new Vector2(Fl(p[2]), Fl(p[3])),
+                            deltaPosition = new Vector2(Fl(p[4]), Fl(p[5])),
+                            phase = phase,
+                        });
+                        break;
+                    case "k": Need(p, 2); InFrame(frame).Keys.Add((KeyCode)I(p[1])); break;
+                    case "m":
+                        Need(p, 6);
+                        var mf = InFrame(frame);
+                        mf.MousePosition = new Vector2(Fl(p[1]), Fl(p[2]));
+                        mf.MouseHeld = p[3] == "1";
+                        mf.MouseScroll = Fl(p[4]);
+                        mf.HasMouse = p[5] == "1";
+                        break;
+                    case "g":
+                        Need(p, 6);
+                        var gf = InFrame(frame);
+                        gf.GamepadConnected = true;
+                        for (int i = 0; i < 4; i++) gf.GamepadAxes[i] = Fl(p[1 + i]);
+                        gf.GamepadButtons = I(p[5]);
+                        break;
+                    case "result" when p.Length >= 3: (result ??= new RaceResult()).ReadLine(p); break;
+                    case "end":
+                        Need(p, 2);
+                        int count = I(p[1]);
+                        if (count != rec.Frames.Count)
+                            throw new FormatException($"the end line counts {count} frames but the file holds {rec.Frames.Count}");
+                        ended = true;
+                        break;
+                    default: throw new FormatException($"unknown record '{p[0]}'");
+                }
+            }
+            catch (FormatException e) when (!e.Message.StartsWith(source, StringComparison.Ordinal))
+            {
+                throw new FormatException($"{Where()}: {e.Message}.", e);
+            }
+            catch (OverflowException e)
+            {
+                throw new FormatException($"{Where()}: a number is out of range.", e);
+            }
+        }
+        if (!header) throw new FormatException($"{source}: the file is empty.");
+        if (!ended) throw new FormatException($"{source}: the file is cut short (no end line).");
+        if (!sawSeed || !sawScene) throw new FormatException($"{source}: the seed or the start scene is missing.");
+        rec.Result = result;
+        return rec;
+
+        static RecordedFrame InFrame(RecordedFrame? f) => f ?? throw new FormatException("input before the first frame");
+        static void Need(string[] p, int n)
+        {
+            if (p.Length != n) throw new FormatException($"'{p[0]}' takes {n - 1} values, not {p.Length - 1}");
+        }
+    }
+
+    internal static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    internal static float Fl(string s) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : throw new FormatException($"'{s}' is not a number");
+
+    internal static int I(string s) =>
+        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : throw new FormatException($"'{s}' is not a whole number");
+
+    internal static string Escape(string s)
+    {
+        if (s.Length == 0) return "\\0";
+        var sb = new StringBuilder(s.Length);
+        foreach (char c in s)
+        {
+            switch (c)
+            {
+                case '\\': sb.Append("\\\\"); break;
+                case ' ': sb.Append("\\s"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default: sb.Append(c); break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    internal static string Unescape(string s)
+    {
+        if (s == "\\0") return "";
+        var sb = new StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c != '\\') { sb.Append(c); continue; }
+            if (++i >= s.Length) throw new FormatException("a text ends in a lone backslash");
+            sb.Append(s[i] switch
+            {
+                '\\' => '\\',
+                's' => ' ',
+                'n' => '\n',
+                'r' => '\r',
+                't' => '\t',
+                _ => throw new FormatException($"unknown escape '\\{s[i]}'"),
+            });
+        }
+        return sb.ToString();
+    }
+}
+
+/// <summary>A stored setting as the run first read it; a null value means the key was absent.</summary>
+public readonly record struct SettingValue(string Key, object? Value);
+
+/// <summary>The device state of one recorded frame.</summary>
+public sealed class RecordedFrame
+{
+    public float Seconds;
+    public int ScreenWidth;
+    public int ScreenHeight;
+    public readonly List<Touch> Touches = new(2);
+    public readonly List<KeyCode> Keys = new(0);
+    public bool HasMouse;
+    public Vector2 MousePosition;
+    public bool MouseHeld;
+    public float MouseScroll;
+    public bool GamepadConnected;
+    public readonly float[] GamepadAxes = new float[4];
+    public int GamepadButtons;
+
+    public void CopyTo(InputFrame frame)
+    {
+        frame.touches.AddRange(Touches);
+        foreach (var k in Keys) frame.keysHeld.Add(k);
+        frame.hasMouse = HasMouse;
+        frame.mousePosition = MousePosition;
+        frame.mouseHeld = MouseHeld;
+        frame.mouseScroll = MouseScroll;
+        frame.gamepadConnected = GamepadConnected;
+        GamepadAxes.CopyTo(frame.gamepadAxes, 0);
+        for (int i = 0; i < frame.gamepadButtons.Length && i < 31; i++) frame.gamepadButtons[i] = (GamepadButtons & (1 << i)) != 0;
+    }
+}

@@ -1,0 +1,281 @@
+using System.Text.Json;
+
+namespace MallowDash.Game.Tests.Progress;
+
+/// <summary>Counts every hook it gets: a display copy must never wake one.</summary>
+public sealed class HookRecorder : Behaviour
+{
+    public static int Calls;
+
+    protected override void Awake() => Calls++;
+
+    protected override void OnEnable() => Calls++;
+
+    protected override void Start() => Calls++;
+
+    protected override void Update() => Calls++;
+}
+
+public sealed class ShopTests : IDisposable
+{
+    private const int ShopLayer = 9;
+    private static readonly AnimatorController ShopIdle = TestCharacter.Graph();
+    private readonly string analyticsDir = Path.Combine(Path.GetTempPath(), "mallow-shop-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineHost host = new(rethrowExceptions: true);
+    private readonly CapturingLogSink sink = new();
+
+    public ShopTests()
+    {
+        UserData.OnCoinsChanged.Clear();
+        HookRecorder.Calls = 0;
+        Log.AddSink(sink);
+        AnalyticsMiddleware.ResetForTests();
+        AnalyticsMiddleware.DataDirectory = analyticsDir;
+        AnalyticsMiddleware.Initialize();
+        Assert.True(SpinWait.SpinUntil(() => AnalyticsMiddleware.IsInitialized, TimeSpan.FromSeconds(10)), "analytics to be ready");
+        Scenes.Register("GameLoading", () => new GameObject("loading screen"));
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(sink);
+        AnalyticsMiddleware.ResetForTests();
+        Resources.Clear();
+        GameData.Release();
+        host.Dispose();
+        try { Directory.Delete(analyticsDir, recursive: true); } catch (IOException) { }
+    }
+
+    private string[] SentEvents()
+    {
+        string path = Path.Combine(analyticsDir, AnalyticsService.EventLogFileName);
+        return File.Exists(path)
+            ? File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!).ToArray()
+            : [];
+    }
+
+    /// <summary>A character as the content builds it: a mallow model with its rig, a body, the controller and its input.</summary>
+    private static Prefab Character(string name) => new(name, () =>
+    {
+        var root = TestCharacter.Model(name);
+        root.tag = "Player";
+        root.AddComponent<RigidBody>();
+        root.AddComponent<CapsuleCollider>();
+        root.transform.Find("Model")!.gameObject.AddComponent<Animator>().runtimeAnimatorController = TestCharacter.Graph();
+        var input = root.AddComponent<PlayerInputProvider>();
+        var player = root.AddComponent<Player>();
+        player.InputProvider = input;
+        var hidden = new GameObject("hidden extra");
+        hidden.transform.SetParent(root.transform, false);
+        hidden.AddComponent<HookRecorder>();
+        hidden.SetActive(false);
+        var extra = new GameObject("extra");
+        extra.transform.SetParent(root.transform, false);
+        extra.AddComponent<HookRecorder>();
+        extra.AddComponent<TrailEffect>();
+        return root;
+    });
+
+    private sealed record Shop(ShopManager Manager, Button Select, Label SelectLabel, Button Next, Button Previous, Transform SpawnParent, Camera Camera, Label NoCoins, Image View);
+
+    private Shop BuildShop(params (string name, int price)[] characters)
+    {
+        Resources.Register("GameData", () => new GameData
+        {
+            Players = characters.Select(c => new PlayerGameData { Name = c.name, UID = "uid." + c.name, Price = c.price, Prefab = Character(c.name) }).ToList(),
+        });
+        GameData.Release();
+        Shop shop = null!;
+        EngineHost.Build(() =>
+        {
+            var screen = new GameObject("shop screen");
+            Button MakeButton(string name)
+            {
+                var go = new GameObject(name);
+                go.transform.SetParent(screen.transform, false);
+                go.AddComponent<Image>();
+                return go.AddComponent<Button>();
+            }
+            var select = MakeButton("select");
+            var text = new GameObject("select text");
+            text.transform.SetParent(select.transform, false);
+            var label = text.AddComponent<Label>();
+            var next = MakeButton("next");
+            var previous = MakeButton("previous");
+            var noCoins = new GameObject("no coins").AddComponent<Label>();
+            noCoins.text = "Not enough coins";
+            var view = new GameObject("character view").AddComponent<Image>();
+            var spawn = new GameObject("spawn");
+            spawn.transform.position = new Vector3(100f, 0f, 50f);
+            var camera = new GameObject("shop camera").AddComponent<Camera>();
+
+            var manager = screen.AddComponent<ShopManager>();
+            manager.selectButton = select;
+            manager.nextCharacterButton = next;
+            manager.previousCharacterButton = previous;
+            manager.spawnParent = spawn.transform;
+            manager.renderCamera = camera;
+            manager.noCoinsText = noCoins;
+            manager.animatorController = ShopIdle;
+            manager.playerLayer = ShopLayer;
+            manager.characterView = view;
+            shop = new Shop(manager, select, label, next, previous, spawn.transform, camera, noCoins, view);
+        });
+        host.Step(2);
+        return shop;
+    }
+
+    private static GameObject Shown(Shop shop)
+    {
+        Assert.Equal(1, shop.SpawnParent.childCount);
+        return shop.SpawnParent.GetChild(0).gameObject;
+    }
+
+    [Theory]
+    [InlineData(0, 3, false, true)]
+    [InlineData(1, 3, true, true)]
+    [InlineData(2, 3, true, false)]
+    [InlineData(0, 1, false, false)]
+    public void The_browse_buttons_stop_at_both_ends(int stored, int count, bool previous, bool next)
+    {
+        host.Engine.Settings.SetInt("SelectedVariation", stored);
+        var shop = BuildShop(Enumerable.Range(0, count).Select(i => ($"c{i}", 0)).ToArray());
+        Assert.Equal(previous, shop.Previous.interactable);
+        Assert.Equal(next, shop.Next.interactable);
+        Assert.Equal($"c{stored}", Shown(shop).name);
+    }
+
+    [Fact]
+    public void Play_on_an_unlocked_character_stores_it_loads_the_game_and_reports_it()
+    {
+        var shop = BuildShop(("Mallow", 0), ("Sir Fluff", -1), ("Cocoa", 0));
+        shop.Next.Press();
+        shop.Next.Press();
+        host.Step();
+        Assert.Equal("PLAY", shop.SelectLabel.text);
+        Assert.False(shop.NoCoins.gameObject.activeSelf);
+        Assert.Equal(0, UserData.SelectedPlayerIndex); // browsing alone changes nothing stored
+
+        shop.Select.Press();
+        Assert.Equal(2, UserData.SelectedPlayerIndex);
+        Assert.Equal(["SelectedPlayer_Cocoa"], SentEvents());
+        host.Step();
+        Assert.Equal("GameLoading", Scenes.activeScene.name);
+    }
+
+    [Fact]
+    public void Unlocking_with_exactly_the_price_leaves_zero_and_shows_play()
+    {
+        host.Engine.Settings.SetInt("Coins", 50);
+        var shop = BuildShop(("Mallow", 0), ("Sir Fluff", 50));
+        int coinEvents = 0;
+        UserData.OnCoinsChanged.Add(() => coinEvents++);
+        shop.Next.Press();
+        Assert.Equal("UNLOCK", shop.SelectLabel.text);
+        Assert.True(shop.Select.interactable);
+        Assert.False(shop.NoCoins.gameObject.activeSelf);
+
+        shop.Select.Press();
+
+        Assert.Equal(0, UserData.PlayerCoins);
+        Assert.Equal(1, coinEvents);
+        Assert.Equal(1, host.Engine.Settings.GetInt("uid.Sir Fluff"));
+        Assert.Equal("PLAY", shop.SelectLabel.text);
+        Assert.Equal(["UnlockedPlayer_Sir_Fluff"], SentEvents());
+        Assert.Equal(0, UserData.SelectedPlayerIndex);
+        Assert.Equal(1, shop.Select.onClick.ListenerCount);
+
+        shop.Select.Press();
+        Assert.Equal(1, UserData.SelectedPlayerIndex);
+        Assert.Equal(["UnlockedPlayer_Sir_Fluff", "SelectedPlayer_Sir_Fluff"], SentEvents());
+    }
+
+    [Fact]
+    public void One_coin_short_shows_the_no_coins_text_and_the_button_does_nothing()
+    {
+        host.Engine.Settings.SetInt("Coins", 49);
+        var shop = BuildShop(("Mallow", 0), ("Sir Fluff", 50));
+        shop.Next.Press();
+
+        Assert.Equal("UNLOCK", shop.SelectLabel.text);
+        Assert.True(shop.NoCoins.gameObject.activeSelf);
+        Assert.False(shop.Select.interactable);
+        Assert.Equal(0, shop.Select.onClick.ListenerCount);
+        shop.Select.Press();
+        shop.Select.onClick.Invoke(); // even a click that slipped past the button's own check
+        Assert.Equal(49, UserData.PlayerCoins);
+        Assert.Equal(0, host.Engine.Settings.GetInt("uid.Sir Fluff"));
+        Assert.Empty(SentEvents());
+
+        shop.Previous.Press();
+        Assert.False(shop.NoCoins.gameObject.activeSelf);
+        Assert.Equal("PLAY", shop.SelectLabel.text);
+    }
+
+    [Fact]
+    public void Browsing_back_and_forth_leaves_one_copy_and_one_code_listener()
+    {
+        var shop = BuildShop(("Mallow", 0), ("Sir Fluff", 0), ("Cocoa", 0));
+        for (int i = 0; i < 3; i++)
+        {
+            shop.Next.Press();
+            shop.Next.Press();
+            host.Step();
+            shop.Previous.Press();
+            host.Step();
+            shop.Previous.Press();
+        }
+        host.Step(2);
+        Assert.Equal("Mallow", Shown(shop).name);
+        Assert.Equal(1, shop.Select.onClick.ListenerCount);
+        Assert.Equal(1, shop.Next.onClick.ListenerCount);
+        Assert.Single(Scenes.FindAllActive<CharacterRig>());
+    }
+
+    [Fact]
+    public void The_display_copy_is_inert_plays_the_shop_idle_and_is_framed_by_its_camera()
+    {
+        var shop = BuildShop(("Mallow", 0));
+        host.Step(30);
+        var copy = Shown(shop);
+
+        // Only the engine side of the character is left, and its logic never ran, not even Awake.
+        Assert.Empty(copy.GetComponentsInChildren<Player>(includeInactive: true));
+        Assert.Empty(copy.GetComponentsInChildren<InputProvider>(includeInactive: true));
+        Assert.Empty(copy.GetComponentsInChildren<HookRecorder>(includeInactive: true));
+        Assert.Equal(0, HookRecorder.Calls);
+        Assert.DoesNotContain(sink.Entries, e => e.Level != LogLevel.Info);
+        Assert.NotNull(copy.GetComponent<CharacterRig>());
+        Assert.NotEmpty(copy.GetComponentsInChildren<MeshRenderer>());
+        Assert.NotNull(copy.GetComponentInChildren<TrailEffect>());
+        var animator = copy.GetComponentInChildren<Animator>();
+        Assert.NotNull(animator);
+        Assert.Same(ShopIdle, animator.runtimeAnimatorController);
+
+        var body = copy.GetComponent<RigidBody>()!;
+        Assert.True(body.isKinematic);
+        Assert.False(body.useGravity);
+        Assert.Equal(shop.SpawnParent.position, copy.transform.position);
+        Assert.Equal(Quaternion.Identity, copy.transform.rotation);
+
+        // Active objects are on the shop's layer; the hidden one keeps its own.
+        Assert.All(copy.GetComponentsInChildren<Transform>(), t => Assert.Equal(ShopLayer, t.gameObject.layer));
+        Assert.Equal(0, copy.transform.Find("hidden extra")!.gameObject.layer);
+
+        // The camera stands 10 m in front of the character and looks at it, into the shop screen's picture.
+        var cam = shop.Camera.transform;
+        Assert.True(Vector3.Distance(shop.SpawnParent.position + new Vector3(0f, 0f, 10f), cam.position) < 1e-4f);
+        Assert.True(Vector3.Distance(-Vector3.UnitZ, cam.forward) < 1e-4f);
+        Assert.NotNull(shop.Camera.targetTexture);
+        Assert.Same(shop.Camera.targetTexture, shop.View.texture);
+    }
+
+    [Fact]
+    public void A_stored_choice_outside_the_list_shows_the_nearest_character()
+    {
+        host.Engine.Settings.SetInt("SelectedVariation", 7);
+        var shop = BuildShop(("Mallow", 0), ("Cocoa", 0));
+        Assert.Equal("Cocoa", Shown(shop).name);
+        Assert.False(shop.Next.interactable);
+    }
+}
