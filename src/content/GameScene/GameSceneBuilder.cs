@@ -86,8 +86,9 @@ public static class GameSceneBuilder
         camera.fieldOfView = FieldOfView;
         camera.farClipPlane = 260f;
         cameraObject.AddComponent<CameraDepthTextureMode>().depthTextureMode = DepthTextureMode.DepthNormals;
-        var start = IntroStart(layout);
-        cameraObject.transform.SetPositionAndRotation(start.position, start.rotation);
+        // With reduced motion the camera starts where the race camera will be: no sweep over the course.
+        var start = CameraShake.ReducedMotion ? (layout.SpawnPoint + FollowOffset, FollowRotation) : IntroStart(layout);
+        cameraObject.transform.SetPositionAndRotation(start.Item1, start.Item2);
 
         // Off until the intro ends: the manager gives it the character first, and it wires itself then.
         var rigObject = new GameObject("Camera Rig");
@@ -195,6 +196,20 @@ public static class GameSceneBuilder
         var go = new GameObject("Intro");
         var intro = go.AddComponent<Cutscene>();
         intro.Camera = camera;
+        if (CameraShake.ReducedMotion)
+        {
+            // A still look at the start instead of the sweep: the camera already stands there.
+            intro.AddClip(new CutsceneClip
+            {
+                TargetPosition = layout.SpawnPoint + FollowOffset,
+                TargetRotation = FollowRotation,
+                MoveFunctionType = EasingType.Linear,
+                RotateFunctionType = EasingType.Linear,
+                ArriveTime = 0.1f,
+                StayTime = 1f,
+            });
+            return intro;
+        }
         var bridgeView = Vector3.Lerp(layout.BridgeStart, layout.BridgeEnd, 0.5f) + new Vector3(7f, 9f, 2f);
         intro.AddClip(new CutsceneClip
         {
