@@ -52,7 +52,7 @@ parts=()
 block portrait "$work/portrait.png" && parts+=("$work/portrait.png")
 block landscape "$work/landscape.png" && parts+=("$work/landscape.png")
 mkdir -p "$(dirname "$out")"
-convert "${parts[@]}" -background '#20223a' -gravity center -append "$out"
+convert "${parts[@]}" -background "#20223a" -gravity center -append -depth 8 -strip -define png:compression-level=9 "$out"
 echo "Contact sheet: $out ($n tiles)"
 [[ "${KEEP:-0}" == 1 ]] && echo "Tiles: $work"
 exit 0
