@@ -55,13 +55,16 @@ public sealed class RaceJuice : Behaviour
 
     protected override void OnDisable() => Watch(null);
 
+    private Action? onSplash;
+
     private void Watch(Player? next)
     {
-        if (player is not null && !player.IsDestroyed) player.OnFellInWater.Remove(Splash);
+        onSplash ??= Splash; // one handler for the scene's life, so subscribing again allocates nothing
+        if (player is not null && !player.IsDestroyed) player.OnFellInWater.Remove(onSplash);
         player = next;
         body = next?.GetComponent<RigidBody>();
         if (next is null) return;
-        next.OnFellInWater.Add(Splash);
+        next.OnFellInWater.Add(onSplash);
         lastSnow = SnowOf(next);
     }
 
