@@ -19,11 +19,14 @@ public static class Bench
             case "game-render":
                 MallowDash.Bench.Simulation.GameRenderBench.Run(args[1..]);
                 break;
+            case "rig-lookup":
+                MallowDash.Bench.Touch.RigLookupBench.Run(args[1..]);
+                break;
             case "startup":
                 MallowDash.Bench.Startup.StartupBench.Run(args[1..]);
                 break;
             default:
-                Console.WriteLine("Benchmarks: physics [frames] | rendering [frames] | simulation [rounds] | allocation [level] [frames] | game-render [frames] [level] | startup [runs]");
+                Console.WriteLine("Benchmarks: physics [frames] | rendering [frames] | simulation [rounds] | allocation [level] [frames] | game-render [frames] [level] | startup [runs] | rig-lookup [lookups]");
                 break;
         }
     }

@@ -9,6 +9,10 @@ public sealed record DesktopOptions
     public const int DefaultHeight = 960;
 
     public bool Help { get; init; }
+    public bool Version { get; init; }
+
+    /// <summary>Show information and debug lines of the log too, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
     public string? DataDir { get; init; }
     public int? Level { get; init; }
     public int? Seed { get; init; }
@@ -45,11 +49,13 @@ public sealed record DesktopOptions
         Usage: mallow-dash [options]
 
           --help               show this help and exit
+          --version            print the version and exit
+          --verbose            log information and debug lines too (warnings and errors are always shown)
           --data-dir DIR       keep progress and settings in DIR instead of the user's config folder
           --level N            start at level N (1 is the first)
           --seed N             seed the game's random numbers (replays, tests)
           --mute               start with all sound off
-          --windowed WxH       window size in pixels (default 540x960, portrait; the window is resizable)
+          --windowed WxH       window size in pixels (default 540x960, portrait, shrunk to fit the screen; resizable)
           --fullscreen         fill the screen
           --autoplay           let a bot play
           --frames N           render N frames at a fixed 1/60 s, then exit
@@ -95,6 +101,14 @@ public sealed record DesktopOptions
                 case "--help" or "-h":
                     if (!Flag(arg, out err)) return (null, err);
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    if (!Flag(arg, out err)) return (null, err);
+                    o = o with { Version = true };
+                    break;
+                case "--verbose":
+                    if (!Flag(arg, out err)) return (null, err);
+                    o = o with { Verbose = true };
                     break;
                 case "--mute":
                     if (!Flag(arg, out err)) return (null, err);

@@ -25,7 +25,7 @@ public static class GameWindow
             return 2;
         }
 
-        var console = new ConsoleLogSink();
+        var console = ConsoleLogSink.ForPlayers(options.Verbose);
         Log.AddSink(console);
         try
         {
@@ -44,7 +44,7 @@ public static class GameWindow
         var engine = host.Engine;
         if (options.Seed is { } seed) GameRandom.Seed(seed);
         AnalyticsMiddleware.SwitchedOff = options.NoAnalytics;
-        AnalyticsMiddleware.DataDirectory = options.DataDir ?? FileSettingsStore.DefaultDirectory();
+        AnalyticsMiddleware.DataDirectory = options.DataDir ?? AnalyticsFolder();
 
         UiSampleScene.Register();
         MallowDash.Desktop.Rendering.RenderGallery.RegisterScenes();
@@ -58,21 +58,26 @@ public static class GameWindow
 
         bool fixedRun = options.Frames is not null;
         var quality = new MallowDash.Desktop.Rendering.RenderQuality(options.LowQuality, engine.Settings, liveFrames: !fixedRun);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (quality.Multisampling) flags |= ConfigFlags.Msaa4xHint;
+        if (quality.Multisampling) flags |= ConfigFlags.Msaa4xHint;   // multisampling is chosen once, with the window
         if (!fixedRun) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Mallow Dash");
+        var window = new WindowPlacement(engine.Settings, remember: !fixedRun);
+        bool sizeGiven = options.Width != DesktopOptions.DefaultWidth || options.Height != DesktopOptions.DefaultHeight;
+        var (width, height) = window.InitialSize(options, sizeGiven);
+        Raylib.InitWindow(width, height, "Mallow Dash");
         Raylib.SetWindowMinSize(240, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(fixedRun ? 0 : 60);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        WindowPlacement.SetIcon(MallowDash.Content.Screens.ScreenSprites.Mallow);
+        window.Apply(options, sizeGiven);
 
         var audio = new RaylibAudioOutput();
         if (options.Mute) audio.masterVolume = 0f;
         engine.AudioOutput = audio;
-        MallowDash.Platform.Input.source = new DesktopInputSource(new RaylibDeviceReader());
+        var devices = new RaylibDeviceReader();
+        MallowDash.Platform.Input.source = new DesktopInputSource(devices);
         if (options.Autoplay) MallowDash.Platform.Input.source = new MallowDash.Content.Autoplay.AutoplayBot();
         var shot = options.ShotAt is { } moment ? new ContactSheet.ShotMoment(moment, options.ShotTrap) : null;
         if (shot?.Moment == ContactSheet.Moment.Fail) MallowDash.Platform.Input.source = new ContactSheet.IntoTheWater(MallowDash.Platform.Input.source ?? new MallowDash.Content.Autoplay.AutoplayBot());
@@ -90,13 +95,17 @@ public static class GameWindow
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
             host.LoadScene(start);
+            bool crashForTest = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(CrashLog.TestHookVariable));
             for (int frame = 1; ; frame++)
             {
                 if (Raylib.WindowShouldClose()) break;
+                quality.Apply(renderer);   // the settings panel's quality switch, the flag and the automatic choice
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 Screen.width = w;
                 Screen.height = h;
+                if (crashForTest) throw new InvalidOperationException($"A deliberate crash ({CrashLog.TestHookVariable} is set).");
                 engine.Frame(fixedRun ? FixedFrameSeconds : Raylib.GetFrameTime());
+                window.Update(devices.FullscreenKeyPressed);
                 audio.Update();
                 shot?.Observe();
 
@@ -124,6 +133,7 @@ public static class GameWindow
         finally
         {
             recorder?.Finish();
+            window.Remember();
             engine.Settings.Save();
             ui.Dispose();
             view.Dispose();
@@ -134,6 +144,14 @@ public static class GameWindow
             Screen.height = 1920;
         }
         return exitCode;
+    }
+
+    /// <summary>The analytics event log lives in the state folder; an old one beside the settings is moved there once.</summary>
+    private static string AnalyticsFolder()
+    {
+        string folder = StateFolder.Default();
+        StateFolder.MoveOldEventLog(FileSettingsStore.DefaultDirectory(), folder);
+        return folder;
     }
 
     private static bool SaveScreenshot(string file)

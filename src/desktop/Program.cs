@@ -1,22 +1,74 @@
+using System.Reflection;
+using MallowDash.Platform;
+
 namespace MallowDash.Desktop;
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 fine, 1 bad options or a failed run, 2 no display to open a window on.</summary>
+    /// <summary>Exit codes, as the README lists them.</summary>
+    public const int ExitOk = 0, ExitFailed = 1, ExitNoDisplay = 2, ExitReplayDiffers = 3, ExitCrashed = 4;
+
+    /// <summary>The version from Directory.Build.props (without the build's source revision).</summary>
+    public static string Version
+    {
+        get
+        {
+            var info = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+            if (string.IsNullOrEmpty(info)) return typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+            int plus = info.IndexOf('+');
+            return plus >= 0 ? info[..plus] : info;
+        }
+    }
+
     public static int Main(string[] args)
     {
         var (options, error) = DesktopOptions.Parse(args);
         if (options is null)
         {
             Console.Error.WriteLine($"mallow-dash: {error}");
-            return 1;
+            return ExitFailed;
         }
         if (options.Help)
         {
             Console.WriteLine(DesktopOptions.Usage);
-            return 0;
+            return ExitOk;
         }
-        if (options.Replay is { } replay) return MallowDash.Host.Replays.RunFromCommandLine(replay);
-        return GameWindow.Run(options);
+        if (options.Version)
+        {
+            Console.WriteLine($"mallow-dash {Version}");
+            return ExitOk;
+        }
+
+        // Everything that follows leaves a crash report if it dies of an exception.
+        var recent = new RecentLogSink();
+        Log.AddSink(recent);
+        var crashLog = new CrashLog(StateFolder.Default(), recent);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex) Report(crashLog, ex);
+        };
+        try
+        {
+            if (options.Replay is { } replay) return MallowDash.Host.Replays.RunFromCommandLine(replay);
+            return GameWindow.Run(options);
+        }
+        catch (Exception e)
+        {
+            Report(crashLog, e);
+            return ExitCrashed;
+        }
+        finally
+        {
+            Log.RemoveSink(recent);
+        }
+    }
+
+    private static void Report(CrashLog crashLog, Exception e)
+    {
+        string? path = crashLog.Write(e);
+        Console.Error.WriteLine($"mallow-dash: the game crashed: {e.GetType().Name}: {e.Message}");
+        Console.Error.WriteLine(path is null
+            ? "mallow-dash: the crash log could not be written."
+            : $"mallow-dash: the crash log is in {path}");
     }
 }

@@ -50,7 +50,8 @@ public sealed class Engine : IDisposable
         Scenes.ActivatePending();                         // 2. a background load that may switch in
         Lifecycle.RunStarts();                            // 3. Start
         Physics.Simulate(Time.deltaTime);                 // 4. fixed steps, contacts after each
-        Ui.DispatchPointerEvents();                       // 5. UI pointer events
+        Ui.DispatchPointerEvents();                       // 5. UI pointer events, then keyboard and pad focus
+        Ui.Focus.Navigate();
         Lifecycle.RunUpdates();                           // 6. Update
         Routines.ResumeAll();                             // 7. routines and tweens
         TweenRunner.Advance(Time.deltaTime);

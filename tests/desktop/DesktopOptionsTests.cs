@@ -23,6 +23,8 @@ public class DesktopOptionsTests
             Frames = 12, Screenshot = "out/shot.png", Scene = "UI Sample", NoAnalytics = true,
         }, o);
         Assert.True(DesktopOptions.Parse(["--help"]).options!.Help);
+        Assert.True(DesktopOptions.Parse(["--version"]).options!.Version);
+        Assert.True(DesktopOptions.Parse(["--verbose"]).options!.Verbose);
         Assert.True(DesktopOptions.Parse(["--fullscreen"]).options!.Fullscreen);
         // A screenshot alone still ends the run.
         Assert.Equal(DesktopOptions.DefaultScreenshotFrames, DesktopOptions.Parse(["--screenshot", "a.png"]).options!.Frames);
@@ -73,5 +75,59 @@ public class DesktopOptionsTests
         foreach (var name in new[] { "--help", "--data-dir", "--level", "--seed", "--mute", "--windowed", "--fullscreen",
                                      "--autoplay", "--frames", "--screenshot", "--scene", "--no-analytics", "--shot-at", "--low-quality" })
             Assert.Contains(name, DesktopOptions.Usage);
+    }
+}
+
+public class WindowPlacementTests
+{
+    [Theory]
+    [InlineData(540, 960, 1366, 768, 367, 652)]     // a 768-pixel laptop screen: shorter than the screen, same shape
+    [InlineData(540, 960, 1920, 1080, 516, 918)]
+    [InlineData(540, 960, 2560, 1440, 540, 960)]    // fits already
+    [InlineData(540, 960, 0, 0, 540, 960)]          // no monitor reported
+    public void The_first_window_fits_the_monitor(int w, int h, int mw, int mh, int fw, int fh)
+    {
+        Assert.Equal((fw, fh), WindowPlacement.Fit(w, h, mw, mh));
+        Assert.True(fh < mh || mh == 0);
+    }
+}
+
+public class StateFolderTests
+{
+    [Fact]
+    public void The_old_event_log_is_moved_to_the_state_folder_once_and_never_overwrites()
+    {
+        var root = Path.Combine(Path.GetTempPath(), $"mallow-state-move-{Environment.ProcessId}");
+        var config = Path.Combine(root, "config");
+        var state = Path.Combine(root, "state");
+        try
+        {
+            Directory.CreateDirectory(config);
+            File.WriteAllText(Path.Combine(config, "analytics-events.jsonl"), "old\n");
+            StateFolder.MoveOldEventLog(config, state);
+            Assert.Equal("old\n", File.ReadAllText(Path.Combine(state, "analytics-events.jsonl")));
+            Assert.False(File.Exists(Path.Combine(config, "analytics-events.jsonl")));
+
+            // A second old file (another copy of an old version ran) never replaces the events already moved.
+            File.WriteAllText(Path.Combine(config, "analytics-events.jsonl"), "older\n");
+            StateFolder.MoveOldEventLog(config, state);
+            Assert.Equal("old\n", File.ReadAllText(Path.Combine(state, "analytics-events.jsonl")));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
+    public void The_state_folder_follows_xdg_state_home()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var saved = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_STATE_HOME", "/tmp/xdg-state");
+            Assert.Equal("/tmp/xdg-state/mallow-dash", StateFolder.Default());
+            Environment.SetEnvironmentVariable("XDG_STATE_HOME", "relative/ignored");
+            Assert.EndsWith("/.local/state/mallow-dash", StateFolder.Default());
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_STATE_HOME", saved); }
     }
 }

@@ -51,6 +51,68 @@ public class WindowRunTests
         Assert.Contains("--windowed", message);
     }
 
+    /// <summary>The repository's root, found upwards from the test's folder.</summary>
+    internal static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "MallowDash.sln"))) return dir.FullName;
+        throw new DirectoryNotFoundException("No MallowDash.sln above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void Version_prints_the_one_version_of_the_build_and_exits_0()
+    {
+        var props = File.ReadAllText(Path.Combine(RepositoryRoot(), "Directory.Build.props"));
+        var version = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.NotEmpty(version);
+        var (code, output) = Run(new Dictionary<string, string?> { ["DISPLAY"] = null }, "dotnet", Executable, "--version");
+        Assert.Equal(0, code);
+        Assert.Equal($"mallow-dash {version}", output.Trim());
+    }
+
+    [Fact]
+    public void The_help_and_the_readme_list_the_same_options()
+    {
+        static IEnumerable<string> Options(string text) =>
+            text.Split('\n').Select(l => l.TrimEnd()).Where(l => l.TrimStart().StartsWith("--", StringComparison.Ordinal)).Select(l => l.Trim());
+        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
+        int section = readme.IndexOf("## Options", StringComparison.Ordinal);
+        Assert.True(section >= 0, "the README has an Options section");
+        int start = readme.IndexOf("```", section, StringComparison.Ordinal) + 3;
+        int end = readme.IndexOf("```", start, StringComparison.Ordinal);
+        Assert.Equal(Options(DesktopOptions.Usage), Options(readme[start..end]));
+    }
+
+    [NeedsXvfbFact]
+    public void A_crash_leaves_a_crash_log_with_the_stack_in_the_state_folder()
+    {
+        var xvfb = Which("xvfb-run");
+        var state = Path.Combine(Path.GetTempPath(), $"mallow-state-{Environment.ProcessId}");
+        var data = Path.Combine(Path.GetTempPath(), $"mallow-crash-data-{Environment.ProcessId}");
+        try
+        {
+            var env = new Dictionary<string, string?> { ["XDG_STATE_HOME"] = state, [CrashLog.TestHookVariable] = "1" };
+            string[] game = ["dotnet", Executable, "--frames", "5", "--mute", "--no-analytics", "--data-dir", data];
+            // On a display already (the suite under xvfb-run) the program runs on it: xvfb-run's own
+            // exit code would hide the program's when its clean-up trips.
+            var (code, output) = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                ? Run(env, xvfb!, ["-a", "-s", "-screen 0 1280x720x24", .. game])
+                : Run(env, game[0], game[1..]);
+            Assert.True(code == Program.ExitCrashed, $"exit {code}: {output}");
+            var logs = Directory.GetFiles(Path.Combine(state, "mallow-dash"), "crash-*.log");
+            var log = File.ReadAllText(Assert.Single(logs));
+            Assert.Contains("A deliberate crash", log);
+            Assert.Contains("GameWindow.RunWindow", log);              // the stack
+            Assert.Contains("The last lines of the log:", log);
+            Assert.Contains(logs[0], output);                          // and the player is told where it is
+        }
+        finally
+        {
+            if (Directory.Exists(state)) Directory.Delete(state, true);
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
     [NeedsXvfbFact]
     public void Sample_screen_renders_to_a_non_blank_png_under_xvfb()
     {

@@ -278,7 +278,7 @@ public sealed class AutoplayBot : IInputSource
         float dt = MathF.Max(Time.deltaTime, 1e-4f);
         float maxTurn = MaxTurnDegreesPerSecond * dt;
         float turn = Maths.Clamp(error * TurnGain, -maxTurn, maxTurn);
-        float pixels = turn / (MathF.Max(p.rotationSpeedShortPath, 1e-4f) * dt);
+        float pixels = turn / (MathF.Max(p.rotationSpeedShortPath, 1e-4f) * Player.SwipeFrameTime);
         Drag(pixels);
         decision = Decision.Path;
         (decisionA, decisionB, decisionC, decisionD) = (m.Lateral(pos), lateral, heading, wanted);

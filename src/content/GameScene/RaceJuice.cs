@@ -193,7 +193,7 @@ public sealed class CameraShake : Behaviour
 
     public bool Shaking => age < 1f;
 
-    public static bool ReducedMotion => Engine.Current.Settings.GetInt(ReducedMotionKey, 0) == 1;
+    public static bool ReducedMotion => GameSettings.ReducedMotion;
 
     public void Kick(float amount)
     {

@@ -117,6 +117,9 @@ public static class GameScreens
         UiKit.Tracked(next, "Button_Next");
         foreach (var b in new[] { pauseRestart, winRestart, failRestart }) UiKit.Tracked(b, "Button_Restart");
         foreach (var b in new[] { pauseHome, winHome, failHome }) UiKit.Tracked(b, "Button_Home");
+        Focus(pausePanel, resume, back: resume);
+        Focus(winPanel, next);
+        Focus(failPanel, failRestart);
         pausePanel.SetActive(false);
         winPanel.SetActive(false);
         failPanel.SetActive(false);
@@ -132,6 +135,14 @@ public static class GameScreens
         return new Parts(hud, panelCanvas, gamePanel, pausePanel, winPanel, failPanel,
             pauseHome, resume, pauseRestart, pause, next, winHome, winRestart, failHome, failRestart,
             rig, joystick, keys, controls, coins, level, badge, counter, earned);
+    }
+
+    /// <summary>Keyboard and pad move through the panel's buttons, starting on <paramref name="first"/>; Back presses <paramref name="back"/>.</summary>
+    private static void Focus(GameObject panel, Button first, Button? back = null)
+    {
+        var scope = panel.AddComponent<FocusScope>();
+        scope.firstSelected = first;
+        scope.backButton = back;
     }
 
     private static (MobileInputRig, Joystick, MobileInputButton[], DesktopControls) BuildRig(Transform hud, StickPlacement placement, IReadOnlyList<KeyButton> keyButtons)
@@ -252,6 +263,10 @@ public static class GameScreens
         var (panel, card) = PanelShell(canvas, "Pause Panel", new Vector2(820f, 880f), "PAUSED", UiKit.Blue);
         var resume = UiKit.TextButton(card, "Resume Button", "RESUME", UiKit.Green, new Vector2(580f, 190f), 90f, Icon.Play);
         resume.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, 90f);
+        // The keys that pause (Escape, Start) resume too, and so do the usual "go" keys.
+        var resumeKeys = resume.gameObject.AddComponent<ButtonShortcut>();
+        resumeKeys.keys = [KeyCode.Escape, KeyCode.Return];
+        resumeKeys.gamepadButtons = [GamepadButton.Start, GamepadButton.South];
         var home = RoundWithCaption(card, "Home Button", Icon.Home, UiKit.Blue, "HOME", new Vector2(-130f, -190f));
         var restart = RoundWithCaption(card, "Restart Button", Icon.Restart, UiKit.Orange, "RESTART", new Vector2(130f, -190f));
         return (panel, resume, home, restart);

@@ -28,7 +28,10 @@ public static class MenuScreen
         GameObject rewardBadge,
         ShowWhen rewardBadgeSwitch,
         CoinWidgets coins,
-        RewardPanel.Parts reward);
+        RewardPanel.Parts reward,
+        Button settingsButton,
+        SettingsMenu settings,
+        ConfirmDialog confirm);
 
     public static Parts Build()
     {
@@ -76,17 +79,32 @@ public static class MenuScreen
         UiKit.Tracked(reset, "Button_Reset");
         UiKit.Tracked(quit, "Button_Quit");
 
+        var settingsButton = UiKit.TextButton(column.transform, "Settings Button", "SETTINGS", UiKit.Purple, new Vector2(380f, 120f), 58f);
+        settingsButton.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -835f);
+        UiKit.Tracked(settingsButton, "Button_Settings");
+
+        var menuFocus = mainMenu.AddComponent<FocusScope>();
+        menuFocus.firstSelected = play;
+        menuFocus.backButton = quit;
+
         var rewardPanel = RewardPanel.Build(root);
         // The balance stays in view above the reward panel, so that a collection is seen counting up.
         var coins = CoinWidgets.Build(root);
+        var settings = DialogScreens.BuildSettings(root);
+        var confirm = DialogScreens.BuildConfirm(root);
 
         var daily = canvas.gameObject.AddComponent<DailyReward>();
+        daily.rewardSound = GameSounds.Reward;
         daily.rewardPanel = rewardPanel.rewardPanel;
         daily.claimedSprite = rewardPanel.claimedSprite;
         daily.claimRewardButton = rewardPanel.claimRewardButton;
         daily.particles = rewardPanel.particles;
         daily.rewardButtons = rewardPanel.rewardButtons;
+        daily.waitLabels = rewardPanel.waitLabels;
         badgeSwitch.condition = daily.IsRewardAvailable;
+        var rewardFocus = rewardPanel.rewardPanel.AddComponent<FocusScope>();
+        rewardFocus.firstSelected = rewardPanel.claimRewardButton;
+        rewardFocus.onBack = daily.HideRewardScreen;
 
         var manager = canvas.gameObject.AddComponent<MainMenuManager>();
         manager.mainMenu = mainMenu;
@@ -98,8 +116,12 @@ public static class MenuScreen
         manager.soundOnSprite = soundOn;
         manager.dailyRewardButton = reward;
         manager.resetGameButton = reset;
+        manager.settingsButton = settingsButton;
+        manager.settingsMenu = settings;
+        manager.confirmDialog = confirm;
 
-        return new Parts(canvas, manager, daily, mainMenu, play, quit, sound, soundOff, soundOn, reward, reset, badge, badgeSwitch, coins, rewardPanel);
+        return new Parts(canvas, manager, daily, mainMenu, play, quit, sound, soundOff, soundOn, reward, reset, badge, badgeSwitch, coins, rewardPanel,
+            settingsButton, settings, confirm);
     }
 
     private static Button RoundWithCaption(Transform row, string name, Icon icon, ButtonStyle style, string caption, float x)
@@ -139,6 +161,7 @@ public sealed record CoinWidgets(RectTransform pill, Label amount, PlayerCoinsTe
     {
         var (pill, amount, coin) = UiKit.CoinPill(parent, top, right);
         var counter = amount.gameObject.AddComponent<PlayerCoinsText>();
+        counter.coinChangeSound = GameSounds.CoinTick;
         var pulse = pill.gameObject.AddComponent<AnimateOnCoinsUpdate>();
         pulse.scaleIncrement = 0.16f;
         pulse.maxScale = new Vector3(1.3f, 1.3f, 1f);

@@ -19,9 +19,11 @@ public static class RewardPanel
 
     // Every tile has the claimed picture's 5:6 aspect, so that picture fills any of them exactly.
     private static readonly Vector2 TileSize = new(230f, 276f);
-    private const float Day7Scale = 1.5f;
+    // Day 7 sits below the grid with room to spare between its tile, day 5's and the button.
+    private const float Day7Scale = 1.35f;
+    private static readonly Vector2 Day7Position = new(0f, -282f);
 
-    public sealed record Parts(GameObject rewardPanel, Sprite claimedSprite, Button claimRewardButton, ParticleEmitter particles, Button[] rewardButtons, Label[] amountLabels);
+    public sealed record Parts(GameObject rewardPanel, Sprite claimedSprite, Button claimRewardButton, ParticleEmitter particles, Button[] rewardButtons, Label[] amountLabels, Label[] waitLabels);
 
     public static Parts Build(Transform parent)
     {
@@ -38,13 +40,14 @@ public static class RewardPanel
 
         var buttons = new Button[Amounts.Length];
         var amounts = new Label[Amounts.Length];
+        var waits = new Label[Amounts.Length];
         for (int day = 0; day < 6; day++)
         {
             int col = day % 3, row = day / 3;
             var position = new Vector2((col - 1) * 270f, 370f - row * 306f);
-            (buttons[day], amounts[day]) = Tile(card.transform, day, position, TileSize, Icon.Coin);
+            (buttons[day], amounts[day], waits[day]) = Tile(card.transform, day, position, TileSize, Icon.Coin);
         }
-        (buttons[6], amounts[6]) = Tile(card.transform, 6, new Vector2(0f, -252f), TileSize * Day7Scale, Icon.Chest);
+        (buttons[6], amounts[6], waits[6]) = Tile(card.transform, 6, Day7Position, TileSize * Day7Scale, Icon.Chest);
 
         var claim = UiKit.TextButton(card.transform, "Claim Reward Button", "COLLECT", UiKit.Green, new Vector2(560f, 168f), 82f);
         claim.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(560f, 168f));
@@ -61,10 +64,10 @@ public static class RewardPanel
         fanfare.burst = confetti;
         fanfare.sound = GameSounds.Reward;
 
-        return new Parts(panel, ScreenSprites.ClaimedTile, claim, particles, buttons, amounts);
+        return new Parts(panel, ScreenSprites.ClaimedTile, claim, particles, buttons, amounts, waits);
     }
 
-    private static (Button, Label) Tile(Transform card, int day, Vector2 position, Vector2 size, Icon icon)
+    private static (Button, Label amount, Label wait) Tile(Transform card, int day, Vector2 position, Vector2 size, Icon icon)
     {
         bool big = day == 6;
         var tile = UiKit.Box(card, $"Day {day + 1}", Color.White, cornerRadius: size.X * 0.17f, catchesPointer: true);
@@ -111,6 +114,16 @@ public static class RewardPanel
         var coin = UiKit.IconImage(amountRow.transform, Icon.Coin, 46f * k);
         float textHalf = Amounts[day].ToString(CultureInfo.InvariantCulture).Length * 14f * k;
         coin.rectTransform.anchoredPosition = new Vector2(-textHalf - 6f * k, 0f);
-        return (button, amount);
+
+        // While this day waits for its 24 hours it wears the claimed look too; this dark tag over the
+        // coin says when it opens ("in 23 h"), so it is never read as collected. The calendar shows it.
+        var wait = UiKit.Box(tile.transform, "Opens In", UiKit.Ink.WithAlpha(0.9f), cornerRadius: 30f * k);
+        wait.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, (big ? 0f : 4f) * k), new Vector2(size.X * 0.86f, 64f * k));
+        var waitText = wait.gameObject.AddComponent<Label>();
+        waitText.fontSize = 38f * k;
+        waitText.color = Color.White;
+        waitText.bold = true;
+        wait.gameObject.SetActive(false);
+        return (button, amount, waitText);
     }
 }

@@ -4,12 +4,12 @@ namespace MallowDash.Content.Screens;
 /// Named scenes that show each screen with sample data, for looking at them in the desktop program
 /// (<c>--scene gallery-menu</c>) and for screenshots: "gallery-splash", "gallery-loading",
 /// "gallery-menu", "gallery-shop", "gallery-reward", "gallery-hud", "gallery-pause",
-/// "gallery-success" and "gallery-fail".
+/// "gallery-success", "gallery-fail", "gallery-settings" and "gallery-confirm".
 /// </summary>
 public static class ScreenGallery
 {
     public static readonly string[] Names =
-        ["gallery-splash", "gallery-loading", "gallery-menu", "gallery-shop", "gallery-reward", "gallery-hud", "gallery-pause", "gallery-success", "gallery-fail"];
+        ["gallery-splash", "gallery-loading", "gallery-menu", "gallery-shop", "gallery-reward", "gallery-hud", "gallery-pause", "gallery-success", "gallery-fail", "gallery-settings", "gallery-confirm"];
 
     public static void RegisterScenes()
     {
@@ -22,9 +22,19 @@ public static class ScreenGallery
         Scenes.Register("gallery-pause", () => Game(p => p.pausePanel));
         Scenes.Register("gallery-success", () => Game(p => p.winPanel));
         Scenes.Register("gallery-fail", () => Game(p => p.failPanel));
+        Scenes.Register("gallery-settings", () => MenuWith(m => m.settings.Show()));
+        Scenes.Register("gallery-confirm", () => MenuWith(m => m.confirm.Ask(MainMenuManager.ResetQuestion, () => { })));
         // The screens lead on to these; the gallery keeps them empty where the game has not registered its own.
         foreach (var name in new[] { GameData.Scenes.MainMenu, GameData.Scenes.GameLoading, GameData.Scenes.CharacterSelection, GameData.Scenes.Splash, "Game" })
             if (!Scenes.IsRegistered(name)) Scenes.Register(name, () => new GameObject($"{name} (gallery stand-in)"));
+    }
+
+    /// <summary>The menu with a dialog open over it, the focus shown as a keyboard player sees it.</summary>
+    private static void MenuWith(Action<MenuScreen.Parts> open)
+    {
+        SampleCoins(1250);
+        var menu = MenuScreen.Build();
+        new GameObject("Sample dialog").AddComponent<SampleOpen>().open = () => open(menu);
     }
 
     /// <summary>Sample characters when the game has registered none: the first free, then rising prices.</summary>
@@ -133,5 +143,19 @@ public sealed class SampleCloseReward : Behaviour
     {
         reward?.HideRewardScreen();
         enabled = false;
+    }
+}
+
+/// <summary>Galleries: opens a dialog once the menu has started (its own start closes them), with the focus shown.</summary>
+public sealed class SampleOpen : Behaviour
+{
+    public Action? open;
+    private int frames;
+
+    protected override void Update()
+    {
+        if (++frames != 2) return;
+        open?.Invoke();
+        UiFocus.Show();
     }
 }

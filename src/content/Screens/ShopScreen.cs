@@ -106,6 +106,9 @@ public static class ShopScreen
         fanfare.burst = unlockBurst;
         fanfare.burstCount = 60;
         fanfare.sound = GameSounds.Reward;
+        var focus = canvas.gameObject.AddComponent<FocusScope>();
+        focus.firstSelected = select;
+        focus.backButton = home;
 
         var info = canvas.gameObject.AddComponent<ShopInfoView>();
         info.selectButton = select;
@@ -120,6 +123,7 @@ public static class ShopScreen
 
         var animations = CharacterAnimations.CreateShopDisplayController();
         var manager = canvas.gameObject.AddComponent<ShopManager>();
+        manager.unlockSound = GameSounds.Reward;
         manager.selectButton = select;
         manager.nextCharacterButton = next;
         manager.previousCharacterButton = previous;

@@ -30,6 +30,7 @@ public sealed class DesktopInputSource : IInputSource
 
         if (!state.focused)
         {
+            frame.windowFocused = false;
             if (wasFocused) tracker.CancelAll();
             wasFocused = false;
             tracker.Update(ReadOnlySpan<TouchSample>.Empty, frame.touches);

@@ -8,6 +8,12 @@ public sealed class RaylibDeviceReader : IDeviceReader
     private readonly int[] raylibKeys = KeyMap.RaylibKeys.ToArray();
     private readonly HashSet<int> tappedKeys = new();
 
+    /// <summary>
+    /// F11 or Alt+Enter went down in the frame last read: the window's fullscreen switch. Read from the
+    /// pressed queue too, since a quick tap can come and go between two frames.
+    /// </summary>
+    public bool FullscreenKeyPressed { get; private set; }
+
     public void Read(DeviceState state)
     {
         state.windowHeight = Raylib.GetScreenHeight();
@@ -27,8 +33,14 @@ public sealed class RaylibDeviceReader : IDeviceReader
         tappedKeys.Clear();
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) tappedKeys.Add(key);
         while (Raylib.GetCharPressed() != 0) { }
+        // Alt+Enter belongs to the window (fullscreen): the game must not also read it as Enter.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        FullscreenKeyPressed = Pressed(KeyboardKey.F11) || (alt && (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter)));
         foreach (int key in raylibKeys)
+        {
+            if (alt && key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter) continue;
             if (Raylib.IsKeyDown((KeyboardKey)key) || tappedKeys.Contains(key)) state.keysDown.Add(key);
+        }
 
         state.gamepadAvailable = Raylib.IsGamepadAvailable(0);
         if (state.gamepadAvailable)
@@ -41,4 +53,6 @@ public sealed class RaylibDeviceReader : IDeviceReader
                 state.gamepadButtons[i] = Raylib.IsGamepadButtonDown(0, KeyMap.GamepadButtons[i]);
         }
     }
+
+    private bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || tappedKeys.Contains((int)key);
 }

@@ -5,7 +5,8 @@ namespace MallowDash.Desktop.Rendering;
 
 /// <summary>
 /// The one place that decides how richly the world is drawn. Low quality (no sun shadows, no
-/// multisampling) comes from <c>--low-quality</c> or the stored "LowQuality" setting. Otherwise,
+/// multisampling) comes from <c>--low-quality</c> or the stored "LowQuality" setting (the settings
+/// panel's switch, read every frame). Otherwise,
 /// under a software OpenGL driver, the renderer's own frame times are watched for the first
 /// second or so of a live game, and shadows are dropped if a frame is too slow for a smooth 60;
 /// multisampling is chosen before the window opens, so only the flag or the setting turn it off.
@@ -22,25 +23,33 @@ public sealed class RenderQuality
     private const int MeasuredFrames = 60;
 
     private readonly bool watch;
+    private readonly bool forcedLow;
+    private readonly ISettingsStore settings;
     private int seen;
     private double total;
 
-    public bool LowQuality { get; }
+    /// <summary>The flag, or the stored setting as it is now (the settings panel may switch it mid-game).</summary>
+    public bool LowQuality => forcedLow || settings.GetInt(SettingKey, 0) == 1;
 
-    /// <summary>Whether the window is asked for multisampling (decided before it opens).</summary>
-    public bool Multisampling => !LowQuality;
+    /// <summary>Whether the window is asked for multisampling (decided once, before it opens).</summary>
+    public bool Multisampling { get; }
 
     /// <summary>Whether the automatic choice has turned the shadows off.</summary>
     public bool DroppedShadows { get; private set; }
 
     public RenderQuality(bool forcedLow, ISettingsStore settings, bool liveFrames)
     {
-        LowQuality = forcedLow || settings.GetInt(SettingKey, 0) == 1;
+        this.forcedLow = forcedLow;
+        this.settings = settings;
+        Multisampling = !LowQuality;
         watch = liveFrames && !LowQuality;
     }
 
-    /// <summary>After the window opens: the renderer's starting switches.</summary>
-    public void Apply(SceneRenderer renderer) => renderer.Shadows = !LowQuality;
+    /// <summary>Whether the sun casts shadows this frame.</summary>
+    public bool Shadows => !LowQuality && !DroppedShadows;
+
+    /// <summary>Every frame: the renderer's switches as they stand.</summary>
+    public void Apply(SceneRenderer renderer) => renderer.Shadows = Shadows;
 
     /// <summary>Call after every drawn frame; under software GL a slow start turns the shadows off.</summary>
     public void Observe(SceneRenderer renderer)
@@ -51,7 +60,7 @@ public sealed class RenderQuality
         Log.Info("Drawing without shadows: frames are slow on this software renderer.");
     }
 
-    private bool Watching => watch && !DroppedShadows && seen < WarmUpFrames + MeasuredFrames;
+    private bool Watching => watch && !DroppedShadows && !LowQuality && seen < WarmUpFrames + MeasuredFrames;
 
     /// <summary>
     /// Counts one drawn frame of <paramref name="milliseconds"/>; true on the frame that decides to

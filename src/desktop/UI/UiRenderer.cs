@@ -43,6 +43,27 @@ public sealed class UiRenderer : IDisposable
                 Log.Error($"Drawing {g.gameObject} failed: {e.Message}", g);
             }
         }
+        DrawFocus(screenHeight);
+    }
+
+    /// <summary>
+    /// The keyboard and pad focus: a thick ring round the focused button, bright so
+    /// it shows on every colour (gold inside a dark edge), gently breathing. Only once a key or the pad has been used.
+    /// </summary>
+    private static void DrawFocus(int screenHeight)
+    {
+        if (!UiFocus.visible || UiFocus.current is not { IsDestroyed: false } button) return;
+        if (button.GetComponent<RectTransform>() is not { } rt) return;
+        var screen = rt.screenRect;
+        if (screen.width <= 0f || screen.height <= 0f) return;
+        float unit = MathF.Max(0.2f, MathF.Abs(rt.lossyUiScale.Y));
+        float grow = (10f + 4f * MathF.Sin(Time.unscaledTime * 6f)) * unit;
+        var rect = ToWindow(screen, screenHeight);
+        rect = new Rectangle(rect.X - grow, rect.Y - grow, rect.Width + 2f * grow, rect.Height + 2f * grow);
+        float roundness = MathF.Min(rect.Width, rect.Height) / MathF.Max(rect.Width, rect.Height) >= 0.9f ? 1f : 0.7f;
+        float thick = MathF.Max(3f, 9f * unit);
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, thick + 4f, new RlColor(42, 45, 90, 220));
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, thick, new RlColor(255, 214, 74, 255));
     }
 
     private static Rectangle ToWindow(Rect r, int screenHeight) => new(r.x, screenHeight - r.yMax, r.width, r.height);

@@ -3,7 +3,7 @@ namespace MallowDash.Game.Audio;
 /// <summary>
 /// Plays every sound of the game through three sources of its own: looping music, one-shot effects,
 /// and one-shot effects at a pitch the caller picks. It follows the stored sound switch (which
-/// silences music and effects alike) and the stored volume (music only). The first manager to wake
+/// silences music and effects alike) and the stored music and effects volumes. The first manager to wake
 /// survives every scene load; one that wakes later removes its own object.
 /// </summary>
 public class SoundManager : Behaviour
@@ -127,8 +127,17 @@ public class SoundManager : Behaviour
         if (on && !bgmSource.isPlaying) bgmSource.Play();
     }
 
+    /// <summary>
+    /// The music follows the music volume. The effects follow the effects volume as a gain on the
+    /// volumes the content gave their sources, so the default volume keeps the content's balance.
+    /// </summary>
     private void UpdateVolume()
     {
-        if (bgmSource is not null) bgmSource.volume = UserData.Volume;
+        if (bgmSource is not null) bgmSource.volume = Maths.Clamp01(UserData.MusicVolume);
+        float gain = Maths.Clamp01(UserData.Volume) / UserData.DefaultVolume;
+        if (sfxSource is not null) sfxSource.volume = Maths.Clamp01((sfxContentVolume ??= sfxSource.volume) * gain);
+        if (manualSource is not null) manualSource.volume = Maths.Clamp01((manualContentVolume ??= manualSource.volume) * gain);
     }
+
+    private float? sfxContentVolume, manualContentVolume;
 }

@@ -8,6 +8,9 @@ public partial class Player
     private const float DropDuration = 1.5f;
     private const float DropStagger = 0.15f;
 
+    // Pieces flying off after a win whose coin has not been paid yet.
+    private int flightsUnpaid;
+
     /// <summary>Number of pieces carried on the stack.</summary>
     public int PlacablesInInventory => spawnedVisuals.Count;
 
@@ -107,6 +110,7 @@ public partial class Player
             int top = spawnedVisuals.Count - 1;
             var piece = spawnedVisuals[top];
             float height = piece.transform.position.Y;
+            flightsUnpaid++;
             Tweens.MoveY(piece.gameObject, height + DropRise, DropDuration)
                 .SetDelay(k * DropStagger)
                 .SetOnComplete(PayOneCoin);
@@ -116,5 +120,22 @@ public partial class Player
         }
     }
 
-    private static void PayOneCoin() => UserData.PlayerCoins = UserData.PlayerCoins + 1;
+    private void PayOneCoin()
+    {
+        if (flightsUnpaid <= 0) return;
+        flightsUnpaid--;
+        UserData.PlayerCoins = UserData.PlayerCoins + 1;
+    }
+
+    /// <summary>
+    /// The coins of pieces still in the air when the scene goes (the player left the success panel
+    /// early, or quit): their flights will never end, but the coins were earned, so they are paid now.
+    /// </summary>
+    private void PayFlightsStillInTheAir()
+    {
+        if (flightsUnpaid <= 0) return;
+        int owed = flightsUnpaid;
+        flightsUnpaid = 0;
+        UserData.PlayerCoins = UserData.PlayerCoins + owed;
+    }
 }

@@ -14,6 +14,9 @@ public partial class Player : Behaviour, IStateZoneEntrant
     public float moveSpeed = 5f;
     public float rotationSpeedBridgeRace = 100f;
     public float rotationSpeedShortPath = 1.25f;
+
+    /// <summary>The frame time at which <see cref="rotationSpeedShortPath"/> (degrees per unit of swipe and second) holds.</summary>
+    public const float SwipeFrameTime = 1f / 60f;
     public float jumpForce = 8f;
     public float spawnOffset = 1.18f;
     public float groundRayDistance = 1f;
@@ -114,6 +117,7 @@ public partial class Player : Behaviour, IStateZoneEntrant
     {
         OnPlacableCountChanged.Remove(OnPlacableCountChangedEvent);
         OnSnowAmountChanged.Remove(OnSnowAmountChangedEvent);
+        PayFlightsStillInTheAir();
     }
 
     protected override void Update()
@@ -184,8 +188,11 @@ public partial class Player : Behaviour, IStateZoneEntrant
         {
             rb.velocity = new Vector3(forward.X * moveSpeed, rb.velocity.Y, forward.Z * moveSpeed);
         }
+        // The swipe is this frame's finger movement, so it already grows with the frame's length:
+        // it turns by the degrees per pixel of a 60 fps frame, and the same gesture turns the same
+        // at any frame rate.
         float mouseX = InputProvider?.MouseX ?? 0f;
-        transform.Rotate(Vector3.UnitY, mouseX * rotationSpeedShortPath * Time.deltaTime, Space.Self);
+        transform.Rotate(Vector3.UnitY, mouseX * rotationSpeedShortPath * SwipeFrameTime, Space.Self);
         isMoving = true;
     }
 

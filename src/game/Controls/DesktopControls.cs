@@ -3,11 +3,13 @@ namespace MallowDash.Game.Controls;
 /// <summary>
 /// Keyboard and gamepad for the touch rig, on the rig's object. They go through the rig's own paths,
 /// so everything that reads the rig works the same with them:
-/// while the stick is shown (the bridge race) the arrows, WASD and the gamepad's left stick steer it
+/// while the stick is shown (the bridge race) the arrows, the bound keys (<see cref="KeyBindings"/>,
+/// WASD unless the player chose others) and the gamepad's left stick steer it
 /// through its pointer handling; while it is hidden (the short path) left and right (arrows, A/D, the
 /// left stick) turn as finger movement does, and Space, W, Up or the gamepad's A button raise the
 /// swipe up that the character takes as a jump. Keys that on-screen buttons stand for press those
-/// buttons. Escape or the gamepad's Start presses <see cref="pauseButton"/>.
+/// buttons. Escape or the gamepad's Start presses <see cref="pauseButton"/>, and so does the window
+/// losing the focus.
 ///
 /// It runs after the rig has read the touches and before the stick's per-frame step, so its stick
 /// value shows in the same frame and its movement adds to this frame's finger movement.
@@ -15,11 +17,11 @@ namespace MallowDash.Game.Controls;
 [ExecutionOrder(-20)]
 public class DesktopControls : Behaviour
 {
-    /// <summary>Finger movement per frame, in pixels, that a held turn key (or the stick fully over) stands for.</summary>
+    /// <summary>
+    /// Finger movement per 1/60 s, in pixels, that a held turn key (or the stick fully over) stands
+    /// for; a longer frame gets more, as a finger would move further in it.
+    /// </summary>
     public float turnSpeed = 72f;
-
-    /// <summary>Gamepad stick travel below this is ignored, so a resting stick that drifts does not steer.</summary>
-    public float gamepadDeadZone = 0.2f;
 
     /// <summary>
     /// The button Escape presses: the level's pause button. Content (or the level flow) sets it; it is
@@ -69,12 +71,14 @@ public class DesktopControls : Behaviour
 
         if (MallowDash.Platform.Input.GetKeyDown(KeyCode.Escape) || MallowDash.Platform.Input.GetGamepadButtonDown(GamepadButton.Start))
             RequestPause();
+
+        // A race does not run on while the player is in another window; it waits on the pause panel.
+        if (!MallowDash.Platform.Input.windowFocused) RequestPause();
     }
 
     private void Steer(Joystick stick)
     {
-        var value = new Vector2(Axis(KeyCode.RightArrow, KeyCode.D, KeyCode.LeftArrow, KeyCode.A),
-                                Axis(KeyCode.UpArrow, KeyCode.W, KeyCode.DownArrow, KeyCode.S)) + GamepadStick();
+        var value = new Vector2(Axis(RaceAction.Right, RaceAction.Left), Axis(RaceAction.Up, RaceAction.Down)) + GamepadStick();
         if (value.Length() > 1f) value = Vector2.Normalize(value);
 
         if (value == Vector2.Zero)
@@ -104,10 +108,10 @@ public class DesktopControls : Behaviour
 
     private void TurnAndJump()
     {
-        float turn = Maths.Clamp(Axis(KeyCode.RightArrow, KeyCode.D, KeyCode.LeftArrow, KeyCode.A) + GamepadStick().X, -1f, 1f);
-        if (turn != 0f) rig!.AddMovement(new Vector2(turn * turnSpeed, 0f));
+        float turn = Maths.Clamp(Axis(RaceAction.Right, RaceAction.Left) + GamepadStick().X, -1f, 1f);
+        if (turn != 0f) rig!.AddMovement(new Vector2(turn * turnSpeed * (Time.deltaTime / Player.SwipeFrameTime), 0f));
 
-        if (KeyDown(KeyCode.Space) || KeyDown(KeyCode.W) || KeyDown(KeyCode.UpArrow)
+        if (KeyBindings.Pressed(RaceAction.Jump) || KeyBindings.Pressed(RaceAction.Up)
             || MallowDash.Platform.Input.GetGamepadButtonDown(GamepadButton.South))
             MobileInputRig.OnSwipeUp.Raise();
     }
@@ -140,23 +144,20 @@ public class DesktopControls : Behaviour
 
     private static bool KeyDown(KeyCode key) => MallowDash.Platform.Input.GetKeyDown(key);
 
-    private static float Axis(KeyCode plus, KeyCode plusAlt, KeyCode minus, KeyCode minusAlt)
+    private static float Axis(RaceAction plus, RaceAction minus)
     {
         float value = 0f;
-        if (MallowDash.Platform.Input.GetKey(plus) || MallowDash.Platform.Input.GetKey(plusAlt)) value += 1f;
-        if (MallowDash.Platform.Input.GetKey(minus) || MallowDash.Platform.Input.GetKey(minusAlt)) value -= 1f;
+        if (KeyBindings.Held(plus)) value += 1f;
+        if (KeyBindings.Held(minus)) value -= 1f;
         return value;
     }
 
-    private Vector2 GamepadStick()
+    // The stick as the platform gives it: the device layer has already taken off its dead zone and
+    // rescaled the rest of the travel, so a second dead zone here would waste part of the travel.
+    private static Vector2 GamepadStick()
     {
         var value = new Vector2(MallowDash.Platform.Input.GetGamepadAxis(GamepadAxis.LeftX),
                                 MallowDash.Platform.Input.GetGamepadAxis(GamepadAxis.LeftY));
-        float length = value.Length();
-        if (length <= gamepadDeadZone || length == 0f || gamepadDeadZone >= 1f) return Vector2.Zero;
-        // Rescaled so that the stick's useful range still runs from 0 to 1 past the dead zone.
-        float zone = MathF.Max(0f, gamepadDeadZone);
-        float scaled = Maths.Clamp01((length - zone) / (1f - zone));
-        return value / length * scaled;
+        return value.Length() > 1f ? Vector2.Normalize(value) : value;
     }
 }

@@ -49,6 +49,11 @@ public class MobileInputRig : Behaviour
 
     private bool registryBuilt;
 
+    // Every rig that is switched on, kept by the rigs themselves as they are switched on and off, so
+    // that looking for one never walks the scene (the lookup runs several times a frame while no rig
+    // is active, during the intro). Each entry remembers its engine: rigs of another engine are not ours.
+    private static readonly List<(MobileInputRig rig, Engine engine)> activeRigs = new();
+
     /// <summary>
     /// The rig: the cached one while it exists (also while its object is inactive), otherwise the first
     /// active rig in the loaded scenes, which is then cached. Logs "No Rig Found" every time the
@@ -60,11 +65,31 @@ public class MobileInputRig : Behaviour
         {
             if (instance is null || instance.IsDestroyed || !ReferenceEquals(instanceEngine, Engine.Current))
             {
-                instance = Scenes.FindActive<MobileInputRig>();
+                instance = FirstActiveRig();
                 instanceEngine = instance is null ? null : Engine.Current;
                 if (instance is null) Log.Info("No Rig Found");
             }
             return instance;
+        }
+    }
+
+    private static MobileInputRig? FirstActiveRig()
+    {
+        var engine = Engine.Current;
+        foreach (var (rig, owner) in activeRigs)
+            if (ReferenceEquals(owner, engine) && !rig.IsDestroyed && rig.isActiveAndEnabled) return rig;
+        return null;
+    }
+
+    protected override void OnEnable() => activeRigs.Add((this, Engine.Current));
+
+    protected override void OnDisable()
+    {
+        for (int i = 0; i < activeRigs.Count; i++)
+        {
+            if (!ReferenceEquals(activeRigs[i].rig, this)) continue;
+            activeRigs.RemoveAt(i);
+            return;
         }
     }
 

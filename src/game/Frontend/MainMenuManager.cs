@@ -15,6 +15,12 @@ public class MainMenuManager : Behaviour
     public Sprite? soundOnSprite;
     public Button? dailyRewardButton;
     public Button? resetGameButton;
+    public Button? settingsButton;
+    public SettingsMenu? settingsMenu;
+    public ConfirmDialog? confirmDialog;
+
+    public const string ResetQuestion = "Erase all progress?";
+    public const string QuitQuestion = "Quit the game?";
 
     protected override void Start()
     {
@@ -25,10 +31,24 @@ public class MainMenuManager : Behaviour
 
         playButton?.onClick.AddListener(OnPlayButtonClicked);
         dailyRewardButton?.onClick.AddListener(OnDailyRewardClicked);
-        resetGameButton?.onClick.AddListener(OnResetButtonClicked);
+        resetGameButton?.onClick.AddListener(() => Confirm(ResetQuestion, OnResetButtonClicked));
         soundToggleButton?.onClick.AddListener(OnSoundToggleClicked);
-        quitButton?.onClick.AddListener(Engine.Current.RequestQuit);
+        quitButton?.onClick.AddListener(() => Confirm(QuitQuestion, Engine.Current.RequestQuit));
+        settingsButton?.onClick.AddListener(() => settingsMenu?.Show());
     }
+
+    /// <summary>
+    /// Reset and Quit ask first: one slip of the finger next to Quit must not erase every coin,
+    /// character and reward day. Without a dialog in the scene they act at once.
+    /// </summary>
+    private void Confirm(string question, Action action)
+    {
+        if (confirmDialog is null) action();
+        else confirmDialog.Ask(question, action);
+    }
+
+    // The settings panel can switch the sound too; the menu's switch shows what is stored.
+    protected override void Update() => UpdateMusicButtonSprites();
 
     private void UpdateMusicButtonSprites()
     {
@@ -45,7 +65,7 @@ public class MainMenuManager : Behaviour
     /// <summary>Deletes every stored key (progress and the reward calendar alike) and starts again at the splash.</summary>
     private void OnResetButtonClicked()
     {
-        Engine.Current.Settings.DeleteAll();
+        UserData.DeleteAll();
         Scenes.LoadScene(GameData.Scenes.Splash);
     }
 

@@ -126,6 +126,7 @@ public class GameManager : Behaviour
         Rewire(sp_NextButton, GoToNextLevel);
         StartCoroutine(ShowWinPanelAfterDelay());
         AnalyticsMiddleware.LogEvent($"LevelWin_{UserData.TotalLevelsPlayed}");
+        CountLevelPlayed();
     }
 
     private IEnumerator ShowWinPanelAfterDelay()
@@ -145,7 +146,12 @@ public class GameManager : Behaviour
         fp_HomeButton?.onClick.AddListener(GoToHome);
         fp_RestartButton?.onClick.AddListener(RestartLevel);
         AnalyticsMiddleware.LogEvent($"LevelFail_{UserData.TotalLevelsPlayed}");
+        CountLevelPlayed();
     }
+
+    // Counted once the ending's event has gone out, so a level's start and end carry the same number
+    // and the next level played carries the next one.
+    private static void CountLevelPlayed() => UserData.TotalLevelsPlayed = UserData.TotalLevelsPlayed + 1;
 
     public void PauseGame()
     {

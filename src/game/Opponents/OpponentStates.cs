@@ -104,10 +104,12 @@ public class OpponentGoToSuccessPointState : State<Opponent>
         {
             var other = buffer[i];
             if (other is null) continue;
+            // A piece taken earlier this frame (by the player or another racer) is still reported
+            // until the end of the frame: it is carried by one character only.
+            if (other.gameObject.IsDestroyPending || other.gameObject.IsDestroyed) continue;
             var placable = other.GetComponent<CollectiblePlacable>();
             if (placable is null || placable.visualPrefab is null) continue;
 
-            // The piece's own object goes at the end of the frame, so someone else may still take it this frame.
             var visualObject = EngineObject.Instantiate(placable.visualPrefab, owner.PlacablesParent);
             var visual = visualObject.GetComponent<PlacableVisual>() ?? visualObject.AddComponent<PlacableVisual>();
             owner.SpawnedVisuals.Add(visual);

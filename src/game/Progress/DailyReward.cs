@@ -17,6 +17,16 @@ namespace MallowDash.Game.Progress
         public ParticleEmitter? particles;
         public Button[] rewardButtons = [];
 
+        /// <summary>Played as an effect when a day's reward is collected; none when absent.</summary>
+        public AudioClip? rewardSound;
+
+        /// <summary>
+        /// One label per day (may be shorter, or hold gaps): the waiting day's shows when it opens
+        /// ("in 23 h"), counting down while the screen is open, so that its claimed look is never
+        /// read as a day collected. Every other day's label is hidden.
+        /// </summary>
+        public Label?[] waitLabels = [];
+
         /// <summary>The local clock; tests put their own here.</summary>
         public Func<DateTime> clock = static () => DateTime.Now;
 
@@ -88,11 +98,18 @@ namespace MallowDash.Game.Progress
             }
         }
 
-        /// <summary>The time since the last collection; exactly 24 hours with none stored.</summary>
+        /// <summary>
+        /// The time since the last collection; exactly 24 hours with none stored. A collection stored
+        /// later than now means the clock was set back: the wait then starts again from now (and is
+        /// stored so), so that a clock correction never locks the calendar for longer than a day.
+        /// </summary>
         public TimeSpan TimeSinceLastCollected()
         {
             var now = clock();
-            return now - ReadLastCollect(now);
+            var last = ReadLastCollect(now);
+            if (last <= now) return now - last;
+            StoreLastCollect(now);
+            return TimeSpan.Zero;
         }
 
         public bool IsRewardAvailable() => TimeSinceLastCollected().TotalHours >= 24.0 && NextRewardDay < DayCount;
@@ -108,6 +125,57 @@ namespace MallowDash.Game.Progress
         public Button? CollectRewardButtons => claimRewardButton;
 
         protected override void OnEnable() => UpdateUI();
+
+        // The day whose label counts down, and the text it shows; -1 while no day waits.
+        private int waitingDay = -1;
+        private string shownWait = "";
+
+        protected override void Update()
+        {
+            if (waitingDay < 0 || rewardPanel is null || !rewardPanel.activeInHierarchy) return;
+            var left = TimeUntilNextReward();
+            // The wait is over while the screen is open: the day becomes due (COLLECT) at once.
+            if (left <= TimeSpan.Zero)
+            {
+                UpdateUI();
+                return;
+            }
+            ShowWait(waitingDay, left);
+        }
+
+        /// <summary>How long until the next reward can be collected; zero or less once it can.</summary>
+        public TimeSpan TimeUntilNextReward() => TimeSpan.FromHours(24) - TimeSinceLastCollected();
+
+        /// <summary>"in 23 h" for a wait of 23 hours and more; under an hour, "in 40 min".</summary>
+        public static string WaitText(TimeSpan left)
+        {
+            var culture = System.Globalization.CultureInfo.InvariantCulture;
+            if (left.TotalHours >= 1.0) return string.Format(culture, "in {0} h", (int)Math.Floor(left.TotalHours));
+            return string.Format(culture, "in {0} min", Math.Max(1, (int)Math.Ceiling(left.TotalMinutes)));
+        }
+
+        private void ShowWait(int day, TimeSpan left)
+        {
+            string text = WaitText(left);
+            if (text == shownWait) return;
+            shownWait = text;
+            var label = WaitLabel(day);
+            if (label is not null) label.text = text;
+        }
+
+        private Label? WaitLabel(int day) => day >= 0 && day < waitLabels.Length ? waitLabels[day] : null;
+
+        private void UpdateWaitLabels(int d, bool available)
+        {
+            waitingDay = d < DayCount && !available ? d : -1;
+            for (int j = 0; j < waitLabels.Length; j++)
+            {
+                var label = waitLabels[j];
+                if (label is not null) label.gameObject.SetActive(j == waitingDay);
+            }
+            shownWait = "";
+            if (waitingDay >= 0) ShowWait(waitingDay, TimeUntilNextReward());
+        }
 
         private void UpdateUI()
         {
@@ -157,12 +225,14 @@ namespace MallowDash.Game.Progress
                     button.interactable = false;
                 }
             }
+            UpdateWaitLabels(NextRewardDay, IsRewardAvailable());
         }
 
         private void CollectReward(int j)
         {
             if (j < 0 || j >= DayCount) return;
             particles?.Emit(RewardParticles[j]);
+            if (rewardSound is not null) SoundManager.Instance?.PlayFX(rewardSound);
             int amount = RewardCoins[j];
             StoreLastCollect(clock());
             UserData.PlayerCoins += amount;

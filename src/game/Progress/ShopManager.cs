@@ -24,6 +24,9 @@ public class ShopManager : Behaviour
     public AnimatorController? animatorController;
     public int playerLayer;
 
+    /// <summary>Played as an effect when a character is unlocked; none when absent.</summary>
+    public AudioClip? unlockSound;
+
     /// <summary>The image of the shop screen that shows what <see cref="renderCamera"/> sees.</summary>
     public Image? characterView;
 
@@ -133,6 +136,7 @@ public class ShopManager : Behaviour
         var current = Players[currentIndex];
         UserData.Unlock(current);
         UserData.PlayerCoins = UserData.PlayerCoins - current.Price;
+        if (unlockSound is not null) SoundManager.Instance?.PlayFX(unlockSound);
         UpdateUI();
     }
 

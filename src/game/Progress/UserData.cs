@@ -41,12 +41,26 @@ public static class UserData
         }
     }
 
+    /// <summary>The effects volume (0 to 1). Its default plays the effects as the content balanced them.</summary>
     public static float Volume
     {
-        get => Store.GetFloat("Volume", 0.75f);
+        get => Store.GetFloat("Volume", DefaultVolume);
         set
         {
             Store.SetFloat("Volume", value);
+            OnVolumeUpdated.Raise();
+        }
+    }
+
+    public const float DefaultVolume = 0.75f;
+
+    /// <summary>The music volume (0 to 1), set apart from the effects; a write raises <see cref="OnVolumeUpdated"/> too.</summary>
+    public static float MusicVolume
+    {
+        get => Store.GetFloat("MusicVolume", DefaultVolume);
+        set
+        {
+            Store.SetFloat("MusicVolume", value);
             OnVolumeUpdated.Raise();
         }
     }
@@ -61,6 +75,18 @@ public static class UserData
     {
         get => Store.GetInt("TotalLevelsPlayed", 1);
         set => Store.SetInt("TotalLevelsPlayed", value);
+    }
+
+    /// <summary>
+    /// Deletes every stored key (progress, settings and the reward calendar alike). The sound
+    /// settings read their defaults again, and the sound manager, which outlives the menu, is told so,
+    /// so that what the player hears matches the sound switch after a reset.
+    /// </summary>
+    public static void DeleteAll()
+    {
+        Store.DeleteAll();
+        OnMusicUpdated.Raise();
+        OnVolumeUpdated.Raise();
     }
 
     public static bool IsUnlocked(PlayerGameData playerData) =>

@@ -61,8 +61,12 @@ public sealed class InputFrame
     public readonly float[] gamepadAxes = new float[4];
     public readonly bool[] gamepadButtons = new bool[10];
 
+    /// <summary>Whether the game's window has the keyboard focus (always true headless).</summary>
+    public bool windowFocused = true;
+
     public void Clear()
     {
+        windowFocused = true;
         touches.Clear();
         keysHeld.Clear();
         mouseHeld = false;
@@ -95,6 +99,9 @@ public static class Input
     public static float mouseScrollDelta => Engine.Current.Input.Current.mouseScroll;
 
     public static bool gamepadConnected => Engine.Current.Input.Current.gamepadConnected;
+
+    /// <summary>Whether the game's window has the focus; a race pauses itself when it is lost.</summary>
+    public static bool windowFocused => Engine.Current.Input.Current.windowFocused;
 
     /// <summary>Every key held this frame (for key rebinding screens and tests).</summary>
     public static IReadOnlyCollection<KeyCode> keysHeld => Engine.Current.Input.Current.keysHeld;
@@ -133,10 +140,15 @@ internal sealed class InputSystem
 
     public InputFrame Current => current;
 
+    private readonly HashSet<KeyCode> consumedKeys = new();
+    private readonly bool[] consumedButtons = new bool[10];
+
     public void Sample()
     {
         (previous, current) = (current, previous);
         current.Clear();
+        consumedKeys.Clear();
+        Array.Clear(consumedButtons);
         if (Source is null) return;
         try { Source.Sample(current); }
         catch (Exception e) when (!Engine.Current.RethrowExceptions)
@@ -146,11 +158,18 @@ internal sealed class InputSystem
         }
     }
 
-    public bool IsPressedThisFrame(KeyCode key) => current.keysHeld.Contains(key) && !previous.keysHeld.Contains(key);
+    /// <summary>A press acted on (by the menu focus): reads as not pressed for the rest of the frame.</summary>
+    public void Consume(KeyCode key) => consumedKeys.Add(key);
+
+    public void Consume(GamepadButton b) => consumedButtons[(int)b] = true;
+
+    public bool IsPressedThisFrame(KeyCode key) =>
+        current.keysHeld.Contains(key) && !previous.keysHeld.Contains(key) && !consumedKeys.Contains(key);
 
     public bool IsReleasedThisFrame(KeyCode key) => !current.keysHeld.Contains(key) && previous.keysHeld.Contains(key);
 
-    public bool IsPressedThisFrame(GamepadButton b) => current.gamepadButtons[(int)b] && !previous.gamepadButtons[(int)b];
+    public bool IsPressedThisFrame(GamepadButton b) =>
+        current.gamepadButtons[(int)b] && !previous.gamepadButtons[(int)b] && !consumedButtons[(int)b];
 
     public bool IsReleasedThisFrame(GamepadButton b) => !current.gamepadButtons[(int)b] && previous.gamepadButtons[(int)b];
 

@@ -18,6 +18,7 @@ public sealed class ScriptedInputSource : IInputSource
     public bool hasMouse;
     public Vector2 mousePosition;
     public bool mouseHeld;
+    public bool windowFocused = true;
 
     public void FingerDown(int fingerId, Vector2 position) => fingers[fingerId] = position;
 
@@ -67,5 +68,6 @@ public sealed class ScriptedInputSource : IInputSource
         frame.hasMouse = hasMouse;
         frame.mousePosition = mousePosition;
         frame.mouseHeld = mouseHeld;
+        frame.windowFocused = windowFocused;
     }
 }

@@ -1,6 +1,7 @@
 namespace MallowDash.Platform;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How much an entry matters; the console shows warnings and errors unless asked for more.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
 public readonly record struct LogEntry(LogLevel Level, string Message, object? Context);
 
@@ -32,6 +33,8 @@ public static class Log
     {
         lock (Gate) sinks = [];
     }
+
+    public static void Debug(string message, object? context = null) => Write(LogLevel.Debug, message, context);
 
     public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
 
@@ -74,12 +77,20 @@ public sealed class CapturingLogSink : ILogSink
 }
 
 /// <summary>
-/// Writes to a text writer (the console by default). Some game lines repeat every frame, so a run of
-/// identical lines is written once, followed by a count when the run ends.
+/// Writes to a text writer (standard error by default, so that standard output stays the program's
+/// own answers). Some game lines repeat every frame, so a run of identical lines is written once,
+/// followed by a count when the run ends.
 /// </summary>
 public sealed class ConsoleLogSink(TextWriter? writer = null, LogLevel minimumLevel = LogLevel.Info) : ILogSink
 {
-    private readonly TextWriter output = writer ?? Console.Out;
+    /// <summary>What a player's console shows unless asked for more: warnings and errors.</summary>
+    public const LogLevel PlayerLevel = LogLevel.Warning;
+
+    /// <summary>The program's console: warnings and errors, or everything when <paramref name="verbose"/>.</summary>
+    public static ConsoleLogSink ForPlayers(bool verbose, TextWriter? writer = null) =>
+        new(writer, verbose ? LogLevel.Debug : PlayerLevel);
+
+    private readonly TextWriter output = writer ?? Console.Error;
     private LogEntry last;
     private int repeats;
 
@@ -117,7 +128,7 @@ public sealed class ConsoleLogSink(TextWriter? writer = null, LogLevel minimumLe
 
     internal static string Format(in LogEntry entry)
     {
-        string level = entry.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+        string level = entry.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", LogLevel.Debug => "DEBUG", _ => "INFO " };
         string context = entry.Context switch
         {
             null => "",
@@ -152,5 +163,51 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Flush()
     {
         lock (writer) writer.Flush();
+    }
+}
+
+/// <summary>
+/// Keeps the last lines of the log, whatever their level, so that a crash report can show what led
+/// up to it. Identical lines in a row are kept once with a count, as on the console.
+/// </summary>
+public sealed class RecentLogSink(int capacity = 200) : ILogSink
+{
+    private readonly Queue<string> lines = new();
+    private string? lastLine;
+    private int repeats;
+
+    public void Write(in LogEntry entry)
+    {
+        string line = ConsoleLogSink.Format(entry);
+        lock (lines)
+        {
+            if (line == lastLine) { repeats++; return; }
+            FlushRepeats();
+            lastLine = line;
+            Add($"{DateTime.UtcNow:HH:mm:ss.fff} {line}");
+        }
+    }
+
+    /// <summary>The kept lines, oldest first.</summary>
+    public IReadOnlyList<string> Lines()
+    {
+        lock (lines)
+        {
+            var copy = lines.ToList();
+            if (repeats > 0) copy.Add($"    (repeated {repeats} more times)");
+            return copy;
+        }
+    }
+
+    private void FlushRepeats()
+    {
+        if (repeats > 0) Add($"    (repeated {repeats} more times)");
+        repeats = 0;
+    }
+
+    private void Add(string line)
+    {
+        lines.Enqueue(line);
+        while (lines.Count > capacity) lines.Dequeue();
     }
 }

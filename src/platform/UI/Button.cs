@@ -59,6 +59,7 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
             if (!IsInteractable()) return ButtonState.Disabled;
             if (pointersDown > 0 && pointersInside > 0) return ButtonState.Pressed;
             if (pointersInside > 0) return ButtonState.Hover;
+            if (UiFocus.visible && ReferenceEquals(UiFocus.current, this)) return ButtonState.Hover;
             return ButtonState.Normal;
         }
     }

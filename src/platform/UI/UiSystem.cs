@@ -24,6 +24,9 @@ internal sealed class UiSystem
 
     public float DragThreshold { get; set; } = 10f;
 
+    /// <summary>Keyboard and gamepad focus, moved after the pointer events.</summary>
+    public FocusNavigator Focus { get; } = new();
+
     public void AddCanvas(Canvas canvas)
     {
         if (canvases.Contains(canvas)) return;

@@ -59,6 +59,58 @@ public class GameSceneTests
         }
     }
 
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("Return")]
+    [InlineData("Start")]
+    [InlineData("South")]
+    public void EscapeOrStartPausesAndTheResumeKeysResumeWithoutTheMouse(string resumeWith)
+    {
+        using var host = new EngineHost(new MemorySettingsStore(), rethrowExceptions: true);
+        var input = new ScriptedInputSource();
+        var oldInput = MallowDash.Platform.Input.source;
+        MallowDash.Platform.Input.source = input;
+        try
+        {
+            GameContent.RegisterAll(new GameContentOptions { Level = 1 });
+            host.LoadScene(GameSceneBuilder.SceneName);
+            var manager = Scenes.FindActive<GameManager>()!;
+            host.StepUntil(() => manager.gamePanel!.activeSelf, 10 * 60, "the race to start");
+            host.Step(5);
+
+            // Escape pauses; held on, it does not resume in the same press.
+            input.keysHeld.Add(KeyCode.Escape);
+            host.Step(3);
+            input.keysHeld.Clear();
+            host.Step();
+            Assert.True(manager.pausePanel!.activeSelf);
+            Assert.Equal(0f, Time.timeScale);
+
+            if (Enum.TryParse<KeyCode>(resumeWith, out var key)) input.keysHeld.Add(key);
+            else input.gamepadButtons[(int)Enum.Parse<GamepadButton>(resumeWith)] = true;
+            host.Step(3);
+            input.keysHeld.Clear();
+            Array.Clear(input.gamepadButtons);
+            host.Step();
+
+            Assert.False(manager.pausePanel.activeSelf);
+            Assert.True(manager.gamePanel!.activeSelf);
+            Assert.Equal(1f, Time.timeScale);
+
+            // And the game can be paused again from the keys, as before.
+            input.gamepadButtons[(int)GamepadButton.Start] = true;
+            host.Step();
+            Array.Clear(input.gamepadButtons);
+            host.Step();
+            Assert.True(manager.pausePanel.activeSelf);
+        }
+        finally
+        {
+            MallowDash.Platform.Input.source = oldInput;
+            Time.timeScale = 1f;
+        }
+    }
+
     [Fact]
     public void BrokenLevelFilesShowAnErrorScreenNamingTheFileAndField()
     {

@@ -41,6 +41,32 @@ public class ScreenBuildTests
             Assert.NotNull(key.GetComponent<ButtonClickSound>());
     }
 
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("shop")]
+    [InlineData("game floating")]
+    public void TheCoinCounterTicksAtARisingPitchAsItCounts(string screen)
+    {
+        using var world = new ScreenWorld();
+        world.Load(() =>
+        {
+            MallowDash.Content.GameScene.SoundRig.Create();
+            return Build(screen);
+        });
+        world.Host.Step(3);
+        var output = (RecordingAudioOutput)Engine.Current.AudioOutput;
+        output.Clear();
+
+        UserData.PlayerCoins += 200;
+        world.Host.Step(45);
+
+        var ticks = output.OneShots.Where(e => e.clipName == "CoinTick").Select(e => e.pitch).ToList();
+        Assert.True(ticks.Count >= 20, $"the count-up ticks every frame ({ticks.Count} ticks)");
+        Assert.InRange(ticks[0], 0.75f, 0.8f);
+        Assert.InRange(ticks[^1], 1.45f, 1.5f);
+        Assert.Equal(ticks.OrderBy(p => p), ticks);
+    }
+
     [Fact]
     public void TheLoadingBarsFillWithTheirPercentageAndLeadOn()
     {
@@ -66,7 +92,11 @@ public class ScreenWiringTests
     public void TheMenuSwitchesSoundAndOpensCollectsAndClosesTheReward()
     {
         using var world = new ScreenWorld();
-        var menu = world.Load(MenuScreen.Build);
+        var menu = world.Load(() =>
+        {
+            MallowDash.Content.GameScene.SoundRig.Create();
+            return MenuScreen.Build();
+        });
         world.Host.Step();
 
         // A fresh calendar is due: it opens by itself with COLLECT, and the badge shows.
@@ -76,9 +106,14 @@ public class ScreenWiringTests
         world.Host.Step(20);
         Assert.True(menu.rewardBadge.activeSelf);
 
+        var output = (RecordingAudioOutput)Engine.Current.AudioOutput;
         reward.claimRewardButton.Press();
         Assert.Equal(50, UserData.PlayerCoins);
+        Assert.Equal(1, output.Count(AudioEventKind.OneShot, "Reward"));
         Assert.Same(reward.claimedSprite, reward.rewardButtons[0].GetComponent<Image>()!.sprite);
+        // Day 2 now waits in the claimed look, and says when it opens.
+        Assert.Equal([false, true, false, false, false, false, false], reward.waitLabels.Select(l => l.gameObject.activeSelf));
+        Assert.Matches("^in (24|23) h$", reward.waitLabels[1].text);
         Assert.Equal("CLOSE", reward.claimRewardButton.GetComponentInChildren<Label>()!.text);
         world.Host.Step(30);
         Assert.False(menu.rewardBadge.activeSelf);
@@ -104,8 +139,13 @@ public class ScreenWiringTests
     public void TheShopShowsNamePriceAndLockAndUnlocksThroughItsButton()
     {
         using var world = new ScreenWorld();
-        var shop = world.Load(ShopScreen.Build);
+        var shop = world.Load(() =>
+        {
+            MallowDash.Content.GameScene.SoundRig.Create();
+            return ShopScreen.Build();
+        });
         world.Host.Step(2);
+        var output = (RecordingAudioOutput)Engine.Current.AudioOutput;
 
         Assert.Same(shop.renderCamera.targetTexture, shop.view.texture);
         Assert.False(shop.previousCharacterButton.interactable);
@@ -126,9 +166,11 @@ public class ScreenWiringTests
         UserData.PlayerCoins = second.Price;
         shop.previousCharacterButton.Press();
         shop.nextCharacterButton.Press();
+        Assert.Equal(0, output.Count(AudioEventKind.OneShot, "Reward"));
         shop.selectButton.Press();
         world.Host.Step(2);
         Assert.Equal(0, UserData.PlayerCoins);
+        Assert.Equal(1, output.Count(AudioEventKind.OneShot, "Reward"));
         Assert.Equal("PLAY", shop.selectButton.GetComponentInChildren<Label>()!.text);
         Assert.False(shop.info.lockBadge.activeSelf);
         Assert.False(shop.info.priceRow.activeSelf);
@@ -244,6 +286,24 @@ public class ScreenLayoutTests
         foreach (var b in new[] { menu.playButton, menu.dailyRewardButton, menu.soundToggleButton, menu.resetGameButton, menu.quitButton })
             AssertReachable(b, width, height);
         AssertOnScreen(menu.coins.pill, width, height);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void TheRewardTilesAndTheirButtonNeverOverlap(int width, int height)
+    {
+        using var world = new ScreenWorld(width, height);
+        var menu = world.Load(MenuScreen.Build);
+        world.Host.Step(40);
+        var parts = new Component[] { menu.reward.claimRewardButton }.Concat(menu.reward.rewardButtons).ToArray();
+        for (int a = 0; a < parts.Length; a++)
+            for (int b = a + 1; b < parts.Length; b++)
+            {
+                var ra = parts[a].GetComponent<RectTransform>()!.screenRect;
+                var rb = parts[b].GetComponent<RectTransform>()!.screenRect;
+                bool overlap = ra.xMin < rb.xMax && rb.xMin < ra.xMax && ra.yMin < rb.yMax && rb.yMin < ra.yMax;
+                Assert.False(overlap, $"'{parts[a].gameObject.name}' at {ra} overlaps '{parts[b].gameObject.name}' at {rb}.");
+            }
     }
 
     [Theory]

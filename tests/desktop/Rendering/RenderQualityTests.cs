@@ -55,3 +55,19 @@ public class AutomaticQualityTests
         Assert.False(Run(new RenderQuality(true, new MemorySettingsStore(), liveFrames: true), 80.0, true));
     }
 }
+
+public class LiveQualitySwitchTests
+{
+    [Fact]
+    public void The_settings_panel_switch_takes_the_shadows_away_and_back_while_multisampling_stays_as_the_window_began()
+    {
+        var store = new MemorySettingsStore();
+        var quality = new RenderQuality(false, store, liveFrames: true);
+        Assert.True(quality.Shadows);
+        store.SetInt(RenderQuality.SettingKey, 1);
+        Assert.False(quality.Shadows);
+        Assert.True(quality.Multisampling);
+        store.SetInt(RenderQuality.SettingKey, 0);
+        Assert.True(quality.Shadows);
+    }
+}

@@ -125,9 +125,14 @@ public class WholeGameTests
 
         events = d.Events();
         Assert.All(events, e => Assert.True(AnalyticsMiddleware.IsValidEventName(e), $"'{e}' is not a valid event name"));
-        Assert.Equal(racesPlayed + 1, events.Count(e => e == "LevelStart_1"));
-        Assert.Equal(wins, events.Count(e => e == "LevelWin_1"));
-        Assert.Equal(losses, events.Count(e => e == "LevelFail_1"));
+        // Each level played to its end moves the count on: the n-th race starts and ends with n.
+        var levelEvents = events.Where(e => e.StartsWith("Level", StringComparison.Ordinal)).ToList();
+        var starts = levelEvents.Where(e => e.StartsWith("LevelStart_", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Enumerable.Range(1, racesPlayed + 1).Select(n => $"LevelStart_{n}"), starts);
+        for (int n = 1; n <= racesPlayed; n++)
+            Assert.Single(levelEvents, e => e == $"LevelWin_{n}" || e == $"LevelFail_{n}");
+        Assert.Equal(wins, levelEvents.Count(e => e.StartsWith("LevelWin_", StringComparison.Ordinal)));
+        Assert.Equal(losses, levelEvents.Count(e => e.StartsWith("LevelFail_", StringComparison.Ordinal)));
         Assert.Equal(target - 1, events.Count(e => e == "Button_Next"));
         Assert.Equal(losses + 1, events.Count(e => e == "Button_Restart"));
         Assert.Equal(1, events.Count(e => e == "Button_Home"));

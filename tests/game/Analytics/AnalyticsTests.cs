@@ -31,14 +31,12 @@ public sealed class AnalyticsTests : IDisposable
 
     private void InitializeAndWait()
     {
-        AnalyticsMiddleware.Initialize();
         // The check completes on a worker thread, so this waits in real time, not in frames.
-        Assert.True(SpinWait.SpinUntil(() => AnalyticsMiddleware.IsInitialized, TimeSpan.FromSeconds(10)), "the analytics dependency check to pass");
+        AnalyticsReady.Initialize();
         host.Step();
     }
 
-    private static void WaitForCheck() =>
-        Assert.True(SpinWait.SpinUntil(() => AnalyticsMiddleware.PendingCheck!.IsCompleted, TimeSpan.FromSeconds(10)), "the analytics dependency check to end");
+    private static void WaitForCheck() => AnalyticsReady.WaitForCheck();
 
     [Fact]
     public void Events_are_dropped_until_the_check_passes_then_written_as_json_lines()

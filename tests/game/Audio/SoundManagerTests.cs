@@ -140,18 +140,22 @@ public class SoundManagerTests
     }
 
     [Fact]
-    public void A_volume_write_changes_the_music_volume_only()
+    public void The_music_and_effects_volumes_are_set_apart()
     {
         ResetNotifications();
         using var host = new EngineHost(rethrowExceptions: true);
         var rig = BuildManager();
         host.Step();
-        Assert.Equal(0.75f, rig.Bgm.volume);
+        Assert.Equal((0.75f, 0.6f, 0.4f), (rig.Bgm.volume, rig.Sfx.volume, rig.Manual.volume));
 
-        UserData.Volume = 0.3f;
+        UserData.MusicVolume = 0.3f;
+        Assert.Equal((0.3f, 0.6f, 0.4f), (rig.Bgm.volume, rig.Sfx.volume, rig.Manual.volume));
+
+        // The effects volume scales the content's own effect volumes; the default keeps them as they are.
+        UserData.Volume = 0.375f;
         Assert.Equal(0.3f, rig.Bgm.volume);
-        Assert.Equal(0.6f, rig.Sfx.volume);
-        Assert.Equal(0.4f, rig.Manual.volume);
+        Assert.Equal(0.3f, rig.Sfx.volume, 4);
+        Assert.Equal(0.2f, rig.Manual.volume, 4);
     }
 
     [Fact]
@@ -195,7 +199,7 @@ public class SoundManagerTests
         rig.Manager.gameObject.SetActive(false);
         Assert.Equal(0, UserData.OnMusicUpdated.Count);
         Assert.Equal(0, UserData.OnVolumeUpdated.Count);
-        UserData.Volume = 0.1f;
+        UserData.MusicVolume = 0.1f;
         Assert.Equal(0.75f, rig.Bgm.volume);
         rig.Manager.gameObject.SetActive(true);
         Assert.Equal(0.1f, rig.Bgm.volume);

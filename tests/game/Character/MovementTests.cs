@@ -124,6 +124,36 @@ public sealed class MovementTests : IDisposable
         Assert.InRange(PlayerScene.Yaw(player.transform), 49.5f, 50.5f);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void TheSameSwipeTurnsTheSameWhateverTheFrameRate(int framesPerSecond)
+    {
+        // A 300 px drag over half a second, its movement spread over the frames as a finger gives it.
+        const float dragPixels = 300f, dragSeconds = 0.5f;
+        float dt = 1f / framesPerSecond;
+        host.FrameSeconds = dt;
+        PlayerScene.AddGround(Vector3.Zero, new Vector2(60f, 60f));
+        var player = scene.AddCharacter(Vector3.Zero, CharacterState.ShortPath);
+        host.Step(1);
+        var start = player.transform.position;
+
+        int dragFrames = (int)MathF.Round(dragSeconds * framesPerSecond);
+        scene.Input.Swipe(dragPixels / dragFrames);
+        host.Step(dragFrames);
+        scene.Input.Swipe(0f);
+        host.Step(framesPerSecond - dragFrames);
+
+        // The degrees per pixel are those of 60 frames a second: 1.25 x 300 / 60.
+        Assert.InRange(PlayerScene.Yaw(player.transform), 6.25f * 0.99f, 6.25f * 1.01f);
+        // One second of running: 60 frames a second carry the character this far sideways.
+        float sideways = player.transform.position.X - start.X;
+        Assert.InRange(sideways, SidewaysAt60 * 0.95f, SidewaysAt60 * 1.05f);
+    }
+
+    private const float SidewaysAt60 = 0.39f;
+
     [Fact]
     public void AGroundedJumpLiftsOnceAndTheFlagIsLoggedEveryFrame()
     {

@@ -35,17 +35,37 @@ public sealed class DesktopControlsTests : InputTestBase
         Assert.Empty(swipes.Swipes); // W steers here; it is no jump while the stick is shown
     }
 
+    // The device layer takes off the dead zone (see the desktop input); the controls take the stick as given.
     [Theory]
-    [InlineData(0.1f, 0f, 0f, 0f)]      // inside the dead zone
-    [InlineData(0.6f, 0f, 0.5f, 0f)]    // (0.6 - 0.2) / 0.8
+    [InlineData(0.1f, 0f, 0.1f, 0f)]
+    [InlineData(0.6f, 0f, 0.6f, 0f)]
     [InlineData(0f, -1f, 0f, -1f)]
-    public void TheGamepadsLeftStickSteersPastItsDeadZone(float gx, float gy, float x, float y)
+    [InlineData(1f, 1f, 0.70710677f, 0.70710677f)]   // a square gate's corner is held to the circle
+    public void TheGamepadsLeftStickSteersAsTheDeviceGivesIt(float gx, float gy, float x, float y)
     {
         new InputRigScene(withDesktop: true);
         devices.GamepadAxes[(int)GamepadAxis.LeftX] = gx;
         devices.GamepadAxes[(int)GamepadAxis.LeftY] = gy;
         host.Step();
         AssertNear(new Vector2(x, y), Stick());
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void AHeldTurnKeyMovesAsFarInASecondWhateverTheFrameRate(int framesPerSecond)
+    {
+        host.FrameSeconds = 1f / framesPerSecond;
+        var scene = new InputRigScene(withDesktop: true);
+        scene.Desktop!.turnSpeed = 72f;
+        MobileInputRig.DisableAxis(InputAxis.Horizontal);
+        var mouse = Probe<float>.Add(() => MobileInputRig.GetAxis(InputAxis.MouseX));
+
+        devices.Keys.Add(KeyCode.RightArrow);
+        host.Step(framesPerSecond);
+
+        Assert.InRange(mouse.Updates.Sum(), 72f * 60f * 0.999f, 72f * 60f * 1.001f);
     }
 
     [Fact]
@@ -103,6 +123,52 @@ public sealed class DesktopControlsTests : InputTestBase
         host.Step();
 
         Assert.Equal([(false, true, false), (true, false, false), (false, false, true)], probe.Updates);
+    }
+
+    [Fact]
+    public void LosingTheWindowsFocusPausesOnceAndRegainingItDoesNotResume()
+    {
+        var scene = new InputRigScene(withDesktop: true);
+        Button pause = null!;
+        int clicks = 0;
+        EngineHost.Build(() =>
+        {
+            var go = new GameObject("gp_PauseButton");
+            go.transform.SetParent(scene.Root.transform, false);
+            go.AddComponent<Image>();
+            pause = go.AddComponent<Button>();
+        });
+        // As the level flow does: the pause takes the touch rig (and these controls) off.
+        pause.onClick.AddListener(() => { clicks++; scene.Rig.gameObject.SetActive(false); });
+        scene.Desktop!.pauseButton = pause;
+        host.Step(3);
+        Assert.Equal(0, clicks);
+
+        devices.WindowFocused = false;
+        host.Step(5);
+        Assert.Equal(1, clicks);
+        devices.WindowFocused = true;
+        host.Step(5);
+        Assert.Equal(1, clicks);
+        Assert.False(scene.Rig.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void ReboundKeysSteerAndTheArrowsStillDo()
+    {
+        new InputRigScene(withDesktop: true);
+        KeyBindings.Set(RaceAction.Left, KeyCode.J);
+        devices.Keys.Add(KeyCode.J);
+        host.Step();
+        AssertNear(new Vector2(-1f, 0f), Stick());
+        devices.Keys.Clear();
+        devices.Keys.Add(KeyCode.A);        // no longer bound
+        host.Step();
+        AssertNear(Vector2.Zero, Stick());
+        devices.Keys.Clear();
+        devices.Keys.Add(KeyCode.LeftArrow);
+        host.Step();
+        AssertNear(new Vector2(-1f, 0f), Stick());
     }
 
     [Fact]

@@ -11,6 +11,7 @@ public sealed class FakeDevices : IInputSource
     public readonly HashSet<KeyCode> Keys = new();
     public readonly float[] GamepadAxes = new float[4];
     public readonly bool[] GamepadButtons = new bool[10];
+    public bool WindowFocused = true;
 
     /// <summary>The touches the next sampled frame reports; the frame after reports none unless set again.</summary>
     public void Touches(params Touch[] touches)
@@ -27,6 +28,7 @@ public sealed class FakeDevices : IInputSource
         frame.gamepadConnected = true;
         GamepadAxes.CopyTo(frame.gamepadAxes, 0);
         GamepadButtons.CopyTo(frame.gamepadButtons, 0);
+        frame.windowFocused = WindowFocused;
     }
 
     public static Touch Began(int finger, float x, float y) => At(finger, x, y, TouchPhase.Began);

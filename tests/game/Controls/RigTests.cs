@@ -198,6 +198,31 @@ public sealed class RigTests : InputTestBase
     }
 
     [Fact]
+    public void TheLookupFollowsRigsSwitchedOnAndOffAndScenesReplaced()
+    {
+        InputRigScene first = null!;
+        Scenes.Register("with rig", () => first = new InputRigScene());
+        Scenes.Register("without rig", () => new GameObject("empty"));
+        host.LoadScene("with rig");
+        host.Step();
+        Assert.Same(first.Rig, MobileInputRig.Instance);
+
+        host.LoadScene("without rig");
+        host.Step();
+        log.Clear();
+        Assert.Null(MobileInputRig.Instance);
+        Assert.Null(MobileInputRig.Instance);
+        Assert.Equal(2, log.Count("No Rig Found", LogLevel.Info));
+
+        // A rig whose component is switched off is not active; switched on, it is found at once.
+        var late = new InputRigScene();
+        late.Rig.enabled = false;
+        Assert.Null(MobileInputRig.Instance);
+        late.Rig.enabled = true;
+        Assert.Same(late.Rig, MobileInputRig.Instance);
+    }
+
+    [Fact]
     public void ARigCachedByAnEarlierEngineIsNotAnsweredFromAFreshOne()
     {
         var old = new InputRigScene();

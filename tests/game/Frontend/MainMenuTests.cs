@@ -82,6 +82,45 @@ public class MainMenuTests
         Assert.Equal("Splash", Scenes.activeScene.name);
     }
 
+    [Fact]
+    public void A_reset_made_while_sound_is_off_brings_the_sound_back_with_the_switch()
+    {
+        UserData.OnMusicUpdated.Clear();
+        UserData.OnVolumeUpdated.Clear();
+        var store = new MemorySettingsStore();
+        using var host = new EngineHost(store, rethrowExceptions: true);
+        AudioSource sfx = null!, bgm = null!;
+        SoundManager sound = null!;
+        EngineHost.Build(() =>
+        {
+            var go = new GameObject("sound");
+            sfx = go.AddComponent<AudioSource>();
+            bgm = go.AddComponent<AudioSource>();
+            sound = go.AddComponent<SoundManager>();
+            sound.sfxSource = sfx;
+            sound.bgmSource = bgm;
+            sound.backgroundMusic = new AudioClip("music", new float[44100]);
+        });
+        host.Step();
+        var menu = BuildMenu(host);
+        UserData.Volume = 0.2f;
+        menu.soundToggleButton!.onClick.Invoke();
+        Assert.True(sfx.mute && bgm.mute);
+
+        menu.resetGameButton!.onClick.Invoke();
+        host.Step();
+
+        Assert.True(UserData.IsMusicEnabled);
+        Assert.False(sfx.mute);
+        Assert.False(bgm.mute);
+        Assert.True(bgm.isPlaying);
+        Assert.Equal(0.75f, bgm.volume);
+        var output = (RecordingAudioOutput)host.Engine.AudioOutput;
+        int before = output.Count(AudioEventKind.OneShot);
+        sound.PlayFX(new AudioClip("click", new float[64]));
+        Assert.Equal(before + 1, output.Count(AudioEventKind.OneShot));
+    }
+
     [Theory]
     [InlineData(null, true)]
     [InlineData(23.5, false)]

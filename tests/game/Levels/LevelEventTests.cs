@@ -26,14 +26,15 @@ public sealed class LevelEventTests : IDisposable
             : [];
     }
 
+    private static void InitializeAndWait() => AnalyticsReady.Initialize();
+
     [Theory]
     [InlineData(true, "LevelWin_1")]
     [InlineData(false, "LevelFail_1")]
     public void A_fresh_store_numbers_the_level_events_1_whatever_level_is_played(bool win, string ending)
     {
         using var host = new EngineHost(rethrowExceptions: true);
-        AnalyticsMiddleware.Initialize();
-        Assert.True(SpinWait.SpinUntil(() => AnalyticsMiddleware.IsInitialized, TimeSpan.FromSeconds(10)), "the analytics check to pass");
+        InitializeAndWait();
         UserData.LevelNumber = 3;
         var scene = FlowScene.Load(host);
         host.Step();
@@ -43,5 +44,22 @@ public sealed class LevelEventTests : IDisposable
         scene.Manager.FailLevel();
         scene.Manager.WinLevel();
         Assert.Equal(["LevelStart_1", ending], SentNames());
+        Assert.Equal(2, UserData.TotalLevelsPlayed);
+    }
+
+    [Fact]
+    public void Each_level_played_to_an_end_numbers_the_next_one_on()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        InitializeAndWait();
+        var scene = FlowScene.Load(host);
+        host.Step();
+        scene.Manager.WinLevel();
+        scene = FlowScene.Load(host);
+        host.Step();
+        scene.Manager.FailLevel();
+        scene = FlowScene.Load(host);
+        host.Step();
+        Assert.Equal(["LevelStart_1", "LevelWin_1", "LevelStart_2", "LevelFail_2", "LevelStart_3"], SentNames());
     }
 }

@@ -1,3 +1,5 @@
+using MallowDash.Game.Tests.Character;
+
 namespace MallowDash.Game.Tests.Levels;
 
 public class LevelFlowTests
@@ -17,6 +19,36 @@ public class LevelFlowTests
         Assert.Equal(expected, UserData.LevelNumber);
         host.Step();
         Assert.Equal("GameLoading", Scenes.activeScene.name);
+    }
+
+    [Theory]
+    [InlineData("next", 0)]       // pressed in the first frame the panel takes taps
+    [InlineData("home", 0)]
+    [InlineData("restart", 0)]
+    [InlineData("next", 60)]      // one second later: some flights have ended, the rest still fly
+    [InlineData("home", 180)]     // every flight has ended: nothing more to pay when leaving
+    public void A_won_levels_carried_pieces_all_pay_however_soon_the_player_leaves(string button, int waitFrames)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var scene = FlowScene.Load(host);
+        host.Step();
+        scene.Player.ChangeCharacterState(CharacterState.ShortPath);
+        for (int i = 0; i < 6; i++) PlayerScene.AddPiece(scene.Player.transform.position + new Vector3(0f, 0.5f, 0f), name: $"piece {i}");
+        host.Step();
+        Assert.Equal(6, scene.Player.PlacablesInInventory);
+        int coinsBefore = UserData.PlayerCoins;
+
+        scene.Manager.WinLevel();
+        host.StepUntil(() => scene.WinPanel.activeSelf, 120, "the success panel");
+        host.Step(waitFrames);
+        var leave = button switch { "next" => scene.Manager.sp_NextButton, "home" => scene.Manager.sp_HomeButton, _ => scene.Manager.sp_RestartButton };
+        leave!.onClick.Invoke();
+        host.Step();
+
+        Assert.NotEqual("Game", Scenes.activeScene.name);
+        Assert.Equal(coinsBefore + 6, UserData.PlayerCoins);
+        host.Step(200);
+        Assert.Equal(coinsBefore + 6, UserData.PlayerCoins);
     }
 
     [Theory]

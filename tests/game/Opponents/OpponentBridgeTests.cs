@@ -1,3 +1,5 @@
+using MallowDash.Game.Tests.Character;
+
 namespace MallowDash.Game.Tests.Opponents;
 
 /// <summary>The racer on the bridge: paying for bricks, running dry, and moving on once past it.</summary>
@@ -174,6 +176,36 @@ public class OpponentBridgeTests
         Assert.Equal(track.StackAnchor.position + new Vector3(0f, 0.25f, 0f), top.transform.position);
         Assert.Equal([1, 2], counts);
         Assert.True(second.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_piece_reached_by_the_player_and_a_racer_in_one_frame_is_carried_by_the_first_only(bool playerFirst)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        GameRandom.Seed(9);
+        // Both run at order 0, so whoever was created first collects first in the frame. The player
+        // stands where the track lays its piece, waiting (state None) until the racer runs too.
+        var people = new PlayerScene();
+        var pieceFeet = new Vector3(0f, RaceTrack.BrickTop, 3f + 6f + 2.5f);
+        Player player = null!;
+        if (playerFirst) player = people.AddCharacter(pieceFeet, CharacterState.None);
+        var track = RaceTrack.Build(placables: 1);
+        if (!playerFirst) player = people.AddCharacter(pieceFeet, CharacterState.None);
+        track.Start();
+        host.Step();
+        var piece = track.Placables[0];
+        Assert.Equal(pieceFeet.Z, piece.transform.position.Z);
+        track.Hold(piece.transform.position with { Y = 0f });
+        track.Racer.StateMachine.ChangeState(typeof(OpponentGoToSuccessPointState));
+        player.ChangeCharacterState(CharacterState.ShortPath);
+
+        host.Step();
+
+        Assert.True(piece.IsDestroyed);
+        Assert.Equal(playerFirst ? 1 : 0, player.PlacablesInInventory);
+        Assert.Equal(playerFirst ? 0 : 1, track.Racer.SpawnedVisuals.Count);
     }
 }
 

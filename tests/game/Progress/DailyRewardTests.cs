@@ -21,7 +21,7 @@ public sealed class DailyRewardTests : IDisposable
         host.Dispose();
     }
 
-    private sealed record Menu(DailyReward Reward, GameObject Panel, Button Action, Label ActionLabel, Button[] Days, ParticleEmitter Particles);
+    private sealed record Menu(DailyReward Reward, GameObject Panel, Button Action, Label ActionLabel, Button[] Days, ParticleEmitter Particles, Label[] Waits);
 
     /// <summary>The main menu's reward screen: a hidden panel with the day buttons, the action button and the burst.</summary>
     private Menu BuildMenu(int dayButtons = 7, bool withClaimedSprite = true, Action<ISettingsStore>? before = null)
@@ -34,6 +34,7 @@ public sealed class DailyRewardTests : IDisposable
             var panel = new GameObject("reward panel");
             panel.transform.SetParent(root.transform, false);
             var days = new Button[dayButtons];
+            var waits = new Label[dayButtons];
             for (int j = 0; j < dayButtons; j++)
             {
                 var day = new GameObject($"day {j + 1}");
@@ -41,6 +42,9 @@ public sealed class DailyRewardTests : IDisposable
                 day.transform.localPosition = new Vector3(j * 2f, 1f, 0f);
                 day.AddComponent<Image>().sprite = DayLook;
                 days[j] = day.AddComponent<Button>();
+                var wait = new GameObject($"day {j + 1} opens");
+                wait.transform.SetParent(day.transform, false);
+                waits[j] = wait.AddComponent<Label>();
             }
             var action = new GameObject("action");
             action.transform.SetParent(panel.transform, false);
@@ -64,8 +68,9 @@ public sealed class DailyRewardTests : IDisposable
             reward.claimRewardButton = button;
             reward.particles = particles;
             reward.rewardButtons = days;
+            reward.waitLabels = waits;
             panel.SetActive(false);
-            menu = new Menu(reward, panel, button, label, days, particles);
+            menu = new Menu(reward, panel, button, label, days, particles, waits);
         });
         return menu;
     }
@@ -242,5 +247,73 @@ public sealed class DailyRewardTests : IDisposable
         menu.Action.Press();
         Assert.Equal(50, UserData.PlayerCoins);
         Assert.Equal(DailyReward.FormatDate(now), host.Engine.Settings.GetString("LastCollectDateTime"));
+    }
+
+    [Theory]
+    [InlineData(30 * 24)]   // the clock went back a month
+    [InlineData(2)]         // a couple of hours (a time zone or daylight saving change)
+    public void After_the_clock_goes_back_the_next_reward_waits_24_hours_at_most(int hoursBack)
+    {
+        var menu = BuildMenu();
+        menu.Reward.ShowRewardScreen();
+        menu.Action.Press();
+        string collected = host.Engine.Settings.GetString("LastCollectDateTime");
+        now = now.AddHours(-hoursBack);
+
+        // The first look at the clock sees it went back: the wait restarts from now, stored as always.
+        Assert.False(menu.Reward.IsRewardAvailable());
+        Assert.Equal(TimeSpan.Zero, menu.Reward.TimeSinceLastCollected());
+        Assert.Equal(DailyReward.FormatDate(now), host.Engine.Settings.GetString("LastCollectDateTime"));
+        Assert.NotEqual(collected, host.Engine.Settings.GetString("LastCollectDateTime"));
+
+        now = now.AddHours(23).AddMinutes(59);
+        Assert.False(menu.Reward.IsRewardAvailable());
+        now = now.AddMinutes(1);
+        Assert.True(menu.Reward.IsRewardAvailable());
+        Assert.Equal(1, host.Engine.Settings.GetInt("NextRewardDay"));
+    }
+
+    [Fact]
+    public void A_clock_that_goes_forward_is_measured_as_it_falls()
+    {
+        var menu = BuildMenu();
+        menu.Reward.ShowRewardScreen();
+        menu.Action.Press();
+        string collected = host.Engine.Settings.GetString("LastCollectDateTime");
+        now = now.AddHours(30);
+        Assert.True(menu.Reward.IsRewardAvailable());
+        Assert.Equal(TimeSpan.FromHours(30), menu.Reward.TimeSinceLastCollected());
+        Assert.Equal(collected, host.Engine.Settings.GetString("LastCollectDateTime"));
+    }
+
+    [Fact]
+    public void The_waiting_day_shows_when_it_opens_counting_down_while_the_screen_is_open()
+    {
+        var menu = BuildMenu();
+        menu.Reward.ShowRewardScreen();
+        Assert.All(menu.Waits, w => Assert.False(w.gameObject.activeSelf)); // day 1 is due: nothing waits
+        menu.Action.Press();
+
+        // Day 2 wears the claimed look as day 1 does, but it says when it opens; day 1 says nothing.
+        Assert.True(Claimed_(menu.Days[0]) && Claimed_(menu.Days[1]));
+        Assert.Equal([false, true, false, false, false, false, false], menu.Waits.Select(w => w.gameObject.activeSelf));
+        Assert.Equal("in 24 h", menu.Waits[1].text);
+
+        now = now.AddMinutes(1);
+        host.Step();
+        Assert.Equal("in 23 h", menu.Waits[1].text);
+        now = now.AddHours(23).AddMinutes(30);
+        host.Step();
+        Assert.Equal("in 29 min", menu.Waits[1].text);
+        now = now.AddMinutes(28).AddSeconds(30);
+        host.Step();
+        Assert.Equal("in 1 min", menu.Waits[1].text);
+
+        // The wait ends with the screen open: the day is due at once.
+        now = now.AddSeconds(30);
+        host.Step();
+        Assert.False(menu.Waits[1].gameObject.activeSelf);
+        Assert.Equal("COLLECT", menu.ActionLabel.text);
+        Assert.True(menu.Days[1].interactable);
     }
 }

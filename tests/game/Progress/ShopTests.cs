@@ -31,8 +31,7 @@ public sealed class ShopTests : IDisposable
         Log.AddSink(sink);
         AnalyticsMiddleware.ResetForTests();
         AnalyticsMiddleware.DataDirectory = analyticsDir;
-        AnalyticsMiddleware.Initialize();
-        Assert.True(SpinWait.SpinUntil(() => AnalyticsMiddleware.IsInitialized, TimeSpan.FromSeconds(10)), "analytics to be ready");
+        AnalyticsReady.Initialize();
         Scenes.Register("GameLoading", () => new GameObject("loading screen"));
     }
 

@@ -1,0 +1,38 @@
+using System.Globalization;
+using MallowDash.Platform;
+
+namespace MallowDash.Desktop;
+
+/// <summary>
+/// Writes a crash report when the program dies of an exception nobody caught: the time, the version,
+/// the exception with its stack, and the last lines of the log, as `crash-YYYYMMDD-HHMMSS.log` in
+/// the state folder. It never throws itself: a crash while reporting a crash would hide the first.
+/// </summary>
+public sealed class CrashLog(string folder, RecentLogSink recent)
+{
+    /// <summary>Set (to anything) to make the program throw on its first frame, so the report can be tested.</summary>
+    public const string TestHookVariable = "MALLOW_DASH_TEST_CRASH";
+
+    public string Folder { get; } = folder;
+
+    /// <summary>Writes the report; returns its path, or null if it could not be written.</summary>
+    public string? Write(Exception e)
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var now = DateTime.Now;
+            string path = Path.Combine(Folder, $"crash-{now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{Environment.ProcessId}.log");
+            using var writer = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write));
+            writer.WriteLine($"Mallow Dash {Program.Version} crashed at {now:O}");
+            writer.WriteLine($"{Environment.OSVersion}, .NET {Environment.Version}");
+            writer.WriteLine();
+            writer.WriteLine(e.ToString());
+            writer.WriteLine();
+            writer.WriteLine("The last lines of the log:");
+            foreach (var line in recent.Lines()) writer.WriteLine(line);
+            return path;
+        }
+        catch (Exception) { return null; }
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using MallowDash.Platform;
+using Raylib_cs;
+
+namespace MallowDash.Desktop;
+
+/// <summary>
+/// The window as a desktop player expects it: the first window fits the monitor (a portrait window
+/// shorter than the screen, centred); its size, position and fullscreen state are remembered in the
+/// settings store and come back next time; F11 or Alt+Enter toggles fullscreen at any moment, and the
+/// settings panel's switch does the same through the stored "Fullscreen" key. Unattended runs (a
+/// fixed number of frames) keep exactly the size asked for and remember nothing, so screenshots repeat.
+/// </summary>
+internal sealed class WindowPlacement(ISettingsStore store, bool remember)
+{
+    private const string WidthKey = "WindowWidth", HeightKey = "WindowHeight", XKey = "WindowX", YKey = "WindowY";
+
+    private bool fullscreen;
+
+    /// <summary>The size to open with: the stored one, else the asked one shrunk to fit the monitor.</summary>
+    public (int width, int height) InitialSize(DesktopOptions options, bool sizeGiven)
+    {
+        if (!remember) return (options.Width, options.Height);
+        if (!sizeGiven && store.GetInt(WidthKey, 0) is var w and >= 160 && store.GetInt(HeightKey, 0) is var h and >= 160) return (w, h);
+        return (options.Width, options.Height);
+    }
+
+    /// <summary>After the window opened: fit it to the monitor, put it back where it was, and go fullscreen if asked or remembered.</summary>
+    public void Apply(DesktopOptions options, bool sizeGiven)
+    {
+        if (remember)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (!sizeGiven && Fit(w, h, mw, mh) is var (fw, fh) && (fw, fh) != (w, h))
+            {
+                (w, h) = (fw, fh);
+                Raylib.SetWindowSize(w, h);
+            }
+            int x = store.GetInt(XKey, int.MinValue), y = store.GetInt(YKey, int.MinValue);
+            bool onScreen = x > -w / 2 && y >= 0 && x < mw - 40 && y < mh - 40;
+            if (x != int.MinValue && onScreen && !sizeGiven) Raylib.SetWindowPosition(x, y);
+            else if (mw > 0 && mh > 0)
+            {
+                var origin = Raylib.GetMonitorPosition(monitor);
+                Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+            }
+        }
+        // An explicit --windowed size means a window this time, whatever was remembered.
+        bool wanted = options.Fullscreen || (remember && !sizeGiven && GameSettings.Fullscreen);
+        if (remember) GameSettings.Fullscreen = wanted;
+        if (wanted) Toggle();
+    }
+
+    /// <summary>
+    /// A window size that fits the monitor: the same shape, at most 85 % of the screen's height (room
+    /// for panels and the title bar) and 90 % of its width; a window that fits already is kept.
+    /// </summary>
+    internal static (int width, int height) Fit(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0 || width <= 0 || height <= 0) return (width, height);
+        float scale = MathF.Min(1f, MathF.Min(monitorHeight * 0.85f / height, monitorWidth * 0.9f / width));
+        return scale < 1f ? ((int)(width * scale), (int)(height * scale)) : (width, height);
+    }
+
+    /// <summary>
+    /// Once a frame, after the game's: F11 or Alt+Enter (as the device reader saw them, or as raylib
+    /// reports them when a bot is the game's input), and the stored switch the settings panel flips.
+    /// </summary>
+    public void Update(bool fullscreenKeyPressed)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool keys = fullscreenKeyPressed || Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter));
+        if (!remember)
+        {
+            // An unattended run changes nothing stored.
+            if (keys) Toggle();
+            return;
+        }
+        if (keys) GameSettings.Fullscreen = !fullscreen;
+        if (GameSettings.Fullscreen != fullscreen) Toggle();
+    }
+
+    private void Toggle()
+    {
+        if (!fullscreen && remember) Remember();      // the windowed place, to come back to
+        Raylib.ToggleBorderlessWindowed();
+        fullscreen = !fullscreen;
+    }
+
+    /// <summary>Stores the windowed size and place (not those of fullscreen).</summary>
+    public void Remember()
+    {
+        if (!remember || fullscreen) return;
+        var pos = Raylib.GetWindowPosition();
+        store.SetInt(WidthKey, Raylib.GetScreenWidth());
+        store.SetInt(HeightKey, Raylib.GetScreenHeight());
+        store.SetInt(XKey, (int)pos.X);
+        store.SetInt(YKey, (int)pos.Y);
+    }
+
+    /// <summary>The mascot as the window's icon.</summary>
+    public static unsafe void SetIcon(Sprite sprite)
+    {
+        fixed (byte* data = sprite.pixels)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = sprite.width, Height = sprite.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
+    }
+}
