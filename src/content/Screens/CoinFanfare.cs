@@ -1,9 +1,10 @@
 namespace MallowDash.Content.Screens;
 
 /// <summary>
-/// The reward fanfare and a burst when coins change hands on a screen: on the reward calendar when
-/// a day pays (a gain), in the shop when a character is unlocked (coins spent). It follows the
-/// stored coin total, so it celebrates what really happened, not a button press.
+/// A burst (and, if given, a sound) when coins change hands on a screen: on the reward calendar
+/// when a day pays (a gain), in the shop when a character is unlocked (coins spent). It follows the
+/// stored coin total, so it celebrates what really happened, not a button press. The shop and the
+/// calendar play the reward fanfare themselves.
 /// </summary>
 public sealed class CoinFanfare : Behaviour
 {

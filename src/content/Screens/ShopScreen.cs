@@ -105,7 +105,6 @@ public static class ShopScreen
         var fanfare = frame.gameObject.AddComponent<CoinFanfare>();
         fanfare.burst = unlockBurst;
         fanfare.burstCount = 60;
-        fanfare.sound = GameSounds.Reward;
         var focus = canvas.gameObject.AddComponent<FocusScope>();
         focus.firstSelected = select;
         focus.backButton = home;

@@ -4,7 +4,7 @@ using MallowDash.Platform;
 
 namespace MallowDash.Content.Tests.Screens;
 
-/// <summary>The reward fanfare and its burst when a day pays and when a character is unlocked.</summary>
+/// <summary>The reward fanfare (played once) and the burst when a day pays and when a character is unlocked.</summary>
 public class FanfareTests
 {
     private static int Fanfares(EngineHost host) =>
