@@ -13,11 +13,20 @@ public static class Bench
             case "simulation":
                 MallowDash.Bench.Simulation.SimulationBench.Run(args[1..]);
                 break;
+            case "profile":
+                MallowDash.Bench.Simulation.ProfileBench.Run(args[1..]);
+                break;
             case "allocation":
                 MallowDash.Bench.Allocation.AllocationBench.Run(args[1..]);
                 break;
             case "game-render":
                 MallowDash.Bench.Simulation.GameRenderBench.Run(args[1..]);
+                break;
+            case "bare-window":
+                MallowDash.Bench.Startup.StartupBench.BareWindow();
+                break;
+            case "race-margins":
+                MallowDash.Bench.Race.RaceMarginsBench.Run(args[1..]);
                 break;
             case "rig-lookup":
                 MallowDash.Bench.Touch.RigLookupBench.Run(args[1..]);
@@ -26,7 +35,7 @@ public static class Bench
                 MallowDash.Bench.Startup.StartupBench.Run(args[1..]);
                 break;
             default:
-                Console.WriteLine("Benchmarks: physics [frames] | rendering [frames] | simulation [rounds] | allocation [level] [frames] | game-render [frames] [level] | startup [runs] | rig-lookup [lookups]");
+                Console.WriteLine("Benchmarks: physics [frames] | rendering [frames] | simulation [rounds] | profile [level] | allocation [seeds] | allocation detail [level] | game-render [frames per block] [blocks] [unmerged] | startup [runs] [published folder] | rig-lookup [lookups] | race-margins [seeds] [first-level last-level]");
                 break;
         }
     }

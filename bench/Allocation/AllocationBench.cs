@@ -7,73 +7,165 @@ using MallowDash.Platform;
 namespace MallowDash.Bench.Allocation;
 
 /// <summary>
-/// Managed bytes allocated per frame during a race, after a warm-up, with the bot playing: the
-/// whole frame first (median and mean over the frames measured), then the same frames taken apart
-/// phase by phase in the engine's frame order, and the per-frame and late per-frame steps component
-/// by component, so that whatever allocates can be named. The goal is 0.
-/// Usage: allocation [level] [frames]   (default level 1, 600 measured frames after 3 s of racing)
+/// Managed bytes allocated per frame over whole races, on every level (its bridge, its short path
+/// and the finish), in three seeds, with the bot playing and a silent audio output. A race starts
+/// when the intro ends (the racers are switched on then, which wakes them); its first second is
+/// left out, and every race frame after it, up to the frame that decides the race, must allocate
+/// nothing: the bench exits non-zero when one does, naming the frames. The intro, and the deciding
+/// frame with the four seconds after it (the win burst, the carried pieces flying off, the panels),
+/// are reported beside it.
+/// Usage: allocation [seeds]            (default 3)
+///        allocation detail [level]     the frames of one level taken apart phase by phase and
+///                                      component by component, to name what allocates
 /// </summary>
 public static class AllocationBench
 {
-    private const float WarmUpSeconds = 3f;
+    private const float FirstSecond = 1f;
+    private const float AfterFinish = 4f;
+
+    private sealed class Window(string name)
+    {
+        public readonly string Name = name;
+        public readonly List<long> Bytes = new();
+        public readonly List<(long bytes, string when)> Worst = new();
+
+        public void Add(long bytes, Func<string> when)
+        {
+            Bytes.Add(bytes);
+            if (bytes > 0) Worst.Add((bytes, when()));
+        }
+
+        public int Allocating => Bytes.Count(b => b > 0);
+
+        public string Summary()
+        {
+            if (Bytes.Count == 0) return $"{Name}: no frames";
+            var sorted = Bytes.OrderBy(b => b).ToArray();
+            long p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+            return $"{Name}: {Bytes.Count} frames, {Allocating} allocating; mean {Bytes.Average():F1} B, p99 {p99} B, max {sorted[^1]} B";
+        }
+    }
 
     public static void Run(string[] args)
     {
-        int level = args.Length > 0 && int.TryParse(args[0], out var l) && l > 0 ? l - 1 : 0;
-        int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 600;
-        if (SimulationBench.CountLevels() == 0)
+        int levels = SimulationBench.CountLevels();
+        if (levels == 0)
         {
             Console.WriteLine("Allocation bench: no game content is registered, nothing to run.");
             return;
         }
+        if (args.Length > 0 && args[0] == "detail")
+        {
+            Detail(args.Length > 1 && int.TryParse(args[1], out var l) && l > 0 ? l - 1 : 0);
+            return;
+        }
+        int seeds = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 3;
+        for (int level = 0; level < levels; level++) SimulationBench.Race(level, seed: 99);   // warm-up: first builds, JIT
 
-        var whole = new List<double>();
+        Console.WriteLine($"Allocation bench: {levels} levels x {seeds} seeds, managed bytes per frame of 1/60 s (bot input, silent audio)");
+        int failing = 0;
+        long raceFrames = 0, raceAllocating = 0;
+        for (int level = 0; level < levels; level++)
+            for (int seed = 0; seed < seeds; seed++)
+            {
+                var race = new Window("race after its first second");
+                var intro = new Window("intro");
+                var after = new Window($"the finish and {AfterFinish} s after");
+                float raceStart = -1f;
+                var run = SimulationBench.Race(level, seed: 500 + seed, (game, watcher, frameBytes) =>
+                {
+                    if (game.Engine.AudioOutput is not SilentAudioOutput) game.Engine.AudioOutput = new SilentAudioOutput();
+                    if (!watcher.InRace || watcher.Manager is not { } manager) return;
+                    string When() => Describe(watcher, raceStart);
+                    if (watcher.Current is { Outcome: not RaceOutcome.Undecided })
+                    {
+                        after.Add(frameBytes, When);   // from the deciding frame on: the win or the loss plays out
+                        return;
+                    }
+                    bool racing = manager.cameraController is { } rig && rig.gameObject.activeSelf;
+                    if (!racing) { intro.Add(frameBytes, When); return; }
+                    if (raceStart < 0f) raceStart = Time.time;
+                    if (Time.time - raceStart <= FirstSecond) return;
+                    race.Add(frameBytes, () => When() + " in " + LastFrameParts());
+                    if (frameBytes > 0) AddUp();
+                }, afterDecided: AfterFinish, frame: (engine, seconds) =>
+                {
+                    lastPhases.Clear();
+                    lastComponents.Clear();
+                    ProfiledFrame(engine, seconds, lastPhases, lastComponents);
+                });
+                raceFrames += race.Bytes.Count;
+                raceAllocating += race.Allocating;
+                if (race.Allocating > 0) failing++;
+                Console.WriteLine($"  level {level + 1} seed {seed + 1} ({run.Outcome}): {race.Summary()}");
+                foreach (var (b, when) in race.Worst.OrderByDescending(w => w.bytes).Take(3)) Console.WriteLine($"      {b} B at {when}");
+                Console.WriteLine($"      beside it: {intro.Summary()}; {after.Summary()}");
+            }
+        Console.WriteLine($"  all races: {raceAllocating} of {raceFrames} race frames after the first second allocated; {failing} races with an allocating frame");
+        if (totals.Count > 0)
+        {
+            Console.WriteLine("  where those frames allocated (frames, bytes in all; a component's bytes are within its phase's):");
+            foreach (var (name, (frames, bytes)) in totals.OrderByDescending(t => t.Value.bytes))
+                Console.WriteLine($"    {name,-34} {frames,6} frames {bytes,10} B");
+        }
+        Console.WriteLine(failing == 0 ? "  goal met: 0 B in every race frame after the first second" : "  FAIL: race frames after the first second allocate");
+        if (failing > 0) Environment.ExitCode = 1;
+    }
+
+    private static readonly Dictionary<string, long> lastPhases = new(), lastComponents = new();
+    private static readonly Dictionary<string, (int frames, long bytes)> totals = new();
+
+    private static void AddUp()
+    {
+        foreach (var (name, bytes) in lastPhases.Concat(lastComponents))
+        {
+            if (bytes <= 0) continue;
+            var (f, b) = totals.GetValueOrDefault(name);
+            totals[name] = (f + 1, b + bytes);
+        }
+    }
+
+    private static string LastFrameParts() =>
+        string.Join(", ", lastPhases.Where(p => p.Value > 0).Select(p => $"{p.Key} {p.Value}")
+            .Concat(lastComponents.Where(p => p.Value > 0).Select(p => $"{p.Key} {p.Value}")));
+
+    private static string Describe(RaceWatcher watcher, float raceStart)
+    {
+        var p = watcher.Player;
+        float t = raceStart < 0f ? 0f : Time.time - raceStart;
+        return p is null ? $"{t:F2} s into the race"
+            : $"{t:F2} s into the race, {p.CharacterState} at z {p.transform.position.Z:0.0}, carrying {p.PlacablesInInventory}";
+    }
+
+    /// <summary>One level's frames after its first second, phase by phase and component by component.</summary>
+    private static void Detail(int level)
+    {
         var phases = new Dictionary<string, long>();
         var components = new Dictionary<string, long>();
-        int measured = 0, profiled = 0;
+        int profiled = 0;
         bool bricksMeasured = false;
-        float raceStart = -1f;
-        string state = "";
-        SimulationBench.Race(level, seed: 7, (game, watcher) =>
+        float sceneStart = -1f;
+        SimulationBench.Race(level, seed: 7, (game, watcher, _) =>
         {
             if (game.Engine.AudioOutput is not SilentAudioOutput) game.Engine.AudioOutput = new SilentAudioOutput();
             if (!watcher.InRace || watcher.Current is { Outcome: not RaceOutcome.Undecided }) return;
-            if (raceStart < 0f) raceStart = Time.time;
-            if (Time.time - raceStart < WarmUpSeconds) return;
+            if (sceneStart < 0f) sceneStart = Time.time;
+            if (Time.time - sceneStart <= FirstSecond + 4f) return;
             if (!bricksMeasured)
             {
-                // Once, before the frames are measured (it lays a few of the racers' bricks).
                 bricksMeasured = true;
                 MeasureBrickLaying(watcher);
             }
-            if (measured < frames)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                game.Engine.Frame(SimulationBench.FrameSeconds);
-                whole.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-                measured++;
-                state = watcher.Player?.CharacterState.ToString() ?? "";
-            }
-            else if (profiled < frames)
-            {
-                ProfiledFrame(game.Engine, SimulationBench.FrameSeconds, phases, components);
-                profiled++;
-            }
-
+            // An extra frame, taken apart; the race goes on from it.
+            ProfiledFrame(game.Engine, SimulationBench.FrameSeconds, phases, components);
+            profiled++;
         });
 
-        Console.WriteLine($"Allocation bench: level {level + 1}, {measured} frames of 1/60 s after {WarmUpSeconds} s of racing (bot input, a silent audio output; last state {state})");
-        if (measured == 0)
-        {
-            Console.WriteLine("  the race ended before the warm-up was over; nothing measured");
-            return;
-        }
-        Console.WriteLine($"  whole frame: median {SimulationBench.Median(whole):F0} B, mean {whole.Average():F1} B per frame");
-        Console.WriteLine($"  by phase, mean bytes per frame over {profiled} frames:");
+        Console.WriteLine($"Allocation detail: level {level + 1}, {profiled} profiled frames of 1/60 s");
+        Console.WriteLine($"  by phase, mean bytes per frame:");
         foreach (var (name, bytes) in phases.OrderByDescending(p => p.Value))
             Console.WriteLine($"    {name,-34} {(double)bytes / Math.Max(1, profiled),10:F1}");
         foreach (var (bytes, when) in Spikes.OrderByDescending(x => x.bytes).Take(5)) Console.WriteLine($"  the character allocated {bytes} B in a frame: {when}");
-        Console.WriteLine($"  frames in which the character allocated: {Spikes.Count}");
         Console.WriteLine("  by component (Update and LateUpdate), mean bytes per frame:");
         foreach (var (name, bytes) in components.Where(p => p.Value > 0).OrderByDescending(p => p.Value))
             Console.WriteLine($"    {name,-34} {(double)bytes / Math.Max(1, profiled),10:F1}");

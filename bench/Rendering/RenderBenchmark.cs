@@ -79,7 +79,7 @@ public static class RenderBenchmark
     }
 
     /// <summary>The same meshes, matrices and shaders, drawn with bare raylib calls and fixed uniforms.</summary>
-    private sealed unsafe class PlainLoop(SceneRenderer renderer) : IDisposable
+    internal sealed unsafe class PlainLoop(SceneRenderer renderer) : IDisposable
     {
         private readonly List<(RenderTexture2D? target, Camera3D camera, List<CapturedDraw> draws, bool normals, Raylib_cs.Color clear)> passes = new();
         private readonly Dictionary<MallowDash.Platform.RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
@@ -161,7 +161,10 @@ public static class RenderBenchmark
         private static void Set(Material m, string name, Vector3 v) =>
             Raylib.SetShaderValue(m.Shader, Raylib.GetShaderLocation(m.Shader, name), v, ShaderUniformDataType.Vec3);
 
-        public void Frame(int w, int h)
+        public void Frame(int w, int h) => Frame(w, h, null);
+
+        /// <summary>One frame; <paramref name="overlay"/> draws over it before it is presented (the game's UI).</summary>
+        public void Frame(int w, int h, Action? overlay)
         {
             Raylib.BeginDrawing();
             Raylib.BeginTextureMode(shadow);
@@ -209,6 +212,7 @@ public static class RenderBenchmark
                 Raylib.EndMode3D();
                 if (target is not null) Raylib.EndTextureMode();
             }
+            overlay?.Invoke();
             Raylib.EndDrawing();
         }
 

@@ -1,7 +1,9 @@
 using System.Diagnostics;
-using System.Reflection;
+using MallowDash.Bench.Rendering;
 using MallowDash.Content.Autoplay;
+using MallowDash.Desktop;
 using MallowDash.Desktop.Rendering;
+using MallowDash.Desktop.UI;
 using MallowDash.Host;
 using MallowDash.Platform;
 using Raylib_cs;
@@ -9,36 +11,70 @@ using Raylib_cs;
 namespace MallowDash.Bench.Simulation;
 
 /// <summary>
-/// Rendered frame time of the game scene during a race (level 1, the bot playing) at 1280x720,
-/// vsync off, against a plain raylib loop drawing the same meshes: the rendering bench's own plain
-/// loop, borrowed as it stands. The engine's frame runs outside the timed part.
-/// Run under <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>. Usage: game-render [frames] [level]
+/// The rendered frame of the game scene during a race, on every level, in the game's own 540x960
+/// window with the HUD over it, against a plain raylib loop that draws the same meshes one by one
+/// (the rendering bench's plain loop, fed the draws our renderer would make without merging, with
+/// the same UI drawn over it). The two alternate block by block in one process (a block of ours, a
+/// block of plain, and again), so that a busy neighbour weighs on both alike. The engine's frame
+/// runs between frames, outside the timed part. Per level it prints the medians, their ratio, the
+/// draws of the level (every draw of the frame, shadow pass included, less the characters') and of
+/// the characters, and our renderer's own time per frame; then the goals (at most 150 level draws
+/// on every level, ours at most 0.8 of plain) and exits non-zero when one is missed.
+/// Run under <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>. Usage: game-render [frames per block] [blocks] [unmerged]
+/// (unmerged: our renderer with the still geometry drawn piece by piece, as it was before merging)
 /// </summary>
 public static class GameRenderBench
 {
+    public const int Width = 540, Height = 960;
+    public const int LevelDrawGoal = 150;
+    public const double RatioGoal = 0.8;
+
     public static void Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : 300;
-        int level = args.Length > 1 && int.TryParse(args[1], out var l) && l > 0 ? l - 1 : 0;
-        const int W = 1280, H = 720;
-        var plainType = typeof(MallowDash.Bench.Rendering.RenderBenchmark).GetNestedType("PlainLoop", BindingFlags.NonPublic);
-        if (plainType is null)
+        int block = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : 20;
+        int blocks = args.Length > 1 && int.TryParse(args[1], out var b) && b > 0 ? b : 6;
+        bool merge = !args.Contains("unmerged");
+        int levels = SimulationBench.CountLevels();
+        if (levels == 0)
         {
-            Console.WriteLine("Game render bench: the rendering bench's plain loop is not there.");
+            Console.WriteLine("Game render bench: no game content is registered, nothing to run.");
             return;
         }
+        bool software = GraphicsChoice.LikelySoftwareGl();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(W, H, "game render benchmark");
+        var flags = ConfigFlags.HighDpiWindow;
+        if (GraphicsChoice.UseMsaa(software)) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Width, Height, "game render benchmark");
         Raylib.SetTargetFPS(0);
+        Console.WriteLine($"Game render bench: {levels} levels in a {Width}x{Height} window with the HUD, {blocks} blocks of {block} frames each way, alternating; " +
+                          $"{(software ? "software GL: no MSAA, " : "")}shadow map {GraphicsChoice.ShadowMapSize(software)}{(merge ? "" : ", still geometry NOT merged")}");
+        bool ok = true;
+        var ratios = new List<double>();
+        using (var renderer = new SceneRenderer(GraphicsChoice.ShadowMapSize(software)) { MergeStillGeometry = merge })
+        using (var ui = new UiRenderer(new RendererSceneView(renderer)))
+        {
+            for (int level = 0; level < levels; level++)
+            {
+                var result = Level(level, renderer, ui, block, blocks);
+                ratios.Add(result.ratio);
+                ok &= result.levelDraws <= LevelDrawGoal && result.ratio <= RatioGoal;
+            }
+        }
+        Raylib.CloseWindow();
+        Console.WriteLine($"  median ratio over the levels {SimulationBench.Median(ratios):0.000}; goals: at most {LevelDrawGoal} level draws, ratio at most {RatioGoal}");
+        Console.WriteLine(ok ? "  goals met" : "  FAIL: a goal is missed");
+        if (!ok) Environment.ExitCode = 1;
+    }
 
+    private static (double ratio, int levelDraws) Level(int level, SceneRenderer renderer, UiRenderer ui, int block, int blocks)
+    {
         var store = new MemorySettingsStore();
         store.SetInt("LevelNumber", level);
-        using var game = new HeadlessGame(store, screenWidth: W, screenHeight: H);
+        using var game = new HeadlessGame(store, screenWidth: Width, screenHeight: Height);
         using var watcher = new RaceWatcher();
-        Input.source = new AutoplayBot { TapPanels = false };
+        MallowDash.Platform.Input.source = new AutoplayBot { TapPanels = false };
         game.Start(3, GameData.Scenes.GameLoading);
-        using var renderer = new SceneRenderer();
         float raceStart = -1f;
         for (int i = 0; i < 60 * 60; i++)
         {
@@ -49,41 +85,71 @@ public static class GameRenderBench
         }
 
         var ours = new List<double>();
-        var engine = new List<double>();
-        for (int i = -30; i < frames; i++)
+        var merged = new List<double>();
+        var plain = new List<double>();
+        var own = new List<double>();
+        var levelDraws = new List<int>();
+        var characterDraws = new List<int>();
+        void Overlay()
         {
-            long e0 = Stopwatch.GetTimestamp();
-            game.Engine.Frame(1f / 60f);
-            double engineMs = Stopwatch.GetElapsedTime(e0).TotalMilliseconds;
-            long t0 = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            renderer.Render(W, H);
-            Raylib.EndDrawing();
-            if (i < 0) continue;
-            ours.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            engine.Add(engineMs);
+            ui.Draw(Width, Height);
+            renderer.DrawScreenSpaceParticles(Width, Height);
         }
-        var draws = renderer.LastFrame.DrawCalls;
+        // Warm-up: the still geometry settles into its merged meshes, the GPU caches fill.
+        for (int i = 0; i < StaticBatches.SettleFrames + 10; i++) OursFrame(game, renderer, Overlay);
 
-        var plain = (IDisposable)Activator.CreateInstance(plainType, renderer)!;
-        plainType.GetMethod("Capture")!.Invoke(plain, null);
-        var frame = plainType.GetMethod("Frame")!;
-        var plainTimes = new List<double>();
-        for (int i = -30; i < frames; i++)
+        using var loop = new RenderBenchmark.PlainLoop(renderer);
+        for (int k = 0; k < blocks; k++)
         {
-            long t0 = Stopwatch.GetTimestamp();
-            frame.Invoke(plain, [W, H]);
-            if (i >= 0) plainTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            renderer.CountApart = CharacterRenderers();
+            for (int i = 0; i < block; i++)
+            {
+                double ms = OursFrame(game, renderer, Overlay);
+                ours.Add(ms);
+                own.Add(renderer.LastFrame.Milliseconds);
+                merged.Add(renderer.LastMergedRenderers);
+                int all = renderer.LastFrame.DrawCalls + renderer.LastFrame.ShadowCasters;
+                characterDraws.Add(renderer.LastApartDrawCalls);
+                levelDraws.Add(all - renderer.LastApartDrawCalls);
+            }
+            loop.Capture();
+            for (int i = 0; i < block; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                loop.Frame(Width, Height, Overlay);
+                plain.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
         }
-        plain.Dispose();
+        renderer.CountApart = null;
+        double mo = SimulationBench.Median(ours), mp = SimulationBench.Median(plain);
+        int maxLevel = levelDraws.Max();
+        Console.WriteLine($"  level {level + 1}: ours {mo:0.00} ms, plain {mp:0.00} ms, ratio {mo / mp:0.000}; level draws median {SimulationBench.Median(levelDraws.Select(x => (double)x).ToList()):0} (max {maxLevel}), " +
+                          $"characters {SimulationBench.Median(characterDraws.Select(x => (double)x).ToList()):0}; our renderer's own time {SimulationBench.Median(own):0.00} ms a frame, " +
+                          $"{SimulationBench.Median(merged):0} renderers drawn merged");
+        return (mo / mp, maxLevel);
+    }
 
-        double mo = SimulationBench.Median(ours), mp = SimulationBench.Median(plainTimes);
-        Console.WriteLine($"Game render bench: level {level + 1} during the race, 1280x720, {draws} draws, {frames} frames each");
-        Console.WriteLine($"  ours   median {mo:0.00} ms");
-        Console.WriteLine($"  plain  median {mp:0.00} ms");
-        Console.WriteLine($"  ratio  {mo / mp:0.000} (ours / plain)");
-        Console.WriteLine($"  engine frame (not timed above) median {SimulationBench.Median(engine):0.00} ms");
-        renderer.Dispose();
-        Raylib.CloseWindow();
+    /// <summary>One frame as the window draws it; the engine's frame first, not timed.</summary>
+    private static double OursFrame(HeadlessGame game, SceneRenderer renderer, Action overlay)
+    {
+        game.Engine.Frame(1f / 60f);
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        renderer.Render(Width, Height);
+        overlay();
+        Raylib.EndDrawing();
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>Every renderer on the racers and the player's character (their carried pieces included).</summary>
+    private static HashSet<MeshRenderer> CharacterRenderers()
+    {
+        var set = new HashSet<MeshRenderer>(ReferenceEqualityComparer.Instance);
+        foreach (var c in Scenes.FindAllActive<MallowDash.Game.Opponents.Opponent>())
+            foreach (var r in c.GetComponentsInChildren<MeshRenderer>()) set.Add(r);
+        foreach (var c in Scenes.FindAllActive<MallowDash.Game.Character.Player>())
+            foreach (var r in c.GetComponentsInChildren<MeshRenderer>()) set.Add(r);
+        return set;
     }
 }

@@ -7,68 +7,129 @@ namespace MallowDash.Bench.Simulation;
 
 /// <summary>
 /// The whole game headless, a full level per run with the bot at the controls, from the loading
-/// screen to the end of the race: simulated seconds per wall-clock second. Frames of 1/60 s, as the
-/// window runs them. Prints the median over the runs, and each level's figure.
-/// Usage: simulation [rounds]   (default 3 rounds over every level)
+/// screen to the end of the race, in frames of 1/60 s as the window runs them. Every level is raced
+/// once untimed first, so the JIT has compiled and tiered up what a race runs. Then the rounds go
+/// over the levels in turn (level 1, 2, ... then again), so that a noisy neighbour spreads over all
+/// of them, and each run reports two figures in simulated seconds per wall second:
+/// - steady state: the race's frames after its first second (no scene loads, no level build);
+/// - total: every frame from the loading screen on, the level's start and build included.
+/// Prints each level's medians and the medians over the rounds of the whole set of levels, against
+/// the goals (steady state at least 400x on every level, total at least 300x), and exits non-zero
+/// when a goal is missed.
+/// Usage: simulation [rounds]   (default 5)
 /// </summary>
 public static class SimulationBench
 {
     public const float FrameSeconds = 1f / 60f;
     public const float MaxGameSeconds = 180f;
+    public const double SteadyGoal = 400, TotalGoal = 300;
 
     public static void Run(string[] args)
     {
-        int rounds = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 3;
+        int rounds = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 5;
         int levels = CountLevels();
         if (levels == 0)
         {
             Console.WriteLine("Simulation bench: no game content is registered, nothing to run.");
             return;
         }
-        Race(0, seed: 99);  // warm-up: the JIT and the content's first builds
-        var ratios = new List<double>();
-        Console.WriteLine($"Simulation bench: {levels} levels x {rounds} rounds, bot input, {1f / FrameSeconds:0} frames per simulated second");
+        for (int level = 0; level < levels; level++) Race(level, seed: 99);   // warm-up, untimed
+
+        var steady = new List<double>[levels];
+        var total = new List<double>[levels];
+        var lastRun = new RaceRun[levels];
+        var allTotal = new List<double>();
+        for (int level = 0; level < levels; level++) { steady[level] = new(); total[level] = new(); }
+        Console.WriteLine($"Simulation bench: {levels} levels x {rounds} rounds (interleaved), bot input, {1f / FrameSeconds:0} frames per simulated second, after one untimed race of every level");
+        for (int round = 0; round < rounds; round++)
+        {
+            double simulated = 0, wall = 0;
+            for (int level = 0; level < levels; level++)
+            {
+                var run = Race(level, seed: 1000 + round);
+                steady[level].Add(run.SteadySimulatedSeconds / run.SteadyWallSeconds);
+                total[level].Add(run.SimulatedSeconds / run.WallSeconds);
+                simulated += run.SimulatedSeconds;
+                wall += run.WallSeconds;
+                lastRun[level] = run;
+            }
+            allTotal.Add(simulated / wall);
+        }
+
+        bool ok = true;
+        double worstSteady = double.MaxValue;
         for (int level = 0; level < levels; level++)
         {
-            var perLevel = new List<double>();
-            RaceRun last = default;
-            for (int round = 0; round < rounds; round++)
-            {
-                last = Race(level, seed: 1000 + round);
-                perLevel.Add(last.SimulatedSeconds / last.WallSeconds);
-            }
-            ratios.AddRange(perLevel);
-            Console.WriteLine($"  level {level + 1}: median {Median(perLevel):F1} simulated s per wall s ({last.SimulatedSeconds:F1} s of play, {last.Outcome})");
+            double s = Median(steady[level]), t = Median(total[level]);
+            worstSteady = Math.Min(worstSteady, s);
+            var run = lastRun[level];
+            Console.WriteLine($"  level {level + 1}: steady state {s,6:F0}x, total {t,6:F0}x  ({run.SimulatedSeconds:F1} s of play, level start {run.StartWallSeconds * 1000:F0} ms, {run.Outcome})");
+            ok &= s >= SteadyGoal;
         }
-        Console.WriteLine($"  all levels: median {Median(ratios):F1} simulated s per wall s");
+        double all = Median(allTotal);
+        ok &= all >= TotalGoal;
+        Console.WriteLine($"  slowest level's steady state {worstSteady:F0}x (goal {SteadyGoal:F0}x); all levels, total including level starts {all:F0}x (goal {TotalGoal:F0}x)");
+        Console.WriteLine(ok ? "  goals met" : "  FAIL: a goal is missed");
+        if (!ok) Environment.ExitCode = 1;
     }
 
-    public readonly record struct RaceRun(double SimulatedSeconds, double WallSeconds, RaceOutcome Outcome, int Frames);
+    /// <param name="SimulatedSeconds">Every frame, the loading screen included.</param>
+    /// <param name="WallSeconds">Wall time of all those frames.</param>
+    /// <param name="SteadySimulatedSeconds">The race's frames after its first second.</param>
+    /// <param name="SteadyWallSeconds">Wall time of those frames.</param>
+    /// <param name="StartWallSeconds">Wall time from the first frame to the game scene's first frame.</param>
+    public readonly record struct RaceRun(double SimulatedSeconds, double WallSeconds, double SteadySimulatedSeconds,
+        double SteadyWallSeconds, double StartWallSeconds, RaceOutcome Outcome, int Frames);
 
-    /// <summary>Plays one level from the loading screen until the race is decided (or three minutes of game time).</summary>
-    public static RaceRun Race(int level, int seed, Action<HeadlessGame, RaceWatcher>? eachFrame = null)
+    /// <summary>
+    /// Plays one level from the loading screen until the race is decided (or three minutes of game
+    /// time), and <paramref name="afterDecided"/> seconds more. <paramref name="eachFrame"/> runs after
+    /// every frame, outside the timed part, with the managed bytes the frame allocated; <paramref name="frame"/>,
+    /// when given, runs each frame instead of the engine's own (a frame taken apart, in the same order).
+    /// </summary>
+    public static RaceRun Race(int level, int seed, Action<HeadlessGame, RaceWatcher, long>? eachFrame = null, float afterDecided = 0f,
+        Action<Engine, float>? frame = null)
     {
         var store = new MemorySettingsStore();
         store.SetInt("LevelNumber", level);
         using var game = new HeadlessGame(store);
         using var watcher = new RaceWatcher();
         Input.source = new AutoplayBot { TapPanels = false };
+        long wallTicks = 0, steadyTicks = 0, startTicks = 0;
+        int frames = 0, steadyFrames = 0;
+        float raceStart = -1f, decidedAt = -1f;
+        long t0 = Stopwatch.GetTimestamp();
         game.Start(seed, GameData.Scenes.GameLoading);
-        long started = Stopwatch.GetTimestamp();
-        int frames = 0;
-        float raceStart = -1f;
+        wallTicks += Stopwatch.GetTimestamp() - t0;
         while (Time.time < MaxGameSeconds + 30f)
         {
-            game.Engine.Frame(FrameSeconds);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long before = Stopwatch.GetTimestamp();
+            if (frame is null) game.Engine.Frame(FrameSeconds);
+            else frame(game.Engine, FrameSeconds);
+            long spent = Stopwatch.GetTimestamp() - before;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            wallTicks += spent;
             frames++;
             watcher.AfterFrame();
-            if (watcher.InRace && raceStart < 0f) raceStart = Time.time;
-            eachFrame?.Invoke(game, watcher);
-            if (watcher.Current is { Outcome: not RaceOutcome.Undecided }) break;
+            if (watcher.InRace && raceStart < 0f)
+            {
+                raceStart = Time.time;
+                startTicks = wallTicks;
+            }
+            if (raceStart >= 0f && Time.time - raceStart > 1f)
+            {
+                steadyTicks += spent;
+                steadyFrames++;
+            }
+            eachFrame?.Invoke(game, watcher, bytes);
+            if (watcher.Current is { Outcome: not RaceOutcome.Undecided } && decidedAt < 0f) decidedAt = Time.time;
+            if (decidedAt >= 0f && Time.time - decidedAt >= afterDecided) break;
             if (raceStart >= 0f && Time.time - raceStart > MaxGameSeconds) break;
         }
-        double wall = Stopwatch.GetElapsedTime(started).TotalSeconds;
-        return new RaceRun(frames * FrameSeconds, wall, watcher.Current?.Outcome ?? RaceOutcome.Undecided, frames);
+        double Seconds(long ticks) => (double)ticks / Stopwatch.Frequency;
+        return new RaceRun(frames * FrameSeconds, Seconds(wallTicks), steadyFrames * FrameSeconds, Seconds(steadyTicks),
+            Seconds(startTicks), watcher.Current?.Outcome ?? RaceOutcome.Undecided, frames);
     }
 
     /// <summary>How many levels the game scene holds (0 without content).</summary>

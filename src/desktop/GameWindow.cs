@@ -40,7 +40,8 @@ public static class GameWindow
 
     private static int RunWindow(DesktopOptions options)
     {
-        using var host = new EngineHost(ContentBridge.CreateSettingsStore(options.DataDir));
+        var store = ContentBridge.CreateSettingsStore(options.DataDir);
+        using var host = new EngineHost(store);
         var engine = host.Engine;
         if (options.Seed is { } seed) GameRandom.Seed(seed);
         AnalyticsMiddleware.SwitchedOff = options.NoAnalytics;
@@ -59,8 +60,11 @@ public static class GameWindow
         bool fixedRun = options.Frames is not null;
         var quality = new MallowDash.Desktop.Rendering.RenderQuality(options.LowQuality, engine.Settings, liveFrames: !fixedRun);
         RaylibLog.Install();
+        // Multisampling is chosen once, with the window: off on the quality switch, and off where
+        // drawing is done in software (it costs start-up and every frame there).
+        bool softwareGl = MallowDash.Desktop.Rendering.GraphicsChoice.LikelySoftwareGl();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (quality.Multisampling) flags |= ConfigFlags.Msaa4xHint;   // multisampling is chosen once, with the window
+        if (quality.Multisampling && MallowDash.Desktop.Rendering.GraphicsChoice.UseMsaa(softwareGl)) flags |= ConfigFlags.Msaa4xHint;
         if (!fixedRun) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var window = new WindowPlacement(engine.Settings, remember: !fixedRun);
@@ -70,7 +74,6 @@ public static class GameWindow
         Raylib.SetWindowMinSize(240, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(fixedRun ? 0 : 60);
-        WindowPlacement.SetIcon(MallowDash.Content.Screens.ScreenSprites.Mallow);
         window.Apply(options, sizeGiven);
 
         var audio = new RaylibAudioOutput();
@@ -85,10 +88,12 @@ public static class GameWindow
             MallowDash.Platform.Input.source = new ContactSheet.HandsOffAtTheEnd(racer);
         var recorder = options.Record is { } record ? MallowDash.Host.Recorder.Start(engine, record, start, options.Seed, options.Level) : null;
 
-        var renderer = new MallowDash.Desktop.Rendering.SceneRenderer();
+        var renderer = new MallowDash.Desktop.Rendering.SceneRenderer(MallowDash.Desktop.Rendering.GraphicsChoice.ShadowMapSize(softwareGl));
         quality.Apply(renderer);
         ISceneView view = new RendererSceneView(renderer);
-        var ui = new UiRenderer(view);
+        var fonts = new FontLibrary();
+        var ui = new UiRenderer(view, fonts);
+        var savingNotice = new SavingNotice(fonts);
         int exitCode = 0;
         try
         {
@@ -116,6 +121,7 @@ public static class GameWindow
                     view.Render(w, h);
                     ui.Draw(w, h);
                     renderer.DrawScreenSpaceParticles(w, h); // coin bursts and confetti fly over the panels
+                    savingNotice.Draw(ContentBridge.NotSavingReason(store), w, h);
                     quality.Observe(renderer);
                 }
                 bool last = options.Frames is { } n && frame >= n || shot is { Ready: true };
@@ -127,12 +133,20 @@ public static class GameWindow
                 }
                 if (last && exitCode == 0 && options.Screenshot is { } file && !SaveScreenshot(file)) exitCode = 1;
                 Raylib.EndDrawing();
+                // Unattended runs say when the first frame is on the screen (the start-up bench waits for it).
+                if (frame == 1)
+                {
+                    if (fixedRun) Console.WriteLine("First frame presented");
+                    // The icon's picture is painted while the first frame is made; it is set once that frame is up.
+                    WindowPlacement.SetIcon(MallowDash.Content.Screens.ScreenSprites.Mallow);
+                }
                 if (last || engine.QuitRequested) break;
             }
         }
         finally
         {
             recorder?.Finish();
+            if (recorder?.SaveError is not null) exitCode = 1;
             window.Remember();
             engine.Settings.Save();
             ui.Dispose();
@@ -159,7 +173,6 @@ public static class GameWindow
         try
         {
             var full = Path.GetFullPath(file);
-            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive();                      // what is still batched is not on screen yet
             var image = Raylib.LoadImageFromScreen();
             bool saved = Raylib.ExportImage(image, full);

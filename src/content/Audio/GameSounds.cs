@@ -100,6 +100,10 @@ public static class GameSounds
     /// <summary>Renders every clip now.</summary>
     public static void WarmUp() => _ = All;
 
+    /// <summary>Renders every clip on a worker thread, the short effects first and the music last.</summary>
+    public static void WarmUpInBackground() =>
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => WarmUp(), null);
+
     private static AudioClip MakePickup()
     {
         var body = Synth.Chirp(420f, 880f, 0.09f, Waveform.Sine, new Envelope(0.003f, 0.05f, 0.45f, 0.07f));

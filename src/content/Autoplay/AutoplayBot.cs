@@ -301,7 +301,7 @@ public sealed class AutoplayBot : IInputSource
         if (next is null)
         {
             dodgeTrap = null;
-            return 0f;
+            return RowLateral(m, along, room);
         }
 
         float arrive = (nextAlong - along) / speed;
@@ -325,6 +325,19 @@ public sealed class AutoplayBot : IInputSource
             if (a - along < -1.2f || a - along > 9f || MathF.Abs(m.Lateral(trap.transform.position)) > m.PathWidth) return;
             if (a < nextAlong) { nextAlong = a; next = trap; }
         }
+    }
+
+    // A row of pieces lying off the middle is collected from beside it (the collect sphere reaches
+    // well over a metre): steer towards it once it is in sight, back to the middle once it is passed.
+    private static float RowLateral(CourseMap m, float along, float room)
+    {
+        foreach (var (a, lateral) in m.Pieces)
+        {
+            if (a < along - 0.5f) continue;
+            if (a > along + 9f || MathF.Abs(lateral) < 0.8f) return 0f;
+            return Maths.Clamp(lateral - MathF.Sign(lateral) * 1.1f, -room, room);
+        }
+        return 0f;
     }
 
     private Behaviour? dodgeTrap;

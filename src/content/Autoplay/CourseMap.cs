@@ -25,6 +25,9 @@ public sealed class CourseMap
     /// <summary>Gaps in the path as (start, end) distances along the lane.</summary>
     public readonly List<(float start, float end)> Gaps = new();
 
+    /// <summary>The player's pieces on the path as (along, lateral), in the order they are met.</summary>
+    public readonly List<(float along, float lateral)> Pieces = new();
+
     /// <summary>Traps on the path, as distances along the lane.</summary>
     public readonly List<float> Traps = new();
 
@@ -85,6 +88,7 @@ public sealed class CourseMap
         };
         foreach (var gap in layout.Gaps) map.Gaps.Add((map.Along(gap.Start), map.Along(gap.End)));
         foreach (var trap in layout.Traps) map.Traps.Add(map.Along(trap));
+        foreach (var piece in layout.Pieces) map.Pieces.Add((map.Along(piece), map.Lateral(piece)));
         // The lane's bricks: those over the lane's line between the bridge's ends.
         foreach (var brick in level.GetComponentsInChildren<BridgeBrick>(includeInactive: true))
         {

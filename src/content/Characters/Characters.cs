@@ -26,6 +26,14 @@ public static class Characters
     public const float CapsuleHeight = 1.8f;
     public const float BodyMass = 1.4f;
 
+    /// <summary>
+    /// The brick-and-gap ray reaches 0.3 m below the feet: a character bumped a hand's breadth up
+    /// where two bricks meet, and held there by friction against the next brick's wall, must still
+    /// find the brick under it and pay, or it stands on the bridge for good. It stays well above the
+    /// water in the gaps.
+    /// </summary>
+    public const float SpawnRayDistance = 1.2f;
+
     /// <summary>A full snowball (scale 6) has a radius of about 0.9 m: big, with the character still in view.</summary>
     public const float SnowballBaseRadius = 0.15f;
 
@@ -41,19 +49,19 @@ public static class Characters
         new("mallow_classic", 0, new CharacterDesign("Mallow",
             Body: Hex("#fff6ee"), Accent: Hex("#ff8fab"), Secondary: Hex("#7ec8e3"),
             MallowAccessory.Scarf, MallowExtra.ToastedTop, ExtraColor: Hex("#f6cf9c"))),
-        new("mallow_bunbun", 150, new CharacterDesign("Bunbun",
+        new("mallow_bunbun", 100, new CharacterDesign("Bunbun",
             Body: Hex("#ffe6ef"), Accent: Hex("#ffb8cf"), Secondary: Hex("#b48cff"),
             MallowAccessory.Ears, MallowExtra.BunnyTail, Size: 0.96f)),
-        new("mallow_zippy", 300, new CharacterDesign("Zippy",
+        new("mallow_zippy", 200, new CharacterDesign("Zippy",
             Body: Hex("#c4f2da"), Accent: Hex("#ffd447"), Secondary: Hex("#ff9f6b"),
             MallowAccessory.Antennae, MallowExtra.Spots, Size: 0.94f, ExtraColor: Hex("#84d4ab"))),
-        new("mallow_cocoa", 500, new CharacterDesign("Cocoa",
+        new("mallow_cocoa", 300, new CharacterDesign("Cocoa",
             Body: Hex("#c98f66"), Accent: Hex("#fff1dc"), Secondary: Hex("#ff7a93"),
             MallowAccessory.Hat, MallowExtra.Sprinkles, Size: 1.02f, Chubbiness: 1.08f)),
-        new("mallow_berry", 800, new CharacterDesign("Berry",
+        new("mallow_berry", 450, new CharacterDesign("Berry",
             Body: Hex("#eadbff"), Accent: Hex("#ff5d8f"), Secondary: Hex("#ffc2d6"),
             MallowAccessory.Bow, MallowExtra.Heart, Size: 0.98f, ExtraColor: Hex("#ff7aa5"))),
-        new("mallow_sirpuff", 1200, new CharacterDesign("Sir Puff",
+        new("mallow_sirpuff", 700, new CharacterDesign("Sir Puff",
             Body: Hex("#fff0b0"), Accent: Hex("#ff5f6d"), Secondary: Hex("#6c8cff"),
             MallowAccessory.Crown, MallowExtra.Cape, Size: 1.04f, Chubbiness: 1.04f, ExtraColor: Hex("#e84a5f"))),
     ];
@@ -128,6 +136,7 @@ public static class Characters
         player.CharacterNormalPosition = model.transform.localPosition;
         player.CharacterSkatingPosition = model.transform.localPosition + new Vector3(0f, 0.12f, 0f);
         player.groundCubePrefab = Pieces.GroundCube;
+        player.spawnRayDistance = SpawnRayDistance;
         player.InputProvider = input;
         player.animatorController = CharacterAnimations.CreateCharacterController();
         player.PickupPlankSound = GameSounds.Pickup;
@@ -187,6 +196,27 @@ public static class Characters
     /// white-blue ball as its first child (the part that rolls, with a few speckles so the turn shows),
     /// and the pale snow ribbon as its second child.
     /// </summary>
+    private static readonly Lazy<Mesh> SpecklesMesh = new(() =>
+    {
+        (Vector3 at, float size)[] speckles =
+        [
+            (new(0.6f, 0.5f, 0.62f), 0.035f), (new(-0.7f, 0.1f, 0.7f), 0.03f), (new(0.1f, -0.8f, 0.58f), 0.032f),
+            (new(-0.2f, 0.9f, -0.4f), 0.03f), (new(0.8f, -0.3f, -0.5f), 0.035f), (new(-0.6f, -0.5f, -0.6f), 0.03f),
+            (new(0.9f, 0.4f, 0.1f), 0.028f), (new(-0.9f, -0.2f, -0.1f), 0.03f),
+        ];
+        var sphere = Mesh.Sphere(10, 6);
+        var tris = sphere.GetTriangles(0);
+        var b = new MeshBuilder();
+        foreach (var (at, size) in speckles)
+        {
+            var centre = Vector3.Normalize(at) * SnowballBaseRadius * 0.93f;
+            int first = b.VertexCount;
+            for (int i = 0; i < sphere.vertices.Length; i++) b.AddVertex(centre + sphere.vertices[i] * size, sphere.normals[i], sphere.uv[i]);
+            for (int i = 0; i + 2 < tris.Length; i += 3) b.AddTriangle(first + tris[i], first + tris[i + 1], first + tris[i + 2]);
+        }
+        return b.ToMesh("Snowball speckles");
+    });
+
     internal static (GameObject snowBall, TrailEffect trail) BuildSnowball(Transform parent, Vector3 localPosition)
     {
         var snowBall = new GameObject("SnowBall");
@@ -198,20 +228,10 @@ public static class Characters
         roller.transform.SetParent(snowBall.transform, false);
         roller.transform.localPosition = new Vector3(0f, SnowballBaseRadius, SnowballBaseRadius);
         MeshRenderer.Attach(roller, SnowballMesh.Value, SnowMaterial.Value);
-        (Vector3 at, float size)[] speckles =
-        [
-            (new(0.6f, 0.5f, 0.62f), 0.035f), (new(-0.7f, 0.1f, 0.7f), 0.03f), (new(0.1f, -0.8f, 0.58f), 0.032f),
-            (new(-0.2f, 0.9f, -0.4f), 0.03f), (new(0.8f, -0.3f, -0.5f), 0.035f), (new(-0.6f, -0.5f, -0.6f), 0.03f),
-            (new(0.9f, 0.4f, 0.1f), 0.028f), (new(-0.9f, -0.2f, -0.1f), 0.03f),
-        ];
-        foreach (var (at, size) in speckles)
-        {
-            var speck = new GameObject("Speckle");
-            speck.transform.SetParent(roller.transform, false);
-            speck.transform.localPosition = Vector3.Normalize(at) * SnowballBaseRadius * 0.93f;
-            speck.transform.localScale = new Vector3(size, size, size);
-            MeshRenderer.Attach(speck, Mesh.Sphere(10, 6), SpeckleMaterial.Value).castShadows = false;
-        }
+        // The speckles are one mesh, so that a rolling snowball costs two draws rather than nine.
+        var speckles = new GameObject("Speckles");
+        speckles.transform.SetParent(roller.transform, false);
+        MeshRenderer.Attach(speckles, SpecklesMesh.Value, SpeckleMaterial.Value).castShadows = false;
 
         var trailObject = new GameObject("SnowTrail");
         trailObject.transform.SetParent(snowBall.transform, false);

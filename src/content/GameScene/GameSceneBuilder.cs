@@ -4,7 +4,7 @@ using MallowDash.Content.Screens;
 namespace MallowDash.Content.GameScene;
 
 /// <summary>
-/// Builds the "Game" scene: every level side by side (inactive), the sun, the game camera with its two
+/// Builds the "Game" scene: an entry per level side by side (inactive, each built when it is played), the sun, the game camera with its two
 /// rigs and the celebration burst, the intro cutscene of the level about to be played, the HUD, the
 /// touch rig and the panels, the sound manager, and the <see cref="GameManager"/> wired to all of it.
 /// </summary>
@@ -44,7 +44,7 @@ public static class GameSceneBuilder
 
         var world = new GameObject("Levels");
         var built = new List<Level>();
-        for (int i = 0; i < levels.Count; i++) built.Add(LevelBuilder.Build(levels[i], i, world.transform, kit));
+        for (int i = 0; i < levels.Count; i++) built.Add(LevelBuilder.Entry(levels[i], i, world.transform, kit));
 
         var sun = new GameObject("Sun");
         sun.transform.rotation = Maths.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -1f, 0.6f)), Vector3.UnitY);
@@ -58,6 +58,7 @@ public static class GameSceneBuilder
         var layout = built[playing].GetComponent<LevelLayoutInfo>()!.Layout;
         kit.ApplySky(layout.Theme);
         SoundRig.Create(GameSounds.ThemeMusic(layout.Theme));
+        PreparePieces(levels[playing]);
 
         var (camera, rig) = BuildCamera(layout);
         var intro = BuildIntro(camera, layout);
@@ -73,6 +74,17 @@ public static class GameSceneBuilder
         manager.failSound = GameSounds.Fail;
         screens.ApplyTo(manager);
         return new Parts(manager, built, camera, rig, intro, screens);
+    }
+
+    /// <summary>
+    /// Every piece of the level may end up carried, and each the player carries may become a ground
+    /// cube: built now, at the level's start, so that taking and laying them during the race builds nothing.
+    /// </summary>
+    private static void PreparePieces(LevelDefinition level)
+    {
+        int perLane = level.Path.Gaps.Sum(g => g.Pieces);
+        Pieces.CarriedPiece.Prepare(perLane * LevelGeometry.LaneCount(level));
+        Pieces.GroundCube.Prepare(perLane + 4);
     }
 
     /// <summary>

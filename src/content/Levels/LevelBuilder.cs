@@ -23,6 +23,9 @@ public static class LevelBuilder
 
     public const float CoinHeight = 1f;
 
+    /// <summary>How far before its row of pieces a shelf beside the path begins.</summary>
+    public const float ShelfLeadIn = 3f;
+
     private const float SlabDepth = 0.6f;
     private const float TopLayer = 0.12f;
     private const float FenceHeight = 1.6f;
@@ -34,9 +37,21 @@ public static class LevelBuilder
 
     public static Level Build(LevelDefinition level, int levelIndex, Transform? parent = null, LevelKit? kit = null)
     {
+        var record = Entry(level, levelIndex, parent, kit);
+        record.EnsureBuilt();
+        return record;
+    }
+
+    /// <summary>
+    /// The level's entry in the game scene's list: the inactive root with its theme, sky and layout,
+    /// whose subtree (ground, bridges, pieces, navigation, racers) is built only when the level is
+    /// activated, so a race start builds the one level it plays.
+    /// </summary>
+    public static Level Entry(LevelDefinition level, int levelIndex, Transform? parent = null, LevelKit? kit = null)
+    {
         kit ??= LevelKit.Current;
         var b = new Builder(level, levelIndex, kit);
-        return b.Build(parent);
+        return b.Entry(parent);
     }
 
     /// <summary>An empty child placed at a local position (content helper).</summary>
@@ -73,9 +88,10 @@ public static class LevelBuilder
         private readonly int playerLane = LevelGeometry.PlayerLane(level);
         private float PlayerX => LevelGeometry.LaneX(level, playerLane);
 
-        public Level Build(Transform? parent)
+        public Level Entry(Transform? parent)
         {
             var go = new GameObject($"Level {index + 1} - {level.Name}");
+            go.SetActive(false);
             root = go.transform;
             if (parent is not null) root.SetParent(parent, worldPositionStays: false);
             root.localPosition = LevelGeometry.LevelOrigin(index);
@@ -87,16 +103,23 @@ public static class LevelBuilder
             sky.apply = kit.ApplySky;
             var layout = LevelLayout.From(level, index, kit.CharacterPivotHeight + 0.05f);
             go.AddComponent<LevelLayoutInfo>().Layout = layout;
+            record.buildSubtree = BuildSubtree;
+            return record;
+        }
 
+        /// <summary>Everything under the root, built into the still inactive root.</summary>
+        private void BuildSubtree(Level record)
+        {
+            var go = record.gameObject;
             record.StartPoint = BuildStartArea();
             BuildBridges();
+            LevelRails.Build(root, level, kit);
             BuildWater();
             BuildPaths();
             record.SuccessTrigger = BuildFinish();
             record.NavMesh = BuildNavigation();
             record.Opponents = BuildRacers(record.StartPoint);
             go.SetActive(false);
-            return record;
         }
 
         // ------------------------------------------------------------------ start area
@@ -276,8 +299,20 @@ public static class LevelBuilder
             {
                 float first = LevelGeometry.PieceRowStart(gap);
                 for (int lane = 0; lane < LevelGeometry.LaneCount(level); lane++)
+                {
+                    float x = LevelGeometry.LaneX(level, lane) + (lane == playerLane ? gap.Offset : 0f);
                     for (int k = 0; k < gap.Pieces; k++)
-                        Piece(new Vector3(LevelGeometry.LaneX(level, lane), PieceHeight, pathStart + first + k * LevelGeometry.PieceSpacing));
+                        Piece(new Vector3(x, PieceHeight, pathStart + first + k * LevelGeometry.PieceSpacing));
+                }
+                if (LevelGeometry.RowNeedsShelf(gap, level.Path.Width))
+                {
+                    // A ledge beside the path under the row, from the path's edge to just past the pieces; it
+                    // begins a few metres early, so that a character steering out in good time finds ground.
+                    float side = MathF.Sign(gap.Offset), edge = level.Path.Width * 0.5f, outer = MathF.Abs(gap.Offset) + 0.8f;
+                    float near = first - ShelfLeadIn, far = first + (gap.Pieces - 1) * LevelGeometry.PieceSpacing + 0.8f;
+                    Slab("Shelf", new Vector3(PlayerX + side * (edge + outer) * 0.5f, 0f, pathStart + (near + far) * 0.5f),
+                        new Vector2(outer - edge + 0.02f, far - near), LevelSurface.Path);
+                }
             }
             foreach (var row in level.Path.Coins)
                 for (int k = 0; k < row.Count; k++) Coin(new Vector3(PlayerX, CoinHeight, pathStart + row.At + k * CoinRowDefinition.Spacing));

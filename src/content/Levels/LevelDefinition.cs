@@ -29,8 +29,12 @@ public sealed record PathDefinition(
     IReadOnlyList<TrapDefinition> Pendulums,
     IReadOnlyList<TrapDefinition> RotatingTraps);
 
-/// <summary>A gap in the player's path at <see cref="At"/>, <see cref="Length"/> long, with a row of <see cref="Pieces"/> placables before it.</summary>
-public sealed record GapDefinition(float At, float Length, int Pieces);
+/// <summary>
+/// A gap in the player's path at <see cref="At"/>, <see cref="Length"/> long, with a row of <see cref="Pieces"/> placables before it.
+/// <see cref="Offset"/> moves the player's row sideways (metres, right is positive): a row beyond the reach of a character
+/// running straight down the middle lies on a shelf beside the path and needs a steer to collect.
+/// </summary>
+public sealed record GapDefinition(float At, float Length, int Pieces, float Offset = 0f);
 
 /// <summary><see cref="Count"/> coins in a row from <see cref="At"/>, one every <see cref="CoinRowDefinition.Spacing"/> metres.</summary>
 public sealed record CoinRowDefinition(float At, int Count)

@@ -28,6 +28,12 @@ public static class LevelGeometry
 
     public const float PieceSpacing = 0.8f;
 
+    /// <summary>How far sideways a row of pieces may lie from the middle of the player's lane.</summary>
+    public const float MaxRowOffset = 3.4f;
+
+    /// <summary>A row further sideways than this lies on a shelf of ground beside the path.</summary>
+    public static bool RowNeedsShelf(GapDefinition gap, float pathWidth) => MathF.Abs(gap.Offset) + 0.6f > pathWidth * 0.5f;
+
     /// <summary>The last piece of a row lies this far before its gap.</summary>
     public const float PieceRowToGap = 1.5f;
 

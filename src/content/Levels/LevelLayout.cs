@@ -61,7 +61,7 @@ public sealed record LevelLayout(
         {
             gaps.Add(new GapSpan(At(pathStart + gap.At), At(pathStart + gap.At + gap.Length), gap.Pieces));
             float first = LevelGeometry.PieceRowStart(gap);
-            for (int i = 0; i < gap.Pieces; i++) pieces.Add(At(pathStart + first + i * LevelGeometry.PieceSpacing, LevelBuilder.PieceHeight));
+            for (int i = 0; i < gap.Pieces; i++) pieces.Add(At(pathStart + first + i * LevelGeometry.PieceSpacing, LevelBuilder.PieceHeight) + new Vector3(gap.Offset, 0f, 0f));
         }
         var coins = new List<Vector3>();
         foreach (var row in level.Path.Coins)

@@ -80,9 +80,16 @@ public sealed class PieceIdle : Behaviour
     public float speed = 2.2f;
     public float swayDegrees = 7f;
 
+    /// <summary>
+    /// Farther than this from the camera the bob is a pixel or two: the piece rests, so that the
+    /// renderer can draw it merged with the still level.
+    /// </summary>
+    public float restBeyond = 24f;
+
     private Vector3 restPosition;
     private Quaternion restRotation = Quaternion.Identity;
     private float phase;
+    private bool resting;
 
     protected override void Awake()
     {
@@ -95,8 +102,19 @@ public sealed class PieceIdle : Behaviour
 
     protected override void Update()
     {
+        if (Camera.main is { } camera && Vector3.DistanceSquared(camera.transform.position, transform.position) > restBeyond * restBeyond)
+        {
+            if (!resting) transform.SetLocalPositionAndRotation(restPosition, restRotation);
+            resting = true;
+            return;
+        }
+        resting = false;
+        // Every piece near the camera runs this each frame: one transform change, a turn about y built directly.
         float t = Time.time * speed + phase;
-        transform.localPosition = restPosition + new Vector3(0f, height * (0.5f + 0.5f * MathF.Sin(t)), 0f);
-        transform.localRotation = restRotation * Maths.Euler(0f, swayDegrees * MathF.Sin(t * 0.5f), 0f);
+        float halfTurn = 0.5f * Maths.Deg2Rad * swayDegrees * MathF.Sin(t * 0.5f);
+        var (sin, cos) = MathF.SinCos(halfTurn);
+        transform.SetLocalPositionAndRotation(
+            restPosition + new Vector3(0f, height * (0.5f + 0.5f * MathF.Sin(t)), 0f),
+            restRotation * new Quaternion(0f, sin, 0f, cos));
     }
 }

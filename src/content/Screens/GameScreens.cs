@@ -120,6 +120,7 @@ public static class GameScreens
         Focus(pausePanel, resume, back: resume);
         Focus(winPanel, next);
         Focus(failPanel, failRestart);
+        RaceHud.WireEndPanels(RaceHud.Build(hud.transform, gamePanel.transform).standings, winPanel, failPanel);
         pausePanel.SetActive(false);
         winPanel.SetActive(false);
         failPanel.SetActive(false);

@@ -62,7 +62,7 @@ public static class MenuScreen
         row.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, -610f), new Vector2(900f, 220f));
         var reward = RoundWithCaption(row.transform, "Daily Reward Button", Icon.Gift, UiKit.Pink, "REWARD", -285f);
         var soundOn = ScreenSprites.RoundButton(UiKit.Blue, Icon.SoundOn);
-        var soundOff = ScreenSprites.RoundButton(new ButtonStyle(Color.FromHex("#9aa3b8"), Color.FromHex("#6f7890")), Icon.SoundOff);
+        var soundOff = ScreenSprites.RoundButton(UiKit.Muted, Icon.SoundOff);
         var sound = SpriteButtonWithCaption(row.transform, "Sound Toggle Button", soundOn, "SOUND", -95f);
         var reset = RoundWithCaption(row.transform, "Reset Button", Icon.Restart, UiKit.Orange, "RESET", 95f);
         var quit = RoundWithCaption(row.transform, "Quit Button", Icon.Close, UiKit.Red, "QUIT", 285f);

@@ -6,25 +6,40 @@ namespace MallowDash.Content.Screens;
 /// </summary>
 public static class ScreenSprites
 {
-    private static readonly Dictionary<string, Sprite> cache = new();
+    private static readonly Dictionary<string, Lazy<Sprite>> cache = new();
     private static readonly object gate = new();
 
+    // Each picture is painted once, by whichever thread asks first; the others wait for that one only.
     private static Sprite Cached(string key, Func<Sprite> paint)
     {
+        Lazy<Sprite>? entry;
         lock (gate)
         {
-            if (!cache.TryGetValue(key, out var sprite))
+            if (!cache.TryGetValue(key, out entry))
             {
-                sprite = paint();
-                cache[key] = sprite;
+                entry = new Lazy<Sprite>(paint);
+                cache[key] = entry;
             }
-            return sprite;
         }
+        return entry.Value;
     }
 
     private static Vector2 V(float x, float y) => new(x, y);
 
-    /// <summary>A vertical gradient, top colour first, eased so the middle lingers.</summary>
+    /// <summary>
+    /// Paints the main menu's largest pictures on worker threads while the window opens, so that the
+    /// menu's first frame finds them ready.
+    /// </summary>
+    public static void PaintAheadInBackground()
+    {
+        Queue(static () => _ = Mallow);
+        Queue(static () => _ = Rays);
+        Queue(static () => { _ = RoundButton(UiKit.Blue, Icon.SoundOn); _ = RoundButton(UiKit.Muted, Icon.SoundOff); });
+        Queue(static () => { _ = ClaimedTile; _ = Cloud; _ = Hills(0f); _ = Hills(0.35f); });
+
+        static void Queue(Action paint) => ThreadPool.UnsafeQueueUserWorkItem(static a => a(), paint, preferLocal: false);
+    }
+
     public static Sprite Gradient(Color top, Color bottom) => Cached($"gradient {top} {bottom}", () =>
     {
         const int w = 4, h = 256;

@@ -29,6 +29,8 @@ public static class UiKit
 
     public static readonly ButtonStyle Green = new(Color.FromHex("#4cd964"), Color.FromHex("#2ea043"));
     public static readonly ButtonStyle Blue = new(Color.FromHex("#4aa8ff"), Color.FromHex("#2b7fd6"));
+    /// <summary>A switched-off look (the sound button when muted).</summary>
+    public static readonly ButtonStyle Muted = new(Color.FromHex("#9aa3b8"), Color.FromHex("#6f7890"));
     public static readonly ButtonStyle Orange = new(Color.FromHex("#ffa53d"), Color.FromHex("#e07b12"));
     public static readonly ButtonStyle Pink = new(Color.FromHex("#ff6f9c"), Color.FromHex("#d6467a"));
     public static readonly ButtonStyle Purple = new(Color.FromHex("#a17bff"), Color.FromHex("#7550d8"));

@@ -209,9 +209,14 @@ public static class Themes
     /// <summary>Themes every element on <paramref name="root"/> and below, hidden ones included.</summary>
     public static void Apply(GameObject root, DesignType theme)
     {
-        var elements = root.GetComponentsInChildren<BaseLevelElement>(includeInactive: true);
-        for (int i = 0; i < elements.Length; i++) elements[i].SetDesign(theme);
+        // One list per thread, reused: a piece taken or a cube laid during the race makes no garbage.
+        var elements = scratch ??= new List<BaseLevelElement>();
+        root.GetComponentsInChildren(includeInactive: true, elements);
+        for (int i = 0; i < elements.Count; i++) elements[i].SetDesign(theme);
+        elements.Clear();
     }
+
+    [ThreadStatic] private static List<BaseLevelElement>? scratch;
 
     /// <summary>Sets the sky gradient, the fog and the ambient light of the loaded world to the theme's.</summary>
     public static void ApplySky(DesignType theme)

@@ -33,7 +33,7 @@ public readonly record struct RenderStats(int Cameras, int DrawCalls, int Culled
 /// (S·M·S), and the camera, light and fog positions are mirrored too, so +x stays on the right of
 /// the picture when a camera looks along +z.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int ShadowSlot = 10;
     private const int NormalsSlot = 11;
@@ -46,6 +46,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 matrix;      // raylib's layout (transposed), mirrored
         public float distance;
         public int materialOrder;
+        public bool apart;            // counted in RenderStats apart from the rest (the bench's characters)
     }
 
     // Each visible renderer's placement, worked out once per frame and shared by every pass.
@@ -77,7 +78,21 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool shadowReady;
     private Matrix4x4 lightViewProjection;
     private int frame;
-    private int drawCalls, culled, casters;
+    private int drawCalls, culled, casters, apartDraws;
+    private readonly StaticBatches batches = new();
+    private bool batchedThisFrame;
+
+    /// <summary>Still level geometry drawn merged per material (see <see cref="StaticBatches"/>).</summary>
+    public bool MergeStillGeometry { get; set; } = true;
+
+    /// <summary>Renderers whose draws (shadow pass included) are counted in <see cref="LastApartDrawCalls"/>.</summary>
+    public IReadOnlySet<MeshRenderer>? CountApart { get; set; }
+
+    /// <summary>Draws of the <see cref="CountApart"/> renderers in the last frame, shadow pass included.</summary>
+    public int LastApartDrawCalls { get; private set; }
+
+    /// <summary>Renderers drawn inside merged meshes in the last frame.</summary>
+    public int LastMergedRenderers => batchedThisFrame ? batches.MemberCount : 0;
     private bool disposed;
 
     /// <summary>Soft sun shadows (a second pass over the casters near the main camera).</summary>
@@ -151,7 +166,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         frame++;
-        drawCalls = culled = casters = 0;
+        drawCalls = culled = casters = apartDraws = 0;
         gpu.BeginFrame(frame);
         poses.BeginFrame(frame);
         
@@ -169,11 +184,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             return d != 0 ? d : index[a].CompareTo(index[b]);
         });
 
-        PrepareFrame();
+        PrepareFrame(MergeStillGeometry);
         bool shadowsOn = RenderShadowMap();
         foreach (var cam in cameraOrder) DrawCamera(cam, width, height, shadowsOn);
         LastFrame = new RenderStats(cameraOrder.Count, drawCalls, culled, casters,
             System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        LastApartDrawCalls = apartDraws;
     }
 
     /// <summary>The GPU texture behind a render texture (created if needed), for UI drawing. It is stored bottom-up: draw it with a negative source height.</summary>
@@ -306,15 +322,17 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- collecting and drawing renderers -----------------------------------------------------------
 
-    private void PrepareFrame()
+    private void PrepareFrame(bool merge)
     {
         frameItems.Clear();
+        batchedThisFrame = merge;
         foreach (var r in RenderRegistry.renderers)
         {
             if (!r.isVisible) continue;
             var parts = gpu.MeshParts(r.mesh!);
             if (parts.Length == 0) continue;
             var m = poses.WorldMatrix(r.transform);
+            if (merge && batches.Absorb(r, parts.Length, m, frame)) continue;
             var b = r.mesh!.bounds;
             float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
             frameItems.Add(new FrameItem
@@ -323,6 +341,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 center = Vector3.Transform(b.center, m), radius = b.extents.Length() * scale,
             });
         }
+        if (merge) batches.EndFrame(frame);
     }
 
     private void CollectDraws(PCamera cam, bool normalsPass, PShader? replacement)
@@ -350,7 +369,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 var mat = r.GetMaterial(Math.Min(i, r.materialCount - 1));
                 if (mat is null) continue;
-                var item = new DrawItem { mesh = parts[Math.Min(i, parts.Length - 1)], material = mat, matrix = glm, distance = dist, materialOrder = OrderOf(mat) };
+                var item = new DrawItem { mesh = parts[Math.Min(i, parts.Length - 1)], material = mat, matrix = glm, distance = dist, materialOrder = OrderOf(mat),
+                    apart = CountApart?.Contains(r) == true };
                 if (normalsPass)
                 {
                     if (replacement!.Replaces(mat, cam.replacementTag)) opaque.Add(item);
@@ -359,6 +379,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 else opaque.Add(item);
             }
         }
+        if (batchedThisFrame) CollectMergedDraws(cam, normalsPass, replacement, view, tanY, aspect);
         opaque.Sort(static (a, b) => a.materialOrder != b.materialOrder ? a.materialOrder.CompareTo(b.materialOrder) : a.distance.CompareTo(b.distance));
         transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
     }
@@ -413,6 +434,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib.DrawMesh(d.mesh, material, d.matrix);
         drawCalls++;
+        if (d.apart) apartDraws++;
     }
 
     private void SetMaterialUniforms(PMaterial m)
@@ -532,7 +554,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (MathF.Abs(Vector3.Dot(c, right)) - fi.radius > reach || MathF.Abs(Vector3.Dot(c, lup)) - fi.radius > reach) continue;
             foreach (var p in fi.parts) Raylib.DrawMesh(p, depthMaterial, fi.glMatrix);
             casters++;
+            if (CountApart?.Contains(r) == true) apartDraws += fi.parts.Length;
         }
+        if (batchedThisFrame) DrawMergedCasters(focus, right, lup, reach);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         Rlgl.SetClipPlanes(0.01, 1000.0);
@@ -655,7 +679,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var replacement = cam.replacementShader;
         bool normalsPass = replacement is not null && (replacement.name == PShader.NormalsName || replacement.name == PShader.DepthName);
-        PrepareFrame();
+        PrepareFrame(merge: false);   // every renderer on its own, as a plain loop would draw them
         CollectDraws(cam, normalsPass, replacement);
         var list = new List<CapturedDraw>(opaque.Count + transparent.Count);
         foreach (var d in opaque) list.Add(Capture(d, false));

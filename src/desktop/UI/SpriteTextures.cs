@@ -3,7 +3,11 @@ using Sprite = MallowDash.Platform.Sprite;
 
 namespace MallowDash.Desktop.UI;
 
-/// <summary>Uploads each generated sprite once (with mipmaps, so small icons stay smooth) and keeps the texture.</summary>
+/// <summary>
+/// Uploads each generated sprite once and keeps the texture. No mipmaps: building them for every
+/// sprite was most of the first menu frame, and the sprites are painted near the sizes they are
+/// drawn at, so bilinear filtering keeps them smooth.
+/// </summary>
 public sealed unsafe class SpriteTextures : IDisposable
 {
     private readonly Dictionary<Sprite, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
@@ -24,8 +28,7 @@ public sealed unsafe class SpriteTextures : IDisposable
             var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref t);
-        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         return t;
     }

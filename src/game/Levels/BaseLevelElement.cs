@@ -67,10 +67,10 @@ public sealed class MaterialCostumizationData
             return;
         }
 
-        var current = renderer.sharedMaterials ?? [];
-        if ((uint)MaterialIndex >= (uint)current.Length)
+        int slotCount = renderer.materialCount;
+        if ((uint)MaterialIndex >= (uint)slotCount)
         {
-            Log.Error($"Material slot {MaterialIndex} is out of range on renderer '{renderer.name}' with {current.Length} slots; skipped.", context ?? renderer);
+            Log.Error($"Material slot {MaterialIndex} is out of range on renderer '{renderer.name}' with {slotCount} slots; skipped.", context ?? renderer);
             return;
         }
 
@@ -80,10 +80,7 @@ public sealed class MaterialCostumizationData
             return;
         }
 
-        // A fresh copy of the slot list: content may hand the same array to several renderers, and the
-        // swap must change this renderer alone.
-        var slots = (Material[])current.Clone();
-        slots[MaterialIndex] = Material;
-        renderer.sharedMaterials = slots;
+        // The renderer's own slot changes: other renderers given the same list by content keep theirs.
+        renderer.SetMaterial(MaterialIndex, Material);
     }
 }

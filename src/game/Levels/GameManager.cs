@@ -60,6 +60,7 @@ public class GameManager : Behaviour
 
         var playerData = gameData.Players[UserData.SelectedPlayerIndex];
         var level = CurrentLevel;
+        level.EnsureBuilt();
         var spawn = level.StartPoint!.SpawnPoints[0].transform;
         player = Instantiate(playerData.Prefab, spawn.position, spawn.rotation).GetComponent<Player>();
         player!.SetDesign(level.designType);

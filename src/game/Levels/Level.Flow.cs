@@ -5,6 +5,7 @@ public partial class Level
     /// <summary>Activates the level and gives its elements the level's theme.</summary>
     public void ActivateLevel()
     {
+        EnsureBuilt();
         gameObject.SetActive(true);
         ApplyDesignToElements();
     }

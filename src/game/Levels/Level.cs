@@ -22,6 +22,21 @@ public partial class Level : Behaviour
     /// <summary>The computer racers, inactive until the level starts.</summary>
     public Opponent[] Opponents = [];
 
+    /// <summary>
+    /// Builds the level's subtree the first time it is wanted. Content sets it on an entry that holds
+    /// only the root, so the scene keeps every level in its list but builds the one that is played.
+    /// </summary>
+    public Action<Level>? buildSubtree;
+
+    /// <summary>Builds the subtree if it has not been built yet (nothing to do for a level built whole).</summary>
+    public void EnsureBuilt()
+    {
+        var build = buildSubtree;
+        if (build is null) return;
+        buildSubtree = null;
+        build(this);
+    }
+
     /// <summary>How many racers have crossed the finish so far; 0 when the race starts.</summary>
     private int position;
 

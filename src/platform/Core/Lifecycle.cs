@@ -13,11 +13,12 @@ internal sealed class Lifecycle
 {
     private readonly List<Component> updates = new();
     private readonly List<Component> lateUpdates = new();
-    private readonly List<Component> startQueue = new();
-    private readonly List<Component> pendingRegistrations = new();
+    // Sized for a race's worth of objects made and destroyed, so that the lists never grow mid-race.
+    private readonly List<Component> startQueue = new(256);
+    private readonly List<Component> pendingRegistrations = new(1024);
     private readonly List<GameObject> batchRoots = new();
     private readonly Stack<List<Component>> scratchPool = new();
-    private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<EngineObject> destroyQueue = new(256);
     private readonly List<(EngineObject target, float time)> delayedDestroys = new();
     private int batchDepth;
     private int collectStamp;
@@ -32,10 +33,16 @@ internal sealed class Lifecycle
     {
         Debug.Assert(batchDepth > 0);
         if (--batchDepth > 0) return;
-        var roots = batchRoots.ToArray();
+        // The roots are read only before any callback runs, so one list serves nested batches too.
+        endingRoots.Clear();
+        endingRoots.AddRange(batchRoots);
         batchRoots.Clear();
-        ReconcileMany(roots);
+        ReconcileMany(endingRoots);
+        endingRoots.Clear();
     }
+
+    private readonly List<GameObject> endingRoots = new();
+    private readonly GameObject[] singleRoot = new GameObject[1];
 
     public void Register(Component component)
     {
@@ -53,14 +60,16 @@ internal sealed class Lifecycle
             batchRoots.Add(target);
             return;
         }
-        ReconcileMany([target]);
+        // Read only before any callback runs, so a nested call may reuse it.
+        singleRoot[0] = target;
+        ReconcileMany(singleRoot);
     }
 
     internal void ReconcileMany(IReadOnlyList<GameObject> roots)
     {
         var changes = RentScratch();
         int stamp = ++collectStamp;
-        foreach (var root in roots) Collect(root, changes, stamp);
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], changes, stamp);
         if (changes.Count == 0)
         {
             ReturnScratch(changes);

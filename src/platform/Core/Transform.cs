@@ -264,8 +264,12 @@ public sealed class Transform : Component
         parentTransform = null;
     }
 
+    /// <summary>Goes up whenever this transform or an ancestor changes, so that a static collider can skip an unmoved object.</summary>
+    internal int changeVersion;
+
     private void MarkDirty()
     {
+        changeVersion++;
         if (worldDirty) return; // a dirty transform's descendants are always dirty too
         worldDirty = true;
         foreach (var child in children) child.MarkDirty();

@@ -64,6 +64,7 @@ public abstract class Collider : Behaviour
     internal Vector3 builtOffset;
     internal Quaternion builtTurn = Quaternion.Identity;
     internal bool promotedToKinematic;      // a static collider that code moves: driven by velocity
+    internal int seenTransformVersion = -1; // the transform's version when its pose was last given to the body
     internal bool inTriggerList;
     internal PhysicsSystem? system;
 
@@ -73,7 +74,7 @@ public abstract class Collider : Behaviour
     {
         if (!InWorld) return;
         geometryChanged = true;
-        system?.MarkStructureDirty();
+        system?.MarkColliderDirty(this);
     }
 
     internal override void OnSystemEnable() => Engine.Current.Physics.AddCollider(this);

@@ -53,14 +53,15 @@ internal sealed partial class PhysicsSystem
 
     private enum TriggerEvent { Enter, Stay, Exit }
 
-    private readonly HashSet<TriggerPair> overlapping = new();
-    private readonly HashSet<TriggerPair> entered = new();
-    private readonly List<TriggerPair> pairScratch = new();
-    private readonly List<(Collider receiver, Collider other)> pendingExits = new();
+    // Sized for the most pairs a race has at once, so that they never grow mid-race.
+    private readonly HashSet<TriggerPair> overlapping = new(128);
+    private readonly HashSet<TriggerPair> entered = new(128);
+    private readonly List<TriggerPair> pairScratch = new(128);
+    private readonly List<(Collider receiver, Collider other)> pendingExits = new(64);
     private IDynamicTreeProxy[] proxyScratch = new IDynamicTreeProxy[256];
-    private readonly HashSet<ArbiterKey> touching = new();
-    private readonly List<ArbiterKey> keyScratch = new();
-    private readonly List<BegunContact> begun = new();
+    private readonly HashSet<ArbiterKey> touching = new(256);
+    private readonly List<ArbiterKey> keyScratch = new(256);
+    private readonly List<BegunContact> begun = new(64);
     private readonly Collision collisionA = new();
     private readonly Collision collisionB = new();
 
@@ -80,9 +81,13 @@ internal sealed partial class PhysicsSystem
     {
         DeliverPendingExits();
         overlapping.Clear();
+        // A pair needs a rigid body on one side. A trigger on a body looks round itself; a trigger
+        // without one (a coin, a zone, the water) is found by the bodies, which are few and are all
+        // that moves, so the many still triggers of a level cost nothing until something comes near.
         for (int i = 0; i < triggers.Count; i++)
         {
             var trigger = triggers[i];
+            if (!HasBody(trigger)) continue;
             var shape = trigger.shape;
             var body = shape?.RigidBody;
             if (shape is null || body is null) continue;
@@ -104,6 +109,11 @@ internal sealed partial class PhysicsSystem
                     overlapping.Add(TriggerPair.Of(trigger, otherCollider));
             }
             Array.Clear(sink.Items, 0, sink.Count);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var owned = bodies[i].colliders;
+            for (int j = 0; j < owned.Count; j++) FindStillTriggers(owned[j]);
         }
 
         // Exits first: a pair that ended is reported before new ones begin.
@@ -135,6 +145,31 @@ internal sealed partial class PhysicsSystem
                 Deliver(TriggerEvent.Stay, pair.B, pair.A);
             }
         }
+    }
+
+    /// <summary>The triggers without a body that a collider on a body overlaps, added to <see cref="overlapping"/>.</summary>
+    private void FindStillTriggers(Collider collider)
+    {
+        var shape = collider.shape;
+        var body = shape?.RigidBody;
+        if (shape is null || body is null) return;
+        var box = shape.WorldBoundingBox;
+        var sink = QueryTree(in box);
+        var oq = body.Orientation;
+        var op = body.Position;
+        for (int k = 0; k < sink.Count; k++)
+        {
+            if (sink.Items[k] is not ColliderShape trigger || trigger == shape) continue;
+            var triggerCollider = trigger.Owner;
+            if (!triggerCollider.inTriggerList || HasBody(triggerCollider)) continue;
+            var triggerBody = trigger.RigidBody;
+            if (triggerBody is null || triggerBody == body) continue;
+            var tq = triggerBody.Orientation;
+            var tp = triggerBody.Position;
+            if (NarrowPhase.Overlap(in trigger, in shape, in tq, in oq, in tp, in op))
+                overlapping.Add(TriggerPair.Of(triggerCollider, collider));
+        }
+        Array.Clear(sink.Items, 0, sink.Count);
     }
 
     /// <summary>A collider leaves the world: its entered pairs end; the other side hears Exit at the next step.</summary>

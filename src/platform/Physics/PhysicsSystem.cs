@@ -73,7 +73,24 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
 
     internal World World => world;
 
-    public void MarkStructureDirty() => structureDirty = true;
+    public void MarkStructureDirty()
+    {
+        structureDirty = true;
+        bodiesChanged = true;
+    }
+
+    /// <summary>One collider is new or changed its shape: only it is looked at when the structure settles.</summary>
+    internal void MarkColliderDirty(Collider c)
+    {
+        structureDirty = true;
+        dirtyColliders.Add(c);
+    }
+
+    // A body came or went, so colliders may change owners: every collider is looked at. Otherwise only
+    // the colliders that came or changed are, so that a coin taken or a brick laid costs nothing per
+    // collider of the level.
+    private bool bodiesChanged;
+    private readonly List<Collider> dirtyColliders = new(64);
 
     // ---------------------------------------------------------------- registration
 
@@ -83,7 +100,7 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         c.system = this;
         c.registryIndex = colliders.Count;
         colliders.Add(c);
-        structureDirty = true;
+        MarkColliderDirty(c);
     }
 
     public void RemoveCollider(Collider c)
@@ -107,6 +124,7 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         bodies.Add(rb);
         // Colliders below it may have been static or on a body further up: they move over at Sync.
         structureDirty = true;
+        bodiesChanged = true;
     }
 
     public void RemoveBody(RigidBody rb)
@@ -131,6 +149,7 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         rb.registryIndex = -1;
         rb.system = null;
         structureDirty = true; // its colliders that stay live become static (or join a body above)
+        bodiesChanged = true;
     }
 
     // ---------------------------------------------------------------- building the Jitter side
@@ -142,13 +161,20 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         structureDirty = false;
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].body is null) CreateBody(bodies[i]);
-        for (int i = 0; i < colliders.Count; i++)
+        if (bodiesChanged)
         {
-            var c = colliders[i];
-            var owner = FindBody(c);
-            if (c.shape is not null && c.boundBody == owner && !c.geometryChanged) continue;
-            Detach(c);
-            Attach(c, owner);
+            bodiesChanged = false;
+            dirtyColliders.Clear();
+            for (int i = 0; i < colliders.Count; i++) Settle(colliders[i]);
+        }
+        else
+        {
+            for (int i = 0; i < dirtyColliders.Count; i++)
+            {
+                var c = dirtyColliders[i];
+                if (c.system == this && c.InWorld) Settle(c);
+            }
+            dirtyColliders.Clear();
         }
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -157,6 +183,14 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
             rb.massDirty = false;
             ApplyMass(rb);
         }
+    }
+
+    private void Settle(Collider c)
+    {
+        var owner = FindBody(c);
+        if (c.shape is not null && c.boundBody == owner && !c.geometryChanged) return;
+        Detach(c);
+        Attach(c, owner);
     }
 
     private static RigidBody? FindBody(Collider c)
@@ -237,6 +271,7 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
             c.ownBody = b;
             c.shape = shape;
             c.promotedToKinematic = false;
+            c.seenTransformVersion = -1;
         }
         if (c.isTrigger)
         {
@@ -350,7 +385,14 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         {
             var c = colliders[i];
             if (c.shape is null) continue;
-            if (c.ownBody is not null) FollowTransform(c, frameStep);
+            if (c.ownBody is not null)
+            {
+                // Level geometry stays put: an object whose transform has not changed is skipped.
+                int version = c.transform.changeVersion;
+                if (version == c.seenTransformVersion && !c.promotedToKinematic) continue;
+                FollowTransform(c, frameStep);
+                c.seenTransformVersion = version;
+            }
             else if (c.boundBody is not null) FollowBody(c);
         }
         for (int i = 0; i < bodies.Count; i++) PrepareBody(bodies[i], steps);
@@ -414,7 +456,7 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         if (!c.TryResize(c.shape!.OriginalShape, scale, c.builtSkin))
         {
             c.geometryChanged = true;
-            c.system?.MarkStructureDirty();
+            c.system?.MarkColliderDirty(c);
             return;
         }
         if (c.boundBody is not null && c.transform == c.boundBody.transform) c.builtOffset = new Vector3(float.NaN);

@@ -63,9 +63,8 @@ public sealed class MeshRenderer : Behaviour
         ArgumentNullException.ThrowIfNull(material);
         if ((uint)index >= (uint)slots.Length)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"The renderer has {slots.Length} material slots.");
-        var copy = (Material[])slots.Clone();
-        copy[index] = material;
-        slots = copy;
+        // The list never leaves this renderer (reads give copies), so it changes in place.
+        slots[index] = material;
     }
 
     /// <summary>Whether the renderer is drawn: switched on and on an active object.</summary>

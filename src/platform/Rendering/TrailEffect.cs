@@ -78,6 +78,7 @@ public sealed class TrailEffect : Behaviour
     internal override void OnSystemEnable()
     {
         points.Clear();
+        points.EnsureCapacity(maxPoints);   // grown once here, not while the ribbon is drawn out
         RenderWorld.Add(RenderWorld.Current.Trails, this);
     }
 

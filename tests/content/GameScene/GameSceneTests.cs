@@ -31,8 +31,11 @@ public class GameSceneTests
 
             Assert.Equal(LevelCount, manager.levels.Count);
             Assert.All(manager.levels.Where((_, i) => i != level - 1), l => Assert.False(l.gameObject.activeSelf));
+            // Only the played level is built: the other entries hold their root and nothing under it.
+            Assert.All(manager.levels.Where((_, i) => i != level - 1), l => Assert.Equal(0, l.transform.childCount));
             var playing = manager.levels[level - 1];
             Assert.True(playing.gameObject.activeSelf);
+            Assert.NotEqual(0, playing.transform.childCount);
             Assert.NotNull(manager.player);
             Assert.All(new object?[] { manager.cameraController, manager.inputRig, manager.cutscene, manager.successSound, manager.failSound,
                 manager.pausePanel, manager.gamePanel, manager.failPanel, manager.winPanel, manager.pp_HomeButton, manager.pp_ResumeButton,

@@ -16,6 +16,8 @@ public class LevelFileTests
     [Fact]
     public void TheShippedLevelsLoadAndRiseInDifficultyThroughEveryTheme()
     {
+        // The racers' speed is not on this list: a racer's time follows its trips back to the snow
+        // more than its speed, so each level's speed is tuned by the race-margins bench instead.
         var levels = Shipped().Levels;
         Assert.True(levels.Count >= 6, $"only {levels.Count} levels");
         Assert.Equal(Enum.GetValues<DesignType>().Length, levels.Select(l => l.Theme).Distinct().Count());
@@ -23,7 +25,6 @@ public class LevelFileTests
         {
             var (before, now) = (levels[i - 1], levels[i]);
             Assert.True(now.Bridge.Bricks >= before.Bridge.Bricks, $"{now.FileName}: shorter bridge than the level before");
-            Assert.True(now.Opponents.Speed >= before.Opponents.Speed, $"{now.FileName}: slower racers than the level before");
             Assert.True(now.Path.Gaps.Count >= before.Path.Gaps.Count, $"{now.FileName}: fewer gaps than the level before");
         }
         foreach (var level in levels)

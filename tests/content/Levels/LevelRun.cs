@@ -7,7 +7,8 @@ namespace MallowDash.Content.Tests.Levels;
 /// <summary>
 /// A simple scripted player: on the bridge race it rolls its tightest circle on its own snow until the
 /// snowball can pay for the whole bridge (and a little more), lines up with its lane and walks it over the bridge;
-/// on the short path it turns with small swipes to keep to the lane's centre line. It never jumps.
+/// on the short path it turns with small swipes to keep to the lane's centre line, or to the side of it
+/// where the next row of pieces lies off the middle. It never jumps.
 /// </summary>
 [ExecutionOrder(-5)]
 public sealed class ScriptedDriver : InputProvider
@@ -35,11 +36,25 @@ public sealed class ScriptedDriver : InputProvider
                 break;
             case CharacterState.ShortPath:
                 if (PathReachedAt < 0f) PathReachedAt = Time.time;
-                float wantedYaw = Math.Clamp(-(p.X - layout.LaneX) * 12f, -25f, 25f);
+                float wantedYaw = Math.Clamp(-(p.X - LineX(layout, p)) * 12f, -25f, 25f);
                 float yaw = Maths.DeltaAngle(0f, player.transform.eulerAngles.Y);
                 MouseX = Math.Clamp((wantedYaw - yaw) * 3f, -60f, 60f);
                 break;
         }
+    }
+
+    // A row of pieces off the middle is collected from beside it: keep 1.1 m inside it, on the path.
+    private static float LineX(LevelLayout layout, Vector3 p)
+    {
+        foreach (var piece in layout.Pieces)
+        {
+            if (piece.Z < p.Z - 0.5f) continue;
+            float side = piece.X - layout.LaneX;
+            if (piece.Z > p.Z + 9f || MathF.Abs(side) < 0.8f) return layout.LaneX;
+            float room = layout.PathWidth * 0.5f - 0.5f;
+            return layout.LaneX + Math.Clamp(side - MathF.Sign(side) * 1.1f, -room, room);
+        }
+        return layout.LaneX;
     }
 
     private Vector3 BridgeTarget(LevelLayout layout, Player player, Vector3 p)

@@ -218,4 +218,59 @@ public class SceneRendererTests : IClassFixture<WindowFixture>
             Log.RemoveSink(sink);
         }
     }
+    [DisplayFact]
+    public void Still_boxes_are_drawn_merged_once_settled_and_the_picture_stays_the_same_and_one_that_moves_leaves()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        Screen.width = W;
+        Screen.height = H;
+        var cam = Camera(new Vector3(0, 2, -9), PColor.White);
+        cam.transform.LookAt(new Vector3(0, 0, 0));
+        var shared = new PMaterial("cream", PColor.FromHex("#e0c080"));
+        var boxes = new List<GameObject>();
+        for (int i = 0; i < 12; i++)
+        {
+            var g = new GameObject("box");
+            g.transform.position = new Vector3(-3.3f + i * 0.6f, (i % 3) * 0.4f, i % 2);
+            g.transform.localScale = new Vector3(0.5f, 0.5f + 0.1f * (i % 4), 0.5f);
+            MeshRenderer.Attach(g, PMesh.Box(), shared);
+            boxes.Add(g);
+        }
+        Box(new Vector3(0, -1.2f, 0), "#4080ff", ShadingKind.Lit);
+        host.Step();
+        using var renderer = new SceneRenderer(512);
+        renderer.MergeStillGeometry = false;
+        var apart = Frame(renderer);
+        int drawsApart = renderer.LastFrame.DrawCalls;
+        renderer.MergeStillGeometry = true;
+        for (int f = 0; f < StaticBatches.SettleFrames + 2; f++) Raylib.UnloadImage(Frame(renderer));
+        var merged = Frame(renderer);
+        try
+        {
+            Assert.Equal(13, drawsApart);
+            Assert.Equal(13, renderer.LastMergedRenderers);
+            // One merged mesh per material and stretch of the world: the row straddles two stretches.
+            Assert.True(renderer.LastFrame.DrawCalls <= 3, $"{renderer.LastFrame.DrawCalls} draws once merged");
+            int differing = 0;
+            for (int y = 0; y < H; y += 2)
+                for (int x = 0; x < W; x += 2)
+                {
+                    var a = Raylib.GetImageColor(apart, x, y);
+                    var b = Raylib.GetImageColor(merged, x, y);
+                    if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24) differing++;
+                }
+            Assert.True(differing < W * H / 4 / 500, $"{differing} samples differ between the merged and the separate picture");
+
+            // A box that moves is drawn on its own again at once, where it now is.
+            boxes[0].transform.position += new Vector3(0, 3f, 0);
+            Raylib.UnloadImage(Frame(renderer));
+            Assert.Equal(12, renderer.LastMergedRenderers);
+            Assert.True(renderer.LastFrame.DrawCalls <= 4);
+        }
+        finally
+        {
+            Raylib.UnloadImage(apart);
+            Raylib.UnloadImage(merged);
+        }
+    }
 }

@@ -23,6 +23,21 @@ public class QueryTests
     }
 
     [Fact]
+    public void Still_static_collider_is_found_where_its_parent_moves_it_later()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var holder = new GameObject("holder");
+        var floor = Floor();
+        floor.transform.SetParent(holder.transform, worldPositionStays: true);
+        host.Step(10);   // standing still for a while: the physics skips it
+        holder.transform.position = new Vector3(100f, 0f, 0f);
+        host.Step();
+        Assert.False(MallowDash.Platform.Physics.Raycast(new Vector3(0f, 0.5f, 0f), -Vector3.UnitY, 1f, out _));
+        Assert.True(MallowDash.Platform.Physics.Raycast(new Vector3(100f, 0.5f, 0f), -Vector3.UnitY, 1f, out var hit));
+        Assert.Same(floor, hit.collider);
+    }
+
+    [Fact]
     public void Ray_ignores_a_box_containing_its_origin_and_finds_what_is_behind()
     {
         using var host = new EngineHost(rethrowExceptions: true);

@@ -1,0 +1,149 @@
+using System.Globalization;
+using MallowDash.Bench.Simulation;
+using MallowDash.Content.Autoplay;
+
+namespace MallowDash.Bench.Race;
+
+/// <summary>
+/// Is every level a race? Each level is played by the three scripted players over a few seeds, and
+/// the table shows each player's finish time (or how it fell), each racer's finish time, the good
+/// player's margin over the first racer and who won. The targets it checks:
+/// the good player wins every run, by 2-8 s on levels 1-3 and 1-5 s from level 4 on; the casual
+/// player wins levels 1-2 and loses at least one level of each three from level 3 on; the idle
+/// player (no input on the short path) loses every level from level 2 on, never by a knock; every
+/// racer finishes on its own.
+/// Usage: race-margins [seeds] [first-level last-level]   (default 3 seeds, every level)
+///        race-margins trace LEVEL good|casual|idleonpath SEED   (one run, the player's whereabouts twice a second)
+/// </summary>
+public static class RaceMarginsBench
+{
+    private static readonly PlayerStyle[] Styles = [PlayerStyle.Good, PlayerStyle.Casual, PlayerStyle.IdleOnPath];
+
+    public static void Run(string[] args)
+    {
+        if (args.Length == 4 && args[0] == "trace")
+        {
+            var style = Enum.Parse<PlayerStyle>(args[2], ignoreCase: true);
+            var run = RaceRun.Play(int.Parse(args[1]) - 1, style, int.Parse(args[3]), Console.Out);
+            Console.WriteLine($"player {run.Player?.ToString("0.0") ?? run.Fall}, racers {string.Join(", ", run.Racers.Select(r => r?.ToString("0.0") ?? "-"))}");
+            return;
+        }
+        int seeds = args.Length > 0 && int.TryParse(args[0], out var s) && s > 0 ? s : 3;
+        int levels = SimulationBench.CountLevels();
+        if (levels == 0)
+        {
+            Console.WriteLine("race-margins: no game content is registered, nothing to run.");
+            return;
+        }
+        int first = args.Length > 2 && int.TryParse(args[1], out var a) ? Math.Clamp(a, 1, levels) - 1 : 0;
+        int last = args.Length > 2 && int.TryParse(args[2], out var b) ? Math.Clamp(b, first + 1, levels) - 1 : levels - 1;
+
+        Console.WriteLine($"race-margins: levels {first + 1}-{last + 1} of {levels}, {seeds} seeds (1..{seeds}), times in race seconds from the start signal");
+        Console.WriteLine();
+        Console.WriteLine("| Level | Good | Casual | Idle on path | Racers (first finish, each) | Good's margin | Won (good/casual/idle) | Coins (good) | Targets |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        var rows = new List<LevelRow>();
+        for (int level = first; level <= last; level++)
+        {
+            var row = new LevelRow(level);
+            foreach (var style in Styles)
+                for (int seed = 1; seed <= seeds; seed++)
+                    row.Runs.Add(RaceRun.Play(level, style, seed));
+            rows.Add(row);
+        }
+        var misses = Targets.Check(rows);
+        foreach (var row in rows) Console.WriteLine(row.Line(misses[row.Level]));
+        Console.WriteLine();
+        foreach (var row in rows)
+            if (misses[row.Level].Count > 0) Console.WriteLine($"level {row.Level + 1}: {string.Join("; ", misses[row.Level])}");
+        int met = rows.Count(r => misses[r.Level].Count == 0);
+        Console.WriteLine($"targets met: {met}/{rows.Count} levels");
+    }
+
+    internal sealed class LevelRow(int level)
+    {
+        public readonly int Level = level;
+        public readonly List<RaceTimes> Runs = new();
+
+        public IEnumerable<RaceTimes> Of(PlayerStyle style) => Runs.Where(r => r.Style == style);
+
+        public int Wins(PlayerStyle style) => Of(style).Count(r => r.Won);
+
+        public string Line(List<string> misses)
+        {
+            var racers = Runs.Where(r => r.Racers.Length > 0).ToList();
+            int count = racers.Count > 0 ? racers.Max(r => r.Racers.Length) : 0;
+            var each = new List<string>();
+            for (int i = 0; i < count; i++)
+            {
+                var t = racers.Where(r => i < r.Racers.Length).Select(r => r.Racers[i]).ToList();
+                each.Add(t.All(x => x is not null) ? Range(t.Select(x => x!.Value)) : $"{t.Count(x => x is null)} did not finish");
+            }
+            var firsts = racers.Select(r => r.FirstRacer).Where(x => x is not null).Select(x => x!.Value).ToList();
+            var margins = Of(PlayerStyle.Good).Select(r => r.Margin).Where(x => x is not null).Select(x => x!.Value).ToList();
+            return $"| {Level + 1} | {Column(PlayerStyle.Good)} | {Column(PlayerStyle.Casual)} | {Column(PlayerStyle.IdleOnPath)} | "
+                 + $"{(firsts.Count > 0 ? Range(firsts) : "-")} ({string.Join(", ", each)}) | {(margins.Count > 0 ? Range(margins, signed: true) : "-")} | "
+                 + $"{Wins(PlayerStyle.Good)}/{Wins(PlayerStyle.Casual)}/{Wins(PlayerStyle.IdleOnPath)} of {Of(PlayerStyle.Good).Count()} | "
+                 + $"{Range(Of(PlayerStyle.Good).Select(r => (float)r.Coins)).Replace(".0", "")} | {(misses.Count == 0 ? "met" : "missed")} |";
+        }
+
+        private string Column(PlayerStyle style)
+        {
+            var runs = Of(style).ToList();
+            var finished = runs.Where(r => r.Player is not null).Select(r => r.Player!.Value).ToList();
+            var falls = runs.Where(r => r.Fall is not null).GroupBy(r => r.Fall).Select(g => $"{g.Count()} {g.Key}");
+            var parts = new List<string>();
+            if (finished.Count > 0) parts.Add(Range(finished));
+            parts.AddRange(falls);
+            return string.Join(", ", parts);
+        }
+    }
+
+    private static string Range(IEnumerable<float> values, bool signed = false)
+    {
+        var v = values.OrderBy(x => x).ToList();
+        string F(float x) => (signed && x > 0 ? "+" : "") + x.ToString("0.0", CultureInfo.InvariantCulture);
+        return v.Count == 1 || v[^1] - v[0] < 0.05f ? F(v[0]) : $"{F(v[0])} to {F(v[^1])}";
+    }
+
+    /// <summary>The tuning targets, level by level; a level meets them when its list of misses is empty.</summary>
+    internal static class Targets
+    {
+        public static Dictionary<int, List<string>> Check(List<LevelRow> rows)
+        {
+            var misses = rows.ToDictionary(r => r.Level, _ => new List<string>());
+            foreach (var row in rows)
+            {
+                var miss = misses[row.Level];
+                int n = row.Level + 1;
+                var (low, high) = n <= 3 ? (2f, 8f) : (1f, 5f);
+                foreach (var run in row.Of(PlayerStyle.Good))
+                {
+                    if (!run.Won) miss.Add($"good lost seed {run.Seed} ({run.Fall ?? "beaten"})");
+                    else if (run.Margin is { } m && (m < low || m > high)) miss.Add($"good won seed {run.Seed} by {m:0.0} s (wanted {low:0}-{high:0})");
+                }
+                if (n <= 2 && row.Wins(PlayerStyle.Casual) * 2 <= row.Of(PlayerStyle.Casual).Count())
+                    miss.Add($"casual won only {row.Wins(PlayerStyle.Casual)} of {row.Of(PlayerStyle.Casual).Count()}");
+                if (n >= 2)
+                    foreach (var run in row.Of(PlayerStyle.IdleOnPath))
+                    {
+                        if (run.Won) miss.Add($"idle won seed {run.Seed}");
+                        else if (run.Fall is "knocked" && row.Of(PlayerStyle.Good).Any(g => !g.Won)) miss.Add($"idle was knocked in on seed {run.Seed}, and the good player lost too");
+                    }
+                foreach (var run in row.Runs)
+                    if (!run.RacersAllFinished) { miss.Add($"a racer did not finish ({ScriptedPlayers.Name(run.Style)} seed {run.Seed})"); break; }
+            }
+            // From level 3 on, the casual player loses at least one level of each three (3-5, 6-8, ...):
+            // a level counts as lost when the casual player loses most of its runs.
+            foreach (var group in rows.Where(r => r.Level >= 2).GroupBy(r => (r.Level - 2) / 3))
+            {
+                var members = group.ToList();
+                bool complete = members.Count == 3 || members[^1].Level == rows[^1].Level;
+                bool lostOne = members.Any(r => r.Wins(PlayerStyle.Casual) * 2 < r.Of(PlayerStyle.Casual).Count());
+                if (!lostOne && complete)
+                    foreach (var r in members) misses[r.Level].Add($"the casual player wins every level of {members[0].Level + 1}-{members[^1].Level + 1}");
+            }
+            return misses;
+        }
+    }
+}

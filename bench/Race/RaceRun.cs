@@ -1,0 +1,137 @@
+using System.Numerics;
+using MallowDash.Content.Autoplay;
+using MallowDash.Content.Levels;
+using MallowDash.Host;
+using MallowDash.Platform;
+
+namespace MallowDash.Bench.Race;
+
+/// <summary>How one race went: when each racer and the player crossed the finish (race seconds, from the start signal), or how the player fell.</summary>
+public sealed class RaceTimes
+{
+    public int Level;
+    public PlayerStyle Style;
+    public int Seed;
+
+    /// <summary>The player's finish time; null when it never finished.</summary>
+    public float? Player;
+
+    /// <summary>Why the player did not finish: "gap", "knocked", "edge", "timeout"; null when it finished.</summary>
+    public string? Fall;
+
+    /// <summary>Each racer's first finish time, in the level's order; null for a racer that never finished.</summary>
+    public float?[] Racers = [];
+
+    public float? FirstRacer => Racers.Where(r => r is not null).Min();
+
+    public bool Won => Player is { } p && (FirstRacer is not { } r || p < r);
+
+    /// <summary>Seconds by which the player beat the first racer (negative: it was beaten).</summary>
+    public float? Margin => Player is { } p && FirstRacer is { } r ? r - p : null;
+
+    public bool RacersAllFinished => Racers.All(r => r is not null);
+
+    /// <summary>Coins the player ended the level with (a fresh store holds none): the path's coins and, on a win, one per carried piece.</summary>
+    public int Coins;
+}
+
+/// <summary>
+/// Plays one level of the real game headless, from the loading screen, with a scripted player at the
+/// touch rig, and times everybody from the moment the racers are let go until every racer is through
+/// the finish (or a time limit).
+/// </summary>
+public static class RaceRun
+{
+    public const float FrameSeconds = 1f / 60f;
+    public const float MaxRaceSeconds = 150f;
+
+    public static RaceTimes Play(int level, PlayerStyle style, int seed, TextWriter? trace = null)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("LevelNumber", level);
+        using var game = new HeadlessGame(store);
+        Input.source = ScriptedPlayers.Create(style, seed);
+        game.Start(seed, GameData.Scenes.GameLoading);
+        var times = new RaceTimes { Level = level, Style = style, Seed = seed };
+
+        Level? played = null;
+        Player? player = null;
+        float start = -1f;
+        float? fellAt = null;
+        Vector3 fellWhere = default;
+        Action<Collider>? onFinish = null;
+        Action? onFell = null;
+        try
+        {
+            for (int frame = 0; frame < (int)((MaxRaceSeconds + 40f) / FrameSeconds); frame++)
+            {
+                game.Engine.Frame(FrameSeconds);
+                if (played is null && Scenes.FindActive<GameManager>() is { player: not null } manager && manager.levels.Count > level)
+                {
+                    played = manager.levels[level];
+                    player = manager.player;
+                    times.Racers = new float?[played.Opponents.Length];
+                    var racers = played.Opponents;
+                    var p = player;
+                    onFinish = other =>
+                    {
+                        float t = Time.time - start;
+                        if (other.GetComponent<Player>() == p) times.Player ??= t;
+                        var o = other.GetComponent<Opponent>();
+                        int i = o is null ? -1 : Array.IndexOf(racers, o);
+                        if (i >= 0) times.Racers[i] ??= t;
+                    };
+                    onFell = () =>
+                    {
+                        trace?.WriteLine($"{Time.time - start,6:F1} s fell in the water at {p.transform.position:F2}");
+                        if (fellAt is not null || times.Player is not null) return;
+                        fellAt = Time.time - start;
+                        fellWhere = p.transform.position;
+                    };
+                    played.SuccessTrigger.TriggerEnterEvent.Add(onFinish);
+                    player.OnFellInWater.Add(onFell);
+                }
+                if (played is null) continue;
+                if (start < 0f && played.Opponents.Length > 0 && played.Opponents[0].gameObject.activeSelf) start = Time.time;
+                if (start < 0f) continue;
+                if (trace is not null && frame % (Environment.GetEnvironmentVariable("RACE_TRACE_EVERY") is { } every ? int.Parse(every) : 30) == 0 && player is not null)
+                    trace.WriteLine($"{Time.time - start,6:F1} s {player.CharacterState} at {player.transform.position:F2} snow {player.snowBallObject?.transform.localScale.X:F2} carrying {player.PlacablesInInventory}");
+                bool playerDone = times.Player is not null || fellAt is not null;
+                if (playerDone && times.RacersAllFinished) break;
+                if (Time.time - start > MaxRaceSeconds) break;
+            }
+        }
+        finally
+        {
+            if (played is not null && onFinish is not null) played.SuccessTrigger.TriggerEnterEvent.Remove(onFinish);
+            if (player is not null && onFell is not null) player.OnFellInWater.Remove(onFell);
+            Input.source = null;
+        }
+        if (trace is not null && player is not null && !player.IsDestroyed && MallowDash.Platform.Physics.Raycast(player.transform.position, -Vector3.UnitY, 3f, out var under))
+            trace!.WriteLine($"under the player: {under.collider?.name} of {under.collider?.transform.parent?.name} at {under.point:F2}");
+        if (trace is not null && player is not null && !player.IsDestroyed)
+        {
+            var near = new Collider[20];
+            int n = MallowDash.Platform.Physics.OverlapSphere(player.transform.position - new Vector3(0f, 0.6f, 0f), 0.6f, near);
+            for (int i = 0; i < n; i++) trace.WriteLine($"touching {near[i].name} of {near[i].transform.parent?.name} at {near[i].transform.position:F2} trigger {near[i].isTrigger}");
+        }
+        if (trace is not null && played is not null)
+            foreach (var o in played.Opponents)
+                trace.WriteLine($"{o.name} at {o.transform.position:F2}, {o.StateMachine?.CurrentState?.GetType().Name}, bag {o.SnowInBag:F2}");
+        times.Coins = store.GetInt("Coins", 0);
+        if (times.Player is null) times.Fall = fellAt is null ? "timeout" : FallCause(played, fellWhere);
+        return times;
+    }
+
+    // Where the character went in: into a gap it had no pieces for, next to a trap that knocked it, or off an edge.
+    private static string FallCause(Level? level, Vector3 where)
+    {
+        var layout = level?.GetComponent<LevelLayoutInfo>()?.Layout;
+        if (layout is null) return "edge";
+        foreach (var gap in layout.Gaps)
+            if (where.Z >= gap.Start.Z - 0.5f && where.Z <= gap.End.Z + 1f && MathF.Abs(where.X - layout.LaneX) < layout.PathWidth * 0.5f) return "gap";
+        foreach (var trap in layout.Traps)
+            if (MathF.Abs(where.Z - trap.Z) < 4f) return "knocked";
+        return where.Z < layout.BridgeEnd.Z ? "bridge" : "edge";
+    }
+}

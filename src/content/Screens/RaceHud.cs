@@ -1,0 +1,90 @@
+namespace MallowDash.Content.Screens;
+
+/// <summary>
+/// The HUD's reading of the race, under the level label: a progress bar from the start flag to the
+/// finish with a dot per racer and the player's larger ringed dot, the player's place ("1st") beside
+/// it, and a banner that pops up for a moment when the player passes a rival or is passed. All of it
+/// follows a <see cref="RaceStandings"/> on the HUD canvas, which keeps counting while the gameplay
+/// panel is hidden, so the end panels can read how the race went.
+/// </summary>
+public static class RaceHud
+{
+    public const float BarWidth = 600f;
+    public const float BarY = -178f;
+    public const int MaxRacerIcons = 4;
+
+    /// <summary>Rivals' dots, in the level's racer order.</summary>
+    public static readonly Color[] RacerColors =
+    [
+        Color.FromHex("#ff6f9c"), Color.FromHex("#ffa53d"), Color.FromHex("#a17bff"), Color.FromHex("#35c9c0"),
+    ];
+
+    public sealed record Parts(RaceStandings standings, RaceProgressBar bar, PlaceLabel place, PassBanner banner);
+
+    public static Parts Build(Transform hudCanvas, Transform gamePanel)
+    {
+        var standings = hudCanvas.gameObject.AddComponent<RaceStandings>();
+
+        var holder = UiKit.Node(gamePanel, "Race Progress");
+        holder.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 1f), new Vector2(-70f, BarY), new Vector2(BarWidth + 60f, 70f));
+        var track = UiKit.Box(holder.transform, "Track", UiKit.Shade.WithAlpha(0.35f), cornerRadius: 12f);
+        track.outlineWidth = 4f;
+        track.outlineColor = Color.White.WithAlpha(0.85f);
+        track.rectTransform.Set(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BarWidth, 24f));
+        var flag = UiKit.Box(track.transform, "Finish Flag", Color.White, cornerRadius: 6f);
+        flag.rectTransform.Set(new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(16f, 46f));
+
+        var racers = new RectTransform[MaxRacerIcons];
+        for (int i = 0; i < MaxRacerIcons; i++)
+        {
+            var dot = UiKit.Box(track.transform, $"Racer Dot {i}", RacerColors[i], cornerRadius: 19f);
+            dot.outlineWidth = 4f;
+            dot.outlineColor = Color.White;
+            dot.rectTransform.Set(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(38f, 38f));
+            racers[i] = dot.rectTransform;
+        }
+        var you = UiKit.Box(track.transform, "Player Dot", UiKit.Green.face, cornerRadius: 29f);
+        you.outlineWidth = 7f;
+        you.outlineColor = Color.White;
+        you.rectTransform.Set(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58f, 58f));
+        UiKit.Picture(you.transform, "Face", ScreenSprites.Mallow, new Vector2(40f, 46f)).rectTransform.anchoredPosition = new Vector2(0f, 2f);
+
+        var bar = holder.AddComponent<RaceProgressBar>();
+        bar.standings = standings;
+        bar.track = track.rectTransform;
+        bar.racerIcons = racers;
+        bar.playerIcon = you.rectTransform;
+
+        var plate = UiKit.Box(gamePanel, "Place Plate", UiKit.Shade.WithAlpha(0.35f), cornerRadius: 40f);
+        plate.rectTransform.Set(new Vector2(0.5f, 1f), new Vector2(BarWidth * 0.5f + 70f, BarY), new Vector2(150f, 80f));
+        var placeText = UiKit.Title(plate.transform, "Place Label", "", 54f, UiKit.Ink);
+        placeText.rectTransform.Stretch(bottom: 4f);
+        var place = placeText.gameObject.AddComponent<PlaceLabel>();
+        place.standings = standings;
+
+        var bannerHolder = UiKit.Node(gamePanel, "Pass Banner");
+        bannerHolder.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(660f, 96f));
+        var pill = UiKit.Box(bannerHolder.transform, "Banner", UiKit.Berry, cornerRadius: 48f);
+        pill.edgeHeight = 8f;
+        pill.edgeColor = Color.FromHex("#d6467a");
+        pill.rectTransform.Stretch();
+        var words = UiKit.Text(pill.transform, "Banner Text", PassBanner.PassedText, 52f, Color.White, outline: 4f, outlineColor: Color.FromHex("#00000044"));
+        words.rectTransform.Stretch(bottom: 6f);
+        var banner = bannerHolder.AddComponent<PassBanner>();
+        banner.standings = standings;
+        banner.banner = pill.gameObject;
+        banner.text = words;
+        pill.gameObject.SetActive(false);
+        return new Parts(standings, bar, place, banner);
+    }
+
+    /// <summary>The success panel's stars and the fail panel's line follow the race too.</summary>
+    public static void WireEndPanels(RaceStandings standings, GameObject winPanel, GameObject failPanel)
+    {
+        var stars = winPanel.AddComponent<RaceResultStars>();
+        stars.standings = standings;
+        stars.stars = winPanel.GetComponentsInChildren<Image>(includeInactive: true).Where(i => i.name == nameof(Icon.Star)).ToArray();
+        foreach (var label in failPanel.GetComponentsInChildren<Label>(includeInactive: true))
+            if (label.name == "Message") label.gameObject.AddComponent<FailMessage>().standings = standings;
+    }
+}

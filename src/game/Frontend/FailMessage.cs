@@ -1,0 +1,31 @@
+namespace MallowDash.Game.Frontend;
+
+/// <summary>
+/// The fail panel's line, by how the race went: "So close!" only when the player was near the finish
+/// (when it fell, or when the first racer crossed), otherwise what beat it.
+/// </summary>
+public class FailMessage : Behaviour
+{
+    public const string SoClose = "So close! Give it another go.";
+    public const string Splash = "Splash! Mind the water and try again.";
+    public const string Beaten = "The racers got there first. Try again!";
+
+    /// <summary>Progress from which the player counts as near the finish.</summary>
+    public float NearFinish = 0.85f;
+
+    public RaceStandings? standings;
+
+    protected override void OnEnable()
+    {
+        var label = GetComponent<Label>();
+        if (label is not null) label.text = MessageFor(standings);
+    }
+
+    public string MessageFor(RaceStandings? race)
+    {
+        if (race is null) return SoClose;
+        if (race.PlayerFell) return race.ProgressAtFall >= NearFinish ? SoClose : Splash;
+        float when = race.ProgressWhenBeaten >= 0f ? race.ProgressWhenBeaten : race.PlayerProgress;
+        return when >= NearFinish ? SoClose : Beaten;
+    }
+}

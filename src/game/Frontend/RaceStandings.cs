@@ -1,0 +1,193 @@
+namespace MallowDash.Game.Frontend;
+
+/// <summary>
+/// Who leads the race being played: each racer's and the player's progress from the start area to
+/// the finish (0 to 1, measured along the line from the level's start point to its finish volume),
+/// the order they crossed the finish in, and the player's place. It notices when the player passes a
+/// racer or is passed, once the new order has held for a moment (racers wandering on the snow beside
+/// a player gathering snow would otherwise swap places every frame). Read by the progress bar, the
+/// place label and the passing banner; it looks the race up itself, so it needs no wiring.
+/// </summary>
+public class RaceStandings : Behaviour
+{
+    /// <summary>Progress a rival must be ahead by to count as ahead (about half a metre on a level of 60 m).</summary>
+    public float Hysteresis = 0.008f;
+
+    /// <summary>Seconds a new place must hold before it is shown and announced.</summary>
+    public float SettleSeconds = 0.5f;
+
+    /// <summary>Raised with true when the player moves up a place, false when a racer passes it.</summary>
+    public readonly Notification<bool> OnPassed = new();
+
+    /// <summary>The player's place, 1 for the lead; 0 while no race is on.</summary>
+    public int Place { get; private set; }
+
+    public float PlayerProgress { get; private set; }
+
+    /// <summary>Length of the course in metres, from the start point to the finish.</summary>
+    public float CourseLength { get; private set; } = 1f;
+
+    /// <summary>Metres between the player and the best racer still running (negative: the racer is ahead); 0 when none runs.</summary>
+    public float LeadMetres { get; private set; }
+
+    /// <summary>Whether the player's character has fallen into the water in this race.</summary>
+    public bool PlayerFell => ProgressAtFall >= 0f;
+
+    /// <summary>The player's progress when it fell into the water; -1 while it has not.</summary>
+    public float ProgressAtFall { get; private set; } = -1f;
+
+    /// <summary>The player's progress when the first racer crossed the finish; -1 while none has.</summary>
+    public float ProgressWhenBeaten { get; private set; } = -1f;
+
+    /// <summary>Metres between the player and the best racer still running when the player crossed the finish.</summary>
+    public float LeadAtFinish { get; private set; }
+
+    /// <summary>Whether the player has crossed the finish.</summary>
+    public bool PlayerFinished => playerFinishedAs > 0;
+
+    /// <summary>The place in which the player crossed the finish; 0 while it has not.</summary>
+    public int FinishPlace => playerFinishedAs;
+
+    public int RacerCount => racers.Length;
+
+    /// <summary>The race being watched (null between races).</summary>
+    public Level? Level => level;
+
+    private GameManager? manager;
+    private Level? level;
+    private Opponent[] racers = [];
+    private float[] progress = [];
+    private int[] finishedAs = [];
+    private int playerFinishedAs;
+    private int arrivals;
+    private float bestRunning = -1f;
+    private int candidatePlace;
+    private float candidateSince;
+    private Action<Collider>? onFinish;
+    private Action? onFell;
+    private Player? watchedPlayer;
+
+    /// <summary>Progress of racer <paramref name="i"/> (in the level's order), 0 to 1.</summary>
+    public float RacerProgress(int i) => i >= 0 && i < progress.Length ? progress[i] : 0f;
+
+    /// <summary>Whether racer <paramref name="i"/> has crossed the finish.</summary>
+    public bool RacerFinished(int i) => i >= 0 && i < finishedAs.Length && finishedAs[i] > 0;
+
+    protected override void Update()
+    {
+        if (level is null || level.IsDestroyed || manager is null || manager.IsDestroyed) Attach();
+        if (level is null || manager?.player is not { } player || player.IsDestroyed) return;
+        if (!ReferenceEquals(player, watchedPlayer))
+        {
+            onFell ??= OnPlayerFell;
+            watchedPlayer?.OnFellInWater.Remove(onFell);
+            watchedPlayer = player;
+            player.OnFellInWater.Add(onFell);
+        }
+
+        var from = level.StartPoint is { } s ? s.transform.position : level.transform.position;
+        var to = level.SuccessTrigger is { } f ? f.transform.position : from + Vector3.UnitZ;
+        var line = new Vector3(to.X - from.X, 0f, to.Z - from.Z);
+        float length = MathF.Max(line.Length(), 1f);
+        line /= length;
+        CourseLength = length;
+        float Along(Vector3 p) => Maths.Clamp01(Vector3.Dot(new Vector3(p.X - from.X, 0f, p.Z - from.Z), line) / length);
+
+        PlayerProgress = playerFinishedAs > 0 ? 1f : Along(player.transform.position);
+        int place = 1;
+        float best = -1f;
+        for (int i = 0; i < racers.Length; i++)
+        {
+            var racer = racers[i];
+            if (finishedAs[i] == 0 && racer is not null && !racer.IsDestroyed) progress[i] = Along(racer.transform.position);
+            if (finishedAs[i] > 0) progress[i] = 1f;
+            else best = MathF.Max(best, progress[i]);
+            bool ahead = finishedAs[i] > 0
+                ? playerFinishedAs == 0 || finishedAs[i] < playerFinishedAs
+                : playerFinishedAs == 0 && progress[i] > PlayerProgress + Hysteresis;
+            if (ahead) place++;
+        }
+        LeadMetres = best < 0f ? 0f : (PlayerProgress - best) * length;
+        bestRunning = best;
+        Settle(place);
+    }
+
+    // A new place is taken (and announced) only once it has held for a moment.
+    private void Settle(int place)
+    {
+        if (Place == 0)
+        {
+            Place = candidatePlace = place;
+            return;
+        }
+        if (place != candidatePlace)
+        {
+            candidatePlace = place;
+            candidateSince = Time.time;
+        }
+        if (candidatePlace == Place || Time.time - candidateSince < SettleSeconds) return;
+        bool movedUp = candidatePlace < Place;
+        Place = candidatePlace;
+        OnPassed.Raise(movedUp);
+    }
+
+    private void Attach()
+    {
+        Detach();
+        manager = Scenes.FindActive<GameManager>();
+        if (manager is null) return;
+        int index = UserData.LevelNumber;
+        if (index < 0 || index >= manager.levels.Count) return;
+        level = manager.levels[index];
+        racers = level.Opponents ?? [];
+        progress = new float[racers.Length];
+        finishedAs = new int[racers.Length];
+        playerFinishedAs = arrivals = 0;
+        bestRunning = -1f;
+        Place = 0;
+        onFinish ??= OnFinishEntered;
+        level.SuccessTrigger?.TriggerEnterEvent.Add(onFinish);
+    }
+
+    private void Detach()
+    {
+        if (level is not null && onFinish is not null && level.SuccessTrigger is { } finish && !finish.IsDestroyed)
+            finish.TriggerEnterEvent.Remove(onFinish);
+        level = null;
+        if (watchedPlayer is not null && onFell is not null) watchedPlayer.OnFellInWater.Remove(onFell);
+        watchedPlayer = null;
+        ProgressAtFall = ProgressWhenBeaten = -1f;
+        LeadAtFinish = 0f;
+    }
+
+    private void OnPlayerFell()
+    {
+        if (ProgressAtFall < 0f && playerFinishedAs == 0) ProgressAtFall = PlayerProgress;
+    }
+
+    private void OnFinishEntered(Collider other)
+    {
+        var opponent = other.GetComponent<Opponent>();
+        int i = opponent is null ? -1 : Array.IndexOf(racers, opponent);
+        if (i >= 0 && finishedAs[i] == 0)
+        {
+            finishedAs[i] = ++arrivals;
+            if (ProgressWhenBeaten < 0f && playerFinishedAs == 0) ProgressWhenBeaten = PlayerProgress;
+        }
+        if (manager?.player is { } player && other.gameObject == player.gameObject && playerFinishedAs == 0)
+        {
+            playerFinishedAs = ++arrivals;
+            LeadAtFinish = bestRunning < 0f ? CourseLength : (1f - bestRunning) * CourseLength;
+        }
+    }
+
+    protected override void OnDestroy() => Detach();
+
+    /// <summary>"1st", "2nd", "3rd", "4th", ... as a place is said.</summary>
+    public static string Ordinal(int place)
+    {
+        int tens = place % 100;
+        string suffix = tens is >= 11 and <= 13 ? "th" : (place % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
+        return place.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
+    }
+}
