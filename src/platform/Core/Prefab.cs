@@ -10,7 +10,6 @@ namespace MallowDash.Platform;
 public sealed class Prefab
 {
     private readonly Func<GameObject> build;
-    private readonly Stack<(GameObject root, Engine engine, bool active)> prepared = new();
 
     public Prefab(string name, Func<GameObject> build)
     {
@@ -21,16 +20,30 @@ public sealed class Prefab
 
     public string name { get; }
 
-    /// <summary>How many prepared trees are waiting in the current engine's scenes.</summary>
+    /// <summary>How many prepared trees are waiting in the scene that new objects join.</summary>
     public int PreparedCount
     {
         get
         {
+            if (!PreparedIn(Engine.Current.Scenes.SceneForNewObjects, create: false, out var prepared)) return 0;
             int n = 0;
-            foreach (var (root, engine, _) in prepared)
-                if (engine == Engine.Current && !root.IsDestroyed) n++;
+            foreach (var (root, _) in prepared)
+                if (!root.IsDestroyed) n++;
             return n;
         }
+    }
+
+    /// <summary>
+    /// Prepared trees are kept by the scene they were built in, so leaving the scene lets them go
+    /// with everything else in it (a template outlives every engine and must hold none of them).
+    /// </summary>
+    private bool PreparedIn(Scene scene, bool create, out Stack<(GameObject root, bool active)> prepared)
+    {
+        if (scene.preparedTrees.TryGetValue(this, out prepared!)) return true;
+        if (!create) return false;
+        prepared = new Stack<(GameObject root, bool active)>();
+        scene.preparedTrees.Add(this, prepared);
+        return true;
     }
 
     /// <summary>
@@ -41,6 +54,7 @@ public sealed class Prefab
     {
         var engine = Engine.Current;
         var lifecycle = engine.Lifecycle;
+        PreparedIn(engine.Scenes.SceneForNewObjects, create: true, out var prepared);
         for (int i = PreparedCount; i < count; i++)
         {
             lifecycle.BeginBatch();
@@ -49,7 +63,7 @@ public sealed class Prefab
                 var root = build();
                 bool active = root.activeSelf;
                 root.SetActive(false);   // before the batch ends, so nothing on it wakes
-                prepared.Push((root, engine, active));
+                prepared.Push((root, active));
             }
             finally
             {
@@ -78,13 +92,15 @@ public sealed class Prefab
         }
     }
 
-    /// <summary>A prepared tree of the current engine still in its scene, or null; others are dropped.</summary>
+    /// <summary>A prepared tree still waiting in the scene that new objects join, or null; used ones are dropped.</summary>
     private GameObject? TakePrepared(out bool active)
     {
+        active = false;
+        if (!PreparedIn(Engine.Current.Scenes.SceneForNewObjects, create: false, out var prepared)) return null;
         while (prepared.Count > 0)
         {
-            (var root, var engine, active) = prepared.Pop();
-            if (engine == Engine.Current && !root.IsDestroyed && !root.IsDestroyPending && !root.activeSelf && root.transform.parent is null)
+            (var root, active) = prepared.Pop();
+            if (!root.IsDestroyed && !root.IsDestroyPending && !root.activeSelf && root.transform.parent is null)
                 return root;
         }
         active = false;

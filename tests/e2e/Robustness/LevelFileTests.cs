@@ -15,7 +15,7 @@ public class LevelFileTests
 
     [Theory]
     [InlineData("wrong type", "\"bricks\": 8", "\"bricks\": \"eight\"", "bricks")]
-    [InlineData("missing field", "\"bridge\": {\n    \"bricks\": 8\n  },", "", "bridge")]
+    [InlineData("missing field", "\"bridge\": { \"bricks\": 8 },", "", "bridge")]
     [InlineData("negative size", "\"length\": 45", "\"length\": -45", "length")]
     [InlineData("thousands of bricks", "\"bricks\": 8", "\"bricks\": 5000", "bricks")]
     [InlineData("absurd speed", "\"speed\": 5.3", "\"speed\": 1e30", "speed")]
