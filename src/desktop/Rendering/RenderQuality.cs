@@ -8,8 +8,9 @@ namespace MallowDash.Desktop.Rendering;
 /// multisampling) comes from <c>--low-quality</c> or the stored "LowQuality" setting (the settings
 /// panel's switch, read every frame). Otherwise,
 /// under a software OpenGL driver, the renderer's own frame times are watched for the first
-/// second or so of a live game, and shadows are dropped if a frame is too slow for a smooth 60;
-/// multisampling is chosen before the window opens, so only the flag or the setting turn it off.
+/// second or so of a live game, and shadows are dropped if a frame is too slow for a smooth 60.
+/// Multisampling is chosen before the window opens (with <see cref="GraphicsChoice"/>, which leaves
+/// it out under software GL), so the setting turns it off from the next start.
 /// Fixed-step runs (screenshots, tests) keep what they started with, so their pictures repeat.
 /// </summary>
 public sealed class RenderQuality
