@@ -51,7 +51,7 @@ public static class GameSceneBuilder
         var light = sun.AddComponent<DirectionalLight>();
         light.intensity = 0.95f;
         light.shadowStrength = 0.35f;
-        light.shadowDistance = 28f; // the steep race cameras see about this far: a denser shadow map where it shows
+        light.shadowDistance = 22f; // the steep race cameras see about this far: a denser shadow map where it shows
 
         // The level the manager will play (it brings a stored number outside the list back to the first).
         int playing = UserData.LevelNumber >= 0 && UserData.LevelNumber < built.Count ? UserData.LevelNumber : 0;
