@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using MallowDash.Bench.Rendering;
-using MallowDash.Content.Autoplay;
+using MallowDash.Game.Autoplay;
 using MallowDash.Desktop;
 using MallowDash.Desktop.Rendering;
 using MallowDash.Desktop.UI;

@@ -81,9 +81,9 @@ public static class GameWindow
         engine.AudioOutput = audio;
         var devices = new RaylibDeviceReader();
         MallowDash.Platform.Input.source = new DesktopInputSource(devices);
-        if (options.Autoplay) MallowDash.Platform.Input.source = new MallowDash.Content.Autoplay.AutoplayBot();
+        if (options.Autoplay) MallowDash.Platform.Input.source = new MallowDash.Game.Autoplay.AutoplayBot();
         var shot = options.ShotAt is { } moment ? new ContactSheet.ShotMoment(moment, options.ShotTrap) : null;
-        if (shot?.Moment == ContactSheet.Moment.Fail) MallowDash.Platform.Input.source = new ContactSheet.IntoTheWater(MallowDash.Platform.Input.source ?? new MallowDash.Content.Autoplay.AutoplayBot());
+        if (shot?.Moment == ContactSheet.Moment.Fail) MallowDash.Platform.Input.source = new ContactSheet.IntoTheWater(MallowDash.Platform.Input.source ?? new MallowDash.Game.Autoplay.AutoplayBot());
         if (shot?.Moment is ContactSheet.Moment.Win or ContactSheet.Moment.Fail && MallowDash.Platform.Input.source is { } racer)
             MallowDash.Platform.Input.source = new ContactSheet.HandsOffAtTheEnd(racer);
         var recorder = options.Record is { } record ? MallowDash.Host.Recorder.Start(engine, record, start, options.Seed, options.Level) : null;
@@ -100,6 +100,11 @@ public static class GameWindow
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
             host.LoadScene(start);
+            if (options.Overview is not null && !ContentBridge.ShowOverview())
+            {
+                Console.Error.WriteLine("mallow-dash: --overview needs the game scene with a level to look at.");
+                return 1;
+            }
             bool crashForTest = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(CrashLog.TestHookVariable));
             for (int frame = 1; ; frame++)
             {
@@ -119,7 +124,7 @@ public static class GameWindow
                 if (shot is null || shot.Draw)
                 {
                     view.Render(w, h);
-                    ui.Draw(w, h);
+                    if (options.Overview is null) ui.Draw(w, h);
                     renderer.DrawScreenSpaceParticles(w, h); // coin bursts and confetti fly over the panels
                     savingNotice.Draw(ContentBridge.NotSavingReason(store), w, h);
                     quality.Observe(renderer);

@@ -28,6 +28,9 @@ public class DesktopOptionsTests
         Assert.True(DesktopOptions.Parse(["--fullscreen"]).options!.Fullscreen);
         // A screenshot alone still ends the run.
         Assert.Equal(DesktopOptions.DefaultScreenshotFrames, DesktopOptions.Parse(["--screenshot", "a.png"]).options!.Frames);
+        // An overview opens the game scene, takes its picture after a few frames and ends the run.
+        var overview = DesktopOptions.Parse(["--level", "200", "--overview", "top.png"]).options!;
+        Assert.Equal(("top.png", "top.png", "Game", 3, 200), (overview.Overview, overview.Screenshot, overview.Scene, overview.Frames, overview.Level));
         Assert.True(DesktopOptions.Parse(["--low-quality"]).options!.LowQuality);
     }
 
@@ -54,6 +57,7 @@ public class DesktopOptionsTests
     [InlineData("--windowed 10x10", "--windowed")]
     [InlineData("--windowed axb", "--windowed")]
     [InlineData("--screenshot", "--screenshot")]
+    [InlineData("--overview", "--overview")]
     [InlineData("--mute=yes", "--mute")]
     [InlineData("--speed 3", "--speed")]
     [InlineData("--scene --mute", "--scene")]
@@ -73,7 +77,7 @@ public class DesktopOptionsTests
     public void Help_lists_every_option()
     {
         foreach (var name in new[] { "--help", "--data-dir", "--level", "--seed", "--mute", "--windowed", "--fullscreen",
-                                     "--autoplay", "--frames", "--screenshot", "--scene", "--no-analytics", "--shot-at", "--low-quality" })
+                                     "--autoplay", "--frames", "--screenshot", "--scene", "--overview", "--no-analytics", "--shot-at", "--low-quality" })
             Assert.Contains(name, DesktopOptions.Usage);
     }
 }

@@ -98,7 +98,11 @@ public static class GameSounds
     }
 
     /// <summary>Renders every clip now.</summary>
-    public static void WarmUp() => _ = All;
+    public static void WarmUp()
+    {
+        _ = All;
+        _ = HazardSounds.All;
+    }
 
     /// <summary>Renders every clip on a worker thread, the short effects first and the music last.</summary>
     public static void WarmUpInBackground() =>

@@ -1,4 +1,4 @@
-using MallowDash.Content.Autoplay;
+using MallowDash.Game.Autoplay;
 using MallowDash.Content.Levels;
 using MallowDash.Host;
 
