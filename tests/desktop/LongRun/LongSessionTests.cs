@@ -9,8 +9,8 @@ namespace MallowDash.Desktop.Tests.LongRun;
 
 /// <summary>
 /// A long session headless: the bot plays level after level through the real menus and panels,
-/// while the renderer's per-frame work that needs no window (where each body is drawn) runs over
-/// every renderer, as the window would. What the game and the renderer keep must not grow with the
+/// while the renderer's per-frame work that needs no window (where each body is drawn, which still
+/// pieces are merged) runs over every renderer, as the window would. What the game and the renderer keep must not grow with the
 /// number of levels played: levels already seen must cost nothing more.
 /// </summary>
 public class LongSessionTests(ITestOutputHelper output)
@@ -24,6 +24,7 @@ public class LongSessionTests(ITestOutputHelper output)
         using var game = new HeadlessGame(new MemorySettingsStore(), rethrowExceptions: true);
         MallowDash.Platform.Input.source = new AutoplayBot();
         var poses = new InterpolatedPoses();
+        var batches = new StaticBatches();
         game.Start(seed: 1);
         int loads = 0, frame = 0;
         long atFifth = 0, last = 0;
@@ -32,7 +33,12 @@ public class LongSessionTests(ITestOutputHelper output)
         {
             game.Step(1, 1f / 30f);
             poses.BeginFrame(frame);
-            foreach (var r in RenderRegistry.renderers) poses.WorldMatrix(r.transform);
+            foreach (var r in RenderRegistry.renderers)
+            {
+                var world = poses.WorldMatrix(r.transform);
+                batches.Absorb(r, r.mesh?.subMeshCount ?? 0, world, frame);
+            }
+            batches.EndFrame(frame);
             string now = MallowDash.Platform.Scenes.activeScene.name;
             if (now != scene && now == GameSceneBuilder.SceneName)
             {

@@ -171,6 +171,29 @@ public sealed class HostileSettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_that_goes_away_during_play_is_reported_until_saving_works_again()
+    {
+        using var store = new FileSettingsStore(Data);
+        store.SetInt("Coins", 1);
+        store.Save();
+        Assert.Null(store.NotSavingReason);
+
+        // The folder is taken away and a file put in its place (this stops root too).
+        Directory.Move(Data, Data + "-gone");
+        File.WriteAllText(Data, "in the way");
+        store.SetInt("Coins", 2);
+        store.Save();
+        Assert.Contains("cannot be written", store.NotSavingReason);
+
+        File.Delete(Data);
+        Directory.Move(Data + "-gone", Data);
+        store.SetInt("Coins", 3);
+        store.Save();
+        Assert.Null(store.NotSavingReason);
+        Assert.Contains("i\tCoins\t3", File.ReadAllText(SettingsFile));
+    }
+
+    [Fact]
     public void A_second_store_on_a_folder_in_use_reads_the_progress_but_never_writes_it()
     {
         SaveCoins(70);
