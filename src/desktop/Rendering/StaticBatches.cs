@@ -30,7 +30,7 @@ internal sealed class StaticBatch
 /// </summary>
 internal sealed class StaticBatches
 {
-    public const int SettleFrames = 30;
+    public const int SettleFrames = 8;
     public const float CellSize = 48f;
 
     /// <summary>Meshes bigger than this gain nothing from merging and are left alone.</summary>
