@@ -10,7 +10,8 @@ namespace MallowDash.Platform;
 public sealed class Prefab
 {
     private readonly Func<GameObject> build;
-    private readonly Stack<(GameObject root, Engine engine, bool active)> prepared = new();
+    // Weakly held: a prepared tree lives in its scene, and goes when the scene goes.
+    private readonly Stack<(WeakReference<GameObject> root, WeakReference<Engine> engine, bool active)> prepared = new();
 
     public Prefab(string name, Func<GameObject> build)
     {
@@ -28,7 +29,7 @@ public sealed class Prefab
         {
             int n = 0;
             foreach (var (root, engine, _) in prepared)
-                if (engine == Engine.Current && !root.IsDestroyed) n++;
+                if (Usable(root, engine, out _)) n++;
             return n;
         }
     }
@@ -39,6 +40,7 @@ public sealed class Prefab
     /// </summary>
     public void Prepare(int count)
     {
+        DropStale();
         var engine = Engine.Current;
         var lifecycle = engine.Lifecycle;
         for (int i = PreparedCount; i < count; i++)
@@ -49,7 +51,7 @@ public sealed class Prefab
                 var root = build();
                 bool active = root.activeSelf;
                 root.SetActive(false);   // before the batch ends, so nothing on it wakes
-                prepared.Push((root, engine, active));
+                prepared.Push((new WeakReference<GameObject>(root), new WeakReference<Engine>(engine), active));
             }
             finally
             {
@@ -78,14 +80,35 @@ public sealed class Prefab
         }
     }
 
+    /// <summary>
+    /// Lets go of prepared trees that went with their scene (the last level's leftovers) or belong to
+    /// another engine, so that nothing a level left behind is kept alive by the template.
+    /// </summary>
+    private void DropStale()
+    {
+        bool stale = false;
+        foreach (var entry in prepared) stale |= !Usable(entry.root, entry.engine, out _);
+        if (!stale) return;
+        var keep = prepared.Where(e => Usable(e.root, e.engine, out _)).Reverse().ToArray();
+        prepared.Clear();
+        foreach (var entry in keep) prepared.Push(entry);
+    }
+
+    private static bool Usable(WeakReference<GameObject> tree, WeakReference<Engine> owner, out GameObject root)
+    {
+        if (!tree.TryGetTarget(out root!) || !owner.TryGetTarget(out var engine)) return false;
+        // Only a tree of the scene that new objects go to: one of a scene about to be left is no use.
+        return engine == Engine.Current && !root.IsDestroyed && !root.IsDestroyPending && !root.activeSelf && root.transform.parent is null
+               && root.scene == engine.Scenes.SceneForNewObjects;
+    }
+
     /// <summary>A prepared tree of the current engine still in its scene, or null; others are dropped.</summary>
     private GameObject? TakePrepared(out bool active)
     {
         while (prepared.Count > 0)
         {
-            (var root, var engine, active) = prepared.Pop();
-            if (engine == Engine.Current && !root.IsDestroyed && !root.IsDestroyPending && !root.activeSelf && root.transform.parent is null)
-                return root;
+            (var tree, var engine, active) = prepared.Pop();
+            if (Usable(tree, engine, out var root)) return root;
         }
         active = false;
         return null;
