@@ -89,6 +89,8 @@ public static class RaceRun
                         fellWhere = p.transform.position;
                     };
                     played.SuccessTrigger.TriggerEnterEvent.Add(onFinish);
+                    if (trace is not null && Scenes.FindActive<RaceStandings>() is { } standings)
+                        standings.OnPassed.Add(up => trace.WriteLine($"{Time.time - start,6:F1} s banner: {(up ? "passed a rival" : "passed by a rival")}, now {RaceStandings.Ordinal(standings.Place)}"));
                     player.OnFellInWater.Add(onFell);
                 }
                 if (played is null) continue;

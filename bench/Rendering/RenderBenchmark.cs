@@ -3,8 +3,8 @@ using System.Numerics;
 using MallowDash.Desktop.Rendering;
 using MallowDash.Platform;
 using Raylib_cs;
-using PCamera = MallowDash.Platform.Camera;
 using Material = Raylib_cs.Material;
+using PCamera = MallowDash.Platform.Camera;
 using Shader = Raylib_cs.Shader;
 using Texture2D = Raylib_cs.Texture2D;
 

@@ -59,7 +59,7 @@ public static class StartupBench
         {
             displayName = FreeDisplay();
             server = Process.Start(new ProcessStartInfo(xvfb!, [displayName, "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
-                { RedirectStandardError = true, RedirectStandardOutput = true });
+            { RedirectStandardError = true, RedirectStandardOutput = true });
             Thread.Sleep(1500);
         }
         var dataDir = Path.Combine(Path.GetTempPath(), $"mallow-startup-{Environment.ProcessId}");
@@ -118,7 +118,7 @@ public static class StartupBench
         }
         var output = Path.Combine(Path.GetTempPath(), $"mallow-startup-publish-{Environment.ProcessId}");
         var info = new ProcessStartInfo("dotnet", ["publish", source, "-c", "Release", "-r", "linux-x64", "-o", output, "-v", "quiet", "-nologo"])
-            { RedirectStandardOutput = true, RedirectStandardError = true };
+        { RedirectStandardOutput = true, RedirectStandardError = true };
         using var p = Process.Start(info)!;
         string err = p.StandardError.ReadToEnd() + p.StandardOutput.ReadToEnd();
         p.WaitForExit();

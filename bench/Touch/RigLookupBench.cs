@@ -1,7 +1,7 @@
 using System.Diagnostics;
+using MallowDash.Game.Controls;
 using MallowDash.Host;
 using MallowDash.Platform;
-using MallowDash.Game.Controls;
 
 namespace MallowDash.Bench.Touch;
 

@@ -32,6 +32,7 @@ public static class GameContent
     {
         options ??= new GameContentOptions();
         Characters.RegisterGameData();
+        StoredProgressCheck.Run(Engine.Current.Settings, Engine.Current.LocalClock());
         // Synthesized off the main thread, so the first screen is up first; a clip wanted before
         // its turn is made on the spot (each is made once, whichever thread asks first).
         GameSounds.WarmUpInBackground();
@@ -81,17 +82,19 @@ public static class GameContent
         GameSceneBuilder.Build(levels.Levels);
     }
 
-    /// <summary>Stores a level chosen on the command line (1-based); one past the last plays the last.</summary>
+    /// <summary>
+    /// Stores a level chosen on the command line (1-based) as the level reached. A level the game
+    /// does not have changes nothing (the desktop program refuses it before it gets here).
+    /// </summary>
     private static void SelectLevel(int level)
     {
         int count = Levels.Levels.Count;
-        int index = level - 1;
-        if (count > 0 && index >= count)
+        if (level < 1 || (count > 0 && level > count))
         {
-            Log.Warning($"There are {count} levels; level {level} does not exist, playing level {count}.");
-            index = count - 1;
+            Log.Warning($"There are {count} levels; level {level} does not exist, so the stored level is left as it is.");
+            return;
         }
-        UserData.LevelNumber = Math.Max(0, index);
+        UserData.LevelNumber = level - 1;
     }
 
     private static DesignType? ThemeOf(int levelNumber)

@@ -1,6 +1,4 @@
 global using System.Numerics;
-global using MallowDash.Platform;
-global using Color = MallowDash.Platform.Color;
 global using MallowDash.Game.Analytics;
 global using MallowDash.Game.Audio;
 global using MallowDash.Game.Cameras;
@@ -12,3 +10,5 @@ global using MallowDash.Game.Hazards;
 global using MallowDash.Game.Levels;
 global using MallowDash.Game.Opponents;
 global using MallowDash.Game.Progress;
+global using MallowDash.Platform;
+global using Color = MallowDash.Platform.Color;

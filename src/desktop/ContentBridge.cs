@@ -9,6 +9,14 @@ internal static class ContentBridge
     public static string RegisterContent(DesktopOptions options) =>
         MallowDash.Content.GameContent.RegisterAll(new MallowDash.Content.GameContentOptions { Level = options.Level });
 
+    /// <summary>Why the player's progress is not being written, for the notice on screen; null while it is.</summary>
+    public static string? NotSavingReason(ISettingsStore store) => store switch
+    {
+        FileSettingsStore file => file.NotSavingReason,
+        MemorySettingsStore => "the settings file could not be opened",
+        _ => null,
+    };
+
     /// <summary>The settings file in the given folder (or the user's config folder); memory only, with a warning, if it cannot be opened.</summary>
     public static ISettingsStore CreateSettingsStore(string? dataDir)
     {

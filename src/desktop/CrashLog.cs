@@ -20,10 +20,13 @@ public sealed class CrashLog(string folder, RecentLogSink recent)
     {
         try
         {
-            Directory.CreateDirectory(Folder);
+            // The player's own: a folder only they can enter, a new file (never one planted there) only they can read.
+            SafeFile.CreatePrivateDirectory(Folder);
             var now = DateTime.Now;
             string path = Path.Combine(Folder, $"crash-{now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{Environment.ProcessId}.log");
-            using var writer = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write));
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using var writer = new StreamWriter(path, new System.Text.UTF8Encoding(false), options);
             writer.WriteLine($"Mallow Dash {Program.Version} crashed at {now:O}");
             writer.WriteLine($"{Environment.OSVersion}, .NET {Environment.Version}");
             writer.WriteLine();

@@ -40,7 +40,7 @@ public sealed record DesktopOptions
           --version            print the version and exit
           --verbose            log information and debug lines too (warnings and errors are always shown)
           --data-dir DIR       keep progress and settings in DIR instead of the user's config folder
-          --level N            start at level N (1 is the first)
+          --level N            start at level N (1 is the first); it becomes the stored level
           --seed N             seed the game's random numbers (replays, tests)
           --mute               start with all sound off
           --windowed WxH       window size in pixels (default 540x960, portrait, shrunk to fit the screen; resizable)
@@ -58,6 +58,7 @@ public sealed record DesktopOptions
     public static (DesktopOptions? options, string? error) Parse(IReadOnlyList<string> args)
     {
         var o = new DesktopOptions();
+        var given = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -67,6 +68,7 @@ public sealed record DesktopOptions
                 inline = arg[(eq + 1)..];
                 arg = arg[..eq];
             }
+            given.Add(arg);
 
             string? Value()
             {
@@ -153,9 +155,15 @@ public sealed record DesktopOptions
                     return (null, $"Unknown option '{args[i]}'. Try --help.");
             }
         }
+        if (o.Replay is not null && given.FirstOrDefault(NotWithReplay.Contains) is { } clash)
+            return (null, $"{clash} cannot be used with --replay: a replay runs without a window and takes its seed, level, start scene and settings from the file.");
         if (o.Screenshot is not null && o.Frames is null) o = o with { Frames = DefaultScreenshotFrames };
         return (o, null);
     }
+
+    /// <summary>Options a replay would have to ignore, since the file decides them or no window opens.</summary>
+    private static readonly string[] NotWithReplay =
+        ["--seed", "--level", "--data-dir", "--windowed", "--fullscreen", "--scene", "--autoplay", "--record", "--frames", "--screenshot"];
 
     private static bool TryInt(string? text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;

@@ -40,7 +40,8 @@ public static class GameWindow
 
     private static int RunWindow(DesktopOptions options)
     {
-        using var host = new EngineHost(ContentBridge.CreateSettingsStore(options.DataDir));
+        var store = ContentBridge.CreateSettingsStore(options.DataDir);
+        using var host = new EngineHost(store);
         var engine = host.Engine;
         if (options.Seed is { } seed) GameRandom.Seed(seed);
         AnalyticsMiddleware.SwitchedOff = options.NoAnalytics;
@@ -84,7 +85,9 @@ public static class GameWindow
 
         var renderer = new MallowDash.Desktop.Rendering.SceneRenderer(MallowDash.Desktop.Rendering.GraphicsChoice.ShadowMapSize(softwareGl));
         ISceneView view = new RendererSceneView(renderer);
-        var ui = new UiRenderer(view);
+        var fonts = new FontLibrary();
+        var ui = new UiRenderer(view, fonts);
+        var savingNotice = new SavingNotice(fonts);
         int exitCode = 0;
         try
         {
@@ -109,6 +112,7 @@ public static class GameWindow
                 view.Render(w, h);
                 ui.Draw(w, h);
                 renderer.DrawScreenSpaceParticles(w, h); // coin bursts and confetti fly over the panels
+                savingNotice.Draw(ContentBridge.NotSavingReason(store), w, h);
                 bool last = options.Frames is { } n && frame >= n;
                 if (last && options.Screenshot is { } file && !SaveScreenshot(file)) exitCode = 1;
                 Raylib.EndDrawing();
@@ -125,6 +129,7 @@ public static class GameWindow
         finally
         {
             recorder?.Finish();
+            if (recorder?.SaveError is not null) exitCode = 1;
             window.Remember();
             engine.Settings.Save();
             ui.Dispose();
@@ -151,7 +156,6 @@ public static class GameWindow
         try
         {
             var full = Path.GetFullPath(file);
-            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive();                      // what is still batched is not on screen yet
             var image = Raylib.LoadImageFromScreen();
             bool saved = Raylib.ExportImage(image, full);

@@ -50,6 +50,11 @@ public static class Program
         try
         {
             if (options.Replay is { } replay) return MallowDash.Host.Replays.RunFromCommandLine(replay);
+            if (StartupChecks.Check(options) is { } problem)
+            {
+                Console.Error.WriteLine($"mallow-dash: {problem}");
+                return ExitFailed;
+            }
             return GameWindow.Run(options);
         }
         catch (Exception e)

@@ -34,7 +34,7 @@ public static class StateFolder
         {
             if (!File.Exists(old) || File.Exists(moved)) return;
             if ((File.GetAttributes(old) & FileAttributes.ReparsePoint) != 0) return;   // not ours to follow
-            Directory.CreateDirectory(stateFolder);
+            SafeFile.CreatePrivateDirectory(stateFolder);
             File.Move(old, moved);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,6 +1,4 @@
 global using System.Numerics;
-global using MallowDash.Platform;
-global using Color = MallowDash.Platform.Color;
 // The game's namespaces follow its folders; each folder sees the others without a using line.
 global using MallowDash.Game.Analytics;
 global using MallowDash.Game.Audio;
@@ -13,3 +11,5 @@ global using MallowDash.Game.Hazards;
 global using MallowDash.Game.Levels;
 global using MallowDash.Game.Opponents;
 global using MallowDash.Game.Progress;
+global using MallowDash.Platform;
+global using Color = MallowDash.Platform.Color;

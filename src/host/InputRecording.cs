@@ -19,6 +19,7 @@ namespace MallowDash.Host;
 /// mallow-replay 1
 /// seed 1234
 /// scene Splash
+/// clock 2026-12-25T09:30:00.0000000+01:00   (the local time the run started at; the run's clock)
 /// level 3                      (optional: the --level option)
 /// setting i Coins 50           (i, f or s, the key, the value; "setting - Key" for a key that was absent)
 /// f 0.016666668 1080 1920      (a frame: its seconds and the screen size)
@@ -29,15 +30,35 @@ namespace MallowDash.Host;
 /// result coins 50              (what the run ended with; see <see cref="RaceResult"/>)
 /// end 123                      (the number of frames, so a cut-off file is noticed)
 /// </code>
-/// Keys and string values escape backslash, spaces and line breaks.
+/// Keys and string values escape backslash, spaces and line breaks. A file is read as a stream, up
+/// to <see cref="MaxFileBytes"/> and <see cref="MaxFrames"/>; the recorder writes nothing larger.
 /// </remarks>
 public sealed class InputRecording
 {
     public const string Header = "mallow-replay 1";
 
+    /// <summary>The largest replay file read or written: about 45 minutes of play at 60 frames a second.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    /// <summary>The most frames a replay holds: 4.6 hours at 60 frames a second.</summary>
+    public const int MaxFrames = 1_000_000;
+
     public int Seed { get; set; }
     public string StartScene { get; set; } = "";
     public int? Level { get; set; }
+
+    /// <summary>
+    /// The local time the recorded run started at. The run's clock is this plus the game's unscaled
+    /// time, during the recording and its replay alike, so a reward that fell due during the run
+    /// falls due at the same frame again. Null in recordings made before the clock was kept: those
+    /// replay on the wall clock.
+    /// </summary>
+    public DateTimeOffset? StartClock { get; set; }
+
+    /// <summary>The file (or "replay") the recording was read from, and the lines of its scene and level, for messages.</summary>
+    public string Source { get; private set; } = "replay";
+    public int SceneLine { get; private set; }
+    public int LevelLine { get; private set; }
     public readonly List<SettingValue> Settings = new();
     public readonly List<RecordedFrame> Frames = new();
 
@@ -64,13 +85,25 @@ public sealed class InputRecording
         Frames.Add(f);
     }
 
+    /// <summary>The clock a run that started at <paramref name="start"/> goes by: the start plus the game's unscaled time.</summary>
+    public static Func<DateTime> ClockFrom(DateTimeOffset start)
+    {
+        var local = start.LocalDateTime;
+        return () => local.AddSeconds(Time.unscaledTime);
+    }
+
+    /// <summary>
+    /// Writes the file atomically, into a folder that must exist. A recording the reader would refuse
+    /// (too many frames, too large) is not written: an <see cref="IOException"/> says why.
+    /// </summary>
     public void Save(string path)
     {
-        var full = Path.GetFullPath(path);
-        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-        string temp = full + ".tmp";
-        File.WriteAllText(temp, ToText(), new UTF8Encoding(false));
-        File.Move(temp, full, overwrite: true);
+        if (Frames.Count > MaxFrames)
+            throw new IOException($"the run has {Frames.Count} frames, more than the {MaxFrames} a replay may hold");
+        byte[] bytes = new UTF8Encoding(false).GetBytes(ToText());
+        if (bytes.Length > MaxFileBytes)
+            throw new IOException($"the replay would be {bytes.Length} bytes, more than the {SafeFile.Describe(MaxFileBytes)} a replay may be");
+        SafeFile.WriteAtomically(path, bytes);
     }
 
     public string ToText()
@@ -79,6 +112,7 @@ public sealed class InputRecording
         sb.Append(Header).Append('\n');
         sb.Append("seed ").Append(Seed.ToString(CultureInfo.InvariantCulture)).Append('\n');
         sb.Append("scene ").Append(Escape(StartScene)).Append('\n');
+        if (StartClock is { } clock) sb.Append("clock ").Append(clock.ToString("o", CultureInfo.InvariantCulture)).Append('\n');
         if (Level is { } level) sb.Append("level ").Append(level.ToString(CultureInfo.InvariantCulture)).Append('\n');
         foreach (var s in Settings)
         {
@@ -114,25 +148,30 @@ public sealed class InputRecording
     /// <summary>Reads a recording; a bad file gives a <see cref="FormatException"/> naming the file, the line and the reason.</summary>
     public static InputRecording Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path, Encoding.UTF8); }
+        try
+        {
+            using var reader = new StreamReader(SafeFile.OpenRead(path, MaxFileBytes, "a replay"), new UTF8Encoding(false));
+            return Parse(reader, path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new FormatException($"{path}: the replay cannot be read ({e.Message}).", e);
         }
-        return Parse(text, path);
     }
 
-    public static InputRecording Parse(string text, string source = "replay")
+    public static InputRecording Parse(string text, string source = "replay") => Parse(new StringReader(text), source);
+
+    /// <summary>Reads line by line, so memory follows the frames held, never the file's size as text.</summary>
+    public static InputRecording Parse(TextReader text, string source = "replay")
     {
-        var rec = new InputRecording();
-        var lines = text.Split('\n');
+        var rec = new InputRecording { Source = source };
         RecordedFrame? frame = null;
         RaceResult? result = null;
         bool header = false, ended = false, sawSeed = false, sawScene = false;
-        for (int n = 0; n < lines.Length; n++)
+        int n = -1;
+        while (text.ReadLine() is { } line)
         {
-            string line = lines[n].TrimEnd('\r');
+            n++;
             if (line.Length == 0) continue;
             string Where() => $"{source}, line {n + 1}";
             if (ended) throw new FormatException($"{Where()}: text after the end line.");
@@ -148,8 +187,13 @@ public sealed class InputRecording
                 switch (p[0])
                 {
                     case "seed": Need(p, 2); rec.Seed = I(p[1]); sawSeed = true; break;
-                    case "scene": Need(p, 2); rec.StartScene = Unescape(p[1]); sawScene = true; break;
-                    case "level": Need(p, 2); rec.Level = I(p[1]); break;
+                    case "scene": Need(p, 2); rec.StartScene = Unescape(p[1]); rec.SceneLine = n + 1; sawScene = true; break;
+                    case "clock":
+                        Need(p, 2);
+                        rec.StartClock = DateTimeOffset.TryParseExact(p[1], "o", CultureInfo.InvariantCulture, DateTimeStyles.None, out var start)
+                            ? start : throw new FormatException($"'{p[1]}' is not a date and time");
+                        break;
+                    case "level": Need(p, 2); rec.Level = I(p[1]); rec.LevelLine = n + 1; break;
                     case "setting":
                         if (p.Length == 3 && p[1] == "-") { rec.Settings.Add(new SettingValue(Unescape(p[2]), null)); break; }
                         Need(p, 4);
@@ -166,6 +210,7 @@ public sealed class InputRecording
                         Need(p, 4);
                         float seconds = Fl(p[1]);
                         if (!float.IsFinite(seconds) || seconds < 0f) throw new FormatException($"frame time {p[1]} is not a length of time");
+                        if (rec.Frames.Count >= MaxFrames) throw new FormatException($"more than {MaxFrames} frames, the most a replay may hold");
                         frame = new RecordedFrame { Seconds = seconds, ScreenWidth = I(p[2]), ScreenHeight = I(p[3]) };
                         rec.Frames.Add(frame);
                         break;
@@ -289,7 +334,7 @@ public sealed class RecordedFrame
     public float Seconds;
     public int ScreenWidth;
     public int ScreenHeight;
-    public readonly List<Touch> Touches = new(2);
+    public readonly List<Touch> Touches = new(0);     // most frames have none: no array until one comes
     public readonly List<KeyCode> Keys = new(0);
     public bool HasMouse;
     public Vector2 MousePosition;

@@ -13,7 +13,9 @@ public sealed class Recorder : IInputSource, IDisposable
     private readonly IInputSource? inner;
     private readonly SnapshotSettingsStore settings;
     private readonly Engine engine;
+    private readonly Func<DateTime> wallClock;
     private bool finished;
+    private bool tooLong;
 
     public InputRecording Recording { get; } = new();
 
@@ -32,7 +34,14 @@ public sealed class Recorder : IInputSource, IDisposable
         Recording.Seed = seed;
         Recording.StartScene = startScene;
         Recording.Level = level;
+        // The run goes by the recording's clock, so that its replay sees the same times.
+        Recording.StartClock = DateTimeOffset.Now;
+        wallClock = engine.LocalClock;
+        engine.LocalClock = InputRecording.ClockFrom(Recording.StartClock.Value);
     }
+
+    /// <summary>Why the file was not written (null when it was, or when there is no file).</summary>
+    public string? SaveError { get; private set; }
 
     /// <summary>
     /// Starts recording on <paramref name="engine"/> just before the first scene loads: wraps the
@@ -65,7 +74,16 @@ public sealed class Recorder : IInputSource, IDisposable
         Append(frame);
     }
 
-    private void Append(InputFrame frame) => Recording.Append(frame, Time.unscaledDeltaTime, Screen.width, Screen.height);
+    private void Append(InputFrame frame)
+    {
+        // Past the most a replay may hold the run goes on, but the recording stops growing.
+        if (Recording.FrameCount > InputRecording.MaxFrames)
+        {
+            tooLong = true;
+            return;
+        }
+        Recording.Append(frame, Time.unscaledDeltaTime, Screen.width, Screen.height);
+    }
 
     /// <summary>Notes the end state and the settings read, and writes the file if there is one. Safe to call twice.</summary>
     public InputRecording Finish()
@@ -78,16 +96,19 @@ public sealed class Recorder : IInputSource, IDisposable
         Recording.Result = Watcher.Current;
         if (ReferenceEquals(MallowDash.Platform.Input.source, this)) MallowDash.Platform.Input.source = inner;
         if (ReferenceEquals(engine.Settings, settings)) engine.Settings = settings.Inner;
+        engine.LocalClock = wallClock;
         Watcher.Dispose();
         if (Path is not null)
         {
             try
             {
+                if (tooLong) throw new IOException($"the run was longer than the {InputRecording.MaxFrames} frames a replay may hold");
                 Recording.Save(Path);
                 Console.WriteLine($"Replay of {Recording.FrameCount} frames saved to {System.IO.Path.GetFullPath(Path)}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                SaveError = e.Message;
                 Console.Error.WriteLine($"mallow-dash: could not write the replay '{Path}': {e.Message}");
             }
         }

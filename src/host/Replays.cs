@@ -17,6 +17,8 @@ public static class Replays
         int h = recording.Frames.Count > 0 ? recording.Frames[0].ScreenHeight : 1920;
         using var game = new HeadlessGame(SnapshotSettingsStore.Restore(recording.Settings), rethrowExceptions, recording.Level, w, h);
         register?.Invoke();
+        CheckStart(recording);
+        if (recording.StartClock is { } start) game.Engine.LocalClock = InputRecording.ClockFrom(start);
         using var watcher = new RaceWatcher();
         var source = new ReplaySource(recording, watcher);
         MallowDash.Platform.Input.source = source;
@@ -30,6 +32,26 @@ public static class Replays
         watcher.AfterFrame();
         inspect?.Invoke();
         return watcher.Current ?? new RaceResult { Coins = UserData.PlayerCoins };
+    }
+
+    /// <summary>A scene or level the recording names that this game does not have is an error of the file.</summary>
+    private static void CheckStart(InputRecording recording)
+    {
+        if (!MallowDash.Platform.Scenes.IsRegistered(recording.StartScene))
+            throw new FormatException($"{recording.Source}, line {recording.SceneLine}: no scene named '{Shown(recording.StartScene)}'.");
+        int levels = MallowDash.Content.GameContent.Levels?.Levels.Count ?? 0;
+        if (recording.Level is { } level && levels > 0 && (level < 1 || level > levels))
+            throw new FormatException($"{recording.Source}, line {recording.LevelLine}: no level {level} (there are {levels}).");
+    }
+
+    /// <summary>Text from a file as a message may show it: control characters as code points, and not too long.</summary>
+    internal static string Shown(string text, int max = 80)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, max) + 16);
+        foreach (char c in text.Length > max ? text[..max] : text)
+            sb.Append(char.IsControl(c) || char.IsSurrogate(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format ? $"U+{(int)c:X4}" : c.ToString());
+        if (text.Length > max) sb.Append($"... ({text.Length} characters)");
+        return sb.ToString();
     }
 
     /// <summary>
@@ -66,13 +88,18 @@ public static class Replays
         try { recording = InputRecording.Load(file); }
         catch (FormatException e)
         {
-            Console.Error.WriteLine($"mallow-dash: {e.Message}");
+            Console.Error.WriteLine($"mallow-dash: {Shown(e.Message, 400)}");
             return 1;
         }
         var console = new ConsoleLogSink(minimumLevel: LogLevel.Warning);
         Log.AddSink(console);
         RaceResult result;
         try { result = Play(recording); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"mallow-dash: {Shown(e.Message, 400)}");
+            return 1;
+        }
         finally
         {
             console.Flush();

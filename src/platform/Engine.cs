@@ -25,6 +25,12 @@ public sealed class Engine : IDisposable
     /// <summary>Where sounds go: a recording output headless, the sound card on the desktop.</summary>
     public IAudioOutput AudioOutput { get; set; } = new RecordingAudioOutput();
 
+    /// <summary>
+    /// The local date and time the game goes by (the daily reward's calendar): the wall clock, except
+    /// in recorded runs and their replays, which run on the recording's own clock so they repeat.
+    /// </summary>
+    public Func<DateTime> LocalClock { get; set; } = static () => DateTime.Now;
+
     /// <summary>Tests set this so that an exception in game code fails the test instead of being logged.</summary>
     public bool RethrowExceptions { get; set; }
 

@@ -103,10 +103,13 @@ public class DesktopInputTests
         Assert.Equal([(5, TouchPhase.Began), (9, TouchPhase.Began)], Touches());   // no extra finger 0 from the mouse
         host.Step();
         Assert.Equal([(9, TouchPhase.Stationary), (5, TouchPhase.Moved)], Touches());
+        Assert.True(PlatformInput.windowFocused);
         host.Step();
         Assert.Equal([(5, TouchPhase.Canceled), (9, TouchPhase.Canceled)], Touches().OrderBy(t => t.Item1));
+        Assert.False(PlatformInput.windowFocused);       // the race reads this and pauses
         host.Step();
         Assert.Empty(Touches());
+        Assert.True(PlatformInput.windowFocused);
 
         static List<(int, TouchPhase)> Touches() =>
             Enumerable.Range(0, PlatformInput.touchCount).Select(i => (PlatformInput.GetTouch(i).fingerId, PlatformInput.GetTouch(i).phase)).ToList();

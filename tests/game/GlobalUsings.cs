@@ -1,5 +1,4 @@
 global using System.Numerics;
-global using MallowDash.Platform;
 global using MallowDash.Game.Analytics;
 global using MallowDash.Game.Audio;
 global using MallowDash.Game.Cameras;
@@ -12,3 +11,4 @@ global using MallowDash.Game.Levels;
 global using MallowDash.Game.Opponents;
 global using MallowDash.Game.Progress;
 global using MallowDash.Game.Tests.Support;
+global using MallowDash.Platform;

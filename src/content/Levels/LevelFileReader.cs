@@ -25,6 +25,9 @@ public static class LevelFileReader
     public const int MaxCoinsPerRow = 30;
     public const int MaxListEntries = 16;
 
+    /// <summary>The largest level file read: the game's own are about 1 KB.</summary>
+    public const long MaxFileBytes = 256L * 1024;
+
     public static (LevelDefinition? level, IReadOnlyList<LevelFileError> errors) Parse(string fileName, string json)
     {
         var r = new Reader(fileName);
@@ -35,7 +38,7 @@ public static class LevelFileReader
         }
         catch (JsonException e)
         {
-            r.Error("", $"not valid JSON (line {(e.LineNumber ?? 0) + 1}): {FirstSentence(e.Message)}");
+            r.Error("", $"not valid JSON (line {(e.LineNumber ?? 0) + 1}): {Printable(FirstSentence(e.Message), 120)}");
             return (null, r.Errors);
         }
         using (document)
@@ -52,7 +55,8 @@ public static class LevelFileReader
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            using var reader = new StreamReader(SafeFile.OpenRead(path, MaxFileBytes, "a level file"), detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -181,6 +185,34 @@ public static class LevelFileReader
             AwayFromRows(path.RotatingTraps[i].At - LevelGeometry.TrapArm, path.RotatingTraps[i].At + LevelGeometry.TrapArm, $"path.rotatingTraps[{i}].at");
     }
 
+    /// <summary>
+    /// Text from the file as it may go into a message: control characters shown as code points, and
+    /// cut to <paramref name="max"/> characters (the JSON reader quotes whole runs of the file).
+    /// </summary>
+    private static string Printable(string text, int max = 80)
+    {
+        string cut = text.Length > max ? text[..max] + "..." : text;
+        if (Reader.FirstNonPrintable(cut) < 0) return cut;
+        var sb = new System.Text.StringBuilder(cut.Length + 8);
+        foreach (char c in cut)
+            sb.Append(Reader.IsPrintable(c) ? c.ToString() : $"U+{(int)c:X4}");
+        return sb.ToString();
+    }
+
+    /// <summary>False for a name whose escapes make no text (an unpaired surrogate): reading it would throw.</summary>
+    private static bool NameIsText(this JsonProperty property)
+    {
+        try
+        {
+            _ = property.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     private static string FirstSentence(string message)
     {
         int cut = message.IndexOf(". ", StringComparison.Ordinal);
@@ -215,17 +247,58 @@ public static class LevelFileReader
             return false;
         }
 
-        /// <summary>Unknown fields are errors: a misspelt optional field would otherwise be silently ignored.</summary>
+        /// <summary>
+        /// Unknown fields are errors: a misspelt optional field would otherwise be silently ignored.
+        /// So is a field given twice, where the last one would silently win.
+        /// </summary>
         public void Known(JsonElement obj, string parent, params string[] names)
         {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var property in obj.EnumerateObject())
-                if (Array.IndexOf(names, property.Name) < 0)
-                    Error(Join(parent, property.Name), $"unknown field (known here: {string.Join(", ", names)})");
+            {
+                if (!property.NameIsText())
+                {
+                    Error(parent, "a field name is not valid text (it holds an unpaired surrogate)");
+                    continue;
+                }
+                if (!seen.Add(property.Name))
+                    Error(Join(parent, property.Name), "is given twice; each field may appear once");
+                else if (Array.IndexOf(names, property.Name) < 0)
+                    Error(Join(parent, Printable(property.Name)), $"unknown field (known here: {string.Join(", ", names)})");
+            }
+        }
+
+
+        // Plain printable text: no control or formatting characters (line breaks, terminal escapes,
+        // right-to-left overrides), no unpaired surrogates.
+        internal static bool IsPrintable(char c) =>
+            !char.IsControl(c) && !char.IsSurrogate(c) && char.GetUnicodeCategory(c) is not (System.Globalization.UnicodeCategory.Format
+                or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator
+                or System.Globalization.UnicodeCategory.OtherNotAssigned);
+
+        internal static int FirstNonPrintable(string text)
+        {
+            for (int i = 0; i < text.Length; i++)
+            {
+                char c = text[i];
+                if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+                if (!IsPrintable(c)) return i;
+            }
+            return -1;
         }
 
         private bool TryGet(JsonElement obj, string parent, string name, bool required, out JsonElement value)
         {
-            if (obj.TryGetProperty(name, out value)) return true;
+            try
+            {
+                if (obj.TryGetProperty(name, out value)) return true;
+            }
+            catch (InvalidOperationException)
+            {
+                // A field name in this object is no text at all; Known reports it.
+                value = default;
+                return false;
+            }
             if (required) Error(Join(parent, name), "missing");
             return false;
         }
@@ -284,7 +357,21 @@ public static class LevelFileReader
                 Error(field, $"expected text in quotes, found {Kind(value.ValueKind)}");
                 return "";
             }
-            string text = value.GetString()!.Trim();
+            string text;
+            try
+            {
+                text = value.GetString()!.Trim();
+            }
+            catch (InvalidOperationException)
+            {
+                Error(field, "must be plain printable text, found an unpaired surrogate escape");
+                return "";
+            }
+            if (FirstNonPrintable(text) is var at and >= 0)
+            {
+                Error(field, $"must be plain printable text, found U+{(int)text[at]:X4} at character {at + 1}");
+                return "";
+            }
             if (text.Length < minLength || text.Length > maxLength)
                 Error(field, $"must be {minLength} to {maxLength} characters long, found {text.Length}");
             return text;

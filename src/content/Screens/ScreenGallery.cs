@@ -130,7 +130,7 @@ public sealed class SamplePayout : Behaviour
 {
     public int coins;
 
-    protected override void Start() => UserData.PlayerCoins += coins;
+    protected override void Start() => UserData.AddCoins(coins);
 }
 
 /// <summary>Galleries: closes the reward screen on the first frame, as a player who looked at it later.</summary>

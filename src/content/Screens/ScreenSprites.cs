@@ -164,16 +164,16 @@ public static class ScreenSprites
         const int n = 128;
         var bytes = new byte[n * n * 4];
         for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            float dx = (x + 0.5f) / n - 0.5f, dy = (y + 0.5f) / n - 0.5f;
-            float d = MathF.Sqrt(dx * dx + dy * dy) * 2f;
-            float a = Maths.Clamp01(1f - d);
-            a *= a;
-            int i = (y * n + x) * 4;
-            bytes[i] = bytes[i + 1] = bytes[i + 2] = 255;
-            bytes[i + 3] = ToByte(a);
-        }
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n - 0.5f, dy = (y + 0.5f) / n - 0.5f;
+                float d = MathF.Sqrt(dx * dx + dy * dy) * 2f;
+                float a = Maths.Clamp01(1f - d);
+                a *= a;
+                int i = (y * n + x) * 4;
+                bytes[i] = bytes[i + 1] = bytes[i + 2] = 255;
+                bytes[i + 3] = ToByte(a);
+            }
         return new Sprite("glow", n, n, bytes);
     });
 
@@ -214,22 +214,22 @@ public static class ScreenSprites
         var bytes = (byte[])baseSprite.pixels.Clone();
         float x0 = center.X * w - size / 2f, y0 = center.Y * h - size / 2f;
         for (int y = (int)MathF.Max(0, MathF.Floor(y0)); y < Math.Min(h, (int)MathF.Ceiling(y0 + size)); y++)
-        for (int x = (int)MathF.Max(0, MathF.Floor(x0)); x < Math.Min(w, (int)MathF.Ceiling(x0 + size)); x++)
-        {
-            float u = ((x + 0.5f - x0) / size) * glyph.width - 0.5f, v = ((y + 0.5f - y0) / size) * glyph.height - 0.5f;
-            var c = Sample(glyph, u, v);
-            if (c.a <= 0f) continue;
-            int i = (y * w + x) * 4;
-            float da = bytes[i + 3] / 255f, sa = c.a;
-            float outA = sa + da * (1f - sa);
-            for (int k = 0; k < 3; k++)
+            for (int x = (int)MathF.Max(0, MathF.Floor(x0)); x < Math.Min(w, (int)MathF.Ceiling(x0 + size)); x++)
             {
-                float src = k == 0 ? c.r : k == 1 ? c.g : c.b;
-                float dst = bytes[i + k] / 255f;
-                bytes[i + k] = ToByte(outA <= 0f ? 0f : (src * sa + dst * da * (1f - sa)) / outA);
+                float u = ((x + 0.5f - x0) / size) * glyph.width - 0.5f, v = ((y + 0.5f - y0) / size) * glyph.height - 0.5f;
+                var c = Sample(glyph, u, v);
+                if (c.a <= 0f) continue;
+                int i = (y * w + x) * 4;
+                float da = bytes[i + 3] / 255f, sa = c.a;
+                float outA = sa + da * (1f - sa);
+                for (int k = 0; k < 3; k++)
+                {
+                    float src = k == 0 ? c.r : k == 1 ? c.g : c.b;
+                    float dst = bytes[i + k] / 255f;
+                    bytes[i + k] = ToByte(outA <= 0f ? 0f : (src * sa + dst * da * (1f - sa)) / outA);
+                }
+                bytes[i + 3] = ToByte(outA);
             }
-            bytes[i + 3] = ToByte(outA);
-        }
         return new Sprite(name, w, h, bytes);
     }
 

@@ -103,6 +103,8 @@ public static class ShopScreen
         var focus = canvas.gameObject.AddComponent<FocusScope>();
         focus.firstSelected = select;
         focus.backButton = home;
+        focus.leftButton = previous;
+        focus.rightButton = next;
 
         var info = canvas.gameObject.AddComponent<ShopInfoView>();
         info.selectButton = select;

@@ -29,6 +29,7 @@ public sealed class DeviceState
 
     public void Clear()
     {
+        focused = true;
         touchPoints.Clear();
         keysDown.Clear();
         leftButtonDown = false;

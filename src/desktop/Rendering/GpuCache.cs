@@ -2,8 +2,8 @@ using System.Numerics;
 using MallowDash.Platform;
 using Raylib_cs;
 using PMesh = MallowDash.Platform.Mesh;
-using PTexture2D = MallowDash.Platform.Texture2D;
 using PRenderTexture = MallowDash.Platform.RenderTexture;
+using PTexture2D = MallowDash.Platform.Texture2D;
 using RMesh = Raylib_cs.Mesh;
 using RTexture = Raylib_cs.Texture2D;
 

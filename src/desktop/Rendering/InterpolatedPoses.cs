@@ -16,7 +16,9 @@ internal sealed class InterpolatedPoses
     public void BeginFrame(int frameNumber)
     {
         frame = frameNumber;
-        if (cache.Count > 4096) cache.Clear();
+        // Only this frame's corrections are ever used, and a body kept from an earlier frame keeps
+        // its whole scene alive (a body of each level played, the whole level with it): start empty.
+        cache.Clear();
     }
 
     /// <summary>The matrix to draw an object at: its own, moved with the interpolated pose of the body it rides on.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
-using MallowDash.Platform;
 using MallowDash.Content;
+using MallowDash.Platform;
 
 namespace MallowDash.Desktop.Rendering;
 

@@ -169,7 +169,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         drawCalls = culled = casters = apartDraws = 0;
         gpu.BeginFrame(frame);
         poses.BeginFrame(frame);
-        
+
 
         cameraOrder.Clear();
         cameraOrder.AddRange(RenderRegistry.cameras);
@@ -369,8 +369,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             {
                 var mat = r.GetMaterial(Math.Min(i, r.materialCount - 1));
                 if (mat is null) continue;
-                var item = new DrawItem { mesh = parts[Math.Min(i, parts.Length - 1)], material = mat, matrix = glm, distance = dist, materialOrder = OrderOf(mat),
-                    apart = CountApart?.Contains(r) == true };
+                var item = new DrawItem
+                {
+                    mesh = parts[Math.Min(i, parts.Length - 1)], material = mat, matrix = glm, distance = dist, materialOrder = OrderOf(mat),
+                    apart = CountApart?.Contains(r) == true
+                };
                 if (normalsPass)
                 {
                     if (replacement!.Replaces(mat, cam.replacementTag)) opaque.Add(item);

@@ -1,10 +1,10 @@
 using System.Numerics;
 using MallowDash.Platform;
 using Raylib_cs;
-using Texture2D = Raylib_cs.Texture2D;
 using Color = MallowDash.Platform.Color;
 using Image = MallowDash.Platform.Image;
 using RlColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace MallowDash.Desktop.UI;
 

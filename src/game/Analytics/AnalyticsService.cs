@@ -53,7 +53,7 @@ public sealed class AnalyticsService
     {
         try
         {
-            System.IO.Directory.CreateDirectory(Directory);
+            SafeFile.CreatePrivateDirectory(Directory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -62,7 +62,7 @@ public sealed class AnalyticsService
         try
         {
             lock (writeGate)
-                using (new FileStream(EventLogPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { }
+                using (SafeFile.OpenAppend(EventLogPath)) { }
             return AnalyticsDependencyStatus.Available;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -80,7 +80,8 @@ public sealed class AnalyticsService
         {
             try
             {
-                using var file = new FileStream(EventLogPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                // Never through a link planted at the log's name, and private to the player.
+                using var file = SafeFile.OpenAppend(EventLogPath);
                 file.Write(line, 0, line.Length);
                 writeWarningLogged = false;
             }

@@ -124,7 +124,7 @@ public partial class Player
     {
         if (flightsUnpaid <= 0) return;
         flightsUnpaid--;
-        UserData.PlayerCoins = UserData.PlayerCoins + 1;
+        UserData.AddCoins(1);
     }
 
     /// <summary>
@@ -136,6 +136,6 @@ public partial class Player
         if (flightsUnpaid <= 0) return;
         int owed = flightsUnpaid;
         flightsUnpaid = 0;
-        UserData.PlayerCoins = UserData.PlayerCoins + owed;
+        UserData.AddCoins(owed);
     }
 }

@@ -23,7 +23,7 @@ public class FailMessage : Behaviour
 
     public string MessageFor(RaceStandings? race)
     {
-        if (race is null) return SoClose;
+        if (race?.Level is null) return SoClose;
         if (race.PlayerFell) return race.ProgressAtFall >= NearFinish ? SoClose : Splash;
         float when = race.ProgressWhenBeaten >= 0f ? race.ProgressWhenBeaten : race.PlayerProgress;
         return when >= NearFinish ? SoClose : Beaten;

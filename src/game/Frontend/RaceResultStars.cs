@@ -29,7 +29,8 @@ public class RaceResultStars : Behaviour
 
     public int StarsFor(RaceStandings? race)
     {
-        if (race is null || !race.PlayerFinished) return 1;
+        if (race?.Level is null) return 3;        // no race to judge (a panel shown on its own)
+        if (!race.PlayerFinished) return 1;
         if (race.FinishPlace > 1) return 0;
         return race.LeadAtFinish >= ClearLeadMetres ? 3 : race.LeadAtFinish >= FairLeadMetres ? 2 : 1;
     }

@@ -4,8 +4,9 @@ namespace MallowDash.Game.Frontend;
 /// Who leads the race being played: each racer's and the player's progress from the start area to
 /// the finish (0 to 1, measured along the line from the level's start point to its finish volume),
 /// the order they crossed the finish in, and the player's place. It notices when the player passes a
-/// racer or is passed, once the new order has held for a moment (racers wandering on the snow beside
-/// a player gathering snow would otherwise swap places every frame). Read by the progress bar, the
+/// racer or is passed, once the new order has held for a moment and only once the player has left
+/// the snow: racers wandering on the snow beside a player rolling its snowball swap places with it
+/// all the time, and that is no overtaking. Read by the progress bar, the
 /// place label and the passing banner; it looks the race up itself, so it needs no wiring.
 /// </summary>
 public class RaceStandings : Behaviour
@@ -62,6 +63,7 @@ public class RaceStandings : Behaviour
     private int arrivals;
     private float bestRunning = -1f;
     private int candidatePlace;
+    private float announceFrom;
     private float candidateSince;
     private Action<Collider>? onFinish;
     private Action? onFell;
@@ -91,6 +93,7 @@ public class RaceStandings : Behaviour
         float length = MathF.Max(line.Length(), 1f);
         line /= length;
         CourseLength = length;
+        announceFrom = level.StartPoint is { } area ? Along(area.RandomWanderBounds.max) : 0f;
         float Along(Vector3 p) => Maths.Clamp01(Vector3.Dot(new Vector3(p.X - from.X, 0f, p.Z - from.Z), line) / length);
 
         PlayerProgress = playerFinishedAs > 0 ? 1f : Along(player.transform.position);
@@ -128,7 +131,7 @@ public class RaceStandings : Behaviour
         if (candidatePlace == Place || Time.time - candidateSince < SettleSeconds) return;
         bool movedUp = candidatePlace < Place;
         Place = candidatePlace;
-        OnPassed.Raise(movedUp);
+        if (PlayerProgress > announceFrom) OnPassed.Raise(movedUp);
     }
 
     private void Attach()

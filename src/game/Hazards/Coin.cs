@@ -49,7 +49,7 @@ public class Coin : TriggerBase
         {
             taken = true;
             SoundManager.Instance?.PlayFX(collectSound);
-            UserData.PlayerCoins = UserData.PlayerCoins + 1;
+            UserData.AddCoins(1);
             Destroy(gameObject);
         }
     }

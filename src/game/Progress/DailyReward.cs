@@ -27,8 +27,8 @@ namespace MallowDash.Game.Progress
         /// </summary>
         public Label?[] waitLabels = [];
 
-        /// <summary>The local clock; tests put their own here.</summary>
-        public Func<DateTime> clock = static () => DateTime.Now;
+        /// <summary>The local clock (the engine's, which replays set); tests put their own here.</summary>
+        public Func<DateTime> clock = static () => Engine.Current.LocalClock();
 
         private const string NextRewardDayKey = "NextRewardDay";
         private const string LastCollectDateTimeKey = "LastCollectDateTime";
@@ -235,7 +235,7 @@ namespace MallowDash.Game.Progress
             if (rewardSound is not null) SoundManager.Instance?.PlayFX(rewardSound);
             int amount = RewardCoins[j];
             StoreLastCollect(clock());
-            UserData.PlayerCoins += amount;
+            UserData.AddCoins(amount);
             NextRewardDay += 1;
             UpdateUI();
         }

@@ -135,7 +135,7 @@ public class ShopManager : Behaviour
         AnalyticsMiddleware.LogEvent("UnlockedPlayer_" + player.Name);
         var current = Players[currentIndex];
         UserData.Unlock(current);
-        UserData.PlayerCoins = UserData.PlayerCoins - current.Price;
+        UserData.AddCoins(-current.Price);
         if (unlockSound is not null) SoundManager.Instance?.PlayFX(unlockSound);
         UpdateUI();
     }

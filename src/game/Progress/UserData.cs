@@ -24,6 +24,13 @@ public static class UserData
         }
     }
 
+    /// <summary>
+    /// Adds (or, negative, takes) coins in one write of <see cref="PlayerCoins"/>. The sum saturates
+    /// at the ends of the integer range instead of wrapping round, so a full purse stays full.
+    /// </summary>
+    public static void AddCoins(int amount) =>
+        PlayerCoins = (int)Math.Clamp((long)PlayerCoins + amount, int.MinValue, int.MaxValue);
+
     public static int SelectedPlayerIndex
     {
         get => Store.GetInt("SelectedVariation", 0);

@@ -10,8 +10,6 @@ namespace MallowDash.Platform;
 public sealed class Prefab
 {
     private readonly Func<GameObject> build;
-    // Weakly held: a prepared tree lives in its scene, and goes when the scene goes.
-    private readonly Stack<(WeakReference<GameObject> root, WeakReference<Engine> engine, bool active)> prepared = new();
 
     public Prefab(string name, Func<GameObject> build)
     {
@@ -22,16 +20,30 @@ public sealed class Prefab
 
     public string name { get; }
 
-    /// <summary>How many prepared trees are waiting in the current engine's scenes.</summary>
+    /// <summary>How many prepared trees are waiting in the scene that new objects join.</summary>
     public int PreparedCount
     {
         get
         {
+            if (!PreparedIn(Engine.Current.Scenes.SceneForNewObjects, create: false, out var prepared)) return 0;
             int n = 0;
-            foreach (var (root, engine, _) in prepared)
-                if (Usable(root, engine, out _)) n++;
+            foreach (var (root, _) in prepared)
+                if (!root.IsDestroyed) n++;
             return n;
         }
+    }
+
+    /// <summary>
+    /// Prepared trees are kept by the scene they were built in, so leaving the scene lets them go
+    /// with everything else in it (a template outlives every engine and must hold none of them).
+    /// </summary>
+    private bool PreparedIn(Scene scene, bool create, out Stack<(GameObject root, bool active)> prepared)
+    {
+        if (scene.preparedTrees.TryGetValue(this, out prepared!)) return true;
+        if (!create) return false;
+        prepared = new Stack<(GameObject root, bool active)>();
+        scene.preparedTrees.Add(this, prepared);
+        return true;
     }
 
     /// <summary>
@@ -40,9 +52,9 @@ public sealed class Prefab
     /// </summary>
     public void Prepare(int count)
     {
-        DropStale();
         var engine = Engine.Current;
         var lifecycle = engine.Lifecycle;
+        PreparedIn(engine.Scenes.SceneForNewObjects, create: true, out var prepared);
         for (int i = PreparedCount; i < count; i++)
         {
             lifecycle.BeginBatch();
@@ -51,7 +63,7 @@ public sealed class Prefab
                 var root = build();
                 bool active = root.activeSelf;
                 root.SetActive(false);   // before the batch ends, so nothing on it wakes
-                prepared.Push((new WeakReference<GameObject>(root), new WeakReference<Engine>(engine), active));
+                prepared.Push((root, active));
             }
             finally
             {
@@ -80,35 +92,16 @@ public sealed class Prefab
         }
     }
 
-    /// <summary>
-    /// Lets go of prepared trees that went with their scene (the last level's leftovers) or belong to
-    /// another engine, so that nothing a level left behind is kept alive by the template.
-    /// </summary>
-    private void DropStale()
-    {
-        bool stale = false;
-        foreach (var entry in prepared) stale |= !Usable(entry.root, entry.engine, out _);
-        if (!stale) return;
-        var keep = prepared.Where(e => Usable(e.root, e.engine, out _)).Reverse().ToArray();
-        prepared.Clear();
-        foreach (var entry in keep) prepared.Push(entry);
-    }
-
-    private static bool Usable(WeakReference<GameObject> tree, WeakReference<Engine> owner, out GameObject root)
-    {
-        if (!tree.TryGetTarget(out root!) || !owner.TryGetTarget(out var engine)) return false;
-        // Only a tree of the scene that new objects go to: one of a scene about to be left is no use.
-        return engine == Engine.Current && !root.IsDestroyed && !root.IsDestroyPending && !root.activeSelf && root.transform.parent is null
-               && root.scene == engine.Scenes.SceneForNewObjects;
-    }
-
-    /// <summary>A prepared tree of the current engine still in its scene, or null; others are dropped.</summary>
+    /// <summary>A prepared tree still waiting in the scene that new objects join, or null; used ones are dropped.</summary>
     private GameObject? TakePrepared(out bool active)
     {
+        active = false;
+        if (!PreparedIn(Engine.Current.Scenes.SceneForNewObjects, create: false, out var prepared)) return null;
         while (prepared.Count > 0)
         {
-            (var tree, var engine, active) = prepared.Pop();
-            if (Usable(tree, engine, out var root)) return root;
+            (var root, active) = prepared.Pop();
+            if (!root.IsDestroyed && !root.IsDestroyPending && !root.activeSelf && root.transform.parent is null)
+                return root;
         }
         active = false;
         return null;

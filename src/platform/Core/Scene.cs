@@ -4,6 +4,7 @@ namespace MallowDash.Platform;
 public sealed class Scene
 {
     internal readonly List<GameObject> roots = new();
+    internal readonly Dictionary<Prefab, Stack<(GameObject root, bool active)>> preparedTrees = new();
 
     internal Scene(string name) => this.name = name;
 

@@ -1,6 +1,6 @@
 using Jitter2.Collision;
-using Jitter2.DataStructures;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;

@@ -7,9 +7,13 @@ namespace MallowDash.Platform;
 /// The player's settings in one text file in the user's config directory. Values live in memory;
 /// <see cref="Save"/> writes them only when something changed, atomically (a temporary file, flushed
 /// to the disk, then renamed over the old one), so that a crash at any moment leaves either the old
-/// file or the new one. A file that cannot be read or parsed is moved aside to
-/// <c>&lt;name&gt;.corrupt-&lt;timestamp&gt;</c> and play goes on with defaults. Nothing here throws
-/// to callers: when the file cannot be written the values are kept in memory and the problem logged once.
+/// file or the new one. A file that cannot be parsed (or is not a regular file, or is larger than
+/// <see cref="MaximumFileBytes"/>) is moved aside to <c>&lt;name&gt;.corrupt-&lt;timestamp&gt;</c>
+/// and play goes on with defaults. A file the player may not read or has made read-only is left
+/// alone and the run keeps its progress in memory. The store locks its folder while it is open, so
+/// a second copy of the game on the same folder reads the progress but never writes over it.
+/// Nothing here throws to callers: when the file cannot be written the values are kept in memory,
+/// <see cref="NotSavingReason"/> says why, and the problem is logged once.
 /// </summary>
 /// <remarks>
 /// The format is line based, UTF-8: a header line, then one <c>type TAB key TAB value</c> line per
@@ -20,6 +24,9 @@ namespace MallowDash.Platform;
 public sealed class FileSettingsStore : ISettingsStore, IDisposable
 {
     public const string DefaultFileName = "settings.txt";
+
+    /// <summary>Held (locked) by the copy of the game that saves into the folder.</summary>
+    public const string LockFileName = "mallow-dash.lock";
     private const string Header = "mallow-dash-settings 1";
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -31,6 +38,8 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     private long failedChanges = -1; // the change count whose write failed (not retried until more changes)
     private bool writeWarningLogged;
     private readonly bool memoryOnly;
+    private FileStream? folderLock;
+    private string? notSavingReason;
 
     /// <summary>The store in the user's own config directory (<see cref="DefaultDirectory"/>).</summary>
     public FileSettingsStore() : this(DefaultDirectory())
@@ -45,7 +54,48 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         Directory = Path.GetFullPath(directory);
         FilePath = Path.Combine(Directory, fileName);
-        memoryOnly = !Load();
+        bool ownsFolder = TakeFolder();
+        bool loaded = Load(mayMoveAside: ownsFolder);
+        memoryOnly = !ownsFolder || !loaded;
+        if (ownsFolder) SafeFile.DeleteLeftoverTemporaries(Directory, fileName);
+    }
+
+    /// <summary>
+    /// Why progress is not being written, in words for the player ("another copy of the game is
+    /// using this data folder"); null while saving works. Set when the store opens and when a write
+    /// fails, cleared by the next write that succeeds.
+    /// </summary>
+    public string? NotSavingReason
+    {
+        get { lock (gate) return notSavingReason; }
+    }
+
+    /// <summary>False when the folder itself could not be made or locked (not when another copy holds it).</summary>
+    public bool FolderUsable { get; private set; } = true;
+
+    /// <summary>True when another copy of the game holds the folder's lock, so this one saves nothing.</summary>
+    public bool FolderInUse { get; private set; }
+
+    /// <summary>Makes the folder (private to the player) and locks it; false when this store may not write there.</summary>
+    private bool TakeFolder()
+    {
+        try
+        {
+            SafeFile.CreatePrivateDirectory(Directory);
+            folderLock = SafeFile.TryLock(Path.Combine(Directory, LockFileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            FolderUsable = false;
+            notSavingReason = $"the data folder '{Directory}' cannot be used ({e.Message})";
+            Log.Warning($"Progress is not saved this run: {notSavingReason}.");
+            return false;
+        }
+        if (folderLock is not null) return true;
+        FolderInUse = true;
+        notSavingReason = "another copy of the game is using this data folder";
+        Log.Warning($"Progress is not saved this run: another copy of the game is using the data folder '{Directory}'. Close it to save progress again.");
+        return false;
     }
 
     public string Directory { get; }
@@ -149,7 +199,16 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     /// <summary>Writes pending changes, retrying a write that failed before (at exit).</summary>
     public void Flush() => Write(force: true);
 
-    public void Dispose() => Flush();
+    /// <summary>Writes pending changes and lets go of the folder, so another copy may save there.</summary>
+    public void Dispose()
+    {
+        Flush();
+        lock (writeGate)
+        {
+            folderLock?.Dispose();
+            folderLock = null;
+        }
+    }
 
     private void Write(bool force)
     {
@@ -167,18 +226,37 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
             snapshot = changes;
             text = Serialize();
         }
+        byte[] bytes = StrictUtf8.GetBytes(text);
+        if (bytes.Length > MaximumFileBytes)
+        {
+            // The next start would refuse a file this large and lose everything in it: keep the last
+            // good file instead.
+            lock (gate)
+            {
+                failedChanges = snapshot;
+                notSavingReason = $"the settings have grown to {bytes.Length} bytes, more than the {SafeFile.Describe(MaximumFileBytes)} a settings file may be";
+                if (!writeWarningLogged)
+                {
+                    writeWarningLogged = true;
+                    Log.Warning($"Settings were not saved to '{FilePath}': {notSavingReason}; the last saved file is kept.");
+                }
+            }
+            return;
+        }
         // One writer at a time; the values may change meanwhile (the next save picks them up).
         lock (writeGate)
         {
             try
             {
-                WriteAtomically(text);
+                SafeFile.CreatePrivateDirectory(Directory);
+                SafeFile.WriteAtomically(FilePath, bytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
             {
                 lock (gate)
                 {
                     failedChanges = snapshot;
+                    notSavingReason = $"the settings file cannot be written ({e.Message})";
                     if (!writeWarningLogged)
                     {
                         writeWarningLogged = true;
@@ -191,21 +269,9 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
             {
                 if (snapshot > savedChanges) savedChanges = snapshot;
                 writeWarningLogged = false;
+                notSavingReason = null;
             }
         }
-    }
-
-    private void WriteAtomically(string text)
-    {
-        System.IO.Directory.CreateDirectory(Directory);
-        string temp = FilePath + ".tmp";
-        byte[] bytes = StrictUtf8.GetBytes(text);
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-        {
-            stream.Write(bytes, 0, bytes.Length);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, FilePath, overwrite: true);
     }
 
     private string Serialize()
@@ -239,44 +305,64 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         return text.ToString();
     }
 
-    /// <summary>The largest settings file that is read (64 MB, far above anything the game writes).</summary>
-    public const long MaximumFileBytes = 64L * 1024 * 1024;
+    /// <summary>
+    /// The largest settings file that is read or written: 1 MB, a hundred times what the game's few
+    /// dozen short values take, and small enough to read whole.
+    /// </summary>
+    public const long MaximumFileBytes = 1L << 20;
 
-    /// <summary>Reads the file if there is one. False when it could not be read nor moved aside, so
-    /// writing over it would destroy what it holds.</summary>
-    private bool Load()
+    /// <summary>Reads the file if there is one. False when nothing may be written over it this run:
+    /// it could not be read nor moved aside, the player may not read it, or it is read-only.</summary>
+    private bool Load(bool mayMoveAside)
     {
         string text;
         try
         {
-            if (!File.Exists(FilePath)) return true;
-            long size = new FileInfo(FilePath).Length;
-            // The game stores a few dozen short values; a file far bigger than that is not ours to
-            // read whole into memory, however it got there.
-            if (size > MaximumFileBytes) return SetAside($"it is {size} bytes, more than the {MaximumFileBytes} a settings file may be");
-            text = File.ReadAllText(FilePath, StrictUtf8);
+            byte[] bytes = SafeFile.ReadAllBytes(FilePath, MaximumFileBytes, "a settings file");
+            text = StrictUtf8.GetString(bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException or NotSupportedException or System.Security.SecurityException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            return SetAside(e is DecoderFallbackException ? "it is not valid UTF-8" : e.Message);
+            return true;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            return LeaveAlone($"cannot be read ({e.Message})");
+        }
+        catch (Exception e) when (e is IOException or DecoderFallbackException or NotSupportedException or System.Security.SecurityException)
+        {
+            string reason = e is DecoderFallbackException ? "it is not valid UTF-8" : e.Message;
+            return mayMoveAside ? SetAside(reason) : LeaveAlone($"cannot be read ({reason})");
         }
 
         if (!TryParse(text, values, out string problem))
         {
             values.Clear();
-            return SetAside(problem);
+            return mayMoveAside ? SetAside(problem) : LeaveAlone($"cannot be read ({problem})");
         }
+        // A player who made the file read-only wants it kept as it is.
+        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(FilePath) & UnixFileMode.UserWrite) == 0)
+            return LeaveAlone("is read-only");
         return true;
+    }
+
+    private bool LeaveAlone(string reason)
+    {
+        notSavingReason ??= $"the settings file {reason}";
+        Log.Warning($"Settings file '{FilePath}': {reason}; it is left as it is and progress is kept in memory only this run.");
+        return false;
     }
 
     private bool SetAside(string reason)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = FilePath + ".corrupt-" + stamp;
-        for (int n = 1; File.Exists(aside); n++) aside = FilePath + ".corrupt-" + stamp + "-" + n;
+        for (int n = 1; Path.Exists(aside) || File.Exists(aside); n++) aside = FilePath + ".corrupt-" + stamp + "-" + n;
         try
         {
-            File.Move(FilePath, aside);
+            // A link is moved itself, never its target; a folder under the file's name goes aside too.
+            if (System.IO.Directory.Exists(FilePath) && new FileInfo(FilePath).LinkTarget is null) System.IO.Directory.Move(FilePath, aside);
+            else File.Move(FilePath, aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

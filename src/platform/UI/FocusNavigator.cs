@@ -63,7 +63,13 @@ internal sealed class FocusNavigator
         var direction = Direction(input, frame);
         if (direction != Vector2.Zero)
         {
-            if (Visible && Current is not null) Current = Neighbour(scope, Current, direction) ?? Current;
+            if (Visible && Current is not null)
+            {
+                var next = Neighbour(scope, Current, direction);
+                if (next is not null) Current = next;
+                else if ((direction.X < 0f ? scope.leftButton : direction.X > 0f ? scope.rightButton : null) is { } side && direction.Y == 0f)
+                    side.Press();
+            }
             Visible = true;
         }
 

@@ -6,12 +6,16 @@ namespace MallowDash.Platform;
 /// dialog over the menu, the pause panel over the game). When a scope comes to the top its
 /// <see cref="firstSelected"/> button has the focus, so a dialog can start on its safe choice.
 /// Back (Escape, gamepad B) presses <see cref="backButton"/> or calls <see cref="onBack"/>.
+/// Left and Right with no button that way press <see cref="leftButton"/> and <see cref="rightButton"/>.
 /// </summary>
 public sealed class FocusScope : Behaviour
 {
     public Button? firstSelected;
     public Button? backButton;
     public Action? onBack;
+
+    /// <summary>Pressed by Left / Right when no button lies that way (the shop browses its characters so).</summary>
+    public Button? leftButton, rightButton;
 
     internal override void OnSystemEnable() => Engine.Current.Ui.Focus.Add(this);
 

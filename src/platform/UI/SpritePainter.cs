@@ -29,13 +29,13 @@ public sealed class SpritePainter
     {
         float unit = Unit;
         for (int y = 0; y < height; y++)
-        for (int x = 0; x < width; x++)
-        {
-            var p = new Vector2((x + 0.5f) / unit, (y + 0.5f) / unit);
-            float d = distance(p) * unit;                         // in pixels
-            float coverage = Maths.Clamp01(0.5f - d);
-            if (coverage > 0f) Blend(y * width + x, color, coverage);
-        }
+            for (int x = 0; x < width; x++)
+            {
+                var p = new Vector2((x + 0.5f) / unit, (y + 0.5f) / unit);
+                float d = distance(p) * unit;                         // in pixels
+                float coverage = Maths.Clamp01(0.5f - d);
+                if (coverage > 0f) Blend(y * width + x, color, coverage);
+            }
         return this;
     }
 
@@ -44,12 +44,12 @@ public sealed class SpritePainter
     {
         float unit = Unit;
         for (int y = 0; y < height; y++)
-        for (int x = 0; x < width; x++)
-        {
-            float d = distance(new Vector2((x + 0.5f) / unit, (y + 0.5f) / unit)) * unit;
-            float coverage = Maths.Clamp01(0.5f - d);
-            if (coverage > 0f) a[y * width + x] *= 1f - coverage;
-        }
+            for (int x = 0; x < width; x++)
+            {
+                float d = distance(new Vector2((x + 0.5f) / unit, (y + 0.5f) / unit)) * unit;
+                float coverage = Maths.Clamp01(0.5f - d);
+                if (coverage > 0f) a[y * width + x] *= 1f - coverage;
+            }
         return this;
     }
 

@@ -1,6 +1,6 @@
+using System.Numerics;
 using MallowDash.Content.Screens;
 using MallowDash.Platform;
-using System.Numerics;
 
 namespace MallowDash.Content.Tests.Screens;
 

@@ -2,12 +2,12 @@ using System.Numerics;
 using MallowDash.Desktop.Rendering;
 using MallowDash.Platform;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 using PCamera = MallowDash.Platform.Camera;
 using PColor = MallowDash.Platform.Color;
 using PMaterial = MallowDash.Platform.Material;
 using PMesh = MallowDash.Platform.Mesh;
 using PShader = MallowDash.Platform.Shader;
-using Image = Raylib_cs.Image;
 
 namespace MallowDash.Desktop.Tests.Rendering;
 

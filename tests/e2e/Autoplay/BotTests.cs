@@ -1,7 +1,7 @@
 using System.Text;
 using MallowDash.Content.Autoplay;
-using MallowDash.Host;
 using MallowDash.EndToEnd.Tests.Support;
+using MallowDash.Host;
 
 namespace MallowDash.EndToEnd.Tests.Autoplay;
 

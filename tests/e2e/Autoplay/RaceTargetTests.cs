@@ -50,4 +50,13 @@ public class RaceTargetTests
         var idle = Play(level, PlayerStyle.IdleOnPath, seed: 1);
         Assert.True(idle.Outcome == RaceOutcome.Lost, $"the idle player won level {level + 1}: {idle}");
     }
+
+    [Fact]
+    public void A_seed_plays_the_same_casual_race_every_time()
+    {
+        var first = Play(1, PlayerStyle.Casual, seed: 4);
+        var again = Play(1, PlayerStyle.Casual, seed: 4);
+        Assert.Null(first.DifferenceFrom(again));
+        Assert.NotEqual(RaceOutcome.Undecided, first.Outcome);
+    }
 }

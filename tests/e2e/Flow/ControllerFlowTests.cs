@@ -1,5 +1,5 @@
-using MallowDash.Host;
 using MallowDash.EndToEnd.Tests.Support;
+using MallowDash.Host;
 
 namespace MallowDash.EndToEnd.Tests.Flow;
 
@@ -41,8 +41,13 @@ public class ControllerFlowTests
         {
             var key = what switch
             {
-                "up" => KeyCode.UpArrow, "down" => KeyCode.DownArrow, "left" => KeyCode.LeftArrow, "right" => KeyCode.RightArrow,
-                "press" => KeyCode.Return, "back" => KeyCode.Escape, "pause" => KeyCode.Escape,
+                "up" => KeyCode.UpArrow,
+                "down" => KeyCode.DownArrow,
+                "left" => KeyCode.LeftArrow,
+                "right" => KeyCode.RightArrow,
+                "press" => KeyCode.Return,
+                "back" => KeyCode.Escape,
+                "pause" => KeyCode.Escape,
                 _ => throw new ArgumentException(what),
             };
             if (down) Input.keysHeld.Add(key);
@@ -64,8 +69,12 @@ public class ControllerFlowTests
             if (what == "up") { Input.gamepadAxes[(int)GamepadAxis.LeftY] = 0f; return; }
             var button = what switch
             {
-                "down" => GamepadButton.DPadDown, "left" => GamepadButton.DPadLeft, "right" => GamepadButton.DPadRight,
-                "press" => GamepadButton.South, "back" => GamepadButton.East, "pause" => GamepadButton.Start,
+                "down" => GamepadButton.DPadDown,
+                "left" => GamepadButton.DPadLeft,
+                "right" => GamepadButton.DPadRight,
+                "press" => GamepadButton.South,
+                "back" => GamepadButton.East,
+                "pause" => GamepadButton.Start,
                 _ => throw new ArgumentException(what),
             };
             Input.gamepadButtons[(int)button] = down;

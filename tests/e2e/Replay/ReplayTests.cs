@@ -1,5 +1,5 @@
-using MallowDash.Host;
 using MallowDash.EndToEnd.Tests.Support;
+using MallowDash.Host;
 
 namespace MallowDash.EndToEnd.Tests.Replay;
 

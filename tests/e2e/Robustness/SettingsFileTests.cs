@@ -1,6 +1,6 @@
 using System.Text;
-using MallowDash.Host;
 using MallowDash.EndToEnd.Tests.Support;
+using MallowDash.Host;
 
 namespace MallowDash.EndToEnd.Tests.Robustness;
 
@@ -116,7 +116,7 @@ public class SettingsFileTests
             store.Flush();
         }
         finally { Log.RemoveSink(sink); }
-        Assert.Single(sink.Messages(LogLevel.Warning), m => m.Contains("could not be saved"));
+        Assert.Single(sink.Messages(LogLevel.Warning), m => m.Contains("Progress is not saved this run"));
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public class SettingsFileTests
         if (fileLocked && dirLocked)
         {
             Assert.Equal(ValidFile, File.ReadAllText(path));
-            Assert.Single(sink.Messages(LogLevel.Warning), m => m.Contains("could not be saved"));
+            Assert.Single(sink.Messages(LogLevel.Warning), m => m.Contains("is read-only"));
         }
         Assert.Empty(sink.Messages(LogLevel.Error));
     }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using MallowDash.Host;
 using MallowDash.EndToEnd.Tests.Support;
+using MallowDash.Host;
 
 namespace MallowDash.EndToEnd.Tests.Window;
 

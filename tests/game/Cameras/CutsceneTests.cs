@@ -39,14 +39,14 @@ public class CutsceneTests
 
     private static CutsceneClip Clip(Vector3 goal, float arrive = 1f, float stay = 1f,
         EasingType move = EasingType.Linear, EasingType rotate = EasingType.Linear, Quaternion? rotation = null) => new()
-    {
-        TargetPosition = goal,
-        TargetRotation = rotation ?? Quaternion.Identity,
-        ArriveTime = arrive,
-        StayTime = stay,
-        MoveFunctionType = move,
-        RotateFunctionType = rotate,
-    };
+        {
+            TargetPosition = goal,
+            TargetRotation = rotation ?? Quaternion.Identity,
+            ArriveTime = arrive,
+            StayTime = stay,
+            MoveFunctionType = move,
+            RotateFunctionType = rotate,
+        };
 
     // Long frames count in full here (the engine's hitch guard would shorten them to 0.1 s).
     private static void QuarterSecondFrames(EngineHost host)

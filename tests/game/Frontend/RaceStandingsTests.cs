@@ -38,7 +38,7 @@ public class RaceStandingsTests
     public void Places_are_said_as_ordinals(int place, string said) => Assert.Equal(said, RaceStandings.Ordinal(place));
 
     [Fact]
-    public void Passing_a_racer_takes_its_place_once_the_new_order_holds()
+    public void Passing_a_racer_takes_its_place_once_the_new_order_holds_and_is_announced_off_the_snow()
     {
         using var host = new EngineHost(rethrowExceptions: true) { FrameSeconds = 1f / 60f };
         var (scene, standings) = Race(host);
@@ -48,7 +48,7 @@ public class RaceStandingsTests
         MoveTo(host, scene.CurrentRacer, 3f);
         host.Step(40);
         Assert.Equal(2, standings.Place);
-        Assert.Equal([false], passes);
+        Assert.Empty(passes);                  // the player is still on the start area: no overtaking yet
         Assert.Equal(0.5f, standings.RacerProgress(0), 2);
 
         MoveTo(host, scene.Player, 4f);
@@ -56,8 +56,13 @@ public class RaceStandingsTests
         Assert.Equal(2, standings.Place);      // not yet settled: a brief lead is not announced
         host.Step(30);
         Assert.Equal(1, standings.Place);
-        Assert.Equal([false, true], passes);
+        Assert.Equal([true], passes);
         Assert.Equal(1f, standings.LeadMetres, 1);
+
+        MoveTo(host, scene.CurrentRacer, 5f);
+        host.Step(40);
+        Assert.Equal(2, standings.Place);
+        Assert.Equal([true, false], passes);
     }
 
     [Theory]

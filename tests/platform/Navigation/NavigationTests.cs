@@ -62,11 +62,14 @@ public class NavigationTests
         Assert.InRange(planned, 9.05f + 9.05f - 0.2f, 9.06f + 9.06f);
 
         int frames = 0;
-        try { frames = host.StepUntil(() =>
+        try
+        {
+            frames = host.StepUntil(() =>
         {
             Assert.True(OnL(agent.transform.position), $"left the surface at {agent.transform.position}");
             return agent.remainingDistance <= agent.stoppingDistance && agent.velocity == Vector3.Zero;
-        }, 600, "the agent to arrive"); }
+        }, 600, "the agent to arrive");
+        }
         catch (TimeoutException e) { Assert.Fail($"{e.Message} {agent.transform.position} {agent.remainingDistance} {agent.velocity}"); }
         Assert.InRange(frames / 60f, planned / agent.speed, planned / agent.speed + 2f);
         var stop = agent.transform.position;

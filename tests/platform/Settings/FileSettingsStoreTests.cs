@@ -91,9 +91,9 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.False(File.Exists(SettingsFile));
 
         store.SetInt("Coins", 6);
-        store.Save();
+        store.Dispose();
         Assert.Equal(6, Reopen().GetInt("Coins"));
-        Assert.False(File.Exists(SettingsFile + ".tmp"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public sealed class FileSettingsStoreTests : IDisposable
 
         // The store works normally from here on.
         store.SetInt("Coins", 3);
-        store.Save();
+        store.Dispose();
         Assert.Equal(3, Reopen().GetInt("Coins"));
         Assert.Equal(1, Warnings);
     }
@@ -165,9 +165,9 @@ public sealed class FileSettingsStoreTests : IDisposable
     {
         Directory.CreateDirectory(dir);
         File.WriteAllText(SettingsFile, "first bad file");
-        _ = new FileSettingsStore(dir);
+        new FileSettingsStore(dir).Dispose();
         File.WriteAllText(SettingsFile, "second bad file");
-        _ = new FileSettingsStore(dir);
+        new FileSettingsStore(dir).Dispose();
         var kept = Directory.GetFiles(dir, "*.corrupt-*").Select(File.ReadAllText).Order().ToArray();
         Assert.Equal(["first bad file", "second bad file"], kept);
     }

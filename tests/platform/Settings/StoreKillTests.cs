@@ -14,7 +14,10 @@ public sealed class StoreKillTests : IDisposable
     private static string DotnetHost() =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
-    private Process StartWriter()
+    private Process StartWriter() => StartWriter(dir);
+
+    /// <summary>A child process that saves a settings store in <paramref name="directory"/> in a loop until killed.</summary>
+    internal static Process StartWriter(string directory)
     {
         string assembly = typeof(StoreWriter).Assembly.Location;
         var info = new ProcessStartInfo(DotnetHost())
@@ -26,7 +29,7 @@ public sealed class StoreKillTests : IDisposable
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(assembly);
         info.Environment["DOTNET_STARTUP_HOOKS"] = assembly;
-        info.Environment[StoreWriter.DirectoryVariable] = dir;
+        info.Environment[StoreWriter.DirectoryVariable] = directory;
         return Process.Start(info) ?? throw new InvalidOperationException("The writer process did not start.");
     }
 
@@ -59,13 +62,14 @@ public sealed class StoreKillTests : IDisposable
                     }
                 }
 
-                var store = new FileSettingsStore(dir);
+                using var store = new FileSettingsStore(dir);
                 int generation = store.GetInt("generation", -1);
                 Assert.True(generation >= lastGeneration, $"round {round}: generation went back from {lastGeneration} to {generation}");
                 Assert.Equal(generation * 0.5f, store.GetFloat("half", -1f));
                 Assert.Equal(StoreWriter.TextFor(generation), store.GetString("text", "missing"));
                 if (generation > lastGeneration) advanced++;
                 lastGeneration = generation;
+                store.Dispose(); // the next writer takes the folder's lock
             }
             Assert.DoesNotContain(sink.Entries, e => e.Level != LogLevel.Info);
             Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));

@@ -47,6 +47,28 @@ public class FocusTests
     }
 
     [Fact]
+    public void Left_and_right_past_the_last_button_press_the_scopes_side_buttons()
+    {
+        var (host, input) = UiTestScene.Host();
+        using var owned = host;
+        Dictionary<string, Button> buttons = null!;
+        FocusScope scope = null!;
+        EngineHost.Build(() => (_, scope, buttons) = Grid());
+        int left = 0, right = 0;
+        buttons["a"].onClick.AddListener(() => left++);
+        buttons["c"].onClick.AddListener(() => right++);
+        scope.leftButton = buttons["a"];
+        scope.rightButton = buttons["c"];
+        host.Step();
+        Tap(host, input, KeyCode.RightArrow);   // shows the focus on b
+        Tap(host, input, KeyCode.RightArrow);   // to c
+        Tap(host, input, KeyCode.RightArrow);   // nothing further right: presses c
+        Tap(host, input, KeyCode.UpArrow);      // up and down never press the side buttons
+        Assert.Equal((0, 1), (left, right));
+        Assert.Same(buttons["c"], UiFocus.current);
+    }
+
+    [Fact]
     public void A_dialog_on_top_takes_the_focus_and_gives_it_back_and_presses_are_used_up()
     {
         var (host, input) = UiTestScene.Host();

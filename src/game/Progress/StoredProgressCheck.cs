@@ -1,0 +1,130 @@
+using System.Globalization;
+using MallowDash.Game.Analytics;
+
+namespace MallowDash.Game.Progress;
+
+/// <summary>
+/// Looks over the stored progress once, when the game starts, and sets right what the game could
+/// never have written: a value of the wrong type under a known key, negative coins, a reward day
+/// outside 0 to 7, a collection date more than a day ahead of the clock, a volume that is not a
+/// number from 0 to 1, a switch other than 0 or 1. Each repair is written back and logged as a
+/// warning; values in range are not touched.
+/// </summary>
+public static class StoredProgressCheck
+{
+    private enum Kind { Int, Float, Text }
+
+    /// <summary>Every key the game stores, with its type; the characters' unlock flags come from <see cref="GameData"/>.</summary>
+    private static readonly (string key, Kind kind)[] Known =
+    [
+        ("Coins", Kind.Int), ("SelectedVariation", Kind.Int), ("MusicEnabled", Kind.Int), ("Volume", Kind.Float),
+        ("LevelNumber", Kind.Int), ("TotalLevelsPlayed", Kind.Int), ("NextRewardDay", Kind.Int),
+        ("LastCollectDateTime", Kind.Text), (AnalyticsMiddleware.EnabledSettingKey, Kind.Int), ("MusicVolume", Kind.Float),
+    ];
+
+    public static void Run(ISettingsStore store, DateTime now)
+    {
+        foreach (var (key, kind) in Known) FixType(store, key, kind);
+        if (GameData.Instance is { } data)
+            foreach (var player in data.Players)
+                if (player.UID.Length > 0) FixType(store, player.UID, Kind.Int);
+
+        ClampInt(store, "Coins", 0, int.MaxValue);
+        ClampInt(store, "NextRewardDay", 0, 7);
+        Switch(store, "MusicEnabled");
+        Switch(store, AnalyticsMiddleware.EnabledSettingKey);
+        Volume(store, "Volume", 0.75f);
+        Volume(store, "MusicVolume", 0.75f);
+        CollectionDate(store, now);
+    }
+
+    private static Kind? StoredKind(ISettingsStore store, string key)
+    {
+        if (!store.HasKey(key)) return null;
+        // A typed read that ignores two different defaults found a value of that type.
+        if (store.GetInt(key, 0) == store.GetInt(key, 1)) return Kind.Int;
+        if (BitConverter.SingleToInt32Bits(store.GetFloat(key, 0f)) == BitConverter.SingleToInt32Bits(store.GetFloat(key, 1f))) return Kind.Float;
+        return Kind.Text;
+    }
+
+    private static void FixType(ISettingsStore store, string key, Kind expected)
+    {
+        var found = StoredKind(store, key);
+        if (found is null || found == expected) return;
+        string shown = found switch
+        {
+            Kind.Int => store.GetInt(key).ToString(CultureInfo.InvariantCulture),
+            Kind.Float => store.GetFloat(key).ToString("R", CultureInfo.InvariantCulture),
+            _ => store.GetString(key),
+        };
+        string text = shown.Trim();
+        switch (expected)
+        {
+            case Kind.Int when double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d):
+                int whole = (int)Math.Clamp(Math.Round(d), int.MinValue, int.MaxValue);
+                store.SetInt(key, whole);
+                Warn(key, $"held {Describe(found.Value)} '{Cut(shown)}' instead of a whole number; it now holds {whole}");
+                return;
+            case Kind.Float when float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f):
+                store.SetFloat(key, f);
+                Warn(key, $"held {Describe(found.Value)} '{Cut(shown)}' instead of a number; it now holds {f.ToString("R", CultureInfo.InvariantCulture)}");
+                return;
+            default:
+                store.DeleteKey(key);
+                Warn(key, $"held {Describe(found.Value)} '{Cut(shown)}' where {Describe(expected)} belongs; the default is used");
+                return;
+        }
+    }
+
+    private static void ClampInt(ISettingsStore store, string key, int min, int max)
+    {
+        if (!store.HasKey(key)) return;
+        int value = store.GetInt(key);
+        if (value >= min && value <= max) return;
+        int clamped = Math.Clamp(value, min, max);
+        store.SetInt(key, clamped);
+        Warn(key, $"was {value}, outside {min} to {max}; it now holds {clamped}");
+    }
+
+    // Only a stored 1 reads as on, so anything else becomes the 0 it already meant.
+    private static void Switch(ISettingsStore store, string key)
+    {
+        if (!store.HasKey(key)) return;
+        int value = store.GetInt(key);
+        if (value is 0 or 1) return;
+        store.SetInt(key, 0);
+        Warn(key, $"was {value}, neither 0 nor 1; it now holds 0 (off, as it read)");
+    }
+
+    private static void Volume(ISettingsStore store, string key, float fallback)
+    {
+        if (!store.HasKey(key)) return;
+        float value = store.GetFloat(key, fallback);
+        if (value >= 0f && value <= 1f) return;
+        float fixedValue = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : fallback;
+        store.SetFloat(key, fixedValue);
+        Warn(key, $"was {value.ToString("R", CultureInfo.InvariantCulture)}, not a volume from 0 to 1; it now holds {fixedValue.ToString("R", CultureInfo.InvariantCulture)}");
+    }
+
+    // A collection cannot lie ahead; a date more than a day ahead would hold the next reward back
+    // for as long. It becomes now, so the next reward is due in 24 hours at most.
+    private static void CollectionDate(ISettingsStore store, DateTime now)
+    {
+        const string key = "LastCollectDateTime";
+        if (!store.HasKey(key)) return;
+        if (!DailyReward.TryParseDate(store.GetString(key), out var collected)) return;
+        if (collected <= now.AddDays(1)) return;
+        store.SetString(key, DailyReward.FormatDate(now));
+        Warn(key, $"was {collected.ToString("s", CultureInfo.InvariantCulture)}, more than a day ahead of the clock; it now holds the present time");
+    }
+
+    private static string Describe(Kind kind) => kind switch { Kind.Int => "a whole number", Kind.Float => "a number", _ => "text" };
+
+    private static string Cut(string text)
+    {
+        var shown = text.Length > 40 ? text[..40] + "..." : text;
+        return string.Concat(shown.Select(c => char.IsControl(c) ? '?' : c));
+    }
+
+    private static void Warn(string key, string what) => Log.Warning($"Stored setting '{Cut(key)}' {what}.");
+}

@@ -1,0 +1,115 @@
+namespace MallowDash.Game.Tests.Progress;
+
+/// <summary>
+/// Stored progress the game could never have written (edited by hand, left by another program, or
+/// the end of a purse that wrapped round) is set right once at start, with a warning for each
+/// value; values in range pass untouched and silently. And coin sums saturate instead of wrapping.
+/// </summary>
+public sealed class StoredProgressCheckTests : IDisposable
+{
+    private readonly EngineHost host = new(rethrowExceptions: true);
+    private readonly CapturingLogSink sink = new();
+    private static readonly DateTime Now = new(2026, 12, 25, 12, 0, 0, DateTimeKind.Local);
+
+    public StoredProgressCheckTests()
+    {
+        UserData.OnCoinsChanged.Clear();
+        Log.AddSink(sink);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(sink);
+        host.Dispose();
+    }
+
+    private ISettingsStore Store => host.Engine.Settings;
+
+    private static void Put(ISettingsStore store, string key, object value)
+    {
+        switch (value)
+        {
+            case int i: store.SetInt(key, i); break;
+            case float f: store.SetFloat(key, f); break;
+            case string s: store.SetString(key, s); break;
+        }
+    }
+
+    private static object? Read(ISettingsStore store, string key, object expected) => expected switch
+    {
+        int => store.HasKey(key) ? store.GetInt(key, int.MinValue) : null,
+        float => store.HasKey(key) ? store.GetFloat(key, float.MinValue) : null,
+        _ => store.HasKey(key) ? store.GetString(key, "\0") : null,
+    };
+
+    public static TheoryData<string, object, object?> OutOfRange => new()
+    {
+        { "Coins", -50, 0 },
+        { "Coins", int.MinValue, 0 },
+        { "NextRewardDay", -1, 0 },
+        { "NextRewardDay", 9, 7 },
+        { "Volume", float.NaN, 0.75f },
+        { "Volume", float.PositiveInfinity, 0.75f },
+        { "Volume", 3f, 1f },
+        { "Volume", -0.5f, 0f },
+        { "MusicEnabled", 2, 0 },
+        { "MusicEnabled", -1, 0 },
+        { "LastCollectDateTime", DailyReward.FormatDate(Now.AddDays(3)), DailyReward.FormatDate(Now) },
+        // Wrong types: set right where the text or number says what was meant, else the default.
+        { "Coins", "120", 120 },
+        { "Coins", 120.4f, 120 },
+        { "Coins", "a lot", null },
+        { "LevelNumber", 2f, 2 },
+        { "Volume", 1, 1f },
+        { "Volume", "0.5", 0.5f },
+        { "LastCollectDateTime", 17, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void A_value_out_of_range_or_of_the_wrong_type_is_set_right_with_a_warning(string key, object stored, object? expected)
+    {
+        Put(Store, key, stored);
+
+        StoredProgressCheck.Run(Store, Now);
+
+        object sample = expected ?? stored switch { string when key == "LastCollectDateTime" => "", _ when key == "Volume" => 0f, _ => 0 };
+        Assert.Equal(expected, Read(Store, key, sample));
+        var warning = Assert.Single(sink.Messages(LogLevel.Warning));
+        Assert.Contains($"'{key}'", warning);
+    }
+
+    [Fact]
+    public void Values_in_range_are_left_alone_without_a_word()
+    {
+        Store.SetInt("Coins", int.MaxValue);
+        Store.SetInt("NextRewardDay", 7);
+        Store.SetFloat("Volume", 0f);
+        Store.SetInt("MusicEnabled", 1);
+        Store.SetString("LastCollectDateTime", DailyReward.FormatDate(Now.AddHours(23)));
+
+        StoredProgressCheck.Run(Store, Now);
+
+        Assert.Empty(sink.Messages(LogLevel.Warning));
+        Assert.Equal(int.MaxValue, Store.GetInt("Coins"));
+        Assert.False(Store.HasKey("LevelNumber"));   // absent keys stay absent
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, 50, int.MaxValue)]
+    [InlineData(int.MaxValue - 10, 1000, int.MaxValue)]
+    [InlineData(2147483600, 47, 2147483647)]
+    [InlineData(100, -300, -200)]
+    [InlineData(int.MinValue, -1, int.MinValue)]
+    public void Coin_sums_saturate_instead_of_wrapping(int stored, int added, int expected)
+    {
+        Store.SetInt("Coins", stored);
+        int raised = 0;
+        UserData.OnCoinsChanged.Add(() => raised++);
+
+        UserData.AddCoins(added);
+
+        Assert.Equal(expected, UserData.PlayerCoins);
+        Assert.Equal(1, raised);
+    }
+}
