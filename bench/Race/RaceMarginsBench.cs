@@ -1,6 +1,6 @@
 using System.Globalization;
 using MallowDash.Bench.Simulation;
-using MallowDash.Content.Autoplay;
+using MallowDash.Game.Autoplay;
 
 namespace MallowDash.Bench.Race;
 

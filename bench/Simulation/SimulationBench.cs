@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using MallowDash.Content.Autoplay;
+using MallowDash.Game.Autoplay;
 using MallowDash.Host;
 using MallowDash.Platform;
 

@@ -7,7 +7,7 @@ namespace MallowDash.Content;
 /// <summary>What the program asks of the content at start-up.</summary>
 public sealed record GameContentOptions
 {
-    /// <summary>Start at this level (1 is the first); stored as the level number before the first scene.</summary>
+    /// <summary>Start at this level of the player's count (1 is the first; past the list's end a generated level); stored before the first scene.</summary>
     public int? Level { get; init; }
 
     /// <summary>The folder of the level files; null for Levels/Data beside the program.</summary>
@@ -79,22 +79,18 @@ public static class GameContent
             ErrorScene.Build(levels.Errors);
             return;
         }
-        GameSceneBuilder.Build(levels.Levels);
+        GameSceneBuilder.Build(LevelProgression.ForPlay(levels.Levels, UserData.LevelNumber, UserData.LevelCount));
     }
 
     /// <summary>
-    /// Stores a level chosen on the command line (1-based) as the level reached. A level the game
-    /// does not have changes nothing (the desktop program refuses it before it gets here).
+    /// Stores a level chosen on the command line as the player's level count (1 is the first) and the
+    /// level number it falls on; past the end of the list that is a generated level.
     /// </summary>
     private static void SelectLevel(int level)
     {
         int count = Levels.Levels.Count;
-        if (level < 1 || (count > 0 && level > count))
-        {
-            Log.Warning($"There are {count} levels; level {level} does not exist, so the stored level is left as it is.");
-            return;
-        }
-        UserData.LevelNumber = level - 1;
+        UserData.LevelCount = Math.Max(1, level);
+        UserData.LevelNumber = count > 0 ? LevelProgression.IndexFor(Math.Max(1, level), count) : 0;
     }
 
     private static DesignType? ThemeOf(int levelNumber)

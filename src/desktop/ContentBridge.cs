@@ -9,6 +9,9 @@ internal static class ContentBridge
     public static string RegisterContent(DesktopOptions options) =>
         MallowDash.Content.GameContent.RegisterAll(new MallowDash.Content.GameContentOptions { Level = options.Level });
 
+    /// <summary>Hangs the camera over the level of the loaded game scene (see <c>--overview</c>).</summary>
+    public static bool ShowOverview() => MallowDash.Content.Levels.LevelOverview.Show();
+
     /// <summary>Why the player's progress is not being written, for the notice on screen; null while it is.</summary>
     public static string? NotSavingReason(ISettingsStore store) => store switch
     {

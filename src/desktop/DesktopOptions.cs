@@ -25,13 +25,28 @@ public sealed record DesktopOptions
     /// <summary>Run this many frames (at a fixed 1/60 s each) and exit; null runs until the window closes.</summary>
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+
+    /// <summary>Write a top-down picture of the level to this file (the game scene, no HUD) and exit.</summary>
+    public string? Overview { get; init; }
     public string? Scene { get; init; }
     public bool NoAnalytics { get; init; }
     public string? Record { get; init; }
     public string? Replay { get; init; }
 
+    /// <summary>Run until this moment of the race and photograph it (with --screenshot); frames before it are not drawn.</summary>
+    public ContactSheet.Moment? ShotAt { get; init; }
+
+    /// <summary>With --shot-at trapN: which trap along the path.</summary>
+    public int ShotTrap { get; init; } = 1;
+
+    /// <summary>Draw without shadows and multisampling, whatever the stored setting says.</summary>
+    public bool LowQuality { get; init; }
+
     /// <summary>Frames run before the screenshot when only --screenshot is given.</summary>
     public const int DefaultScreenshotFrames = 30;
+
+    /// <summary>With --shot-at and no --frames: the most frames to wait for the moment (two minutes of play).</summary>
+    public const int DefaultShotFrames = 7200;
 
     public const string Usage = """
         Usage: mallow-dash [options]
@@ -40,7 +55,8 @@ public sealed record DesktopOptions
           --version            print the version and exit
           --verbose            log information and debug lines too (warnings and errors are always shown)
           --data-dir DIR       keep progress and settings in DIR instead of the user's config folder
-          --level N            start at level N (1 is the first); it becomes the stored level
+          --level N            start at level N of the player's count (1 is the first; past the
+                               hand-made levels the game plays generated ones); it becomes the stored level
           --seed N             seed the game's random numbers (replays, tests)
           --mute               start with all sound off
           --windowed WxH       window size in pixels (default 540x960, portrait, shrunk to fit the screen; resizable)
@@ -49,9 +65,12 @@ public sealed record DesktopOptions
           --frames N           render N frames at a fixed 1/60 s, then exit
           --screenshot FILE    save the last frame as a PNG (with --frames; alone it runs 30 frames)
           --scene NAME         open the named scene first
+          --overview FILE      save a top-down picture of the level (with --level) as a PNG and exit
           --no-analytics       record no analytics events
           --record FILE        save the seed and every frame's input to FILE when the game ends
           --replay FILE        play FILE back without a window and check it ends as recorded
+          --shot-at MOMENT     with --screenshot: run until start, bridge, stack, trap (trapN: the Nth), win or fail and photograph it
+          --low-quality        draw without shadows and multisampling (faster on software GL)
         """;
 
     /// <summary>Reads the arguments; on a mistake returns null and a message naming the option.</summary>
@@ -110,6 +129,15 @@ public sealed record DesktopOptions
                     if (!Flag(arg, out err)) return (null, err);
                     o = o with { Autoplay = true };
                     break;
+                case "--low-quality":
+                    if (!Flag(arg, out err)) return (null, err);
+                    o = o with { LowQuality = true };
+                    break;
+                case "--shot-at":
+                    if (!ContactSheet.ShotMoment.TryParse(Value() ?? "", out var moment, out int trap))
+                        return (null, "--shot-at needs one of start, bridge, stack, trap (or trap2, trap3...), win, fail.");
+                    o = o with { ShotAt = moment, ShotTrap = trap };
+                    break;
                 case "--no-analytics":
                     if (!Flag(arg, out err)) return (null, err);
                     o = o with { NoAnalytics = true };
@@ -117,6 +145,10 @@ public sealed record DesktopOptions
                 case "--data-dir":
                     if (Value() is not { Length: > 0 } dir) return (null, "--data-dir needs a folder.");
                     o = o with { DataDir = dir };
+                    break;
+                case "--overview":
+                    if (Value() is not { Length: > 0 } picture) return (null, "--overview needs a file name, for example level3.png.");
+                    o = o with { Overview = picture };
                     break;
                 case "--screenshot":
                     if (Value() is not { Length: > 0 } file) return (null, "--screenshot needs a file name, for example out.png.");
@@ -155,8 +187,11 @@ public sealed record DesktopOptions
                     return (null, $"Unknown option '{args[i]}'. Try --help.");
             }
         }
+        if (o.Overview is not null) o = o with { Screenshot = o.Overview, Scene = o.Scene ?? "Game", Frames = o.Frames ?? 3 };
         if (o.Replay is not null && given.FirstOrDefault(NotWithReplay.Contains) is { } clash)
             return (null, $"{clash} cannot be used with --replay: a replay runs without a window and takes its seed, level, start scene and settings from the file.");
+        if (o.ShotAt is not null && o.Screenshot is null) return (null, "--shot-at needs --screenshot FILE.");
+        if (o.ShotAt is not null && o.Frames is null) o = o with { Frames = DefaultShotFrames };
         if (o.Screenshot is not null && o.Frames is null) o = o with { Frames = DefaultScreenshotFrames };
         return (o, null);
     }

@@ -24,8 +24,10 @@ public static class StartupChecks
     {
         var levels = MallowDash.Content.Levels.LevelLibrary.Load();
         int count = levels.Levels.Count;
-        if (!levels.IsValid || level <= count) return null;
-        return $"--level {level}: there are {count} levels, so --level takes 1 to {count}.";
+        // Past the hand-made levels the game plays generated ones: every count has its level, as long
+        // as there are two files to go round (the list starts over at its second).
+        if (!levels.IsValid || level <= count || count >= 2) return null;
+        return $"--level {level}: there is {count} level, so --level takes 1 to {count}.";
     }
 
     private static string? DataFolderProblem(string dir)

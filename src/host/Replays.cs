@@ -40,7 +40,8 @@ public static class Replays
         if (!MallowDash.Platform.Scenes.IsRegistered(recording.StartScene))
             throw new FormatException($"{recording.Source}, line {recording.SceneLine}: no scene named '{Shown(recording.StartScene)}'.");
         int levels = MallowDash.Content.GameContent.Levels?.Levels.Count ?? 0;
-        if (recording.Level is { } level && levels > 0 && (level < 1 || level > levels))
+        // Past the hand-made levels every count is a generated level.
+        if (recording.Level is { } level && levels > 0 && (level < 1 || (levels < 2 && level > levels)))
             throw new FormatException($"{recording.Source}, line {recording.LevelLine}: no level {level} (there are {levels}).");
     }
 

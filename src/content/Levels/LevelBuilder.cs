@@ -2,10 +2,12 @@ namespace MallowDash.Content.Levels;
 
 /// <summary>
 /// Builds a level's subtree from its validated definition (see <see cref="LevelGeometry"/> for the
-/// coordinates): the snow field with its fences and the player's spawn pad, one bridge lane of unlaid
-/// bricks per racer over the water, the state-switch zones, one path strip per racer (the player's
-/// with its gaps, pieces, coins and traps), the finish gate, the navigation surface with one area per
-/// lane, and the racers. The root comes out inactive, as the game scene holds its levels.
+/// coordinates and <see cref="CourseLine"/> for the course's shape): the start field with its fences,
+/// its snow patches and the player's spawn pad, one bridge lane of unlaid bricks per racer over the
+/// water (straight or turning), the state-switch zones, one path strip per racer along the course's
+/// segments (the player's with its gaps, pieces, coins and hazards, built through the hazard table),
+/// the theme's set pieces, the finish gate, the navigation surface with one area per lane, and the
+/// racers. The root comes out inactive, as the game scene holds its levels.
 /// </summary>
 public static class LevelBuilder
 {
@@ -27,6 +29,8 @@ public static class LevelBuilder
     public const float ShelfLeadIn = 3f;
 
     private const float SlabDepth = 0.6f;
+    /// <summary>Snow patches lie this far above the plain ground of the field, so the ground ray meets the snow first.</summary>
+    private const float SnowPatchLift = 0.02f;
     private const float TopLayer = 0.12f;
     private const float FenceHeight = 1.6f;
     /// <summary>The player has the field in front of its lane to itself, so that no racer bumps it while it rolls.</summary>
@@ -77,13 +81,43 @@ public static class LevelBuilder
         return element;
     }
 
+    /// <summary>A candy-cane arm hanging from a frame over a path <paramref name="pathWidth"/> wide at <paramref name="at"/>, swinging across it (the hazard table's pendulum).</summary>
+    public static Pendulum PendulumModel(Transform root, Vector3 at, float pathWidth, float speed)
+    {
+        var pivot = TrapModels.Pendulum(root, at, pathWidth);
+        var body = pivot.gameObject.AddComponent<RigidBody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        var ball = pivot.gameObject.AddComponent<SphereCollider>();
+        ball.radius = TrapModels.PendulumBallRadius;
+        ball.center = new Vector3(0f, -TrapModels.PendulumArm, 0f);
+        pivot.gameObject.AddComponent<GameScene.TrapKnock>();
+        var pendulum = pivot.gameObject.AddComponent<Pendulum>();
+        if (speed > 0f) pendulum.swingSpeed = speed;
+        return pendulum;
+    }
+
+    /// <summary>A red and white bar spinning about a post standing at <paramref name="at"/> (the hazard table's rotating trap).</summary>
+    public static RotatingTrap RotatingTrapModel(Transform root, Vector3 at, float speed)
+    {
+        var go = Part(root, "Rotating trap", at).gameObject;
+        var body = go.AddComponent<RigidBody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        var bar = TrapModels.RotatingTrap(go.transform, LevelGeometry.TrapArm, 0.75f);
+        bar.gameObject.AddComponent<BoxCollider>().size = new Vector3(LevelGeometry.TrapArm * 2f, 0.35f, 0.35f);
+        go.AddComponent<GameScene.TrapKnock>();
+        var trap = go.AddComponent<RotatingTrap>();
+        if (speed > 0f) trap.rotationSpeed = speed;
+        return trap;
+    }
+
     private sealed class Builder(LevelDefinition level, int index, LevelKit kit)
     {
         private Transform root = null!;
         private readonly DesignType theme = level.Theme;
         private readonly float startLength = level.Start.Length;
-        private readonly float pathStart = LevelGeometry.PathStartZ(level);
-        private readonly float pathEnd = LevelGeometry.PathEndZ(level);
+        private readonly CourseLine course = CourseLine.For(level);
         private readonly float fieldWidth = LevelGeometry.FieldWidth(level);
         private readonly int playerLane = LevelGeometry.PlayerLane(level);
         private float PlayerX => LevelGeometry.LaneX(level, playerLane);
@@ -103,6 +137,7 @@ public static class LevelBuilder
             sky.apply = kit.ApplySky;
             var layout = LevelLayout.From(level, index, kit.CharacterPivotHeight + 0.05f);
             go.AddComponent<LevelLayoutInfo>().Layout = layout;
+            AddCourseInfo(go, layout);
             record.buildSubtree = BuildSubtree;
             return record;
         }
@@ -116,30 +151,50 @@ public static class LevelBuilder
             LevelRails.Build(root, level, kit);
             BuildWater();
             BuildPaths();
+            BuildProps();
             record.SuccessTrigger = BuildFinish();
             record.NavMesh = BuildNavigation();
             record.Opponents = BuildRacers(record.StartPoint);
             go.SetActive(false);
         }
 
+        // The course as the autoplay bot reads it, in world space.
+        private void AddCourseInfo(GameObject go, LevelLayout layout)
+        {
+            var info = go.AddComponent<MallowDash.Game.Autoplay.CourseInfo>();
+            float finishS = course.Length - LevelGeometry.FinishBeforePathEnd;
+            foreach (float s in course.Stations(0f, finishS)) info.LaneLine.Add(root.TransformPoint(course.Point(s)));
+            info.BridgeLength = course.PathStart;
+            info.SnowArea = layout.SnowArea;
+            info.BridgeWidth = LevelGeometry.BrickWidth;
+            info.PathWidth = level.Path.Width;
+            foreach (var (from, to, segment) in course.PathSegments)
+                if (segment.Kind == SegmentKind.Narrow) info.Narrows.Add((course.PathStart + from, course.PathStart + to, segment.Width));
+            foreach (var gap in level.Path.Gaps)
+            {
+                info.Gaps.Add((course.PathStart + gap.At, course.PathStart + gap.At + gap.Length));
+                float first = course.PathStart + LevelGeometry.PieceRowStart(gap);
+                for (int k = 0; k < gap.Pieces; k++) info.Pieces.Add((first + k * LevelGeometry.PieceSpacing, gap.Offset));
+            }
+        }
+
         // ------------------------------------------------------------------ start area
 
         private LevelStartPoint BuildStartArea()
         {
-            float snow = level.Start.SnowLength;
-            var field = Slab("Snow field", new Vector3(0f, 0f, snow * 0.5f), new Vector2(fieldWidth, snow), LevelSurface.Snow);
-            field.tag = "Snow";
-            if (startLength - snow > 0.01f)
-                Slab("Field", new Vector3(0f, 0f, (snow + startLength) * 0.5f), new Vector2(fieldWidth, startLength - snow), LevelSurface.Ground);
-            SnowLumps(snow);
+            BuildSnow();
 
             // Fences all round, with an opening where each lane's bridge begins. The player may only
             // take its own: the other openings hold an invisible wall that the racers, moved
-            // kinematically, walk through.
+            // kinematically, walk through. A cut shape trims the back corners with diagonal fences.
             float half = fieldWidth * 0.5f;
-            Fence(new Vector3(0f, 0f, -0.15f), fieldWidth + 0.3f, 90f);
-            Fence(new Vector3(-half - 0.15f, 0f, startLength * 0.5f), startLength, 0f);
-            Fence(new Vector3(half + 0.15f, 0f, startLength * 0.5f), startLength, 0f);
+            float cut = level.Start.Shape == StartShape.Cut ? MathF.Min(4f, startLength * 0.4f) : 0f;
+            Fence(new Vector3(0f, 0f, -0.15f), fieldWidth + 0.3f - cut * 2f, 90f);
+            Fence(new Vector3(-half - 0.15f, 0f, (startLength + cut) * 0.5f), startLength - cut, 0f);
+            Fence(new Vector3(half + 0.15f, 0f, (startLength + cut) * 0.5f), startLength - cut, 0f);
+            if (cut > 0f)
+                foreach (float side in new[] { -1f, 1f })
+                    Fence(new Vector3(side * (half + 0.15f - cut * 0.5f), 0f, cut * 0.5f - 0.15f), cut * 1.414f + 0.2f, side * 45f);
             float edgeZ = startLength + 0.15f;
             float from = -half - 0.3f;
             for (int lane = 0; lane < LevelGeometry.LaneCount(level); lane++)
@@ -160,6 +215,7 @@ public static class LevelBuilder
             start.SpawnPoints.Add(playerSpawn);
             foreach (int lane in LevelGeometry.OpponentLanes(level))
                 start.SpawnPoints.Add(Part(start.transform, $"Spawn (lane {lane})", new Vector3(LevelGeometry.LaneX(level, lane), LevelGeometry.NavLift, SpawnZ)));
+            float snow = level.Start.SnowLength;
             start.RandomWanderBounds = new Bounds(
                 root.TransformPoint(new Vector3(0f, LevelGeometry.NavLift, snow * 0.5f)),
                 new Vector3(fieldWidth - 3f, 0f, MathF.Max(snow - 2f, 0.5f)));
@@ -177,16 +233,43 @@ public static class LevelBuilder
             return start;
         }
 
-        private void SnowLumps(float snow)
+        // Version 1: the first metres of the whole field are snow. Otherwise the file's patches, the
+        // same in every racer's part of the field, a little above the plain ground.
+        private void BuildSnow()
         {
-            var rng = new Random(1000 + index);
-            for (int i = 0; i < 14; i++)
+            var patches = level.Start.Snow;
+            if (patches.Count == 0)
             {
-                float x = (float)(rng.NextDouble() - 0.5) * (fieldWidth - 1.5f);
-                float z = 0.6f + (float)rng.NextDouble() * (snow - 1.2f);
+                float snowLength = level.Start.SnowLength;
+                Slab("Snow field", new Vector3(0f, 0f, snowLength * 0.5f), new Vector2(fieldWidth, snowLength), LevelSurface.Snow).tag = "Snow";
+                if (startLength - snowLength > 0.01f)
+                    Slab("Field", new Vector3(0f, 0f, (snowLength + startLength) * 0.5f), new Vector2(fieldWidth, startLength - snowLength), LevelSurface.Ground);
+                SnowLumps(new SnowPatch(0f, 0f, fieldWidth, snowLength), 0f, 14);
+                return;
+            }
+            Slab("Field", new Vector3(0f, 0f, startLength * 0.5f), new Vector2(fieldWidth, startLength), LevelSurface.Ground);
+            float half = fieldWidth * 0.5f;
+            for (int lane = 0; lane < LevelGeometry.LaneCount(level); lane++)
+                foreach (var patch in patches)
+                {
+                    float x0 = MathF.Max(-half, LevelGeometry.LaneX(level, lane) + patch.X - patch.Width * 0.5f);
+                    float x1 = MathF.Min(half, LevelGeometry.LaneX(level, lane) + patch.X + patch.Width * 0.5f);
+                    if (x1 - x0 < 0.5f) continue;
+                    Slab("Snow patch", new Vector3((x0 + x1) * 0.5f, SnowPatchLift, patch.Z + patch.Length * 0.5f), new Vector2(x1 - x0, patch.Length), LevelSurface.Snow).tag = "Snow";
+                }
+            foreach (var patch in patches) SnowLumps(patch, PlayerX, 5);
+        }
+
+        private void SnowLumps(SnowPatch patch, float laneX, int count)
+        {
+            var rng = new Random(1000 + index + (int)(patch.Z * 7f));
+            for (int i = 0; i < count; i++)
+            {
+                float x = laneX + patch.X + (float)(rng.NextDouble() - 0.5) * (patch.Width - 1.5f);
+                float z = patch.Z + 0.6f + (float)rng.NextDouble() * (patch.Length - 1.2f);
                 if (MathF.Abs(x - PlayerX - PlayerSpawnOffsetX) < 1.8f && MathF.Abs(z - SpawnZ) < 1.8f) continue;
                 float s = 0.35f + (float)rng.NextDouble() * 0.5f;
-                var lump = Part(root, "Snow lump", new Vector3(x, 0f, z));
+                var lump = Part(root, "Snow lump", new Vector3(x, patch.Width < fieldWidth ? SnowPatchLift : 0f, z));
                 lump.localScale = new Vector3(s * 1.4f, s * 0.35f, s);
                 Themed(MeshRenderer.Attach(lump.gameObject, Mesh.Sphere(14, 10), kit.Material(theme, LevelSurface.Snow)), LevelSurface.Snow, kit);
             }
@@ -222,28 +305,84 @@ public static class LevelBuilder
         {
             for (int lane = 0; lane < LevelGeometry.LaneCount(level); lane++)
             {
-                float x = LevelGeometry.LaneX(level, lane);
-                var holder = Part(root, $"Bridge (lane {lane})", new Vector3(x, 0f, startLength));
-                for (int k = 0; k < level.Bridge.Bricks; k++) Brick(holder, new Vector3(0f, 0f, (k + 0.5f) * LevelGeometry.BrickLength));
+                float d = LevelGeometry.LaneOffset(level, lane);
+                var holder = Part(root, $"Bridge (lane {lane})", Vector3.Zero);
+                // Each lane lays its own line of bricks beside the course: on a turn the outer lane has a
+                // little more to lay than the inner one, the bricks stretched to fill it exactly.
+                var line = OffsetLine(0f, course.PathStart, d);
+                float total = LineLength(line);
+                int count = Math.Max(1, (int)MathF.Round(total / LevelGeometry.BrickLength));
+                float length = total / count;
+                for (int k = 0; k < count; k++)
+                {
+                    var (at, yaw) = AlongLine(line, (k + 0.5f) * length);
+                    var slot = Part(holder, "Brick", at);
+                    slot.localRotation = Maths.Euler(0f, yaw, 0f);
+                    kit.Brick(slot, Vector3.Zero, LevelGeometry.BrickWidth, length);
+                }
                 // Candy posts rising from the water every few bricks, so the lane reads before it is built.
-                for (int k = 0; k <= level.Bridge.Bricks; k += 4)
+                for (float k = 0f; k <= total + 0.01f; k += 4f * length)
+                {
+                    var (at, yaw) = AlongLine(line, k);
                     foreach (float side in new[] { -1f, 1f })
                     {
-                        var post = Part(holder, "Bridge post", new Vector3(side * (LevelGeometry.BrickWidth * 0.5f + 0.12f), -0.7f, k * LevelGeometry.BrickLength));
+                        var post = Part(holder, "Bridge post", at + CourseLine.Right(yaw) * (side * (LevelGeometry.BrickWidth * 0.5f + 0.12f)) + new Vector3(0f, -0.7f, 0f));
                         post.localScale = new Vector3(0.16f, 1.0f, 0.16f);
                         Themed(MeshRenderer.Attach(post.gameObject, Mesh.Cylinder(12), kit.Material(theme, LevelSurface.Edge)), LevelSurface.Edge, kit);
                     }
+                }
             }
         }
 
-        private void Brick(Transform parent, Vector3 top) =>
-            kit.Brick(parent, top, LevelGeometry.BrickWidth, LevelGeometry.BrickLength);
+        /// <summary>The course's points from <paramref name="from"/> to <paramref name="to"/>, <paramref name="lateral"/> metres to its right.</summary>
+        private List<Vector3> OffsetLine(float from, float to, float lateral) =>
+            course.Stations(from, to).Select(s => course.Point(s, lateral)).ToList();
+
+        private static float LineLength(List<Vector3> line)
+        {
+            float total = 0f;
+            for (int i = 1; i < line.Count; i++) total += Vector3.Distance(line[i - 1], line[i]);
+            return total;
+        }
+
+        private static (Vector3 at, float yaw) AlongLine(List<Vector3> line, float distance)
+        {
+            for (int i = 1; i < line.Count; i++)
+            {
+                float leg = Vector3.Distance(line[i - 1], line[i]);
+                if (distance <= leg || i == line.Count - 1)
+                {
+                    var d = line[i] - line[i - 1];
+                    float t = leg < 1e-5f ? 0f : Math.Clamp(distance / leg, 0f, 1f);
+                    return (Vector3.Lerp(line[i - 1], line[i], t), MathF.Atan2(d.X, d.Z) * Maths.Rad2Deg);
+                }
+                distance -= leg;
+            }
+            return (line[^1], 0f);
+        }
+
+        /// <summary>The ground the level covers, field and every lane, in level space (x and z).</summary>
+        private (Vector2 min, Vector2 max) Extent()
+        {
+            var min = new Vector2(-fieldWidth * 0.5f, 0f);
+            var max = new Vector2(fieldWidth * 0.5f, startLength);
+            float left = LevelGeometry.LaneOffset(level, 0) - 3f, right = LevelGeometry.LaneOffset(level, LevelGeometry.LaneCount(level) - 1) + 3f;
+            foreach (var node in course.Nodes)
+                foreach (float side in new[] { left, right })
+                {
+                    var p = course.Point(node.S, side);
+                    min = Vector2.Min(min, new Vector2(p.X, p.Z));
+                    max = Vector2.Max(max, new Vector2(p.X, p.Z));
+                }
+            return (min, max);
+        }
 
         private void BuildWater()
         {
-            float length = pathEnd + 40f;
-            float width = fieldWidth + 80f;
-            var centre = new Vector3(0f, 0f, pathEnd * 0.5f);
+            var (min, max) = Extent();
+            float length = max.Y - min.Y + 40f;
+            float width = max.X - min.X + 80f;
+            var centre = new Vector3((min.X + max.X) * 0.5f, 0f, (min.Y + max.Y) * 0.5f);
 
             var volume = Part(root, "Water", new Vector3(centre.X, LevelGeometry.WaterVolumeTop - 1.5f, centre.Z));
             volume.gameObject.tag = "Water";
@@ -259,14 +398,16 @@ public static class LevelBuilder
 
             // Floating sweets that bob on the water beside the lanes.
             var rng = new Random(2000 + index);
+            float spread = MathF.Max(-LevelGeometry.LaneOffset(level, 0), LevelGeometry.LaneOffset(level, LevelGeometry.LaneCount(level) - 1));
             for (int i = 0; i < 16; i++)
             {
                 float side = i % 2 == 0 ? -1f : 1f;
-                float x = side * (fieldWidth * 0.5f + 3f + (float)rng.NextDouble() * 10f);
-                float z = startLength * 0.3f + (float)rng.NextDouble() * (pathEnd - startLength * 0.3f);
-                var prop = Part(root, "Floating sweet", new Vector3(x, LevelGeometry.WaterSurface + 0.1f, z));
-                float s = 0.6f + (float)rng.NextDouble() * 0.6f;
-                prop.localScale = new Vector3(s, s * 0.45f, s);
+                float s = -startLength * 0.7f + (float)rng.NextDouble() * (course.Length + startLength * 0.7f);
+                float lateral = side * (spread + 4.5f + (float)rng.NextDouble() * 10f);
+                var at = s >= 0f ? course.Point(s, lateral) : new Vector3(PlayerX + side * (fieldWidth * 0.5f + 3f + (float)rng.NextDouble() * 10f) , 0f, startLength + s);
+                var prop = Part(root, "Floating sweet", new Vector3(at.X, LevelGeometry.WaterSurface + 0.1f, at.Z));
+                float size = 0.6f + (float)rng.NextDouble() * 0.6f;
+                prop.localScale = new Vector3(size, size * 0.45f, size);
                 var kind = i % 3 == 0 ? LevelSurface.Sprinkle : LevelSurface.Accent;
                 var mesh = i % 3 == 1 ? MeshBuilder.Torus(0.4f, 0.18f, 20, 10) : Mesh.Sphere(16, 10);
                 Themed(MeshRenderer.Attach(prop.gameObject, mesh, kit.Material(theme, kind)), kind, kit);
@@ -274,13 +415,49 @@ public static class LevelBuilder
                 bob.Height = 0.08f;
                 bob.Period = 1.5f + (float)rng.NextDouble();
             }
+            BuildWorld(rng, spread);
+        }
+
+        // The theme's world round the course: its set pieces again, big and far out in the water, so
+        // that every theme is a place of its own whatever the level places itself.
+        private void BuildWorld(Random rng, float spread)
+        {
+            var set = ThemeProps.Pieces(theme);
+            for (int i = 0; i < 12; i++)
+            {
+                float side = i % 2 == 0 ? -1f : 1f;
+                float s = -startLength + (float)rng.NextDouble() * (course.Length + startLength + 20f);
+                float lateral = side * (spread + 20f + (float)rng.NextDouble() * 25f);
+                var at = s >= 0f ? course.Point(MathF.Min(s, course.Length), lateral) : new Vector3(PlayerX + lateral, 0f, startLength + s);
+                float scale = 2.5f + (float)rng.NextDouble() * 2.5f;
+                ThemeProps.Build(root, theme, set[i % set.Count], new Vector3(at.X, LevelGeometry.WaterSurface - 0.5f, at.Z), (float)rng.NextDouble() * 360f, scale, onWater: false);
+            }
+        }
+
+        // The file's set pieces: beside the start area they stand on the field's edge, beside the
+        // course they stand in the water (the small ones float and bob).
+        private void BuildProps()
+        {
+            foreach (var prop in level.Props)
+            {
+                bool inStart = prop.At < 0f;
+                var at = inStart ? new Vector3(PlayerX + prop.Side, 0f, startLength + prop.At) : course.Point(prop.At, prop.Side);
+                bool onWater = !inStart || MathF.Abs(at.X) > fieldWidth * 0.5f + 0.5f;
+                bool floats = prop.Piece is "duck" or "donut" or "lemonSlice" or "gem" or "cloud" or "heart";
+                float y = onWater ? LevelGeometry.WaterSurface + (floats ? 0f : -0.4f) : 0f;
+                float yaw = inStart ? 0f : course.At(prop.At).yaw + (prop.Side < 0f ? 20f : -20f);
+                ThemeProps.Build(root, theme, prop.Piece, new Vector3(at.X, y, at.Z), yaw, prop.Scale, onWater && floats);
+            }
         }
 
         // ------------------------------------------------------------------ paths
 
         private void BuildPaths()
         {
-            var zone = Part(root, "Zone (short path)", new Vector3(0f, 1.5f, pathStart + 0.9f));
+            float pathStart = course.PathStart;
+            var (zoneAt, zoneYaw) = course.At(pathStart + 0.9f);
+            var zone = Part(root, "Zone (short path)", zoneAt + course.RightAt(pathStart + 0.9f) * -PlayerX + Vector3.UnitY * 1.5f);
+            zone.localRotation = Maths.Euler(0f, zoneYaw, 0f);
             zone.gameObject.AddComponent<BoxCollider>().size = new Vector3(fieldWidth, 3f, 0.6f);
             zone.gameObject.AddComponent<ChangeCharacterState>().CharacterState = CharacterState.ShortPath;
 
@@ -289,47 +466,97 @@ public static class LevelBuilder
             for (int i = 0; i <= gaps.Count; i++)
             {
                 float to = i < gaps.Count ? gaps[i].At : level.Path.Length;
-                PathSegment(PlayerX, level.Path.Width, from, to, $"Path (player) {i}");
+                PathStrip(0f, null, from, to, $"Path (player) {i}");
                 if (i < gaps.Count) from = gaps[i].At + gaps[i].Length;
             }
             foreach (int lane in LevelGeometry.OpponentLanes(level))
-                PathSegment(LevelGeometry.LaneX(level, lane), LevelGeometry.OpponentPathWidth, 0f, level.Path.Length, $"Path (lane {lane})");
+                PathStrip(LevelGeometry.LaneOffset(level, lane), LevelGeometry.OpponentPathWidth, 0f, level.Path.Length, $"Path (lane {lane})");
 
+            foreach (var gap in gaps) GapWater(gap);
             foreach (var gap in gaps)
             {
                 float first = LevelGeometry.PieceRowStart(gap);
                 for (int lane = 0; lane < LevelGeometry.LaneCount(level); lane++)
                 {
-                    float x = LevelGeometry.LaneX(level, lane) + (lane == playerLane ? gap.Offset : 0f);
                     for (int k = 0; k < gap.Pieces; k++)
-                        Piece(new Vector3(x, PieceHeight, pathStart + first + k * LevelGeometry.PieceSpacing));
+                        Piece(course.Point(pathStart + first + k * LevelGeometry.PieceSpacing, LevelGeometry.LaneOffset(level, lane) + (lane == playerLane ? gap.Offset : 0f)) + Vector3.UnitY * PieceHeight,
+                            course.At(pathStart + first + k * LevelGeometry.PieceSpacing).yaw);
                 }
-                if (LevelGeometry.RowNeedsShelf(gap, level.Path.Width))
+                float rowWidth = course.PathWidthAt(first, level.Path.Width);
+                if (LevelGeometry.RowNeedsShelf(gap, rowWidth))
                 {
                     // A ledge beside the path under the row, from the path's edge to just past the pieces; it
                     // begins a few metres early, so that a character steering out in good time finds ground.
-                    float side = MathF.Sign(gap.Offset), edge = level.Path.Width * 0.5f, outer = MathF.Abs(gap.Offset) + 0.8f;
+                    float side = MathF.Sign(gap.Offset), edge = rowWidth * 0.5f, outer = MathF.Abs(gap.Offset) + 0.8f;
                     float near = first - ShelfLeadIn, far = first + (gap.Pieces - 1) * LevelGeometry.PieceSpacing + 0.8f;
-                    Slab("Shelf", new Vector3(PlayerX + side * (edge + outer) * 0.5f, 0f, pathStart + (near + far) * 0.5f),
-                        new Vector2(outer - edge + 0.02f, far - near), LevelSurface.Path);
+                    PathStrip(side * (edge + outer) * 0.5f, outer - edge + 0.02f, near, far, "Shelf");
                 }
             }
             foreach (var row in level.Path.Coins)
-                for (int k = 0; k < row.Count; k++) Coin(new Vector3(PlayerX, CoinHeight, pathStart + row.At + k * CoinRowDefinition.Spacing));
-            foreach (var p in level.Path.Pendulums) Pendulum(pathStart + p.At, p.Speed);
-            foreach (var t in level.Path.RotatingTraps) RotatingTrap(pathStart + t.At, t.Speed);
+                for (int k = 0; k < row.Count; k++) Coin(course.Point(pathStart + row.At + k * CoinRowDefinition.Spacing) + Vector3.UnitY * CoinHeight);
+            foreach (var hazard in level.Path.Hazards)
+            {
+                var kind = level.HazardKinds.Find(hazard.Kind);
+                if (kind is null)
+                {
+                    Log.Error($"{level.FileName}: no hazard kind '{hazard.Kind}'; it is left out.");
+                    continue;
+                }
+                float s = pathStart + hazard.At;
+                kind.Build(new HazardSite(root, course.Point(s), course.Rotation(s), course.PathWidthAt(hazard.At, level.Path.Width), theme, kit), hazard);
+            }
         }
 
-        private void PathSegment(float x, float width, float from, float to, string name)
+        // Water in a gap up to just under the path, also where a ramp has lifted the path: a character
+        // that runs in without pieces falls in and the race ends, rather than wedging under the far edge.
+        private void GapWater(GapDefinition gap)
+        {
+            float s = course.PathStart + gap.At + gap.Length * 0.5f;
+            var (middle, yaw) = course.At(s);
+            float top = middle.Y + LevelRails.ShallowWaterTop, bottom = LevelGeometry.WaterVolumeTop - 0.5f;
+            var water = Part(root, "Water (gap)", new Vector3(middle.X, (top + bottom) * 0.5f, middle.Z));
+            water.localRotation = Maths.Euler(0f, yaw, 0f);
+            water.gameObject.tag = "Water";
+            var box = water.gameObject.AddComponent<BoxCollider>();
+            box.size = new Vector3(course.PathWidthAt(gap.At, level.Path.Width) + 0.4f, top - bottom, gap.Length + 0.2f);
+            box.isTrigger = true;
+        }
+
+        // A strip of path beside the course (lateral metres right of it) from one distance along the
+        // path to another: one slab per straight piece of the course, each a little longer than its
+        // piece so that neighbours overlap where the course bends. Null width: the player's, narrowed where the file says.
+        private void PathStrip(float lateral, float? width, float from, float to, string name)
         {
             if (to - from < 0.01f) return;
-            float length = to - from;
-            var centre = new Vector3(x, 0f, pathStart + (from + to) * 0.5f);
-            Slab(name, centre, new Vector2(width, length), LevelSurface.Path);
+            float pathStart = course.PathStart;
+            var stations = course.Stations(pathStart + from, pathStart + to);
+            for (int i = 1; i < stations.Count; i++)
+            {
+                float a = stations[i - 1], b = stations[i];
+                float w = width ?? course.PathWidthAt((a + b) * 0.5f - pathStart, level.Path.Width);
+                var p0 = course.Point(a, lateral);
+                var p1 = course.Point(b, lateral);
+                bool joinsBefore = i > 1, joinsAfter = i < stations.Count - 1;
+                PathPiece(p0, p1, w, joinsBefore ? 0.08f : 0f, joinsAfter ? 0.08f : 0f, name);
+            }
+        }
+
+        private void PathPiece(Vector3 p0, Vector3 p1, float width, float extendBefore, float extendAfter, string name)
+        {
+            var d = p1 - p0;
+            float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+            float length = d.Length();
+            if (length < 0.01f) return;
+            var dir = d / length;
+            var centre = (p0 + p1) * 0.5f + dir * ((extendAfter - extendBefore) * 0.5f);
+            length += extendBefore + extendAfter;
+            var rotation = Maths.Euler(-MathF.Atan2(d.Y, flat) * Maths.Rad2Deg, MathF.Atan2(d.X, d.Z) * Maths.Rad2Deg, 0f);
+            var slab = Slab(name, centre, new Vector2(width, length), LevelSurface.Path);
+            slab.transform.localRotation = rotation;
             // Cream kerbs along both edges, flush with the top: the edges read clearly from behind.
             foreach (float side in new[] { -1f, 1f })
             {
-                var kerb = Part(root, "Kerb", centre + new Vector3(side * (width * 0.5f - 0.09f), 0.006f, 0f));
+                var kerb = Part(slab.transform, "Kerb", new Vector3(side * (width * 0.5f - 0.09f), 0.006f, 0f));
                 kerb.localScale = new Vector3(0.18f, 0.012f, length);
                 var look = MeshRenderer.Attach(kerb.gameObject, Mesh.Box(), kit.Material(theme, LevelSurface.Edge));
                 look.castShadows = false;
@@ -337,11 +564,11 @@ public static class LevelBuilder
             }
         }
 
-        private void Piece(Vector3 at)
+        private void Piece(Vector3 at, float yaw)
         {
             var piece = EngineObject.Instantiate(kit.Placable, root);
             piece.transform.localPosition = at;
-            piece.transform.localRotation = Quaternion.Identity;
+            piece.transform.localRotation = Maths.Euler(0f, yaw, 0f);
         }
 
         private void Coin(Vector3 at)
@@ -350,6 +577,7 @@ public static class LevelBuilder
             go.AddComponent<SphereCollider>().radius = 0.5f;
             var coin = go.AddComponent<Coin>();
             coin.CollectSound = kit.CoinSound();
+            go.AddComponent<GameScene.CoinSparkle>();
             var disc = Part(go.transform, "Disc", Vector3.Zero);
             disc.localRotation = Maths.Euler(90f, 0f, 0f);
             disc.localScale = new Vector3(0.62f, 0.1f, 0.62f);
@@ -361,81 +589,24 @@ public static class LevelBuilder
 
         private static readonly Material CoinGold = new("Coin gold", Color.FromHex("#ffc93c")) { emission = 0.3f };
         private static readonly Material CoinRim = new("Coin rim", Color.FromHex("#e09a1f")) { emission = 0.2f };
-        private static readonly Material TrapMaterial = new("Trap red", Color.FromHex("#f2473f"));
-        private static readonly Material TrapStripe = new("Trap white", Color.FromHex("#fff7f2"));
-
-        /// <summary>A candy-cane arm hanging from a frame over the player's path, swinging across it.</summary>
-        private void Pendulum(float z, float speed)
-        {
-            float w = level.Path.Width * 0.5f + 0.5f;
-            const float pivotHeight = 5.2f, arm = 4.2f;
-            foreach (float side in new[] { -1f, 1f })
-            {
-                var post = Part(root, "Pendulum post", new Vector3(PlayerX + side * w, (pivotHeight + 0.3f + 2f) * 0.5f - 2f, z));
-                post.localScale = new Vector3(0.3f, (pivotHeight + 0.3f + 2f) * 0.5f, 0.3f);
-                MeshRenderer.Attach(post.gameObject, Mesh.Cylinder(14), TrapStripe);
-            }
-            var beam = Part(root, "Pendulum beam", new Vector3(PlayerX, pivotHeight + 0.3f, z));
-            beam.localRotation = Maths.Euler(0f, 0f, 90f);
-            beam.localScale = new Vector3(0.3f, w * 2f + 0.3f, 0.3f);
-            MeshRenderer.Attach(beam.gameObject, Mesh.Cylinder(14), TrapMaterial);
-
-            var pivot = Part(root, "Pendulum", new Vector3(PlayerX, pivotHeight, z));
-            var body = pivot.gameObject.AddComponent<RigidBody>();
-            body.isKinematic = true;
-            body.useGravity = false;
-            var ball = pivot.gameObject.AddComponent<SphereCollider>();
-            ball.radius = 0.6f;
-            ball.center = new Vector3(0f, -arm, 0f);
-            for (int i = 0; i < 6; i++)
-            {
-                var seg = Part(pivot, "Arm", new Vector3(0f, -(i + 0.5f) * arm / 6f, 0f));
-                seg.localScale = new Vector3(0.16f, arm / 12f, 0.16f);
-                MeshRenderer.Attach(seg.gameObject, Mesh.Cylinder(10), i % 2 == 0 ? TrapMaterial : TrapStripe);
-            }
-            var weight = Part(pivot, "Weight", new Vector3(0f, -arm, 0f));
-            weight.localScale = new Vector3(1.2f, 1.2f, 1.2f);
-            MeshRenderer.Attach(weight.gameObject, Mesh.Sphere(), TrapMaterial);
-            var band = Part(pivot, "Band", new Vector3(0f, -arm, 0f));
-            band.localScale = new Vector3(1.24f, 0.3f, 1.24f);
-            MeshRenderer.Attach(band.gameObject, Mesh.Sphere(), TrapStripe);
-            var pendulum = pivot.gameObject.AddComponent<Pendulum>();
-            if (speed > 0f) pendulum.swingSpeed = speed;
-        }
-
-        /// <summary>A red and white bar spinning about a post in the middle of the player's path.</summary>
-        private void RotatingTrap(float z, float speed)
-        {
-            var go = Part(root, "Rotating trap", new Vector3(PlayerX, 0f, z)).gameObject;
-            var body = go.AddComponent<RigidBody>();
-            body.isKinematic = true;
-            body.useGravity = false;
-            var post = Part(go.transform, "Post", new Vector3(0f, 0.5f, 0f));
-            post.localScale = new Vector3(0.35f, 0.5f, 0.35f);
-            MeshRenderer.Attach(post.gameObject, Mesh.Cylinder(16), TrapStripe);
-            var bar = Part(go.transform, "Bar", new Vector3(0f, 0.75f, 0f));
-            bar.gameObject.AddComponent<BoxCollider>().size = new Vector3(LevelGeometry.TrapArm * 2f, 0.35f, 0.35f);
-            for (int i = 0; i < 6; i++)
-            {
-                var seg = Part(bar, "Bar part", new Vector3(-LevelGeometry.TrapArm + (i + 0.5f) * LevelGeometry.TrapArm / 3f, 0f, 0f));
-                seg.localScale = new Vector3(LevelGeometry.TrapArm / 3f, 0.35f, 0.35f);
-                MeshRenderer.Attach(seg.gameObject, Mesh.RoundedBox(Vector3.One, 0.15f), i % 2 == 0 ? TrapMaterial : TrapStripe);
-            }
-            var trap = go.AddComponent<RotatingTrap>();
-            if (speed > 0f) trap.rotationSpeed = speed;
-        }
-
         // ------------------------------------------------------------------ finish
 
         private TriggerBase BuildFinish()
         {
-            float z = LevelGeometry.FinishZ(level);
-            // A common podium past the gate, so that every racer stops on solid ground.
-            float podiumFrom = z + 0.5f;
-            Slab("Podium", new Vector3(0f, 0f, (podiumFrom + pathEnd) * 0.5f), new Vector2(fieldWidth, pathEnd - podiumFrom), LevelSurface.Ground);
-            Fence(new Vector3(0f, 0f, pathEnd + 0.15f), fieldWidth + 0.3f, 90f);
+            // The path ends straight on: the gate and the podium stand square across every lane there.
+            float finishS = course.Length - LevelGeometry.FinishBeforePathEnd;
+            float yaw = course.At(finishS).yaw;
+            var turn = Maths.Euler(0f, yaw, 0f);
+            // x across the lanes (0 = the middle of the field), dz along the course from the gate.
+            Vector3 At(float x, float y, float dz) => course.Point(finishS + dz, x - PlayerX) + Vector3.UnitY * y;
 
-            var finish = Part(root, "Finish", new Vector3(0f, 2f, z));
+            // A common podium past the gate, so that every racer stops on solid ground.
+            float podium = LevelGeometry.FinishBeforePathEnd - 0.5f;
+            Slab("Podium", At(0f, 0f, 0.5f + podium * 0.5f), new Vector2(fieldWidth, podium), LevelSurface.Ground).transform.localRotation = turn;
+            Fence(At(0f, 0f, LevelGeometry.FinishBeforePathEnd + 0.15f), fieldWidth + 0.3f, 90f + yaw);
+
+            var finish = Part(root, "Finish", At(0f, 2f, 0f));
+            finish.localRotation = turn;
             finish.gameObject.AddComponent<BoxCollider>().size = new Vector3(fieldWidth, 4f, 1f);
             var line = finish.gameObject.AddComponent<FinishLine>();
 
@@ -443,21 +614,23 @@ public static class LevelBuilder
             float half = fieldWidth * 0.5f + 0.3f;
             foreach (float side in new[] { -1f, 1f })
             {
-                var post = Part(root, "Gate post", new Vector3(side * half, 1.1f, z));
+                var post = Part(root, "Gate post", At(side * half, 1.1f, 0f));
                 post.localScale = new Vector3(0.5f, 2.6f, 0.5f);
                 Themed(MeshRenderer.Attach(post.gameObject, Mesh.Cylinder(16), kit.Material(theme, LevelSurface.Edge)), LevelSurface.Edge, kit);
-                var ball = Part(root, "Gate ball", new Vector3(side * half, 3.9f, z));
+                var ball = Part(root, "Gate ball", At(side * half, 3.9f, 0f));
                 ball.localScale = new Vector3(0.8f, 0.8f, 0.8f);
                 Themed(MeshRenderer.Attach(ball.gameObject, Mesh.Sphere(), kit.Material(theme, LevelSurface.Sprinkle)), LevelSurface.Sprinkle, kit);
             }
-            var banner = Part(root, "Gate banner", new Vector3(0f, 3.55f, z));
+            var banner = Part(root, "Gate banner", At(0f, 3.55f, 0f));
+            banner.localRotation = turn;
             banner.localScale = new Vector3(half * 2f, 0.8f, 0.25f);
             Themed(MeshRenderer.Attach(banner.gameObject, Mesh.RoundedBox(Vector3.One, 0.1f), kit.Material(theme, LevelSurface.Accent)), LevelSurface.Accent, kit);
             int tiles = (int)(fieldWidth / 0.5f);
             for (int i = 0; i < tiles; i++)
                 for (int row = 0; row < 2; row++)
                 {
-                    var tile = Part(root, "Finish tile", new Vector3(-fieldWidth * 0.5f + (i + 0.5f) * 0.5f, 0.008f, z - 0.25f + row * 0.5f));
+                    var tile = Part(root, "Finish tile", At(-fieldWidth * 0.5f + (i + 0.5f) * 0.5f, 0.008f, -0.25f + row * 0.5f));
+                    tile.localRotation = turn;
                     tile.localScale = new Vector3(0.5f, 0.012f, 0.5f);
                     MeshRenderer.Attach(tile.gameObject, Mesh.Box(), (i + row) % 2 == 0 ? CheckerLight : CheckerDark).castShadows = false;
                 }
@@ -483,16 +656,29 @@ public static class LevelBuilder
             Rect(nav, -half, px - PlayerFieldHalfWidth - 0.3f, 0.3f, startLength, 0);
             Rect(nav, px + PlayerFieldHalfWidth + 0.3f, half, 0.3f, startLength, 0);
             Rect(nav, px - PlayerFieldHalfWidth + 0.4f, px + PlayerFieldHalfWidth - 0.4f, 0.3f, startLength, PlayerFieldArea);
+            // Each lane's bridge and path follow the course: one quad per straight piece of it, each
+            // sharing its far edge with the next one's near edge, so the lane joins up end to end.
+            float finishS = course.Length - LevelGeometry.FinishBeforePathEnd + 1.5f;
             for (int lane = 0; lane < LevelGeometry.LaneCount(level); lane++)
             {
-                float x = LevelGeometry.LaneX(level, lane);
+                float d = LevelGeometry.LaneOffset(level, lane);
                 float bw = LevelGeometry.BrickWidth * 0.5f - 0.2f;
                 float pw = (lane == playerLane ? level.Path.Width : LevelGeometry.OpponentPathWidth) * 0.5f - 0.4f;
                 int area = LevelGeometry.LaneArea(lane);
-                Rect(nav, x - bw, x + bw, startLength, pathStart, area);
-                Rect(nav, x - pw, x + pw, pathStart, LevelGeometry.FinishZ(level) + 1.5f, area);
+                Strip(nav, 0f, course.PathStart, d, bw, area);
+                Strip(nav, course.PathStart, finishS, d, pw, area);
             }
             return nav;
+        }
+
+        private void Strip(NavSurface nav, float from, float to, float lateral, float half, int area)
+        {
+            var stations = course.Stations(from, to);
+            for (int i = 1; i < stations.Count; i++)
+            {
+                float a = stations[i - 1], b = stations[i];
+                nav.AddQuad(course.Point(a, lateral - half), course.Point(a, lateral + half), course.Point(b, lateral + half), course.Point(b, lateral - half), area);
+            }
         }
 
         private static void Rect(NavSurface nav, float x0, float x1, float z0, float z1, int area)
@@ -508,7 +694,8 @@ public static class LevelBuilder
             foreach (int lane in LevelGeometry.OpponentLanes(level))
             {
                 int mask = (1 << 0) | (1 << LevelGeometry.LaneArea(lane));
-                var go = kit.BuildRacer(level.Opponents.Speed, mask, $"Racer {lane}");
+                float speed = level.Opponents.SpeedOf(spawn - 1);
+                var go = kit.BuildRacer(speed, mask, $"Racer {lane}");
                 go.SetActive(false);
                 go.transform.SetParent(root, worldPositionStays: false);
                 go.transform.position = start.SpawnPoints[spawn++].position;
@@ -520,7 +707,7 @@ public static class LevelBuilder
                     Log.Error($"{level.FileName}: the racer for lane {lane} has no Opponent or NavAgent; it is left out.");
                     continue;
                 }
-                agent.speed = level.Opponents.Speed;
+                agent.speed = speed;
                 agent.areaMask = mask;
                 racers.Add(racer);
             }

@@ -2,8 +2,9 @@ namespace MallowDash.Content.Levels;
 
 /// <summary>
 /// One level as its data file describes it, after validation: every value is in range and the pieces
-/// fit together (gaps on the path, rows of pieces before them, traps and coins on solid ground).
-/// Distances are metres; along-path positions (<c>at</c>) are measured from the start of the short path.
+/// fit together (segments joined, gaps on the path, rows of pieces before them, hazards and coins on
+/// solid ground). Distances are metres; along-path positions (<c>at</c>) are measured from the start
+/// of the short path, along its middle.
 /// </summary>
 public sealed record LevelDefinition(
     string FileName,
@@ -12,13 +13,47 @@ public sealed record LevelDefinition(
     StartAreaDefinition Start,
     BridgeDefinition Bridge,
     PathDefinition Path,
-    OpponentsDefinition Opponents);
+    OpponentsDefinition Opponents)
+{
+    public int FormatVersion { get; init; } = 1;
 
-/// <summary>The start area: <see cref="Length"/> deep, of which the first <see cref="SnowLength"/> metres are snow.</summary>
-public sealed record StartAreaDefinition(float Length, float SnowLength);
+    /// <summary>Set pieces of the theme placed beside the course and on the water.</summary>
+    public IReadOnlyList<PropDefinition> Props { get; init; } = [];
 
-/// <summary>Each racer's bridge lane: <see cref="Bricks"/> bricks of one metre, end to end, over the water.</summary>
-public sealed record BridgeDefinition(int Bricks);
+    /// <summary>The table the hazards were read with; the builder builds them through it.</summary>
+    public HazardTable HazardKinds { get; init; } = HazardTable.Default;
+}
+
+/// <summary>How the start area is outlined: a plain box, or with its back corners cut off by fences.</summary>
+public enum StartShape { Box, Cut }
+
+/// <summary>A patch of snow in the start area: its middle <see cref="X"/> metres right of the player's lane, from <see cref="Z"/> metres in, <see cref="Width"/> by <see cref="Length"/>. Every racer's part of the field gets the same patch.</summary>
+public sealed record SnowPatch(float X, float Z, float Width, float Length)
+{
+    public float End => Z + Length;
+}
+
+/// <summary>The start area: <see cref="Length"/> deep; its snow lies in <see cref="Snow"/> (the first <see cref="SnowLength"/> metres across the whole field when the file gives no patches).</summary>
+public sealed record StartAreaDefinition(float Length, float SnowLength)
+{
+    public StartShape Shape { get; init; } = StartShape.Box;
+    public IReadOnlyList<SnowPatch> Snow { get; init; } = [];
+}
+
+public enum SegmentKind { Straight, Turn, Ramp, Narrow }
+
+/// <summary>
+/// A stretch of the course, joined to the end of the one before: straight on; turning by
+/// <see cref="Angle"/> degrees (right is +) evenly along its length; a ramp rising (or, negative,
+/// falling) by <see cref="Rise"/> metres; or a straight stretch narrowed to <see cref="Width"/>.
+/// </summary>
+public sealed record SegmentDefinition(SegmentKind Kind, float Length, float Angle = 0f, float Rise = 0f, float Width = 0f);
+
+/// <summary>Each racer's bridge lane: <see cref="Bricks"/> metres of bricks over the water, straight or along <see cref="Segments"/>.</summary>
+public sealed record BridgeDefinition(int Bricks)
+{
+    public IReadOnlyList<SegmentDefinition> Segments { get; init; } = [];
+}
 
 /// <summary>The short path from the end of the bridge to the finish gate.</summary>
 public sealed record PathDefinition(
@@ -26,8 +61,11 @@ public sealed record PathDefinition(
     float Width,
     IReadOnlyList<GapDefinition> Gaps,
     IReadOnlyList<CoinRowDefinition> Coins,
-    IReadOnlyList<TrapDefinition> Pendulums,
-    IReadOnlyList<TrapDefinition> RotatingTraps);
+    IReadOnlyList<HazardDefinition> Hazards)
+{
+    /// <summary>The path's shape, in order; empty for one straight stretch.</summary>
+    public IReadOnlyList<SegmentDefinition> Segments { get; init; } = [];
+}
 
 /// <summary>
 /// A gap in the player's path at <see cref="At"/>, <see cref="Length"/> long, with a row of <see cref="Pieces"/> placables before it.
@@ -43,8 +81,19 @@ public sealed record CoinRowDefinition(float At, int Count)
     public float End => At + (Count - 1) * Spacing;
 }
 
-/// <summary>A pendulum or a rotating trap across the path at <see cref="At"/>; <see cref="Speed"/> 0 keeps the component's default.</summary>
-public sealed record TrapDefinition(float At, float Speed);
+/// <summary>A hazard of a kind of the <see cref="HazardTable"/> at <see cref="At"/> on the path, with the values of the kind's fields (defaults filled in).</summary>
+public sealed record HazardDefinition(string Kind, float At, IReadOnlyDictionary<string, float> Values)
+{
+    public float this[string field] => Values.TryGetValue(field, out float v) ? v : 0f;
+}
 
-/// <summary>The computer racers: how many, and how fast they walk (m/s).</summary>
-public sealed record OpponentsDefinition(int Count, float Speed);
+/// <summary>A set piece of the level's theme: <see cref="Piece"/> names it, <see cref="At"/> metres along the course from the start of the bridge, <see cref="Side"/> metres right (+) or left (−) of the player's lane.</summary>
+public sealed record PropDefinition(string Piece, float At, float Side, float Scale = 1f);
+
+/// <summary>The computer racers: how many, and how fast they walk (m/s); <see cref="Speeds"/> may give each racer its own.</summary>
+public sealed record OpponentsDefinition(int Count, float Speed)
+{
+    public IReadOnlyList<float> Speeds { get; init; } = [];
+
+    public float SpeedOf(int racer) => racer < Speeds.Count ? Speeds[racer] : Speed;
+}

@@ -14,7 +14,8 @@ public sealed record LevelFileError(string File, string Field, string Reason)
 /// </summary>
 public static class LevelFileReader
 {
-    public const int FormatVersion = 1;
+    /// <summary>The newest format; every older one is still read as it was.</summary>
+    public const int FormatVersion = 2;
 
     // Sane bounds: generous around what the game's levels use, tight enough to catch typos
     // ("bricks": 2000) and values that could not be built or played.
@@ -24,11 +25,27 @@ public static class LevelFileReader
     public const int MaxPiecesPerGap = 40;
     public const int MaxCoinsPerRow = 30;
     public const int MaxListEntries = 16;
+    public const int MaxSegments = 24;
+    public const int MaxProps = 40;
+    public const float MaxTurn = 90f;
+    public const float MinTurn = 5f;
 
     /// <summary>The largest level file read: the game's own are about 1 KB.</summary>
     public const long MaxFileBytes = 256L * 1024;
 
-    public static (LevelDefinition? level, IReadOnlyList<LevelFileError> errors) Parse(string fileName, string json)
+    /// <summary>The course may head at most this far away from straight on (+z), so it never turns back on itself or into the start.</summary>
+    public const float MaxHeading = 80f;
+
+    /// <summary>Steepest ramp, rise per metre on average (eased in and out, its middle is half as steep again).</summary>
+    public const float MaxSlope = 0.15f;
+
+    /// <summary>Rows of pieces and their gaps keep this far from either end of a ramp: a runner coming over a crest is briefly off the ground.</summary>
+    public const float RampClearance = 5f;
+
+    /// <summary>A pendulum swings about the world's z axis: it stands where the path heads at most this far from +z.</summary>
+    public const float PendulumMaxHeading = 25f;
+
+    public static (LevelDefinition? level, IReadOnlyList<LevelFileError> errors) Parse(string fileName, string json, HazardTable? hazards = null)
     {
         var r = new Reader(fileName);
         JsonDocument document;
@@ -43,13 +60,13 @@ public static class LevelFileReader
         }
         using (document)
         {
-            var level = ReadLevel(r, document.RootElement);
+            var level = ReadLevel(r, document.RootElement, hazards ?? HazardTable.Default);
             if (r.Errors.Count == 0 && level is not null) CheckLayout(r, level);
             return (r.Errors.Count == 0 ? level : null, r.Errors);
         }
     }
 
-    public static (LevelDefinition? level, IReadOnlyList<LevelFileError> errors) Load(string path)
+    public static (LevelDefinition? level, IReadOnlyList<LevelFileError> errors) Load(string path, HazardTable? hazards = null)
     {
         string name = Path.GetFileName(path);
         string text;
@@ -62,82 +79,272 @@ public static class LevelFileReader
         {
             return (null, [new LevelFileError(name, "", $"cannot be read: {e.Message}")]);
         }
-        return Parse(name, text);
+        return Parse(name, text, hazards);
     }
 
-    private static LevelDefinition? ReadLevel(Reader r, JsonElement root)
+    /// <summary>Checks a level made in code (a generated one) as a file is checked; the errors name its <see cref="LevelDefinition.FileName"/>.</summary>
+    public static IReadOnlyList<LevelFileError> Check(LevelDefinition level)
+    {
+        var r = new Reader(level.FileName);
+        CheckLayout(r, level);
+        return r.Errors;
+    }
+
+    private static LevelDefinition? ReadLevel(Reader r, JsonElement root, HazardTable table)
     {
         if (!r.IsObject(root, "")) return null;
-        r.Known(root, "", "formatVersion", "name", "theme", "start", "bridge", "path", "opponents");
-
+        // A name that is no text cannot even be looked up: say so before anything else is read.
+        if (root.EnumerateObject().Any(p => !p.NameIsText()))
+        {
+            r.Error("", "a field name is not valid text (it holds an unpaired surrogate)");
+            return null;
+        }
         int version = r.Int(root, "", "formatVersion", 1, 1000);
-        if (r.Errors.Count == 0 && version != FormatVersion)
-            r.Error("formatVersion", $"this game reads format {FormatVersion}, the file is format {version}");
+        if (r.Errors.Count > 0) return null;
+        if (version > FormatVersion)
+        {
+            r.Error("formatVersion", $"this game reads formats 1 to {FormatVersion}, the file is format {version}");
+            return null;
+        }
+        bool v2 = version >= 2;
+        if (v2) r.Known(root, "", "formatVersion", "name", "theme", "start", "bridge", "path", "props", "opponents");
+        else r.Known(root, "", "formatVersion", "name", "theme", "start", "bridge", "path", "opponents");
+
         string name = r.Text(root, "", "name", 1, 40);
         var theme = r.Theme(root, "", "theme");
-
-        StartAreaDefinition? start = null;
-        if (r.Object(root, "", "start") is { } s)
-        {
-            r.Known(s, "start", "length", "snowLength");
-            float length = r.Number(s, "start", "length", 6f, 60f);
-            float snow = r.Number(s, "start", "snowLength", 2f, 60f);
-            if (snow > length && r.Errors.Count == 0) r.Error("start.snowLength", $"must not be longer than start.length ({length}), found {snow}");
-            start = new StartAreaDefinition(length, snow);
-        }
-
-        BridgeDefinition? bridge = null;
-        if (r.Object(root, "", "bridge") is { } b)
-        {
-            r.Known(b, "bridge", "bricks");
-            bridge = new BridgeDefinition(r.Int(b, "bridge", "bricks", 1, MaxBricks));
-        }
-
-        PathDefinition? path = null;
-        if (r.Object(root, "", "path") is { } p)
-        {
-            r.Known(p, "path", "length", "width", "gaps", "coins", "pendulums", "rotatingTraps");
-            float length = r.Number(p, "path", "length", 20f, 200f);
-            float width = r.Number(p, "path", "width", 2.5f, 4.5f, optional: 4f);
-            var gaps = r.List(p, "path", "gaps", MaxGaps, required: true, (e, at) =>
-            {
-                r.Known(e, at, "at", "length", "pieces", "offset");
-                return new GapDefinition(r.Number(e, at, "at", 0f, 200f), r.Number(e, at, "length", 0.5f, 8f), r.Int(e, at, "pieces", 1, MaxPiecesPerGap),
-                    r.Number(e, at, "offset", -LevelGeometry.MaxRowOffset, LevelGeometry.MaxRowOffset, optional: 0f));
-            });
-            var coins = r.List(p, "path", "coins", MaxListEntries, required: false, (e, at) =>
-            {
-                r.Known(e, at, "at", "count");
-                return new CoinRowDefinition(r.Number(e, at, "at", 0f, 200f), r.Int(e, at, "count", 1, MaxCoinsPerRow));
-            });
-            TrapDefinition Trap(JsonElement e, string at)
-            {
-                r.Known(e, at, "at", "speed");
-                return new TrapDefinition(r.Number(e, at, "at", 0f, 200f), r.Number(e, at, "speed", 0f, 200f, optional: 0f));
-            }
-            var pendulums = r.List(p, "path", "pendulums", MaxListEntries, required: false, Trap);
-            var traps = r.List(p, "path", "rotatingTraps", MaxListEntries, required: false, Trap);
-            path = new PathDefinition(length, width, gaps, coins, pendulums, traps);
-        }
+        var start = v2 ? ReadStartV2(r, root) : ReadStartV1(r, root);
+        var bridge = v2 ? ReadBridgeV2(r, root) : ReadBridgeV1(r, root);
+        var path = v2 ? ReadPathV2(r, root, table) : ReadPathV1(r, root);
+        var props = v2 && theme is not null ? ReadProps(r, root, theme.Value) : [];
 
         OpponentsDefinition? opponents = null;
         if (r.Object(root, "", "opponents") is { } o)
         {
-            r.Known(o, "opponents", "count", "speed");
-            opponents = new OpponentsDefinition(r.Int(o, "opponents", "count", 1, MaxOpponents), r.Number(o, "opponents", "speed", 0.5f, 9f));
+            if (v2) r.Known(o, "opponents", "count", "speed", "speeds");
+            else r.Known(o, "opponents", "count", "speed");
+            int count = r.Int(o, "opponents", "count", 1, MaxOpponents);
+            float speed = r.Number(o, "opponents", "speed", 0.5f, 9f);
+            var speeds = v2 ? r.NumberList(o, "opponents", "speeds", MaxOpponents, 0.5f, 9f) : [];
+            if (speeds.Count > 0 && speeds.Count != count && r.Errors.Count == 0)
+                r.Error("opponents.speeds", $"gives {speeds.Count} speeds for {count} racers");
+            opponents = new OpponentsDefinition(count, speed) { Speeds = speeds };
         }
 
         if (r.Errors.Count > 0 || theme is null || start is null || bridge is null || path is null || opponents is null) return null;
-        return new LevelDefinition(r.File, name, theme.Value, start, bridge, path, opponents);
+        return new LevelDefinition(r.File, name, theme.Value, start, bridge, path, opponents)
+        {
+            FormatVersion = version,
+            Props = props,
+            HazardKinds = table,
+        };
     }
 
+    // ------------------------------------------------------------------ version 1
+
+    private static StartAreaDefinition? ReadStartV1(Reader r, JsonElement root)
+    {
+        if (r.Object(root, "", "start") is not { } s) return null;
+        r.Known(s, "start", "length", "snowLength");
+        float length = r.Number(s, "start", "length", 6f, 60f);
+        float snow = r.Number(s, "start", "snowLength", 2f, 60f);
+        if (snow > length && r.Errors.Count == 0) r.Error("start.snowLength", $"must not be longer than start.length ({length}), found {snow}");
+        return new StartAreaDefinition(length, snow);
+    }
+
+    private static BridgeDefinition? ReadBridgeV1(Reader r, JsonElement root)
+    {
+        if (r.Object(root, "", "bridge") is not { } b) return null;
+        r.Known(b, "bridge", "bricks");
+        return new BridgeDefinition(r.Int(b, "bridge", "bricks", 1, MaxBricks));
+    }
+
+    private static PathDefinition? ReadPathV1(Reader r, JsonElement root)
+    {
+        if (r.Object(root, "", "path") is not { } p) return null;
+        r.Known(p, "path", "length", "width", "gaps", "coins", "pendulums", "rotatingTraps");
+        float length = r.Number(p, "path", "length", 20f, 200f);
+        float width = r.Number(p, "path", "width", 2.5f, 4.5f, optional: 4f);
+        var gaps = ReadGaps(r, p);
+        var coins = ReadCoins(r, p);
+        HazardDefinition Trap(string kind, JsonElement e, string at)
+        {
+            r.Known(e, at, "at", "speed");
+            return new HazardDefinition(kind, r.Number(e, at, "at", 0f, 200f), new Dictionary<string, float> { ["speed"] = r.Number(e, at, "speed", 0f, 200f, optional: 0f) });
+        }
+        var pendulums = r.List(p, "path", "pendulums", MaxListEntries, required: false, (e, at) => Trap("pendulum", e, at));
+        var traps = r.List(p, "path", "rotatingTraps", MaxListEntries, required: false, (e, at) => Trap("rotatingTrap", e, at));
+        return new PathDefinition(length, width, gaps, coins, pendulums.Concat(traps).ToList());
+    }
+
+    // ------------------------------------------------------------------ version 2
+
+    private static StartAreaDefinition? ReadStartV2(Reader r, JsonElement root)
+    {
+        if (r.Object(root, "", "start") is not { } s) return null;
+        r.Known(s, "start", "length", "shape", "snow");
+        float length = r.Number(s, "start", "length", 6f, 60f);
+        var shape = StartShape.Box;
+        if (s.TryGetProperty("shape", out _))
+        {
+            string text = r.Text(s, "start", "shape", 1, 10);
+            if (text == "box") shape = StartShape.Box;
+            else if (text == "cut") shape = StartShape.Cut;
+            else if (text.Length > 0) r.Error("start.shape", $"unknown shape '{text}' (one of box, cut)");
+        }
+        var snow = r.List(s, "start", "snow", 6, required: true, (e, at) =>
+        {
+            r.Known(e, at, "x", "z", "width", "length");
+            return new SnowPatch(r.Number(e, at, "x", -6f, 6f, optional: 0f), r.Number(e, at, "z", 0f, 60f, optional: 0f),
+                r.Number(e, at, "width", 2f, 2f * LevelBuilder.PlayerFieldHalfWidth), r.Number(e, at, "length", 2f, 60f));
+        });
+        if (r.Errors.Count == 0 && snow.Count == 0) r.Error("start.snow", "needs at least one patch of snow");
+        float snowLength = snow.Count == 0 ? 2f : snow.Max(p => p.End);
+        return new StartAreaDefinition(length, MathF.Min(snowLength, length)) { Shape = shape, Snow = snow };
+    }
+
+    private static BridgeDefinition? ReadBridgeV2(Reader r, JsonElement root)
+    {
+        if (r.Object(root, "", "bridge") is not { } b) return null;
+        r.Known(b, "bridge", "bricks", "segments");
+        bool hasBricks = b.TryGetProperty("bricks", out _), hasSegments = b.TryGetProperty("segments", out _);
+        if (hasBricks == hasSegments)
+        {
+            r.Error("bridge", "give either bricks (a straight bridge) or segments");
+            return null;
+        }
+        if (hasBricks) return new BridgeDefinition(r.Int(b, "bridge", "bricks", 1, MaxBricks));
+        var segments = ReadSegments(r, b, "bridge", bridge: true);
+        float total = segments.Sum(x => x.Length);
+        if (r.Errors.Count == 0 && (total < 1f || total > MaxBricks))
+            r.Error("bridge.segments", $"must add up to 1 to {MaxBricks} m of bricks, found {total}");
+        return new BridgeDefinition((int)MathF.Round(total)) { Segments = segments };
+    }
+
+    private static PathDefinition? ReadPathV2(Reader r, JsonElement root, HazardTable table)
+    {
+        if (r.Object(root, "", "path") is not { } p) return null;
+        r.Known(p, "path", "length", "width", "segments", "gaps", "coins", "hazards");
+        float width = r.Number(p, "path", "width", 2.5f, 4.5f, optional: 4f);
+        var segments = ReadSegments(r, p, "path", bridge: false);
+        float total = segments.Sum(x => x.Length);
+        float length = p.TryGetProperty("length", out _) ? r.Number(p, "path", "length", 20f, 200f) : total;
+        if (r.Errors.Count == 0)
+        {
+            if (MathF.Abs(total - length) > 0.01f)
+                r.Error("path.segments", $"do not join up with the end of the path: they add up to {total:0.##} m, the path is {length:0.##} m long");
+            else if (length < 20f || length > 200f)
+                r.Error("path.segments", $"must add up to 20 to 200 m, found {total:0.##}");
+        }
+        foreach (var (segment, i) in segments.Select((x, i) => (x, i)))
+            if (segment.Kind == SegmentKind.Narrow && segment.Width > width && r.Errors.Count == 0)
+                r.Error($"path.segments[{i}].width", $"a narrow stretch must be narrower than the path ({width} m), found {segment.Width}");
+        var gaps = ReadGaps(r, p);
+        var coins = ReadCoins(r, p);
+        var hazards = r.List(p, "path", "hazards", MaxListEntries * 2, required: false, (e, at) => ReadHazard(r, e, at, table));
+        return new PathDefinition(length, width, gaps, coins, hazards.Where(h => h is not null).Select(h => h!).ToList()) { Segments = segments };
+    }
+
+    private static List<SegmentDefinition> ReadSegments(Reader r, JsonElement parent, string field, bool bridge)
+    {
+        string[] kinds = bridge ? ["straight", "turn"] : ["straight", "turn", "ramp", "narrow"];
+        var list = r.List(parent, field, "segments", MaxSegments, required: true, (e, at) =>
+        {
+            string kind = r.Text(e, at, "kind", 1, 20);
+            float length = 0f;
+            SegmentDefinition? Made(SegmentDefinition s) => s;
+            switch (Array.IndexOf(kinds, kind))
+            {
+                case 0:
+                    r.Known(e, at, "kind", "length");
+                    return Made(new SegmentDefinition(SegmentKind.Straight, r.Number(e, at, "length", 1f, 200f)));
+                case 1:
+                {
+                    r.Known(e, at, "kind", "angle", "length");
+                    float angle = r.Number(e, at, "angle", -MaxTurn, MaxTurn);
+                    length = r.Number(e, at, "length", 2f, 200f);
+                    if (MathF.Abs(angle) < MinTurn && r.Errors.Count == 0) r.Error(at + ".angle", $"a turn turns by at least {MinTurn} degrees either way, found {angle}");
+                    return Made(new SegmentDefinition(SegmentKind.Turn, length, Angle: angle));
+                }
+                case 2:
+                {
+                    r.Known(e, at, "kind", "rise", "length");
+                    float rise = r.Number(e, at, "rise", -3f, 3f);
+                    length = r.Number(e, at, "length", 2f, 100f);
+                    if (MathF.Abs(rise) > MaxSlope * length && r.Errors.Count == 0)
+                        r.Error(at + ".rise", $"too steep: a ramp rises at most {MaxSlope * length:0.##} m over {length} m, found {rise}");
+                    return Made(new SegmentDefinition(SegmentKind.Ramp, length, Rise: rise));
+                }
+                case 3:
+                    r.Known(e, at, "kind", "width", "length");
+                    return Made(new SegmentDefinition(SegmentKind.Narrow, r.Number(e, at, "length", 2f, 100f), Width: r.Number(e, at, "width", 2f, 4.5f)));
+                default:
+                    if (kind.Length > 0) r.Error(at + ".kind", $"unknown segment kind '{kind}' (one of {string.Join(", ", kinds)})");
+                    return null;
+            }
+        });
+        if (r.Errors.Count == 0 && list.Count == 0) r.Error(field + ".segments", "needs at least one segment");
+        return list.Where(x => x is not null).Select(x => x!).ToList();
+    }
+
+    private static HazardDefinition? ReadHazard(Reader r, JsonElement e, string at, HazardTable table)
+    {
+        string name = r.Text(e, at, "kind", 1, 30);
+        if (name.Length == 0) return null;
+        var kind = table.Find(name);
+        if (kind is null)
+        {
+            r.Error(at + ".kind", $"unknown hazard kind '{name}' (one of {string.Join(", ", table.Names)})");
+            return null;
+        }
+        r.Known(e, at, ["kind", "at", .. kind.Fields.Select(f => f.Name)]);
+        float position = r.Number(e, at, "at", 0f, 200f);
+        var values = new Dictionary<string, float>();
+        foreach (var f in kind.Fields) values[f.Name] = r.Number(e, at, f.Name, f.Min, f.Max, optional: f.Default);
+        return new HazardDefinition(name, position, values);
+    }
+
+    private static List<PropDefinition> ReadProps(Reader r, JsonElement root, DesignType theme)
+    {
+        var pieces = ThemeProps.Pieces(theme);
+        return r.List(root, "", "props", MaxProps, required: false, (e, at) =>
+        {
+            r.Known(e, at, "piece", "at", "side", "scale");
+            string piece = r.Text(e, at, "piece", 1, 30);
+            if (piece.Length > 0 && !pieces.Contains(piece))
+                r.Error(at + ".piece", $"'{piece}' is not a set piece of the {theme} theme (one of {string.Join(", ", pieces)})");
+            return new PropDefinition(piece, r.Number(e, at, "at", -60f, 260f), r.Number(e, at, "side", -40f, 40f), r.Number(e, at, "scale", 0.5f, 3f, optional: 1f));
+        }).ToList();
+    }
+
+    private static IReadOnlyList<GapDefinition> ReadGaps(Reader r, JsonElement p) =>
+        r.List(p, "path", "gaps", MaxGaps, required: true, (e, at) =>
+        {
+            r.Known(e, at, "at", "length", "pieces", "offset");
+            return new GapDefinition(r.Number(e, at, "at", 0f, 200f), r.Number(e, at, "length", 0.5f, 8f), r.Int(e, at, "pieces", 1, MaxPiecesPerGap),
+                r.Number(e, at, "offset", -LevelGeometry.MaxRowOffset, LevelGeometry.MaxRowOffset, optional: 0f));
+        });
+
+    private static IReadOnlyList<CoinRowDefinition> ReadCoins(Reader r, JsonElement p) =>
+        r.List(p, "path", "coins", MaxListEntries, required: false, (e, at) =>
+        {
+            r.Known(e, at, "at", "count");
+            return new CoinRowDefinition(r.Number(e, at, "at", 0f, 200f), r.Int(e, at, "count", 1, MaxCoinsPerRow));
+        });
+
+    // ------------------------------------------------------------------ layout
+
     /// <summary>
-    /// What the numbers alone cannot show: everything on the path has to fit, in order, on solid
-    /// ground, and every gap has enough pieces before it to be crossed.
+    /// What the numbers alone cannot show: the course bends no tighter than its lanes allow and never
+    /// turns back; everything on the path fits, in order, on solid ground; every gap has enough pieces
+    /// before it to be crossed; hazards keep clear of each other, of gaps and of the pieces before a gap.
     /// </summary>
     private static void CheckLayout(Reader r, LevelDefinition level)
     {
         var path = level.Path;
+        var course = CourseLine.For(level);
+        CheckCourse(r, level, course);
+        CheckStart(r, level);
+
         float previousEnd = 0f;
         for (int i = 0; i < path.Gaps.Count; i++)
         {
@@ -151,6 +358,9 @@ public static class LevelFileReader
             int needed = LevelGeometry.PiecesToCross(gap.Length);
             if (gap.Pieces < needed)
                 r.Error(at + ".pieces", $"a gap of {gap.Length} m needs at least {needed} pieces to cross, found {gap.Pieces}");
+            // Ground cubes are laid level under the character: a gap on a slope would leave steps.
+            if (!course.Flat(rowStart - RampClearance, gap.At + gap.Length + 1f))
+                r.Error(at + ".at", $"its pieces and the gap ({rowStart:0.#} to {gap.At + gap.Length:0.#} m) need flat ground, {RampClearance} m clear of any ramp before and 1 m after");
             previousEnd = gap.At + gap.Length;
         }
 
@@ -165,7 +375,7 @@ public static class LevelFileReader
             }
         }
 
-        // A trap between a row of pieces and its gap would knock the character into the air with
+        // A hazard between a row of pieces and its gap would knock the character into the air with
         // pieces on its back, and pieces are spent on cubes under a character in the air.
         void AwayFromRows(float from, float to, string field)
         {
@@ -180,11 +390,130 @@ public static class LevelFileReader
         }
 
         for (int i = 0; i < path.Coins.Count; i++) OnSolidGround(path.Coins[i].At, path.Coins[i].End, $"path.coins[{i}].at");
-        for (int i = 0; i < path.Pendulums.Count; i++) AwayFromRows(path.Pendulums[i].At - 1f, path.Pendulums[i].At + 1f, $"path.pendulums[{i}].at");
-        for (int i = 0; i < path.RotatingTraps.Count; i++)
-            AwayFromRows(path.RotatingTraps[i].At - LevelGeometry.TrapArm, path.RotatingTraps[i].At + LevelGeometry.TrapArm, $"path.rotatingTraps[{i}].at");
+
+        var spans = new List<(float from, float to)>();
+        for (int i = 0; i < path.Hazards.Count; i++)
+        {
+            var hazard = path.Hazards[i];
+            string field = HazardField(level, i);
+            var kind = level.HazardKinds.Find(hazard.Kind);
+            if (kind is null)
+            {
+                r.Error(field.Replace(".at", ".kind"), $"unknown hazard kind '{hazard.Kind}' (one of {string.Join(", ", level.HazardKinds.Names)})");
+                spans.Add((hazard.At, hazard.At));
+                continue;
+            }
+            var (before, after) = kind.Extent(hazard);
+            float from = hazard.At - before, to = hazard.At + after;
+            AwayFromRows(from, to, field);
+            for (int j = 0; j < spans.Count; j++)
+                if (from < spans[j].to && to > spans[j].from)
+                    r.Error(field, $"overlaps {path.Hazards[j].Kind} {j} ({spans[j].from:0.#} to {spans[j].to:0.#} m): hazards need a stretch of path each");
+            spans.Add((from, to));
+            if (!course.Flat(from, to)) r.Error(field, $"stands on a ramp ({from:0.#} to {to:0.#} m); hazards need flat ground");
+            else if (kind.NeedsStraightRun && !course.StraightAndFlat(from, to))
+                r.Error(field, $"moves in a straight line: its stretch ({from:0.#} to {to:0.#} m) must not turn");
+            if (kind.NeedsStraightAhead)
+            {
+                float heading = course.At(course.PathStart + hazard.At).yaw;
+                if (MathF.Abs(heading) > PendulumMaxHeading)
+                    r.Error(field, $"swings across the course only where it heads within {PendulumMaxHeading} degrees of straight on; here it heads {heading:0} degrees");
+            }
+            if (kind.Check(hazard, course.PathWidthAt(hazard.At, path.Width)) is { } problem) r.Error(field, problem);
+        }
+
+        CheckProps(r, level, course);
     }
 
+    // Version 1 files name their traps in two lists; version 2 files in one.
+    private static string HazardField(LevelDefinition level, int i)
+    {
+        if (level.FormatVersion >= 2) return $"path.hazards[{i}].at";
+        var hazards = level.Path.Hazards;
+        string kind = hazards[i].Kind;
+        int n = hazards.Take(i).Count(h => h.Kind == kind);
+        return kind == "pendulum" ? $"path.pendulums[{n}].at" : $"path.rotatingTraps[{n}].at";
+    }
+
+    private static void CheckCourse(Reader r, LevelDefinition level, CourseLine course)
+    {
+        // Every lane runs beside the player's: a turn must leave the innermost lane room to bend.
+        int lanes = LevelGeometry.LaneCount(level);
+        int player = LevelGeometry.PlayerLane(level);
+        float spread = 0f;
+        for (int lane = 0; lane < lanes; lane++) spread = MathF.Max(spread, MathF.Abs(LevelGeometry.LaneX(level, lane) - LevelGeometry.LaneX(level, player)));
+        float needed = spread + LevelGeometry.MinTurnRadiusMargin;
+        void Turns(IReadOnlyList<SegmentDefinition> segments, string field, ref float heading)
+        {
+            for (int i = 0; i < segments.Count; i++)
+            {
+                var segment = segments[i];
+                if (segment.Kind != SegmentKind.Turn) continue;
+                float radius = segment.Length / (MathF.Abs(segment.Angle) * Maths.Deg2Rad);
+                if (radius < needed)
+                    r.Error($"{field}.segments[{i}].angle", $"turns too sharply for {lanes} lanes side by side: {segment.Angle} degrees over {segment.Length} m bends at {radius:0.#} m, it needs {needed:0.#} m (or a longer turn, at least {needed * MathF.Abs(segment.Angle) * Maths.Deg2Rad:0.#} m)");
+                heading += segment.Angle;
+                if (MathF.Abs(heading) > MaxHeading)
+                    r.Error($"{field}.segments[{i}].angle", $"turns the course {heading:0} degrees away from straight on; it may head at most {MaxHeading} degrees either way, so it never turns back");
+            }
+        }
+        float h = 0f;
+        Turns(level.Bridge.Segments, "bridge", ref h);
+        Turns(level.Path.Segments, "path", ref h);
+
+        // The ground under the finish and the podium is laid straight: the path ends on a straight stretch.
+        var lastSegments = level.Path.Segments;
+        if (lastSegments.Count > 0)
+        {
+            var last = lastSegments[^1];
+            if (last.Kind != SegmentKind.Straight || last.Length < LevelGeometry.FinishBeforePathEnd + 3f)
+                r.Error($"path.segments[{lastSegments.Count - 1}]", $"the path ends at the finish and the podium: its last segment must be straight and at least {LevelGeometry.FinishBeforePathEnd + 3f} m long");
+        }
+        if (level.Bridge.Segments.Count > 0 && level.Bridge.Segments[^1].Kind != SegmentKind.Straight)
+            r.Error($"bridge.segments[{level.Bridge.Segments.Count - 1}]", "the bridge reaches the path straight on: its last segment must be straight");
+        if (level.Bridge.Segments.Count > 0 && level.Bridge.Segments[0].Kind != SegmentKind.Straight)
+            r.Error("bridge.segments[0]", "the bridge leaves the start area straight on: its first segment must be straight");
+    }
+
+    private static void CheckStart(Reader r, LevelDefinition level)
+    {
+        var start = level.Start;
+        float half = LevelBuilder.PlayerFieldHalfWidth;
+        for (int i = 0; i < start.Snow.Count; i++)
+        {
+            var patch = start.Snow[i];
+            string at = $"start.snow[{i}]";
+            if (MathF.Abs(patch.X) + patch.Width * 0.5f > half + 0.01f)
+                r.Error(at + ".x", $"reaches out of the player's part of the field ({half} m either side of its lane): {patch.X} m with a width of {patch.Width} m");
+            if (patch.End > start.Length + 0.01f)
+                r.Error(at + ".length", $"reaches past the start area ({start.Length} m deep) to {patch.End:0.#} m");
+        }
+        if (start.Snow.Count > 0 && !start.Snow.Any(p => p.Width >= 4f && p.Length >= 4f))
+            r.Error("start.snow", "needs at least one patch of 4 by 4 m or more to roll on");
+    }
+
+    private static void CheckProps(Reader r, LevelDefinition level, CourseLine course)
+    {
+        int player = LevelGeometry.PlayerLane(level);
+        float px = LevelGeometry.LaneX(level, player);
+        float min = float.MaxValue, max = float.MinValue;
+        for (int lane = 0; lane < LevelGeometry.LaneCount(level); lane++)
+        {
+            float x = LevelGeometry.LaneX(level, lane) - px;
+            min = MathF.Min(min, x);
+            max = MathF.Max(max, x);
+        }
+        for (int i = 0; i < level.Props.Count; i++)
+        {
+            var prop = level.Props[i];
+            if (prop.At > course.Length + 2f)
+                r.Error($"props[{i}].at", $"must stand along the course (up to {course.Length:0.#} m), found {prop.At}");
+            // Clear of every lane, and out of the start area's fences.
+            float clear = LevelGeometry.LaneClearance * prop.Scale;
+            if (prop.Side > min - clear && prop.Side < max + clear)
+                r.Error($"props[{i}].side", $"stands on the lanes: keep it left of {min - clear:0.#} m or right of {max + clear:0.#} m");
+        }
+    }
     /// <summary>
     /// Text from the file as it may go into a message: control characters shown as code points, and
     /// cut to <paramref name="max"/> characters (the JSON reader quotes whole runs of the file).
@@ -386,6 +715,32 @@ public static class LevelFileReader
                 if (string.Equals(theme.ToString(), text, StringComparison.OrdinalIgnoreCase)) return theme;
             Error(field, $"unknown theme '{text}' (one of {string.Join(", ", Enum.GetNames<DesignType>())})");
             return null;
+        }
+
+        public IReadOnlyList<float> NumberList(JsonElement obj, string parent, string name, int maxCount, float min, float max)
+        {
+            string field = Join(parent, name);
+            if (!TryGet(obj, parent, name, false, out var value)) return [];
+            if (value.ValueKind != JsonValueKind.Array)
+            {
+                Error(field, $"expected a list [ ... ], found {Kind(value.ValueKind)}");
+                return [];
+            }
+            var result = new List<float>();
+            int i = 0;
+            foreach (var entry in value.EnumerateArray())
+            {
+                string at = $"{field}[{i++}]";
+                if (i > maxCount)
+                {
+                    Error(field, $"may hold at most {maxCount} entries, found {value.GetArrayLength()}");
+                    break;
+                }
+                if (entry.ValueKind != JsonValueKind.Number || !entry.TryGetDouble(out double d) || !double.IsFinite(d)) Error(at, $"expected a number, found {Kind(entry.ValueKind)}");
+                else if (d < min || d > max) Error(at, $"must be between {min} and {max}, found {d}");
+                else result.Add((float)d);
+            }
+            return result;
         }
 
         public IReadOnlyList<T> List<T>(JsonElement obj, string parent, string name, int maxCount, bool required, Func<JsonElement, string, T> read)

@@ -54,6 +54,12 @@ public static class LevelGeometry
     /// <summary>The finish gate stands this far before the end of the path; the rest is the podium.</summary>
     public const float FinishBeforePathEnd = 3f;
 
+    /// <summary>A turn bends at least this far beyond the outermost lane's offset, so the innermost lane still has room.</summary>
+    public const float MinTurnRadiusMargin = 4f;
+
+    /// <summary>Set pieces keep this far (times their scale) from the middle of the outermost lanes.</summary>
+    public const float LaneClearance = 4f;
+
     /// <summary>Levels stand side by side in the game scene, this far apart along x.</summary>
     public const float LevelSpacing = 120f;
 
@@ -78,6 +84,9 @@ public static class LevelGeometry
     public static float BridgeStartZ(LevelDefinition level) => level.Start.Length;
 
     public static float BridgeEndZ(LevelDefinition level) => level.Start.Length + level.Bridge.Bricks * BrickLength;
+
+    /// <summary>Sideways offset of a lane from the player's, the course line's middle.</summary>
+    public static float LaneOffset(LevelDefinition level, int lane) => LaneX(level, lane) - LaneX(level, PlayerLane(level));
 
     public static float PathStartZ(LevelDefinition level) => BridgeEndZ(level);
 

@@ -26,8 +26,14 @@ public sealed class LevelKit
     public Action<DesignType> ApplySky = static theme =>
     {
         Themes.ApplySky(theme);
-        Lighting.settings.fogStartDistance = 35f;
-        Lighting.settings.fogEndDistance = 160f;
+        // Each world has its own air: a warm cocoa haze, a close dusky mist, a clear sunny day, a soft pink glow.
+        (Lighting.settings.fogStartDistance, Lighting.settings.fogEndDistance) = theme switch
+        {
+            DesignType.Sparkles => (24f, 125f),
+            DesignType.Yellow => (50f, 220f),
+            DesignType.Pink => (32f, 150f),
+            _ => (35f, 170f),
+        };
     };
 
     /// <summary>A collectable piece lying with its base at the object's origin.</summary>

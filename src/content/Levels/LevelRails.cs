@@ -32,19 +32,23 @@ public static class LevelRails
     {
         var theme = level.Theme;
         float from = LevelGeometry.BridgeStartZ(level);
-        float to = LevelGeometry.PathStartZ(level);
+        var course = CourseLine.For(level);
+        // A bridge that turns gets its rails piece by piece along the bend.
+        var stations = course.Stations(0f, course.PathStart);
         int playerLane = LevelGeometry.PlayerLane(level);
         for (int lane = 0; lane < LevelGeometry.LaneCount(level); lane++)
         {
             float x = LevelGeometry.LaneX(level, lane);
+            float d = LevelGeometry.LaneOffset(level, lane);
             foreach (float side in new[] { -1f, 1f })
-                Rail(root, kit, theme, new Vector3(x + side * RailOffset, 0f, from), new Vector3(x + side * RailOffset, 0f, to), collide: true);
+                for (int i = 1; i < stations.Count; i++)
+                    Rail(root, kit, theme, course.Point(stations[i - 1], d + side * RailOffset), course.Point(stations[i], d + side * RailOffset), collide: true);
             if (lane != playerLane) continue;
             Funnel(root, kit, theme, x, from);
             var bridge = root.Find($"Bridge (lane {lane})");
             BridgeGuide.Build(root, new Vector3(x, 0f, from - 0.3f), bridge?.GetComponentsInChildren<BridgeBrick>(includeInactive: true) ?? []);
         }
-        ShallowWater(root, level);
+        ShallowWater(root, level, course);
     }
 
     /// <summary>
@@ -56,14 +60,25 @@ public static class LevelRails
 
     // Water from the level's water volume up to just under the walking surfaces, under the whole level
     // (inside the solid ground it is never reached).
-    private static void ShallowWater(Transform root, LevelDefinition level)
+    private static void ShallowWater(Transform root, LevelDefinition level, CourseLine course)
     {
         float bottom = LevelGeometry.WaterVolumeTop - 0.5f;
-        float end = LevelGeometry.PathEndZ(level);
-        var go = LevelBuilder.Part(root, "Water (shallows)", new Vector3(0f, (bottom + ShallowWaterTop) * 0.5f, end * 0.5f));
+        // Under the field and every lane wherever the course bends to.
+        var min = new Vector2(-LevelGeometry.FieldWidth(level) * 0.5f, 0f);
+        var max = new Vector2(LevelGeometry.FieldWidth(level) * 0.5f, level.Start.Length);
+        float left = LevelGeometry.LaneOffset(level, 0) - 5f, right = LevelGeometry.LaneOffset(level, LevelGeometry.LaneCount(level) - 1) + 5f;
+        foreach (var node in course.Nodes)
+            foreach (float side in new[] { left, right })
+            {
+                var p = course.Point(node.S, side);
+                min = Vector2.Min(min, new Vector2(p.X, p.Z));
+                max = Vector2.Max(max, new Vector2(p.X, p.Z));
+            }
+        var centre = (min + max) * 0.5f;
+        var go = LevelBuilder.Part(root, "Water (shallows)", new Vector3(centre.X, (bottom + ShallowWaterTop) * 0.5f, centre.Y));
         go.gameObject.tag = "Water";
         var box = go.gameObject.AddComponent<BoxCollider>();
-        box.size = new Vector3(LevelGeometry.FieldWidth(level) + 20f, ShallowWaterTop - bottom, end + 20f);
+        box.size = new Vector3(max.X - min.X + 20f, ShallowWaterTop - bottom, max.Y - min.Y + 20f);
         box.isTrigger = true;
     }
 

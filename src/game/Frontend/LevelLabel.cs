@@ -1,11 +1,11 @@
 namespace MallowDash.Game.Frontend;
 
-/// <summary>Shows "LEVEL n" for the stored level (counted from 1) whenever the HUD comes up.</summary>
+/// <summary>Shows "LEVEL n" for the player's level count whenever the HUD comes up (it keeps climbing past the end of the list).</summary>
 public sealed class LevelLabel : Behaviour
 {
     protected override void OnEnable()
     {
         var label = GetComponent<Label>();
-        if (label is not null) label.text = $"LEVEL {UserData.LevelNumber + 1}";
+        if (label is not null) label.text = $"LEVEL {UserData.LevelCount}";
     }
 }

@@ -4,7 +4,7 @@ namespace MallowDash.Game.Hazards;
 /// A trap that swings between −45° and +45° about the world's z axis and knocks the player's character
 /// away from its pivot, through the point where it was hit. Each pendulum has its own random phase.
 /// </summary>
-public class Pendulum : Behaviour
+public class Pendulum : Behaviour, IForeseeableHazard
 {
     /// <summary>Angular frequency of the swing, radians of the sine's argument per second.</summary>
     public float swingSpeed = 5f;
@@ -27,7 +27,7 @@ public class Pendulum : Behaviour
     }
 
     /// <summary>The swing angle in degrees at a game time; whatever rotation it was placed with is overwritten.</summary>
-    internal float AngleAt(float gameTime) => MathF.Sin((gameTime + Difference) * swingSpeed) * 45f;
+    public float AngleAt(float gameTime) => MathF.Sin((gameTime + Difference) * swingSpeed) * 45f;
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -52,5 +52,17 @@ public class Pendulum : Behaviour
         }
         impulse = Vector3.Normalize(away) * hitForce;
         return true;
+    }
+
+    public Vector3 HazardPosition => transform.position;
+
+    /// <summary>The swinging weight (the pendulum's sphere collider) where the swing will have taken it.</summary>
+    public float ClearanceAt(Vector3 body, float feet, float secondsAhead)
+    {
+        var ball = GetComponent<SphereCollider>();
+        if (ball is null) return float.MaxValue;
+        float angle = AngleAt(Time.time + secondsAhead);
+        var centre = transform.position + Vector3.Transform(ball.center, Maths.Euler(0f, 0f, angle));
+        return HazardReach.BallToBody(centre, ball.radius, body, feet);
     }
 }

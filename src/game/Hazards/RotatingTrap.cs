@@ -5,7 +5,7 @@ namespace MallowDash.Game.Hazards;
 /// hits. The push's sideways part is the tangent of (90° − the trap's yaw), its forward part ±1, both
 /// times <see cref="pushForce"/>: (0, 0, −12) at 90°, (12, 0, −12) at 45°, (0, 0, +12) at 270°.
 /// </summary>
-public class RotatingTrap : Behaviour
+public class RotatingTrap : Behaviour, IForeseeableHazard
 {
     /// <summary>Turn in degrees per second; also the size of the random starting turn.</summary>
     public float rotationSpeed = 50f;
@@ -106,4 +106,23 @@ public class RotatingTrap : Behaviour
     }
 
     private static float InfiniteSign(float value) => float.IsInfinity(value) ? MathF.Sign(value) : 0f;
+
+    public Vector3 HazardPosition => transform.position;
+
+    /// <summary>The bar (the box collider under the trap) turned on by its speed.</summary>
+    public float ClearanceAt(Vector3 body, float feet, float secondsAhead)
+    {
+        var bar = GetComponentInChildren<BoxCollider>(includeInactive: false);
+        if (bar is null) return float.MaxValue;
+        float half = bar.size.X * 0.5f * bar.transform.lossyScale.X;
+        var turn = Maths.Euler(0f, rotationSpeed * secondsAhead, 0f) * bar.transform.rotation;
+        var axis = Vector3.Transform(Vector3.UnitX, turn);
+        axis.Y = 0f;
+        if (axis.LengthSquared() < 1e-8f) return float.MaxValue;
+        axis = Vector3.Normalize(axis);
+        var rel = body - bar.transform.position;
+        rel.Y = 0f;
+        float s = Maths.Clamp(Vector3.Dot(rel, axis), -half, half);
+        return Vector3.Distance(rel, axis * s) - bar.size.Y * 0.5f - HazardReach.BodyRadius;
+    }
 }

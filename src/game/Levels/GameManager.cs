@@ -191,10 +191,11 @@ public class GameManager : Behaviour
         Scenes.LoadScene(GameData.Scenes.GameLoading);
     }
 
-    /// <summary>After the last level the game goes on with the second one (index 1), not the first.</summary>
+    /// <summary>After the last level the game goes on with the second one (index 1), not the first; the player's level count goes on climbing.</summary>
     private void GoToNextLevel()
     {
         int next = UserData.LevelNumber < levels.Count - 1 ? UserData.LevelNumber + 1 : 1;
+        UserData.LevelCount = UserData.LevelCount + 1;
         UserData.LevelNumber = next;
         RestartLevel();
     }

@@ -78,6 +78,17 @@ public static class UserData
         set => Store.SetInt("LevelNumber", value);
     }
 
+    /// <summary>
+    /// The player's count of levels (the HUD's "LEVEL n"): one more each time a won level is left by
+    /// Next, and it keeps climbing when the level number starts the list over. Stored beside the level
+    /// number; a store without it counts from the level number.
+    /// </summary>
+    public static int LevelCount
+    {
+        get => Math.Max(1, Store.GetInt("LevelCount", LevelNumber + 1));
+        set => Store.SetInt("LevelCount", value);
+    }
+
     public static int TotalLevelsPlayed
     {
         get => Store.GetInt("TotalLevelsPlayed", 1);

@@ -144,3 +144,46 @@ public class GameSceneTests
         }
     }
 }
+
+/// <summary>The level count past the end of the list, and the level seen from above.</summary>
+public class GeneratedPlayTests
+{
+    [Theory]
+    [InlineData(25)]
+    [InlineData(200)]
+    public void A_count_past_the_list_plays_a_generated_level_in_the_game_scene_and_the_hud_shows_the_count(int count)
+    {
+        using var host = new EngineHost(new MemorySettingsStore(), rethrowExceptions: true);
+        GameContent.RegisterAll(new GameContentOptions { Level = count });
+        host.LoadScene(GameSceneBuilder.SceneName);
+        host.Step(2);
+        var manager = Scenes.FindActive<GameManager>()!;
+
+        Assert.Equal(count, UserData.LevelCount);
+        var playing = manager.levels[UserData.LevelNumber];
+        Assert.True(playing.gameObject.activeSelf);
+        Assert.StartsWith("generated-", playing.GetComponent<LevelLayoutInfo>()!.Layout.FileName);
+        // The HUD comes up when the intro ends.
+        MallowDash.Platform.Label? Hud() => Scenes.FindAllActive<MallowDash.Platform.Label>().FirstOrDefault(l => l.text.StartsWith("LEVEL "));
+        host.StepUntil(() => Hud() is not null, 20 * 60, "the HUD's level label");
+        Assert.Equal($"LEVEL {count}", Hud()!.text);
+    }
+
+    [Fact]
+    public void The_overview_hangs_the_camera_over_the_whole_level_looking_down()
+    {
+        using var host = new EngineHost(new MemorySettingsStore(), rethrowExceptions: true);
+        GameContent.RegisterAll(new GameContentOptions { Level = 8 });
+        host.LoadScene(GameSceneBuilder.SceneName);
+        Assert.True(LevelOverview.Show());
+        host.Step(3);
+        var camera = Camera.main!;
+        var level = Scenes.FindActive<GameManager>()!.levels[7];
+        var finish = level.SuccessTrigger.transform.position;
+        var spawn = level.StartPoint.SpawnPoints[0].position;
+        Assert.True(camera.transform.position.Y > 60f, $"the camera is only {camera.transform.position.Y:0} m up");
+        Assert.True(Vector3.Dot(camera.transform.forward, -Vector3.UnitY) > 0.99f, $"the camera looks {camera.transform.forward}");
+        // Both ends of the course lie under it, between the spawn and the finish.
+        Assert.InRange(camera.transform.position.Z, spawn.Z, finish.Z);
+    }
+}

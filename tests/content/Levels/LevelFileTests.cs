@@ -14,28 +14,53 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void TheShippedLevelsLoadAndRiseInDifficultyThroughEveryTheme()
+    public void TheShippedLevelsLoadAndRiseInDifficultyThroughTheThemesInTurn()
     {
         // The racers' speed is not on this list: a racer's time follows its trips back to the snow
         // more than its speed, so each level's speed is tuned by the race-margins bench instead.
         var levels = Shipped().Levels;
-        Assert.True(levels.Count >= 6, $"only {levels.Count} levels");
-        Assert.Equal(Enum.GetValues<DesignType>().Length, levels.Select(l => l.Theme).Distinct().Count());
-        for (int i = 1; i < levels.Count; i++)
+        Assert.True(levels.Count >= 24, $"only {levels.Count} levels");
+        for (int i = 0; i < levels.Count; i++)
         {
-            var (before, now) = (levels[i - 1], levels[i]);
-            Assert.True(now.Bridge.Bricks >= before.Bridge.Bricks, $"{now.FileName}: shorter bridge than the level before");
-            Assert.True(now.Path.Gaps.Count >= before.Path.Gaps.Count, $"{now.FileName}: fewer gaps than the level before");
-        }
-        foreach (var level in levels)
-        {
+            var level = levels[i];
+            Assert.Equal(2, level.FormatVersion);
+            Assert.Equal((DesignType)(i % 4), level.Theme);
             Assert.InRange(level.Bridge.Bricks, 8, 20);
-            Assert.InRange(level.Path.Length, 40f, 90f);
+            Assert.InRange(level.Path.Length, 40f, 140f);
             Assert.InRange(level.Path.Gaps.Count, 1, 4);
             Assert.InRange(level.Opponents.Count, 2, 4);
+            if (i > 0) Assert.True(level.Opponents.Speed >= levels[i - 1].Opponents.Speed, $"{level.FileName}: slower racers than the level before");
         }
-        Assert.All(levels.Take(2), l => Assert.Empty(l.Path.Pendulums.Concat(l.Path.RotatingTraps)));
-        Assert.All(levels.Skip(2), l => Assert.NotEmpty(l.Path.Pendulums.Concat(l.Path.RotatingTraps)));
+        // Each third of the list asks for more than the one before: longer bridges, more gaps and hazards.
+        float Demand(LevelDefinition l) => l.Bridge.Bricks + l.Path.Gaps.Count * 3 + l.Path.Hazards.Count * 2 + l.Path.Length / 10f;
+        var thirds = levels.Chunk((levels.Count + 2) / 3).Select(c => c.Average(Demand)).ToList();
+        Assert.True(thirds[0] < thirds[1] && thirds[1] < thirds[2], string.Join(", ", thirds));
+        Assert.All(levels.Take(4), l => Assert.Empty(l.Path.Hazards));
+        Assert.All(levels.Skip(4), l => Assert.NotEmpty(l.Path.Hazards));
+    }
+
+    [Fact]
+    public void TheLevelsTeachOneNewIdeaAtATimeAndEveryHazardKindAppears()
+    {
+        var levels = Shipped().Levels;
+        // The level at which each idea is first met, in the order the list brings them.
+        int First(Func<LevelDefinition, bool> has) => levels.Select((l, i) => (l, i)).First(x => has(x.l)).i;
+        var firsts = new[]
+        {
+            First(l => l.Path.Segments.Any(s => s.Kind == SegmentKind.Turn)),
+            First(l => l.Path.Hazards.Any(h => h.Kind == "pendulum")),
+            First(l => l.Path.Hazards.Any(h => h.Kind == "rotatingTrap")),
+            First(l => l.Bridge.Segments.Any(s => s.Kind == SegmentKind.Turn)),
+            First(l => l.Path.Segments.Any(s => s.Kind == SegmentKind.Ramp)),
+            First(l => l.Path.Hazards.Any(h => h.Kind == "slidingBlock")),
+            First(l => l.Path.Segments.Any(s => s.Kind == SegmentKind.Narrow)),
+            First(l => l.Path.Hazards.Any(h => h.Kind == "bumper")),
+            First(l => l.Path.Hazards.Any(h => h.Kind == "rollingBall")),
+        };
+        Assert.Equal(firsts.Order(), firsts);
+        Assert.All(firsts.Zip(firsts.Skip(1)), p => Assert.InRange(p.Second - p.First, 1, 3));
+        Assert.All(HazardTable.Default.Names, kind => Assert.Contains(levels, l => l.Path.Hazards.Any(h => h.Kind == kind)));
+        Assert.All(levels, l => Assert.NotEmpty(l.Props));
     }
 
     [Fact]
@@ -55,7 +80,10 @@ public class LevelFileTests
             Assert.Equal(levels[i].Opponents.Count, level.Opponents.Length);
             Assert.All(level.Opponents, o => Assert.True(o.gameObject.activeSelf, file));
             int lanes = levels[i].Opponents.Count + 1;
-            Assert.Equal(lanes * levels[i].Bridge.Bricks, level.GetComponentsInChildren<BridgeBrick>(includeInactive: true).Length);
+            // The player's lane lays exactly the file's bricks; on a turn an outer lane lays a few more than an inner one.
+            var playerBridge = level.transform.Find($"Bridge (lane {LevelGeometry.PlayerLane(levels[i])})")!;
+            Assert.Equal(levels[i].Bridge.Bricks, playerBridge.GetComponentsInChildren<BridgeBrick>(includeInactive: true).Length);
+            Assert.InRange(level.GetComponentsInChildren<BridgeBrick>(includeInactive: true).Length, lanes * (levels[i].Bridge.Bricks - 3), lanes * (levels[i].Bridge.Bricks + 3));
             Assert.Equal(lanes * levels[i].Path.Gaps.Sum(g => g.Pieces), level.GetComponentsInChildren<CollectiblePlacable>(includeInactive: true).Length);
             Assert.Equal(levels[i].Path.Coins.Sum(c => c.Count), level.GetComponentsInChildren<Coin>().Length);
             Assert.Equal(2, level.GetComponentsInChildren<ChangeCharacterState>().Length);
@@ -103,7 +131,7 @@ public class LevelFileTests
         {
             foreach (var file in Directory.GetFiles(LevelLibrary.DefaultFolder, "*.json")) File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
             string second = Path.Combine(folder, "level02.json");
-            File.WriteAllText(second, File.ReadAllText(second).Replace("\"bricks\": 11", "\"bricks\": -3"));
+            File.WriteAllText(second, File.ReadAllText(second).Replace("\"bricks\": 10", "\"bricks\": -3"));
 
             var library = LevelLibrary.Load(folder);
 

@@ -6,8 +6,9 @@ using Xunit.Abstractions;
 namespace MallowDash.Content.Tests.Levels;
 
 /// <summary>
-/// Every level can be finished by its racers on their own, and crossed by a simple scripted player
-/// that steers to its rows of pieces. Whether a good player wins, and by how much, the end-to-end race
+/// Every level can be finished by its racers on their own, and every straight one crossed by a simple
+/// scripted player that steers to its rows of pieces (it knows a lane along z only, and steers round
+/// no hazard; the autoplay bot, which follows bends, plays every level in the end-to-end tests). Whether a good player wins, and by how much, the end-to-end race
 /// tests and the race-margins bench measure: the racers are tuned to be close, and this player
 /// (a loose circle on the snow, no dodging) is not a good one.
 /// </summary>
@@ -40,12 +41,23 @@ public class LevelRaceTests(ITestOutputHelper output)
         // Each racer laid its own lane and nobody else's: the player's lane is untouched.
         string playerBridge = $"Bridge (lane {LevelGeometry.PlayerLane(definition)})";
         foreach (var brick in run.Level.GetComponentsInChildren<BridgeBrick>())
-            Assert.Equal(brick.transform.parent!.name != playerBridge, brick.IsActive);
+            Assert.Equal(brick.transform.parent!.parent!.name != playerBridge, brick.IsActive);
         output.WriteLine($"{definition.FileName}: the last racer finished after {run.Seconds:0.0} s");
     }
 
+    public static TheoryData<int> StraightLevelIndices()
+    {
+        var data = new TheoryData<int>();
+        var levels = LevelLibrary.Load().Levels;
+        for (int i = 0; i < levels.Count; i++)
+            // Bumpers and rolling balls stand in the way: only a player who steers round them gets by.
+            if (levels[i].Path.Segments.Concat(levels[i].Bridge.Segments).All(s => s.Kind != SegmentKind.Turn)
+                && levels[i].Path.Hazards.All(h => h.Kind is not ("bumper" or "rollingBall"))) data.Add(i);
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(LevelIndices))]
+    [MemberData(nameof(StraightLevelIndices))]
     public void AScriptedPlayerCrossesEveryGapToTheFinish(int index)
     {
         var definition = LevelLibrary.Load().Levels[index];

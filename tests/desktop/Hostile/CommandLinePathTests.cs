@@ -40,9 +40,8 @@ public class CommandLinePathTests : IDisposable
     [InlineData("--record", "{dir}/missing/run.replay", "does not exist")]
     [InlineData("--screenshot", "{dir}/missing/shot.png", "does not exist")]
     [InlineData("--screenshot", "{dir}", "it is a folder; give a file name")]
-    [InlineData("--level", "99999", "--level 99999: there are")]
     [InlineData("--replay", "/dev/zero", "not a regular file")]
-    public void A_path_or_level_that_cannot_be_used_exits_1_with_a_message(string option, string value, string expected)
+    public void A_path_that_cannot_be_used_exits_1_with_a_message(string option, string value, string expected)
     {
         string v = value.Replace("{dir}", dir);
         var (code, output) = Run(option, v, "--frames", "1");

@@ -1,6 +1,6 @@
 using System.Text;
-using MallowDash.Content.Autoplay;
 using MallowDash.EndToEnd.Tests.Support;
+using MallowDash.Game.Autoplay;
 using MallowDash.Host;
 
 namespace MallowDash.EndToEnd.Tests.Autoplay;
@@ -12,10 +12,17 @@ namespace MallowDash.EndToEnd.Tests.Autoplay;
 /// </summary>
 public class BotTests
 {
-    public static (RaceResult result, string trace) PlayLevel(int level, int seed, float frameSeconds = 1f / 30f, float maxSeconds = 180f, float noteEvery = 2f)
+    /// <summary>
+    /// Plays the level at <paramref name="level"/> (for the player's <paramref name="levelCount"/>, when
+    /// given: past the list's end a generated level); with <paramref name="racersToo"/> it plays on after
+    /// the race is decided until every racer has finished, or the time is up.
+    /// </summary>
+    public static (RaceResult result, string trace) PlayLevel(int level, int seed, float frameSeconds = 1f / 30f, float maxSeconds = 180f, float noteEvery = 2f,
+        int? levelCount = null, bool racersToo = false)
     {
         var store = new MemorySettingsStore();
         store.SetInt("LevelNumber", level);
+        if (levelCount is { } count) store.SetInt("LevelCount", count);
         using var game = new HeadlessGame(store, rethrowExceptions: true);
         BotArena.Register();
         var bot = new AutoplayBot { TapPanels = false };
@@ -33,7 +40,11 @@ public class BotTests
                 lastNote = Time.time;
                 trace.AppendLine($"{Time.time,6:F1} s {p.CharacterState} at {p.transform.position}, snow {p.snowBallObject?.transform.localScale.X:F2}, carrying {p.PlacablesInInventory}; {bot.LastDecision}");
             }
-            if (watcher.Current is { Outcome: not RaceOutcome.Undecided }) break;
+            if (watcher.Current is { Outcome: not RaceOutcome.Undecided } decided)
+            {
+                int racers = Scenes.FindActive<GameManager>()?.levels[UserData.LevelNumber].Opponents.Length ?? 0;
+                if (!racersToo || watcher.OpponentsFinished >= racers) break;
+            }
         }
         Assert.IsType<PlayerInputProvider>(watcher.Player?.InputProvider);
         return (watcher.Current ?? new RaceResult(), trace.ToString());

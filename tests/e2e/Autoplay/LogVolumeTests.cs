@@ -1,4 +1,4 @@
-using MallowDash.Content.Autoplay;
+using MallowDash.Game.Autoplay;
 using MallowDash.Host;
 
 namespace MallowDash.EndToEnd.Tests.Autoplay;

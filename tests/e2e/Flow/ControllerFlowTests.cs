@@ -150,7 +150,7 @@ public class ControllerFlowTests
         Assert.Equal(1f, Time.timeScale);
 
         // Forward, lining up with the bridge as a player would by eye, wins this short level.
-        var map = MallowDash.Content.Autoplay.CourseMap.FromLayout(Manager()!.levels[UserData.LevelNumber])!;
+        var map = MallowDash.Game.Autoplay.CourseMap.FromCourse(Manager()!.levels[UserData.LevelNumber])!;
         pad.Hold("up", true);
         Until(() =>
         {

@@ -188,7 +188,7 @@ public class BotReplayTests
         var store = new MemorySettingsStore();
         store.SetInt("LevelNumber", level);
         store.SetInt("Coins", 30);
-        var recording = Replays.Record(new MallowDash.Content.Autoplay.AutoplayBot { TapPanels = false }, BotArena.Scene, seed,
+        var recording = Replays.Record(new MallowDash.Game.Autoplay.AutoplayBot { TapPanels = false }, BotArena.Scene, seed,
             frameSeconds: 1f / 30f, maxFrames: 30 * 200, stop: w => w.Current is { Outcome: not RaceOutcome.Undecided } r && r.Frames > 60,
             settings: store, register: BotArena.Register);
         var recorded = recording.Result;

@@ -26,7 +26,8 @@ public static class BotArena
         var library = LevelLibrary.Load();
         Assert.True(library.IsValid, library.ErrorReport());
         var levels = new List<Level>();
-        for (int i = 0; i < library.Levels.Count; i++) levels.Add(LevelBuilder.Build(library.Levels[i], i));
+        var played = LevelProgression.ForPlay(library.Levels, UserData.LevelNumber, UserData.LevelCount);
+        for (int i = 0; i < played.Count; i++) levels.Add(LevelBuilder.Build(played[i], i));
         var screens = GameScreens.Build();
         var manager = new GameObject("Game Manager").AddComponent<GameManager>();
         manager.levels = levels;

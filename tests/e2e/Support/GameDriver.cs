@@ -1,5 +1,5 @@
 using System.Text.Json;
-using MallowDash.Content.Autoplay;
+using MallowDash.Game.Autoplay;
 using MallowDash.Host;
 
 namespace MallowDash.EndToEnd.Tests.Support;

@@ -21,6 +21,27 @@ public class LevelFlowTests
         Assert.Equal("GameLoading", Scenes.activeScene.name);
     }
 
+    [Fact]
+    public void The_players_level_count_climbs_with_each_won_level_left_by_next_and_only_then()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        UserData.LevelNumber = 4;
+        Assert.Equal(5, UserData.LevelCount);   // a store from before the count counts from the level number
+        var scene = FlowScene.Load(host);
+        host.Step();
+        scene.Manager.FailLevel();
+        scene.Manager.fp_RestartButton!.onClick.Invoke();
+        Assert.Equal(5, UserData.LevelCount);
+
+        var again = FlowScene.Load(host);
+        host.Step();
+        again.Manager.WinLevel();
+        again.Manager.sp_NextButton!.onClick.Invoke();
+        // Past the last level the level number starts the list over; the count goes on.
+        Assert.Equal(1, UserData.LevelNumber);
+        Assert.Equal(6, UserData.LevelCount);
+    }
+
     [Theory]
     [InlineData("next", 0)]       // pressed in the first frame the panel takes taps
     [InlineData("home", 0)]

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Quillfern.Core.Input;
 
-namespace MallowDash.Content.Autoplay;
+namespace MallowDash.Game.Autoplay;
 
 /// <summary>The kinds of player the race is tuned against.</summary>
 public enum PlayerStyle

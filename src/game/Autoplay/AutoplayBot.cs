@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace MallowDash.Content.Autoplay;
+namespace MallowDash.Game.Autoplay;
 
 /// <summary>
 /// A bot that plays the player's character through the same input a person gives: it is the
@@ -13,8 +13,8 @@ namespace MallowDash.Content.Autoplay;
 /// What it knows of the level comes from a <see cref="CourseMap"/>: it rolls on the snow until the
 /// snowball pays for every unlaid brick of its lane (one brick per second of rolling with the
 /// default tuning) and a little more, lines up with the bridge well before it, crosses it along the
-/// middle, then runs the path along the lane taking the pieces that lie there, and sidesteps the
-/// pendulums and the rotating traps by where they will be when it gets there.
+/// middle, then runs the path along the lane (round its bends) taking the pieces that lie there, and
+/// sidesteps every hazard by where the hazard itself says it will be (<see cref="IForeseeableHazard"/>).
 /// </summary>
 public sealed class AutoplayBot : IInputSource
 {
@@ -54,8 +54,7 @@ public sealed class AutoplayBot : IInputSource
     private Vector3 lastProgressPosition;
     private float lastProgressTime;
 
-    private Pendulum[] pendulums = [];
-    private RotatingTrap[] traps = [];
+    private readonly List<IForeseeableHazard> hazards = new();
 
     // The stick knows where a pointer must be for a value; the bot asks it, as a person's eye would.
     private static Vector2 StickPoint(Joystick stick, Vector2 value) => stick.ScreenPointFor(value);
@@ -145,10 +144,10 @@ public sealed class AutoplayBot : IInputSource
         lastProgressTime = Time.time;
         var level = manager!.levels.Count > 0 && UserData.LevelNumber >= 0 && UserData.LevelNumber < manager.levels.Count
             ? manager.levels[UserData.LevelNumber] : null;
-        map = level is null ? null : MapFor?.Invoke(level, p) ?? CourseMap.FromLayout(level) ?? CourseMap.FromScene(level, p.transform.position);
+        map = level is null ? null : MapFor?.Invoke(level, p) ?? CourseMap.FromCourse(level) ?? CourseMap.FromScene(level, p.transform.position);
         if (map is null) Log.Warning("The bot cannot read this level's lane; it leaves the character alone.");
-        pendulums = level?.GetComponentsInChildren<Pendulum>(includeInactive: false) ?? [];
-        traps = level?.GetComponentsInChildren<RotatingTrap>(includeInactive: false) ?? [];
+        hazards.Clear();
+        if (level is not null) hazards.AddRange(level.GetComponentsInChildren<IForeseeableHazard>(includeInactive: false));
     }
 
     // ----- The bridge race: the stick -----
@@ -291,20 +290,19 @@ public sealed class AutoplayBot : IInputSource
     private float TargetLateral(Player p, CourseMap m, float along)
     {
         float speed = MathF.Max(p.moveSpeed, 0.1f);
-        float room = MathF.Max(0f, m.PathWidth * 0.5f - 0.5f);
         float here = m.Lateral(p.transform.position);
         float feet = p.transform.position.Y - 0.9f;
-        Behaviour? next = null;
+        IForeseeableHazard? next = null;
         float nextAlong = float.MaxValue;
-        foreach (var trap in pendulums) Consider(trap);
-        foreach (var trap in traps) Consider(trap);
+        foreach (var hazard in hazards) Consider(hazard);
         if (next is null)
         {
             dodgeTrap = null;
-            return RowLateral(m, along, room);
+            return RowLateral(m, along, MathF.Max(0f, m.PathWidthAt(along) * 0.5f - 0.5f));
         }
 
         float arrive = (nextAlong - along) / speed;
+        float room = MathF.Max(0f, MathF.Min(m.PathWidthAt(along), m.PathWidthAt(nextAlong)) * 0.5f - 0.5f);
         float best = dodgeTrap == next ? dodgeLateral : 0f;
         float bestClearance = Clearance(next, m, best, along, speed, arrive, feet) + 0.25f;   // the kept choice gets a bonus
         for (int i = 0; i <= 8; i++)
@@ -318,12 +316,14 @@ public sealed class AutoplayBot : IInputSource
         dodgeLateral = best;
         return best;
 
-        void Consider(Behaviour trap)
+        void Consider(IForeseeableHazard hazard)
         {
-            if (trap is null || trap.IsDestroyed || !trap.isActiveAndEnabled) return;
-            float a = m.Along(trap.transform.position);
-            if (a - along < -1.2f || a - along > 9f || MathF.Abs(m.Lateral(trap.transform.position)) > m.PathWidth) return;
-            if (a < nextAlong) { nextAlong = a; next = trap; }
+            if (hazard is Behaviour b && (b.IsDestroyed || !b.isActiveAndEnabled)) return;
+            var at = hazard.HazardPosition;
+            float a = m.Along(at);
+            float reach = hazard.AlongReach;
+            if (a + reach - along < -1.2f || a - reach - along > 9f || MathF.Abs(m.Lateral(at)) > m.PathWidth) return;
+            if (a < nextAlong) { nextAlong = a; next = hazard; }
         }
     }
 
@@ -340,56 +340,18 @@ public sealed class AutoplayBot : IInputSource
         return 0f;
     }
 
-    private Behaviour? dodgeTrap;
+    private IForeseeableHazard? dodgeTrap;
     private float dodgeLateral;
 
-    // The least gap, in metres, between the character at sideways place c and the trap's moving part
-    // while the character passes it, foreseen in steps of 20 ms.
-    private static float Clearance(Behaviour trap, CourseMap m, float c, float along, float speed, float arrive, float feet)
+    // The least gap, in metres, between the character at sideways place c and the hazard's moving
+    // part while the character passes it, foreseen in steps of 20 ms.
+    private static float Clearance(IForeseeableHazard hazard, CourseMap m, float c, float along, float speed, float arrive, float feet)
     {
         float least = float.MaxValue;
-        for (float t = MathF.Max(0f, arrive - 0.35f); t <= arrive + 0.35f; t += 0.02f)
-        {
-            var body = m.OnLane(along + speed * t, c);
-            float gap = trap switch
-            {
-                Pendulum pendulum => PendulumGap(pendulum, body, feet, Time.time + t),
-                RotatingTrap spinner => SpinnerGap(spinner, body, t),
-                _ => float.MaxValue,
-            };
-            least = MathF.Min(least, gap);
-        }
+        float window = 0.35f + hazard.AlongReach / speed;
+        for (float t = MathF.Max(0f, arrive - window); t <= arrive + window; t += 0.02f)
+            least = MathF.Min(least, hazard.ClearanceAt(m.OnLane(along + speed * t, c), feet, t));
         return least;
-    }
-
-    private const float BodyRadius = 0.4f;
-
-    private static float PendulumGap(Pendulum pendulum, Vector3 body, float feet, float time)
-    {
-        var ball = pendulum.GetComponent<SphereCollider>();
-        if (ball is null) return float.MaxValue;
-        // The swing as the pendulum itself sets it each frame.
-        float angle = MathF.Sin((time + pendulum.Difference) * pendulum.swingSpeed) * 45f;
-        var centre = pendulum.transform.position + Vector3.Transform(ball.center, Maths.Euler(0f, 0f, angle));
-        // The character as an upright segment from knee to head height.
-        float y = Maths.Clamp(centre.Y, feet + BodyRadius, feet + 1.8f - BodyRadius);
-        var nearest = new Vector3(body.X, y, body.Z);
-        return Vector3.Distance(centre, nearest) - ball.radius - BodyRadius;
-    }
-
-    private static float SpinnerGap(RotatingTrap spinner, Vector3 body, float t)
-    {
-        var bar = spinner.GetComponentInChildren<BoxCollider>(includeInactive: false);
-        if (bar is null) return float.MaxValue;
-        float half = bar.size.X * 0.5f * bar.transform.lossyScale.X;
-        var turn = Maths.Euler(0f, spinner.rotationSpeed * t, 0f) * bar.transform.rotation;
-        var axis = Vector3.Transform(Vector3.UnitX, turn);
-        axis.Y = 0f;
-        var centre = bar.transform.position;
-        var rel = body - centre;
-        rel.Y = 0f;
-        float s = Maths.Clamp(Vector3.Dot(rel, axis), -half, half);
-        return Vector3.Distance(rel, axis * s) - bar.size.Y * 0.5f - BodyRadius;
     }
 
     // The finger stays at one height, so that lifting it can never read as a swipe up (a jump).

@@ -1,0 +1,226 @@
+namespace MallowDash.Content.Levels;
+
+/// <summary>
+/// Makes the levels of every pass through the list after the first: from the level's place in the
+/// list, the count of passes and a seed, always the same level for the same three. A generated level
+/// is an ordinary level definition in the newest format, checked as a file is checked, and kept only
+/// when its course joins up and the player can beat the racers on it; otherwise the next try is made.
+/// Difficulty rises slowly with the player's level count and then levels off.
+/// </summary>
+public static class LevelGenerator
+{
+    public const int DefaultSeed = 20261225;
+    private const int Tries = 40;
+
+    /// <summary>How hard a level of a given player's level count is, from about 0.55 (the end of the hand-made list) towards 1.</summary>
+    public static float Difficulty(int levelCount) =>
+        0.55f + 0.45f * (1f - MathF.Exp(-MathF.Max(0, levelCount - 25) / 80f));
+
+    /// <summary>The level of <paramref name="place"/> in the list on pass <paramref name="pass"/> (1 = the first generated pass).</summary>
+    public static LevelDefinition Generate(int place, int pass, int levelCount, DesignType theme, int seed = DefaultSeed, HazardTable? hazards = null)
+    {
+        hazards ??= HazardTable.Default;
+        float difficulty = Difficulty(levelCount);
+        string name = $"generated-{pass}-{place + 1:00}";
+        for (int attempt = 0; attempt < Tries; attempt++)
+        {
+            var rng = new Random(HashCode.Combine(seed, place, pass, attempt));
+            var level = Draft(rng, name, theme, difficulty, hazards);
+            if (level is not null && LevelFileReader.Check(level).Count == 0 && CourseJoinsUp(level) && PlayerCanWin(level)) return level;
+        }
+        // Every try broke a rule: a plain level that always does.
+        return Plain(name, theme, difficulty, hazards);
+    }
+
+    /// <summary>
+    /// Every lane runs unbroken from the field's edge to the finish: its line of points along the
+    /// course has no jump, and the racers' lanes never come within a lane's width of each other.
+    /// </summary>
+    public static bool CourseJoinsUp(LevelDefinition level)
+    {
+        var course = CourseLine.For(level);
+        var stations = course.Stations(0f, course.Length);
+        int lanes = LevelGeometry.LaneCount(level);
+        for (int lane = 0; lane < lanes; lane++)
+        {
+            float d = LevelGeometry.LaneOffset(level, lane);
+            var first = course.Point(0f, d);
+            if (MathF.Abs(first.Z - level.Start.Length) > 0.01f) return false;
+            for (int i = 1; i < stations.Count; i++)
+            {
+                float step = Vector3.Distance(course.Point(stations[i - 1], d), course.Point(stations[i], d));
+                float along = stations[i] - stations[i - 1];
+                if (step > along * 2f + 0.5f) return false;
+            }
+            if (lane > 0)
+                foreach (float s in stations)
+                    if (Vector3.Distance(course.Point(s, d), course.Point(s, LevelGeometry.LaneOffset(level, lane - 1))) < LevelGeometry.LaneSpacing * 0.8f) return false;
+        }
+        return course.MaxHeading <= LevelFileReader.MaxHeading;
+    }
+
+    /// <summary>
+    /// A rough race of the two sides: the player rolls a second per brick plus the run-up and runs at
+    /// 5 m/s; each racer makes a 3 s snow trip for every three bricks and walks to and fro. The player
+    /// must be ahead by a margin, or the level is not kept.
+    /// </summary>
+    public static bool PlayerCanWin(LevelDefinition level)
+    {
+        float bricks = level.Bridge.Bricks, path = level.Path.Length;
+        float player = bricks + 6f + (bricks + path) / 5f + level.Path.Hazards.Count * 0.8f + level.Path.Gaps.Count * 0.5f;
+        float fastest = Enumerable.Range(0, level.Opponents.Count).Max(level.Opponents.SpeedOf);
+        float trips = MathF.Ceiling(bricks / 3f);
+        float racer = trips * (3f + 2f * 4f / fastest) + (bricks + path) / fastest;
+        return player + 8f < racer;
+    }
+
+    private static LevelDefinition? Draft(Random rng, string name, DesignType theme, float d, HazardTable table)
+    {
+        int opponents = d < 0.7f ? 3 : 4;
+        float spread = 13f;
+        float needed = spread + LevelGeometry.MinTurnRadiusMargin + 1f;
+        float Pick(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        float Round(float v) => MathF.Round(v * 2f) / 2f;
+
+        // The bridge: straight, or with a bend out and back.
+        int bricks = (int)MathF.Round(Pick(15f, 17f) + 4f * d);
+        var bridge = new List<SegmentDefinition>();
+        float heading = 0f;
+        if (rng.NextDouble() < 0.4)
+        {
+            float angle = Round(Pick(15f, 25f)) * (rng.Next(2) == 0 ? -1f : 1f);
+            float turn = MathF.Ceiling(needed * MathF.Abs(angle) * Maths.Deg2Rad) + 1f;
+            float before = 4f, after = bricks - before - turn;
+            if (after < 2f) { after = 2f; bricks = (int)(before + turn + after); }
+            bridge.Add(new SegmentDefinition(SegmentKind.Straight, before));
+            bridge.Add(new SegmentDefinition(SegmentKind.Turn, turn, Angle: angle));
+            bridge.Add(new SegmentDefinition(SegmentKind.Straight, after));
+            heading = angle;
+        }
+
+        // The path: a run of stretches, each asking for something, ending straight at the finish.
+        float target = Round(80f + 40f * d + Pick(-8f, 8f));
+        var path = new List<SegmentDefinition> { new(SegmentKind.Straight, Round(Pick(8f, 12f))) };
+        float length = path[0].Length;
+        while (length < target - 26f)
+        {
+            int pick = rng.Next(10);
+            SegmentDefinition next;
+            if (pick < 4 || MathF.Abs(heading) > 35f)
+            {
+                // Turns lean back towards straight on when the course already heads away.
+                float sign = MathF.Abs(heading) > 15f ? -MathF.Sign(heading) : (rng.Next(2) == 0 ? -1f : 1f);
+                float angle = Round(Pick(20f, 25f + 15f * d)) * sign;
+                float turnLength = MathF.Ceiling(needed * MathF.Abs(angle) * Maths.Deg2Rad) + Round(Pick(1f, 4f));
+                next = new SegmentDefinition(SegmentKind.Turn, turnLength, Angle: angle);
+                heading += angle;
+            }
+            else if (pick < 6)
+            {
+                float rise = Round(Pick(0.8f, 1.5f) * 2f) / 2f;
+                float rampLength = MathF.Ceiling(rise / 0.15f);
+                path.Add(new SegmentDefinition(SegmentKind.Ramp, rampLength, Rise: rise));
+                path.Add(new SegmentDefinition(SegmentKind.Straight, Round(Pick(10f, 14f))));
+                length += rampLength + path[^1].Length;
+                next = new SegmentDefinition(SegmentKind.Ramp, rampLength, Rise: -rise);
+            }
+            else if (pick < 8) next = new SegmentDefinition(SegmentKind.Narrow, Round(Pick(10f, 14f)), Width: Round(Pick(2.6f, 3.2f) * 2f) / 2f);
+            else next = new SegmentDefinition(SegmentKind.Straight, Round(Pick(10f, 18f)));
+            path.Add(next);
+            length += next.Length;
+        }
+        // Back to straight on, then the home straight with room for the last gap and the finish.
+        if (MathF.Abs(heading) >= LevelFileReader.MinTurn)
+        {
+            float turnLength = MathF.Ceiling(needed * MathF.Abs(heading) * Maths.Deg2Rad) + 1f;
+            path.Add(new SegmentDefinition(SegmentKind.Turn, turnLength, Angle: -heading));
+            length += turnLength;
+        }
+        float home = MathF.Max(24f, target - length);
+        path.Add(new SegmentDefinition(SegmentKind.Straight, home));
+        length += home;
+        if (length > 200f) return null;
+
+        float snow = Round(Pick(7.5f, 9f) - 1.5f * d);
+        var start = new StartAreaDefinition(12f, snow + 0.5f)
+        {
+            Shape = rng.Next(2) == 0 ? StartShape.Box : StartShape.Cut,
+            Snow = [new SnowPatch(0f, 0.5f, 10.6f, snow)],
+        };
+        var opponentsDef = new OpponentsDefinition(opponents, MathF.Round((3.6f + 0.45f * d) * 10f) / 10f);
+        var bridgeDef = new BridgeDefinition(bridge.Count > 0 ? (int)bridge.Sum(s => s.Length) : bricks) { Segments = bridge };
+        LevelDefinition Make(List<GapDefinition> gaps, List<CoinRowDefinition> coins, List<HazardDefinition> hazards, List<PropDefinition> props) =>
+            new(name + ".json", $"Sugar Run {name[10..]}", theme, start, bridgeDef, new PathDefinition(length, 4f, gaps, coins, hazards) { Segments = path }, opponentsDef)
+            {
+                FormatVersion = LevelFileReader.FormatVersion,
+                HazardKinds = table,
+                Props = props,
+            };
+
+        // Gaps, in order, each where the checks allow it.
+        var gapList = new List<GapDefinition>();
+        int gapCount = Math.Min(4, 2 + (int)MathF.Round(2f * d * (float)rng.NextDouble() + d));
+        float from = 12f;
+        for (int g = 0; g < gapCount && from < length - 12f; g++)
+        {
+            for (int tries = 0; tries < 12; tries++)
+            {
+                float gapLength = Round(Pick(2f, 2.5f + 1.5f * d));
+                int pieces = LevelGeometry.PiecesToCross(gapLength) + (rng.NextDouble() < 0.5 ? 1 : 2) - (d > 0.8f && rng.NextDouble() < 0.5 ? 1 : 0);
+                var gap = new GapDefinition(Round(from + Pick(2f, 14f)), gapLength, Math.Max(pieces, LevelGeometry.PiecesToCross(gapLength)));
+                var trial = Make([.. gapList, gap], [], [], []);
+                if (LevelFileReader.Check(trial).Count > 0) continue;
+                gapList.Add(gap);
+                from = gap.At + gap.Length + 10f;
+                break;
+            }
+        }
+        if (gapList.Count == 0) return null;
+
+        // Hazards of every kind, more as the levels get harder, each where the checks allow it.
+        var kinds = table.Names.ToList();
+        var hazardList = new List<HazardDefinition>();
+        int hazardCount = 2 + (int)MathF.Round(2.5f * d);
+        for (int h = 0; h < hazardCount; h++)
+            for (int tries = 0; tries < 16; tries++)
+            {
+                var kind = table.Find(kinds[rng.Next(kinds.Count)])!;
+                var values = kind.Fields.ToDictionary(f => f.Name, f => f.Name == "side" ? Round(Pick(-1f, 1f)) : f.Default);
+                var hazard = new HazardDefinition(kind.Name, Round(Pick(3f, length - 14f)), values);
+                var trial = Make(gapList, [], [.. hazardList, hazard], []);
+                if (LevelFileReader.Check(trial).Count > 0) continue;
+                hazardList.Add(hazard);
+                break;
+            }
+
+        // Coins where they fit, and the theme's set pieces beside the course.
+        var coinList = new List<CoinRowDefinition>();
+        for (int c = 0; c < 3; c++)
+        {
+            var row = new CoinRowDefinition(Round(Pick(2f, length - 10f)), 3 + rng.Next(3));
+            if (LevelFileReader.Check(Make(gapList, [.. coinList, row], hazardList, [])).Count == 0) coinList.Add(row);
+        }
+        var pieceNames = ThemeProps.Pieces(theme);
+        var propList = new List<PropDefinition>();
+        float courseLength = bridgeDef.Bricks + length;
+        for (int k = 0; k < 6; k++)
+        {
+            float scale = MathF.Round(Pick(1f, 1.5f) * 10f) / 10f;
+            float side = k % 2 == 0 ? -13f - 4f * scale - 1.5f - Pick(0f, 6f) : 13f + 4f * scale + 1.5f + Pick(0f, 6f);
+            propList.Add(new PropDefinition(pieceNames[k % pieceNames.Count], Round(Pick(0f, courseLength - 4f)), Round(side), scale));
+        }
+        return Make(gapList, coinList, hazardList, propList);
+    }
+
+    private static LevelDefinition Plain(string name, DesignType theme, float d, HazardTable table) => new(
+        name + ".json", $"Sugar Run {name[10..]}", theme,
+        new StartAreaDefinition(12f, 9f) { Snow = [new SnowPatch(0f, 0.5f, 10.6f, 8.5f)] },
+        new BridgeDefinition(16),
+        new PathDefinition(70f, 4f, [new GapDefinition(24f, 3f, 6), new GapDefinition(50f, 3f, 6)], [new CoinRowDefinition(2f, 4)],
+            [new HazardDefinition("pendulum", 10f, new Dictionary<string, float> { ["speed"] = 0f })]),
+        new OpponentsDefinition(3, 3.6f))
+    {
+        FormatVersion = LevelFileReader.FormatVersion,
+        HazardKinds = table,
+    };
+}

@@ -1,0 +1,64 @@
+namespace MallowDash.Game.Hazards;
+
+/// <summary>
+/// A round candy bumper standing on the path: the character that runs into it bounces back, up and
+/// off to the side it hit on, with a boing, a burst of sprinkles and a squash of the bumper.
+/// </summary>
+public class Bumper : Behaviour, IForeseeableHazard
+{
+    /// <summary>Radius of the bumper's round body, metres.</summary>
+    public float radius = 0.7f;
+
+    /// <summary>Size of the bounce.</summary>
+    public float hitForce = 9f;
+
+    public AudioClip? hitSound;
+    public ParticleEmitter? hitBurst;
+
+    /// <summary>The part that squashes on a hit (the bumper's look).</summary>
+    public Transform? look;
+
+    private float squash;
+    private Vector3 restScale = Vector3.One;
+
+    protected override void Start()
+    {
+        if (look is not null) restScale = look.localScale;
+    }
+
+    protected override void Update()
+    {
+        if (look is null || squash <= 0f) return;
+        squash = MathF.Max(0f, squash - Time.deltaTime * 4f);
+        float s = MathF.Sin(squash * MathF.PI * 2f) * 0.18f * squash;
+        look.localScale = new Vector3(restScale.X * (1f + s), restScale.Y * (1f - s), restScale.Z * (1f + s));
+    }
+
+    public Vector3 HazardPosition => transform.position;
+
+    public float ClearanceAt(Vector3 body, float feet, float secondsAhead)
+    {
+        var rel = body - transform.position;
+        rel.Y = 0f;
+        return rel.Length() - radius - HazardReach.BodyRadius;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var player = collision?.gameObject.GetComponent<Player>();
+        if (player is null) return;
+        var away = player.transform.position - transform.position;
+        away.Y = 0f;
+        away = away.LengthSquared() < 1e-6f ? -player.transform.forward : Vector3.Normalize(away);
+        // Always a little to the side as well, the side the character hit on: a runner meeting it
+        // dead centre is thrown off its line instead of bouncing into it again and again.
+        var sideways = Vector3.Cross(Vector3.UnitY, player.transform.forward);
+        float side = Vector3.Dot(player.transform.position - transform.position, sideways) >= 0f ? 1f : -1f;
+        var push = away + sideways * (side * 0.6f);
+        push.Y = 0f;
+        push = Vector3.Normalize(push);
+        player.OnCollision(collision, Vector3.Normalize(push + Vector3.UnitY * 0.45f) * hitForce, ForceMode.Impulse);
+        squash = 1f;
+        HazardFeedback.Hit(hitSound, hitBurst, transform.position + away * radius + Vector3.UnitY * 0.6f);
+    }
+}

@@ -1,0 +1,56 @@
+namespace MallowDash.Game.Hazards;
+
+/// <summary>
+/// A candy block that slides to and fro across the path (along its own x axis) and shoves the
+/// player's character the way it is moving, with a thud and a puff of sugar.
+/// </summary>
+public class SlidingBlock : Behaviour, IForeseeableHazard
+{
+    /// <summary>How far either side of its middle the block slides, metres.</summary>
+    public float travel = 1.5f;
+
+    /// <summary>Angular frequency of the slide, radians of the sine's argument per second.</summary>
+    public float slideSpeed = 2f;
+
+    /// <summary>Size of the shove.</summary>
+    public float hitForce = 7f;
+
+    /// <summary>Half the block's size along its x and z axes (for foreseeing it).</summary>
+    public Vector2 halfSize = new(0.6f, 0.6f);
+
+    public AudioClip? hitSound;
+    public ParticleEmitter? hitBurst;
+
+    /// <summary>Phase in seconds, drawn when the block awakes, so neighbours do not slide in step.</summary>
+    public float phase;
+
+    private Vector3 middle;
+    private Vector3 axis = Vector3.UnitX;
+
+    protected override void Awake()
+    {
+        phase = GameRandom.Range(0f, 3f);
+        middle = transform.position;
+        axis = Vector3.Transform(Vector3.UnitX, transform.rotation);
+    }
+
+    protected override void Update() => transform.position = PositionAt(Time.time);
+
+    public Vector3 PositionAt(float gameTime) => middle + axis * (MathF.Sin((gameTime + phase) * slideSpeed) * travel);
+
+    public Vector3 HazardPosition => middle;
+
+    public float ClearanceAt(Vector3 body, float feet, float secondsAhead) =>
+        HazardReach.BoxToBody(PositionAt(Time.time + secondsAhead), axis, halfSize.X, halfSize.Y, body);
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var player = collision?.gameObject.GetComponent<Player>();
+        if (player is null) return;
+        // The way the block is moving now, with a little lift so the character slides off.
+        float velocity = MathF.Cos((Time.time + phase) * slideSpeed);
+        var shove = axis * (velocity >= 0f ? 1f : -1f);
+        player.OnCollision(collision, Vector3.Normalize(shove + Vector3.UnitY * 0.25f) * hitForce, ForceMode.Impulse);
+        HazardFeedback.Hit(hitSound, hitBurst, collision!.contactCount > 0 ? collision.GetContact(0).point : transform.position);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using MallowDash.Content.Levels;
+using MallowDash.Platform;
+
+namespace MallowDash.Content.Tests.Levels;
+
+/// <summary>The levels past the end of the list: which one a count falls on, and that every generated one is a level.</summary>
+public class GeneratedLevelTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(1, 0, 0)]
+    [InlineData(24, 23, 0)]
+    [InlineData(25, 1, 1)]      // Next after the last level goes to the second
+    [InlineData(47, 23, 1)]
+    [InlineData(48, 1, 2)]
+    [InlineData(200, 15, 8)]
+    public void A_level_count_falls_on_the_level_number_the_next_rule_gives_and_on_its_pass(int count, int index, int pass)
+    {
+        Assert.Equal(index, LevelProgression.IndexFor(count, 24));
+        Assert.Equal(pass, LevelProgression.PassFor(count, 24));
+    }
+
+    [Fact]
+    public void Next_from_any_count_lands_where_the_count_plus_one_says()
+    {
+        // The stored level number follows its own rule; the count must agree with it all the way.
+        int number = 0;
+        for (int count = 1; count < 300; count++)
+        {
+            Assert.Equal(number, LevelProgression.IndexFor(count, 24));
+            number = number < 23 ? number + 1 : 1;
+        }
+    }
+
+    [Fact]
+    public void Difficulty_rises_slowly_and_levels_off()
+    {
+        float at25 = LevelGenerator.Difficulty(25), at100 = LevelGenerator.Difficulty(100), at400 = LevelGenerator.Difficulty(400), at2000 = LevelGenerator.Difficulty(2000);
+        Assert.True(at25 < at100 && at100 < at400 && at400 <= at2000, $"{at25} {at100} {at400} {at2000}");
+        Assert.True(at2000 - at400 < 0.01f && at2000 <= 1f);
+    }
+
+    public static TheoryData<int> Blocks() => new() { 25, 50, 75, 100 };
+
+    [Theory]
+    [MemberData(nameof(Blocks))]
+    public void Every_generated_level_passes_the_checks_and_its_racers_course_joins_up(int from)
+    {
+        var list = LevelLibrary.Load().Levels;
+        for (int count = from; count < from + 25; count++)
+        {
+            int index = LevelProgression.IndexFor(count, list.Count);
+            var level = LevelProgression.For(list, index, count);
+            Assert.StartsWith("generated-", level.FileName);
+            Assert.Empty(LevelFileReader.Check(level));
+            Assert.True(LevelGenerator.CourseJoinsUp(level), $"level {count}: the course does not join up");
+            Assert.Equal(list[index].Theme, level.Theme);
+            // The same count always makes the same level.
+            Assert.Equal(level.Path.Length, LevelProgression.For(list, index, count).Path.Length);
+
+            // Built, each racer's navigation finds its way from its spawn to the finish on its own lane.
+            using var run = new LevelRun(level, index, withPlayer: false);
+            var nav = (NavSurface)run.Level.NavMesh!;
+            var finish = run.Level.SuccessTrigger.transform.position;
+            var corners = new List<Vector3>();
+            foreach (var racer in run.Level.Opponents)
+            {
+                var agent = racer.GetComponent<NavAgent>()!;
+                Assert.True(nav.CalculatePath(racer.transform.position, finish, corners, agent.areaMask), $"level {count}: {racer.name} has no way to the finish");
+                // The way ends on the racer's own lane, across the finish line.
+                float across = MathF.Abs(Vector3.Dot(corners[^1] - finish, run.Level.SuccessTrigger.transform.forward));
+                Assert.True(across < 2f, $"level {count}: {racer.name}'s way ends at {corners[^1]}, {across:0.0} m from the finish line at {finish}");
+            }
+            output.WriteLine($"{count}: {level.Name}, {level.Path.Segments.Count} segments, {level.Path.Gaps.Count} gaps, {string.Join(" ", level.Path.Hazards.Select(h => h.Kind))}");
+        }
+    }
+}
