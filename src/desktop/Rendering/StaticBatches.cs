@@ -30,8 +30,8 @@ internal sealed class StaticBatch
 /// </summary>
 internal sealed class StaticBatches
 {
-    public const int SettleFrames = 30;
-    public const float CellSize = 48f;
+    public const int SettleFrames = 8;
+    public const float CellSize = 64f;
 
     /// <summary>Meshes bigger than this gain nothing from merging and are left alone.</summary>
     private const int MaxMemberVertices = 4096;
