@@ -16,7 +16,8 @@ namespace MallowDash.Desktop.Tests.LongRun;
 public class LongSessionTests(ITestOutputHelper output)
 {
     private const int Loads = 50;
-    private const int FrameCap = 200_000;
+    // The later hand-made levels take a minute or more each, and a lost one is played again.
+    private const int FrameCap = 400_000;
 
     [Fact]
     public void Fifty_level_loads_leave_the_managed_heap_where_the_fifth_left_it()
