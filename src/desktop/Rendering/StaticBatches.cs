@@ -54,6 +54,7 @@ internal sealed class StaticBatches
     private readonly Dictionary<Key, StaticBatch> batches = new();
     private readonly List<StaticBatch> live = new();
     private readonly List<MeshRenderer> sweep = new();
+    private readonly List<Key> emptied = new();
 
     /// <summary>The batches to draw this frame (after <see cref="EndFrame"/>).</summary>
     public IReadOnlyList<StaticBatch> Live => live;
@@ -113,14 +114,21 @@ internal sealed class StaticBatches
         sweep.Clear();
 
         live.Clear();
+        emptied.Clear();
         int count = 0;
-        foreach (var batch in batches.Values)
+        foreach (var (key, batch) in batches)
         {
+            if (batch.members.Count == 0)
+            {
+                emptied.Add(key);   // its level is gone (or all of it moved): nothing of it is kept
+                continue;
+            }
             if (batch.dirty) Merge(batch);
-            if (batch.members.Count == 0) continue;
             live.Add(batch);
             count += batch.members.Count;
         }
+        foreach (var key in emptied) batches.Remove(key);
+        emptied.Clear();
         MemberCount = count;
     }
 
