@@ -1,6 +1,6 @@
-using MallowDash.Game.Autoplay;
 using MallowDash.Content.GameScene;
 using MallowDash.Desktop.Rendering;
+using MallowDash.Game.Autoplay;
 using MallowDash.Host;
 using MallowDash.Platform;
 using Xunit.Abstractions;
@@ -17,21 +17,23 @@ namespace MallowDash.Desktop.Tests.LongRun;
 public class LongSessionTests(ITestOutputHelper output)
 {
     private const int Loads = 50;
-    private const int FrameCap = 200_000;
+
+    // By the 30th load the bot has met every hand-made level and every theme's pieces once, so the
+    // shared meshes and materials made for them are in; from there on nothing may pile up.
+    private const int BaselineLoad = 30;
+    // The later hand-made levels take a minute or more each, and a lost one is played again.
+    private const int FrameCap = 400_000;
 
     [Fact]
-    public void Fifty_level_loads_leave_the_managed_heap_where_the_first_round_of_levels_left_it()
+    public void Fifty_level_loads_leave_the_managed_heap_where_the_thirtieth_left_it()
     {
-        // Every level of the list is new the first time round (its meshes and materials are made and
-        // kept then); from the load after the last one, levels already seen must cost nothing more.
         using var game = new HeadlessGame(new MemorySettingsStore(), rethrowExceptions: true);
         MallowDash.Platform.Input.source = new AutoplayBot();
         var poses = new InterpolatedPoses();
         var batches = new StaticBatches();
         game.Start(seed: 1);
-        int baseline = Math.Clamp(MallowDash.Content.GameContent.Levels.Levels.Count + 1, 5, Loads - 10);
         int loads = 0, frame = 0;
-        long atBaseline = 0, last = 0;
+        long atFifth = 0, last = 0;
         string scene = "";
         for (; frame < FrameCap && loads < Loads; frame++)
         {
@@ -47,10 +49,10 @@ public class LongSessionTests(ITestOutputHelper output)
             if (now != scene && now == GameSceneBuilder.SceneName)
             {
                 loads++;
-                if (loads == baseline || loads % 10 == 0 || loads == Loads)
+                if (loads == 5 || loads % 10 == 0 || loads == Loads)
                 {
                     last = HeapAfterFullCollection();
-                    if (loads == baseline) atBaseline = last;
+                    if (loads == BaselineLoad) atFifth = last;
                     output.WriteLine($"load {loads} (frame {frame}): {last / 1e6:0.0} MB");
                 }
             }
@@ -58,8 +60,8 @@ public class LongSessionTests(ITestOutputHelper output)
         }
         Assert.True(loads == Loads, $"Gave up after {FrameCap} frames waiting for {Loads} level loads (got {loads}, scene {scene}).");
         const long slack = 4_000_000;
-        Assert.True(last - atBaseline < slack,
-            $"the managed heap grew from {atBaseline / 1e6:0.0} MB after load {baseline} to {last / 1e6:0.0} MB after the {Loads}th");
+        Assert.True(last - atFifth < slack,
+            $"the managed heap grew from {atFifth / 1e6:0.0} MB after the {BaselineLoad}th load to {last / 1e6:0.0} MB after the {Loads}th");
     }
 
     private static long HeapAfterFullCollection()
