@@ -1,8 +1,9 @@
 namespace MallowDash.Desktop.Tests;
 
 /// <summary>
-/// Tests that measure the whole process (its managed heap) run alone, after the others: everything
-/// else runs side by side, one engine per test, and would count in their figures.
+/// Tests that need the whole process run alone, after the others: those that measure it (its managed
+/// heap), which the engines of tests beside them would count in, and those that open a window, of
+/// which raylib has one per process.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWideCollection

@@ -9,6 +9,7 @@ namespace MallowDash.Content.Tests.GameScene;
 /// The race's feedback played by real contacts in the game scene, headless: the recording audio
 /// output shows each sound, the juice counts and the emitters show each effect.
 /// </summary>
+[Collection(MallowDash.Content.Tests.ProcessWideCollection.Name)]
 public class RaceJuiceTests
 {
     private sealed class Race : IDisposable

@@ -70,9 +70,7 @@ public class RaceReadabilityTests : IClassFixture<WindowFixture>
         }
         finally
         {
-            Raylib.SetWindowSize(WindowFixture.Width, WindowFixture.Height);
-            Screen.width = 1080;
-            Screen.height = 1920;
+            Raylib.SetWindowSize(WindowFixture.Width, WindowFixture.Height);   // the screen size went with the test's engine
         }
     }
 

@@ -10,6 +10,8 @@ namespace MallowDash.EndToEnd.Tests.Flow;
 /// Each step checks what the player would see stored: coins, the level number, the reward day, and
 /// the analytics events in the event log.
 /// </summary>
+// Alone: once, beside the other tests, its bot stalled on level 15 and never finished; alone it always has.
+[Collection(StartsProgramsCollection.Name)]
 public class WholeGameTests
 {
     private const float RaceCap = 180f;
