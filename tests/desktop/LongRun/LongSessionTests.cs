@@ -1,6 +1,6 @@
-using MallowDash.Game.Autoplay;
 using MallowDash.Content.GameScene;
 using MallowDash.Desktop.Rendering;
+using MallowDash.Game.Autoplay;
 using MallowDash.Host;
 using MallowDash.Platform;
 using Xunit.Abstractions;

@@ -12,6 +12,15 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window tests; skipped, saying why, where no X display can be opened.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!Display.CanOpen()) Skip = "No X display: run the window tests under xvfb-run.";
+    }
+}
+
 internal static class Display
 {
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
