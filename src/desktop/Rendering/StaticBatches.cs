@@ -30,8 +30,8 @@ internal sealed class StaticBatch
 /// </summary>
 internal sealed class StaticBatches
 {
-    public const int SettleFrames = 30;
-    public const float CellSize = 48f;
+    public const int SettleFrames = 8;
+    public const float CellSize = 64f;
 
     /// <summary>Meshes bigger than this gain nothing from merging and are left alone.</summary>
     private const int MaxMemberVertices = 4096;
@@ -54,6 +54,7 @@ internal sealed class StaticBatches
     private readonly Dictionary<Key, StaticBatch> batches = new();
     private readonly List<StaticBatch> live = new();
     private readonly List<MeshRenderer> sweep = new();
+    private readonly List<Key> emptied = new();
 
     /// <summary>The batches to draw this frame (after <see cref="EndFrame"/>).</summary>
     public IReadOnlyList<StaticBatch> Live => live;
@@ -113,14 +114,21 @@ internal sealed class StaticBatches
         sweep.Clear();
 
         live.Clear();
+        emptied.Clear();
         int count = 0;
-        foreach (var batch in batches.Values)
+        foreach (var (key, batch) in batches)
         {
+            if (batch.members.Count == 0)
+            {
+                emptied.Add(key);   // its level is gone (or all of it moved): nothing of it is kept
+                continue;
+            }
             if (batch.dirty) Merge(batch);
-            if (batch.members.Count == 0) continue;
             live.Add(batch);
             count += batch.members.Count;
         }
+        foreach (var key in emptied) batches.Remove(key);
+        emptied.Clear();
         MemberCount = count;
     }
 

@@ -13,13 +13,19 @@ namespace MallowDash.Desktop.Tests.LongRun;
 /// pieces are merged) runs over every renderer, as the window would. What the game and the renderer keep must not grow with the
 /// number of levels played: levels already seen must cost nothing more.
 /// </summary>
+[Collection(ProcessWideCollection.Name)]
 public class LongSessionTests(ITestOutputHelper output)
 {
     private const int Loads = 50;
-    private const int FrameCap = 200_000;
+
+    // By the 30th load the bot has met every hand-made level and every theme's pieces once, so the
+    // shared meshes and materials made for them are in; from there on nothing may pile up.
+    private const int BaselineLoad = 30;
+    // The later hand-made levels take a minute or more each, and a lost one is played again.
+    private const int FrameCap = 400_000;
 
     [Fact]
-    public void Fifty_level_loads_leave_the_managed_heap_where_the_fifth_left_it()
+    public void Fifty_level_loads_leave_the_managed_heap_where_the_thirtieth_left_it()
     {
         using var game = new HeadlessGame(new MemorySettingsStore(), rethrowExceptions: true);
         MallowDash.Platform.Input.source = new AutoplayBot();
@@ -46,7 +52,7 @@ public class LongSessionTests(ITestOutputHelper output)
                 if (loads == 5 || loads % 10 == 0 || loads == Loads)
                 {
                     last = HeapAfterFullCollection();
-                    if (loads == 5) atFifth = last;
+                    if (loads == BaselineLoad) atFifth = last;
                     output.WriteLine($"load {loads} (frame {frame}): {last / 1e6:0.0} MB");
                 }
             }
@@ -55,7 +61,7 @@ public class LongSessionTests(ITestOutputHelper output)
         Assert.True(loads == Loads, $"Gave up after {FrameCap} frames waiting for {Loads} level loads (got {loads}, scene {scene}).");
         const long slack = 4_000_000;
         Assert.True(last - atFifth < slack,
-            $"the managed heap grew from {atFifth / 1e6:0.0} MB after the 5th load to {last / 1e6:0.0} MB after the {Loads}th");
+            $"the managed heap grew from {atFifth / 1e6:0.0} MB after the {BaselineLoad}th load to {last / 1e6:0.0} MB after the {Loads}th");
     }
 
     private static long HeapAfterFullCollection()

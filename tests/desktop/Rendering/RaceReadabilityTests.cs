@@ -5,8 +5,8 @@ using MallowDash.Desktop.Rendering;
 using MallowDash.Desktop.UI;
 using MallowDash.Platform;
 using Raylib_cs;
-using PCamera = MallowDash.Platform.Camera;
 using Image = Raylib_cs.Image;
+using PCamera = MallowDash.Platform.Camera;
 
 namespace MallowDash.Desktop.Tests.Rendering;
 
