@@ -16,8 +16,9 @@ public class LevelFileTests
     [Fact]
     public void TheShippedLevelsLoadAndRiseInDifficultyThroughTheThemesInTurn()
     {
-        // The racers' speed is not on this list: a racer's time follows its trips back to the snow
-        // more than its speed, so each level's speed is tuned by the race-margins bench instead.
+        // The racers' speed is not on this list (it need not rise from one level to the next): a
+        // racer's time follows its trips back to the snow and the shape of its lane more than its
+        // speed, so each level's speed is tuned by the race-margins bench instead.
         var levels = Shipped().Levels;
         Assert.True(levels.Count >= 24, $"only {levels.Count} levels");
         for (int i = 0; i < levels.Count; i++)
@@ -29,7 +30,6 @@ public class LevelFileTests
             Assert.InRange(level.Path.Length, 40f, 140f);
             Assert.InRange(level.Path.Gaps.Count, 1, 4);
             Assert.InRange(level.Opponents.Count, 2, 4);
-            if (i > 0) Assert.True(level.Opponents.Speed >= levels[i - 1].Opponents.Speed, $"{level.FileName}: slower racers than the level before");
         }
         // Each third of the list asks for more than the one before: longer bridges, more gaps and hazards.
         float Demand(LevelDefinition l) => l.Bridge.Bricks + l.Path.Gaps.Count * 3 + l.Path.Hazards.Count * 2 + l.Path.Length / 10f;

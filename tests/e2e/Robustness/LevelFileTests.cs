@@ -18,7 +18,7 @@ public class LevelFileTests
     [InlineData("missing field", "\"bridge\": { \"bricks\": 8 },", "", "bridge")]
     [InlineData("negative size", "\"length\": 45", "\"length\": -45", "length")]
     [InlineData("thousands of bricks", "\"bricks\": 8", "\"bricks\": 5000", "bricks")]
-    [InlineData("absurd speed", "\"speed\": 2.8", "\"speed\": 1e30", "speed")]
+    [InlineData("absurd speed", "\"speed\": 5.5", "\"speed\": 1e30", "speed")]
     [InlineData("not a number", "\"width\": 4", "\"width\": NaN", "level02")]
     [InlineData("not JSON at all", "{", "{{{", "level02")]
     [InlineData("cut short", "\"opponents\"", "", "level02")]
