@@ -54,6 +54,7 @@ internal sealed class StaticBatches
     private readonly Dictionary<Key, StaticBatch> batches = new();
     private readonly List<StaticBatch> live = new();
     private readonly List<MeshRenderer> sweep = new();
+    private readonly List<Key> emptied = new();
 
     /// <summary>The batches to draw this frame (after <see cref="EndFrame"/>).</summary>
     public IReadOnlyList<StaticBatch> Live => live;
@@ -113,16 +114,28 @@ internal sealed class StaticBatches
         sweep.Clear();
 
         live.Clear();
+        emptied.Clear();
         int count = 0;
-        foreach (var batch in batches.Values)
+        foreach (var (key, batch) in batches)
         {
+            // A batch whose members all left (its level was unloaded, its racers started moving)
+            // is dropped: each level and each racer's own materials make new keys, so kept empty
+            // batches would pile up with every level played.
+            if (batch.members.Count == 0)
+            {
+                emptied.Add(key);
+                continue;
+            }
             if (batch.dirty) Merge(batch);
-            if (batch.members.Count == 0) continue;
             live.Add(batch);
             count += batch.members.Count;
         }
+        foreach (var key in emptied) batches.Remove(key);
         MemberCount = count;
     }
+
+    /// <summary>Batches kept, drawn or not (empty ones are dropped at the end of each frame).</summary>
+    public int BatchCount => batches.Count;
 
     private void Join(Member m)
     {
