@@ -1,6 +1,6 @@
 using System.Numerics;
-using MallowDash.Game.Autoplay;
 using MallowDash.Content.Levels;
+using MallowDash.Game.Autoplay;
 using MallowDash.Host;
 using MallowDash.Platform;
 

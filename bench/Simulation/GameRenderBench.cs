@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using MallowDash.Bench.Rendering;
-using MallowDash.Game.Autoplay;
 using MallowDash.Desktop;
 using MallowDash.Desktop.Rendering;
 using MallowDash.Desktop.UI;
+using MallowDash.Game.Autoplay;
 using MallowDash.Host;
 using MallowDash.Platform;
 using Raylib_cs;

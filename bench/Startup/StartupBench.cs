@@ -10,7 +10,7 @@ namespace MallowDash.Bench.Startup;
 /// it, in the same run and interleaved with it, the floor: this bench's own app host opening a bare
 /// raylib window of the same size and presenting one cleared frame. Prints both medians and their
 /// ratio against the goal (at most 2.5 times the floor), and exits non-zero when it is missed.
-/// The game is published once per run (Release, for this machine, ahead-of-time compiled) unless a
+/// The game is published once per run, with the README's command (Release, for this machine), unless a
 /// published folder is given.
 /// Usage: startup [runs] [published folder]   (default 9 runs; needs xvfb-run or a display)
 /// </summary>
@@ -57,7 +57,7 @@ public static class StartupBench
         string displayName = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
         if (!display)
         {
-            displayName = ":" + (90 + Environment.ProcessId % 50);
+            displayName = FreeDisplay();
             server = Process.Start(new ProcessStartInfo(xvfb!, [displayName, "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
             { RedirectStandardError = true, RedirectStandardOutput = true });
             Thread.Sleep(1500);
@@ -117,7 +117,7 @@ public static class StartupBench
             return null;
         }
         var output = Path.Combine(Path.GetTempPath(), $"mallow-startup-publish-{Environment.ProcessId}");
-        var info = new ProcessStartInfo("dotnet", ["publish", source, "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-o", output, "-v", "quiet", "-nologo"])
+        var info = new ProcessStartInfo("dotnet", ["publish", source, "-c", "Release", "-r", "linux-x64", "-o", output, "-v", "quiet", "-nologo"])
         { RedirectStandardOutput = true, RedirectStandardError = true };
         using var p = Process.Start(info)!;
         string err = p.StandardError.ReadToEnd() + p.StandardOutput.ReadToEnd();
@@ -148,6 +148,14 @@ public static class StartupBench
         if (!p.WaitForExit(60_000)) { p.Kill(true); return null; }
         p.WaitForExit();
         return at;
+    }
+
+    /// <summary>A display number no other X server on this machine holds (several people share it).</summary>
+    private static string FreeDisplay()
+    {
+        for (int n = 150 + Environment.ProcessId % 50; n < 400; n++)
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return ":" + n;
+        return ":" + (150 + Environment.ProcessId % 50);
     }
 
     private static string? Which(string tool) =>

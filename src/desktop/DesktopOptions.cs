@@ -33,8 +33,20 @@ public sealed record DesktopOptions
     public string? Record { get; init; }
     public string? Replay { get; init; }
 
+    /// <summary>Run until this moment of the race and photograph it (with --screenshot); frames before it are not drawn.</summary>
+    public ContactSheet.Moment? ShotAt { get; init; }
+
+    /// <summary>With --shot-at trapN: which trap along the path.</summary>
+    public int ShotTrap { get; init; } = 1;
+
+    /// <summary>Draw without shadows and multisampling, whatever the stored setting says.</summary>
+    public bool LowQuality { get; init; }
+
     /// <summary>Frames run before the screenshot when only --screenshot is given.</summary>
     public const int DefaultScreenshotFrames = 30;
+
+    /// <summary>With --shot-at and no --frames: the most frames to wait for the moment (two minutes of play).</summary>
+    public const int DefaultShotFrames = 7200;
 
     public const string Usage = """
         Usage: mallow-dash [options]
@@ -57,6 +69,8 @@ public sealed record DesktopOptions
           --no-analytics       record no analytics events
           --record FILE        save the seed and every frame's input to FILE when the game ends
           --replay FILE        play FILE back without a window and check it ends as recorded
+          --shot-at MOMENT     with --screenshot: run until start, bridge, stack, trap (trapN: the Nth), win or fail and photograph it
+          --low-quality        draw without shadows and multisampling (faster on software GL)
         """;
 
     /// <summary>Reads the arguments; on a mistake returns null and a message naming the option.</summary>
@@ -115,6 +129,15 @@ public sealed record DesktopOptions
                     if (!Flag(arg, out err)) return (null, err);
                     o = o with { Autoplay = true };
                     break;
+                case "--low-quality":
+                    if (!Flag(arg, out err)) return (null, err);
+                    o = o with { LowQuality = true };
+                    break;
+                case "--shot-at":
+                    if (!ContactSheet.ShotMoment.TryParse(Value() ?? "", out var moment, out int trap))
+                        return (null, "--shot-at needs one of start, bridge, stack, trap (or trap2, trap3...), win, fail.");
+                    o = o with { ShotAt = moment, ShotTrap = trap };
+                    break;
                 case "--no-analytics":
                     if (!Flag(arg, out err)) return (null, err);
                     o = o with { NoAnalytics = true };
@@ -167,6 +190,8 @@ public sealed record DesktopOptions
         if (o.Overview is not null) o = o with { Screenshot = o.Overview, Scene = o.Scene ?? "Game", Frames = o.Frames ?? 3 };
         if (o.Replay is not null && given.FirstOrDefault(NotWithReplay.Contains) is { } clash)
             return (null, $"{clash} cannot be used with --replay: a replay runs without a window and takes its seed, level, start scene and settings from the file.");
+        if (o.ShotAt is not null && o.Screenshot is null) return (null, "--shot-at needs --screenshot FILE.");
+        if (o.ShotAt is not null && o.Frames is null) o = o with { Frames = DefaultShotFrames };
         if (o.Screenshot is not null && o.Frames is null) o = o with { Frames = DefaultScreenshotFrames };
         return (o, null);
     }

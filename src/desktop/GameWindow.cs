@@ -58,12 +58,13 @@ public static class GameWindow
         }
 
         bool fixedRun = options.Frames is not null;
+        var quality = new MallowDash.Desktop.Rendering.RenderQuality(options.LowQuality, engine.Settings, liveFrames: !fixedRun);
         RaylibLog.Install();
         // Multisampling is chosen once, with the window: off on the quality switch, and off where
         // drawing is done in software (it costs start-up and every frame there).
         bool softwareGl = MallowDash.Desktop.Rendering.GraphicsChoice.LikelySoftwareGl();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (!GameSettings.LowQuality && MallowDash.Desktop.Rendering.GraphicsChoice.UseMsaa(softwareGl)) flags |= ConfigFlags.Msaa4xHint;
+        if (quality.Multisampling && MallowDash.Desktop.Rendering.GraphicsChoice.UseMsaa(softwareGl)) flags |= ConfigFlags.Msaa4xHint;
         if (!fixedRun) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var window = new WindowPlacement(engine.Settings, remember: !fixedRun);
@@ -81,9 +82,14 @@ public static class GameWindow
         var devices = new RaylibDeviceReader();
         MallowDash.Platform.Input.source = new DesktopInputSource(devices);
         if (options.Autoplay) MallowDash.Platform.Input.source = new MallowDash.Game.Autoplay.AutoplayBot();
+        var shot = options.ShotAt is { } moment ? new ContactSheet.ShotMoment(moment, options.ShotTrap) : null;
+        if (shot?.Moment == ContactSheet.Moment.Fail) MallowDash.Platform.Input.source = new ContactSheet.IntoTheWater(MallowDash.Platform.Input.source ?? new MallowDash.Game.Autoplay.AutoplayBot());
+        if (shot?.Moment is ContactSheet.Moment.Win or ContactSheet.Moment.Fail && MallowDash.Platform.Input.source is { } racer)
+            MallowDash.Platform.Input.source = new ContactSheet.HandsOffAtTheEnd(racer);
         var recorder = options.Record is { } record ? MallowDash.Host.Recorder.Start(engine, record, start, options.Seed, options.Level) : null;
 
         var renderer = new MallowDash.Desktop.Rendering.SceneRenderer(MallowDash.Desktop.Rendering.GraphicsChoice.ShadowMapSize(softwareGl));
+        quality.Apply(renderer);
         ISceneView view = new RendererSceneView(renderer);
         var fonts = new FontLibrary();
         var ui = new UiRenderer(view, fonts);
@@ -103,7 +109,7 @@ public static class GameWindow
             for (int frame = 1; ; frame++)
             {
                 if (Raylib.WindowShouldClose()) break;
-                renderer.Shadows = !GameSettings.LowQuality;   // the settings panel's quality switch
+                quality.Apply(renderer);   // the settings panel's quality switch, the flag and the automatic choice
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 Screen.width = w;
                 Screen.height = h;
@@ -111,15 +117,26 @@ public static class GameWindow
                 engine.Frame(fixedRun ? FixedFrameSeconds : Raylib.GetFrameTime());
                 window.Update(devices.FullscreenKeyPressed);
                 audio.Update();
+                shot?.Observe();
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
-                view.Render(w, h);
-                if (options.Overview is null) ui.Draw(w, h);
-                renderer.DrawScreenSpaceParticles(w, h); // coin bursts and confetti fly over the panels
-                savingNotice.Draw(ContentBridge.NotSavingReason(store), w, h);
-                bool last = options.Frames is { } n && frame >= n;
-                if (last && options.Screenshot is { } file && !SaveScreenshot(file)) exitCode = 1;
+                if (shot is null || shot.Draw)
+                {
+                    view.Render(w, h);
+                    if (options.Overview is null) ui.Draw(w, h);
+                    renderer.DrawScreenSpaceParticles(w, h); // coin bursts and confetti fly over the panels
+                    savingNotice.Draw(ContentBridge.NotSavingReason(store), w, h);
+                    quality.Observe(renderer);
+                }
+                bool last = options.Frames is { } n && frame >= n || shot is { Ready: true };
+                if (shot is not null && options.Frames is { } cap && frame >= cap && !shot.Ready)
+                {
+                    Console.Error.WriteLine($"mallow-dash: the moment '{shot.Moment}' did not come within {cap} frames.");
+                    exitCode = 1;
+                    last = true;
+                }
+                if (last && exitCode == 0 && options.Screenshot is { } file && !SaveScreenshot(file)) exitCode = 1;
                 Raylib.EndDrawing();
                 // Unattended runs say when the first frame is on the screen (the start-up bench waits for it).
                 if (frame == 1)

@@ -31,6 +31,21 @@ public class DesktopOptionsTests
         // An overview opens the game scene, takes its picture after a few frames and ends the run.
         var overview = DesktopOptions.Parse(["--level", "200", "--overview", "top.png"]).options!;
         Assert.Equal(("top.png", "top.png", "Game", 3, 200), (overview.Overview, overview.Screenshot, overview.Scene, overview.Frames, overview.Level));
+        Assert.True(DesktopOptions.Parse(["--low-quality"]).options!.LowQuality);
+    }
+
+    [Theory]
+    [InlineData("start", ContactSheet.Moment.Start, 1)]
+    [InlineData("Trap", ContactSheet.Moment.Trap, 1)]
+    [InlineData("trap3", ContactSheet.Moment.Trap, 3)]
+    [InlineData("WIN", ContactSheet.Moment.Win, 1)]
+    public void A_moment_to_photograph_waits_long_enough_for_a_whole_level(string name, ContactSheet.Moment moment, int trap)
+    {
+        var o = DesktopOptions.Parse(["--shot-at", name, "--screenshot", "a.png"]).options!;
+        Assert.Equal(moment, o.ShotAt);
+        Assert.Equal(trap, o.ShotTrap);
+        Assert.Equal(DesktopOptions.DefaultShotFrames, o.Frames);
+        Assert.Equal(100, DesktopOptions.Parse(["--shot-at", name, "--screenshot", "a.png", "--frames", "100"]).options!.Frames);
     }
 
     [Theory]
@@ -46,6 +61,11 @@ public class DesktopOptionsTests
     [InlineData("--mute=yes", "--mute")]
     [InlineData("--speed 3", "--speed")]
     [InlineData("--scene --mute", "--scene")]
+    [InlineData("--shot-at lunch --screenshot a.png", "--shot-at")]
+    [InlineData("--shot-at 3 --screenshot a.png", "--shot-at")]
+    [InlineData("--shot-at trap0 --screenshot a.png", "--shot-at")]
+    [InlineData("--shot-at win", "--screenshot")]
+    [InlineData("--low-quality=1", "--low-quality")]
     public void Mistakes_are_refused_naming_the_option(string line, string named)
     {
         var (o, error) = DesktopOptions.Parse(line.Split(' '));
@@ -57,7 +77,7 @@ public class DesktopOptionsTests
     public void Help_lists_every_option()
     {
         foreach (var name in new[] { "--help", "--data-dir", "--level", "--seed", "--mute", "--windowed", "--fullscreen",
-                                     "--autoplay", "--frames", "--screenshot", "--scene", "--overview", "--no-analytics" })
+                                     "--autoplay", "--frames", "--screenshot", "--scene", "--overview", "--no-analytics", "--shot-at", "--low-quality" })
             Assert.Contains(name, DesktopOptions.Usage);
     }
 }

@@ -22,6 +22,11 @@ public static class GameSounds
     private static readonly Lazy<AudioClip> coinTick = new(MakeCoinTick);
     private static readonly Lazy<AudioClip> reward = new(MakeReward);
     private static readonly Lazy<AudioClip> music = new(MakeMusic);
+    private static readonly Lazy<AudioClip> hop = new(MakeHop);
+    private static readonly Lazy<AudioClip> hit = new(MakeHit);
+    private static readonly Lazy<AudioClip> splash = new(MakeSplash);
+    private static readonly Lazy<AudioClip>[] themeMusic =
+        Themes.All.Select(t => new Lazy<AudioClip>(() => ThemeTunes.Make(t))).ToArray();
 
     /// <summary>A piece joins or leaves the stack: a soft rising "bloop".</summary>
     public static AudioClip Pickup => pickup.Value;
@@ -50,8 +55,47 @@ public static class GameSounds
     /// <summary>The cheerful background tune; it loops without a seam.</summary>
     public static AudioClip Music => music.Value;
 
+    /// <summary>A jump: a quick springy rise.</summary>
+    public static AudioClip Hop => hop.Value;
+
+    /// <summary>Knocked by a trap: a soft low thud with a wobble.</summary>
+    public static AudioClip Hit => hit.Value;
+
+    /// <summary>Into the water: a wet splash falling away.</summary>
+    public static AudioClip Splash => splash.Value;
+
+    /// <summary>The tune of a level theme (the menus play <see cref="Music"/>).</summary>
+    public static AudioClip ThemeMusic(DesignType theme) => themeMusic[(int)theme is >= 0 and < 4 ? (int)theme : 0].Value;
+
     /// <summary>Every clip, by the name it carries (for tests and the sound gallery).</summary>
-    public static IReadOnlyList<AudioClip> All => [Pickup, Coin, Brick, Success, Fail, ButtonClick, CoinTick, Reward, Music];
+    public static IReadOnlyList<AudioClip> All =>
+    [
+        Pickup, Coin, Brick, Success, Fail, ButtonClick, CoinTick, Reward, Music, Hop, Hit, Splash,
+        ThemeMusic(DesignType.Chocolate), ThemeMusic(DesignType.Sparkles), ThemeMusic(DesignType.Yellow), ThemeMusic(DesignType.Pink),
+    ];
+
+    private static AudioClip MakeHop()
+    {
+        var spring = Synth.Chirp(300f, 900f, 0.12f, Waveform.Sine, new Envelope(0.003f, 0.06f, 0.4f, 0.06f), 0.5f);
+        var air = Synth.Chirp(900f, 1500f, 0.06f, Waveform.Triangle, new Envelope(0.002f, 0.03f, 0.2f, 0.04f), 0.12f);
+        return Clip("Hop", Synth.Mix(spring, air), EffectPeak * 0.8f);
+    }
+
+    private static AudioClip MakeHit()
+    {
+        var thud = Synth.Chirp(180f, 70f, 0.16f, Waveform.Sine, new Envelope(0.002f, 0.08f, 0.3f, 0.08f), 0.6f);
+        var wobble = Synth.Chirp(520f, 300f, 0.14f, Waveform.Triangle, new Envelope(0.002f, 0.06f, 0.25f, 0.07f), 0.2f);
+        var knock = Synth.Noise(0.05f, new Envelope(0.001f, 0.03f, 0.1f, 0.03f), 0.3f, brightness: 0.2f, seed: 13);
+        return Clip("Hit", Synth.Mix(thud, wobble, knock), EffectPeak);
+    }
+
+    private static AudioClip MakeSplash()
+    {
+        var wash = Synth.Noise(0.45f, new Envelope(0.005f, 0.15f, 0.35f, 0.25f), 0.5f, brightness: 0.45f, seed: 17);
+        var plop = Synth.Chirp(600f, 160f, 0.12f, Waveform.Sine, new Envelope(0.002f, 0.06f, 0.3f, 0.05f), 0.45f);
+        var drops = Synth.Delay(Synth.Chirp(1400f, 2200f, 0.05f, Waveform.Sine, new Envelope(0.002f, 0.02f, 0.2f, 0.03f), 0.15f), 0.18f);
+        return Clip("Splash", Synth.Mix(plop, wash, drops), EffectPeak * 0.85f);
+    }
 
     /// <summary>Renders every clip now.</summary>
     public static void WarmUp()

@@ -37,8 +37,8 @@ public static class Characters
     /// <summary>A full snowball (scale 6) has a radius of about 0.9 m: big, with the character still in view.</summary>
     public const float SnowballBaseRadius = 0.15f;
 
-    /// <summary>Where the stack of carried pieces starts: on the back, at chest height.</summary>
-    public static readonly Vector3 StackAnchorPosition = new(0f, 0.1f, -0.56f);
+    /// <summary>Where the stack of carried pieces starts: low on the back, so the stack grows up past the shoulders only when it is tall.</summary>
+    public static readonly Vector3 StackAnchorPosition = new(0f, -0.4f, -0.5f);
 
     /// <summary>The ground point just ahead of the feet where the snowball touches down, relative to the pivot.</summary>
     public static readonly Vector3 SnowballPosition = new(0f, -PivotHeight, 0.42f);
@@ -114,6 +114,7 @@ public static class Characters
 
         var model = MallowModels.Build(character.Design, CharacterAnimations.CreateCharacterController(), root.transform);
         model.transform.localPosition = new Vector3(0f, -PivotHeight, 0f);
+        MarkAsPlayer(model, root.transform, character.Design.Body);
 
         var (snowBall, trail) = BuildSnowball(root.transform, SnowballPosition);
         snowBall.SetActive(false);
@@ -141,6 +142,41 @@ public static class Characters
         player.PickupPlankSound = GameSounds.Pickup;
         return root;
     }
+
+    /// <summary>
+    /// What makes the player's own mallow read at a glance on any ground: its body's silhouette
+    /// shades towards a deeper tone of its colour (so a cream body shows on snow), and a soft dark
+    /// shadow with a ring lies under its feet. Rivals are built without these.
+    /// </summary>
+    private static void MarkAsPlayer(GameObject model, Transform root, Color body)
+    {
+        var edge = Color.Lerp(body, Color.FromHex("#3a3f7a"), 0.55f).WithAlpha(0.9f);
+        foreach (var r in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            foreach (var m in r.sharedMaterials)
+                if (m is not null && m.color == body && m.effect == MaterialEffect.None)
+                {
+                    m.effect = MaterialEffect.Rim;
+                    m.effectColor = edge;
+                    m.effectWidth = 1.8f;
+                }
+
+        var marker = new GameObject("Ground Marker");
+        marker.transform.SetParent(root, false);
+        marker.transform.localPosition = new Vector3(0f, -PivotHeight + 0.035f, 0f);
+        var blob = new GameObject("Shadow");
+        blob.transform.SetParent(marker.transform, false);
+        blob.transform.localScale = new Vector3(1.05f, 0.01f, 1.05f);
+        MeshRenderer.Attach(blob, Mesh.Cylinder(28), MarkerShadow.Value).castShadows = false;
+        var ring = new GameObject("Ring");
+        ring.transform.SetParent(marker.transform, false);
+        ring.transform.localPosition = new Vector3(0f, 0.01f, 0f);
+        ring.transform.localScale = new Vector3(1f, 0.35f, 1f);
+        MeshRenderer.Attach(ring, MarkerRing.Value, MarkerRingMaterial.Value).castShadows = false;
+    }
+
+    private static readonly Lazy<Mesh> MarkerRing = new(() => MeshBuilder.Torus(0.6f, 0.045f, 32, 6));
+    private static readonly Lazy<Material> MarkerShadow = new(() => new Material("Player shadow", Color.FromHex("#2a2d5a").WithAlpha(0.3f)) { shading = ShadingKind.Unlit });
+    private static readonly Lazy<Material> MarkerRingMaterial = new(() => new Material("Player ring", Color.FromHex("#4a5bd9").WithAlpha(0.8f)) { shading = ShadingKind.Unlit });
 
     /// <summary>
     /// A view-only copy of entry <paramref name="index"/> for the shop: the model alone, feet at its
@@ -238,7 +274,11 @@ public static class Characters
     }
 
     private static readonly Lazy<Mesh> SnowballMesh = new(() => MeshBuilder.LumpySphere(SnowballBaseRadius, 0.07f, seed: 5));
-    private static readonly Lazy<Material> SnowMaterial = new(() => new Material("Snowball", Color.FromHex("#eef6ff")) { emission = 0.18f });
+    // Brighter than the snow it rolls on, with a blue edge so its round shape and its size read.
+    private static readonly Lazy<Material> SnowMaterial = new(() => new Material("Snowball", Color.FromHex("#f6faff"))
+    {
+        emission = 0.12f, effect = MaterialEffect.Rim, effectColor = Color.FromHex("#7f9fd0").WithAlpha(0.75f), effectWidth = 1.6f,
+    });
     private static readonly Lazy<Material> SpeckleMaterial = new(() => new Material("Snow speckle", Color.FromHex("#bdd5f2")) { emission = 0.1f });
     private static readonly Lazy<Material> WheelMaterial = new(() => new Material("Wheel", Color.FromHex("#fff4d6")));
 

@@ -13,10 +13,24 @@ public static class GameSceneBuilder
     public const string SceneName = "Game";
 
     /// <summary>Where the follow rig keeps the camera from the character on the bridge race (world axes).</summary>
-    public static readonly Vector3 FollowOffset = new(0f, 8.5f, -7.5f);
+    public static readonly Vector3 FollowOffset = new(0f, 7.2f, -6.2f);
 
-    /// <summary>The follow rig keeps one heading, looking this far ahead of the character, so the way ahead fills the picture.</summary>
-    public static readonly Vector3 LookAhead = new(0f, 0f, 4.5f);
+    /// <summary>
+    /// The follow rig keeps one heading, aimed at the snow just behind the character: the character
+    /// sits in the upper middle of the picture, the way ahead above it, and the stick's corner of the
+    /// screen below stays clear of it.
+    /// </summary>
+    public static readonly Vector3 LookAhead = new(0f, 0f, -1.6f);
+
+    /// <summary>Vertical field of view of the game camera, degrees.</summary>
+    public const float FieldOfView = 62f;
+
+    /// <summary>
+    /// The short-path camera rides high and close behind, looking down at the character, so that a
+    /// full stack on its back stays below the line to its head and the next gap shows beyond it.
+    /// </summary>
+    public const float ThirdPersonHeight = 6.6f;
+    public const float ThirdPersonDistance = 5.4f;
 
     /// <summary>The follow rig's fixed heading.</summary>
     public static Quaternion FollowRotation => Maths.LookRotation(Vector3.Normalize(LookAhead - FollowOffset), Vector3.UnitY);
@@ -27,7 +41,6 @@ public static class GameSceneBuilder
     public static Parts Build(IReadOnlyList<LevelDefinition> levels, LevelKit? kit = null)
     {
         kit ??= LevelKit.Current;
-        SoundRig.Create();
 
         var world = new GameObject("Levels");
         var built = new List<Level>();
@@ -38,17 +51,19 @@ public static class GameSceneBuilder
         var light = sun.AddComponent<DirectionalLight>();
         light.intensity = 0.95f;
         light.shadowStrength = 0.35f;
-        light.shadowDistance = 40f;
+        light.shadowDistance = 22f; // the steep race cameras see about this far: a denser shadow map where it shows
 
         // The level the manager will play (it brings a stored number outside the list back to the first).
         int playing = UserData.LevelNumber >= 0 && UserData.LevelNumber < built.Count ? UserData.LevelNumber : 0;
         var layout = built[playing].GetComponent<LevelLayoutInfo>()!.Layout;
         kit.ApplySky(layout.Theme);
+        SoundRig.Create(GameSounds.ThemeMusic(layout.Theme));
         PreparePieces(levels[playing]);
 
         var (camera, rig) = BuildCamera(layout);
         var intro = BuildIntro(camera, layout);
         var screens = GameScreens.Build();
+        BuildJuice(camera, screens);
 
         var managerObject = new GameObject("Game Manager");
         var manager = managerObject.AddComponent<GameManager>();
@@ -80,11 +95,12 @@ public static class GameSceneBuilder
     {
         var cameraObject = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
-        camera.fieldOfView = 55f;
+        camera.fieldOfView = FieldOfView;
         camera.farClipPlane = 260f;
         cameraObject.AddComponent<CameraDepthTextureMode>().depthTextureMode = DepthTextureMode.DepthNormals;
-        var start = IntroStart(layout);
-        cameraObject.transform.SetPositionAndRotation(start.position, start.rotation);
+        // With reduced motion the camera starts where the race camera will be: no sweep over the course.
+        var start = CameraShake.ReducedMotion ? (layout.SpawnPoint + FollowOffset, FollowRotation) : IntroStart(layout);
+        cameraObject.transform.SetPositionAndRotation(start.Item1, start.Item2);
 
         // Off until the intro ends: the manager gives it the character first, and it wires itself then.
         var rigObject = new GameObject("Camera Rig");
@@ -94,8 +110,8 @@ public static class GameSceneBuilder
         rig.FollowerCamera.MoveSpeed = 14f;
         rig.FollowerCamera.lookAtTarget = false;
         rig.FollowerCamera.followRotation = false;
-        rig.ThirdPersonCamera.Distance = 7.5f;
-        rig.ThirdPersonCamera.Height = 4.2f;
+        rig.ThirdPersonCamera.Distance = ThirdPersonDistance;
+        rig.ThirdPersonCamera.Height = ThirdPersonHeight;
         rig.ThirdPersonCamera.HeightDamping = 3f;
         rig.ThirdPersonCamera.RotationDamping = 3f;
         rig.ThirdPersonCamera.MoveSpeed = 30f;
@@ -125,6 +141,56 @@ public static class GameSceneBuilder
         return (camera, rig);
     }
 
+    /// <summary>The race's feedback: pooled bursts in the world, coins that fly to the counter, the camera's shake.</summary>
+    private static RaceJuice BuildJuice(Camera camera, GameScreens.Parts screens)
+    {
+        var go = new GameObject("Race Juice");
+        var juice = go.AddComponent<RaceJuice>();
+        juice.sparkle = Burst(go.transform, "Coin Sparkle", ParticleLook.Sparkle, [Color.FromHex("#ffd447"), Color.FromHex("#fff3b0"), Color.White], 3f, 0.35f);
+        juice.puff = Burst(go.transform, "Puff", ParticleLook.Dot, [Color.FromHex("#ffffff"), Color.FromHex("#e6efff")], 2f, 0.4f);
+        juice.splash = Burst(go.transform, "Splash", ParticleLook.Dot, [Color.FromHex("#bff6f2"), Color.FromHex("#ffffff"), Color.FromHex("#7fe3dc")], 6f, 0.45f);
+        juice.splash.spreadAngle = 30f;
+        juice.splash.gravity = new Vector3(0f, -18f, 0f);
+        juice.shake = camera.gameObject.AddComponent<CameraShake>();
+        juice.hopSound = GameSounds.Hop;
+        juice.hitSound = GameSounds.Hit;
+        juice.splashSound = GameSounds.Splash;
+
+        var flyLayer = screens.coins.pill.transform.parent!;
+        var flying = new RectTransform[6];
+        for (int i = 0; i < flying.Length; i++)
+        {
+            var coin = UiKit.IconImage(flyLayer, Icon.Coin, 90f);
+            coin.name = "Flying Coin";
+            flying[i] = coin.rectTransform;
+        }
+        juice.flyingCoins = flying;
+        juice.coinCounter = screens.coins.pill;
+        return juice;
+    }
+
+    private static ParticleEmitter Burst(Transform parent, string name, ParticleLook look, Color[] palette, float speed, float life)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        var e = go.AddComponent<ParticleEmitter>();
+        e.look = look;
+        e.palette = palette;
+        e.isEmitting = false;
+        e.spreadAngle = 70f;
+        e.minSpeed = speed * 0.4f;
+        e.maxSpeed = speed;
+        e.gravity = new Vector3(0f, -6f, 0f);
+        e.drag = 2f;
+        e.minLifetime = life * 0.6f;
+        e.maxLifetime = life;
+        e.startSize = 0.3f;
+        e.endSize = 0.08f;
+        e.emitRadius = 0.2f;
+        e.maxParticles = 128;
+        return e;
+    }
+
     /// <summary>The intro begins high over the finish, looking back along the whole course.</summary>
     private static (Vector3 position, Quaternion rotation) IntroStart(LevelLayout layout)
     {
@@ -142,6 +208,20 @@ public static class GameSceneBuilder
         var go = new GameObject("Intro");
         var intro = go.AddComponent<Cutscene>();
         intro.Camera = camera;
+        if (CameraShake.ReducedMotion)
+        {
+            // A still look at the start instead of the sweep: the camera already stands there.
+            intro.AddClip(new CutsceneClip
+            {
+                TargetPosition = layout.SpawnPoint + FollowOffset,
+                TargetRotation = FollowRotation,
+                MoveFunctionType = EasingType.Linear,
+                RotateFunctionType = EasingType.Linear,
+                ArriveTime = 0.1f,
+                StayTime = 1f,
+            });
+            return intro;
+        }
         var bridgeView = Vector3.Lerp(layout.BridgeStart, layout.BridgeEnd, 0.5f) + new Vector3(7f, 9f, 2f);
         intro.AddClip(new CutsceneClip
         {

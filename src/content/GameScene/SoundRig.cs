@@ -6,8 +6,12 @@ namespace MallowDash.Content.GameScene;
 /// </summary>
 public static class SoundRig
 {
-    public static SoundManager Create()
+    /// <summary>The manager, and a player of this scene's tune (the menu tune unless given one).</summary>
+    public static SoundManager Create(AudioClip? tune = null)
     {
+        var musicObject = new GameObject("Scene Music");
+        musicObject.AddComponent<SceneMusic>().tune = tune ?? GameSounds.Music;
+
         var go = new GameObject("Sound Manager");
         var effects = go.AddComponent<AudioSource>();
         var music = go.AddComponent<AudioSource>();
@@ -23,4 +27,16 @@ public static class SoundRig
         manager.buttonClickFX = GameSounds.ButtonClick;
         return manager;
     }
+}
+
+/// <summary>
+/// Puts the scene's tune on the one surviving sound manager when the scene starts: each theme's
+/// tune in the race, the menu tune everywhere else. The manager plays it only with sound on, at the
+/// stored volume; a tune already playing goes on without a restart.
+/// </summary>
+public sealed class SceneMusic : Behaviour
+{
+    public AudioClip? tune;
+
+    protected override void Start() => SoundManager.Instance?.PlayBGM(tune);
 }

@@ -81,44 +81,17 @@ public static class LevelBuilder
         return element;
     }
 
-    private static readonly Material TrapMaterial = new("Trap red", Color.FromHex("#f2473f"));
-    private static readonly Material TrapStripe = new("Trap white", Color.FromHex("#fff7f2"));
-
     /// <summary>A candy-cane arm hanging from a frame over a path <paramref name="pathWidth"/> wide at <paramref name="at"/>, swinging across it (the hazard table's pendulum).</summary>
     public static Pendulum PendulumModel(Transform root, Vector3 at, float pathWidth, float speed)
     {
-        float w = pathWidth * 0.5f + 0.5f;
-        const float pivotHeight = 5.2f, arm = 4.2f;
-        foreach (float side in new[] { -1f, 1f })
-        {
-            var post = Part(root, "Pendulum post", at + new Vector3(side * w, (pivotHeight + 0.3f + 2f) * 0.5f - 2f, 0f));
-            post.localScale = new Vector3(0.3f, (pivotHeight + 0.3f + 2f) * 0.5f, 0.3f);
-            MeshRenderer.Attach(post.gameObject, Mesh.Cylinder(14), TrapStripe);
-        }
-        var beam = Part(root, "Pendulum beam", at + new Vector3(0f, pivotHeight + 0.3f, 0f));
-        beam.localRotation = Maths.Euler(0f, 0f, 90f);
-        beam.localScale = new Vector3(0.3f, w * 2f + 0.3f, 0.3f);
-        MeshRenderer.Attach(beam.gameObject, Mesh.Cylinder(14), TrapMaterial);
-
-        var pivot = Part(root, "Pendulum", at + new Vector3(0f, pivotHeight, 0f));
+        var pivot = TrapModels.Pendulum(root, at, pathWidth);
         var body = pivot.gameObject.AddComponent<RigidBody>();
         body.isKinematic = true;
         body.useGravity = false;
         var ball = pivot.gameObject.AddComponent<SphereCollider>();
-        ball.radius = 0.6f;
-        ball.center = new Vector3(0f, -arm, 0f);
-        for (int i = 0; i < 6; i++)
-        {
-            var seg = Part(pivot, "Arm", new Vector3(0f, -(i + 0.5f) * arm / 6f, 0f));
-            seg.localScale = new Vector3(0.16f, arm / 12f, 0.16f);
-            MeshRenderer.Attach(seg.gameObject, Mesh.Cylinder(10), i % 2 == 0 ? TrapMaterial : TrapStripe);
-        }
-        var weight = Part(pivot, "Weight", new Vector3(0f, -arm, 0f));
-        weight.localScale = new Vector3(1.2f, 1.2f, 1.2f);
-        MeshRenderer.Attach(weight.gameObject, Mesh.Sphere(), TrapMaterial);
-        var band = Part(pivot, "Band", new Vector3(0f, -arm, 0f));
-        band.localScale = new Vector3(1.24f, 0.3f, 1.24f);
-        MeshRenderer.Attach(band.gameObject, Mesh.Sphere(), TrapStripe);
+        ball.radius = TrapModels.PendulumBallRadius;
+        ball.center = new Vector3(0f, -TrapModels.PendulumArm, 0f);
+        pivot.gameObject.AddComponent<GameScene.TrapKnock>();
         var pendulum = pivot.gameObject.AddComponent<Pendulum>();
         if (speed > 0f) pendulum.swingSpeed = speed;
         return pendulum;
@@ -131,17 +104,9 @@ public static class LevelBuilder
         var body = go.AddComponent<RigidBody>();
         body.isKinematic = true;
         body.useGravity = false;
-        var post = Part(go.transform, "Post", new Vector3(0f, 0.5f, 0f));
-        post.localScale = new Vector3(0.35f, 0.5f, 0.35f);
-        MeshRenderer.Attach(post.gameObject, Mesh.Cylinder(16), TrapStripe);
-        var bar = Part(go.transform, "Bar", new Vector3(0f, 0.75f, 0f));
+        var bar = TrapModels.RotatingTrap(go.transform, LevelGeometry.TrapArm, 0.75f);
         bar.gameObject.AddComponent<BoxCollider>().size = new Vector3(LevelGeometry.TrapArm * 2f, 0.35f, 0.35f);
-        for (int i = 0; i < 6; i++)
-        {
-            var seg = Part(bar, "Bar part", new Vector3(-LevelGeometry.TrapArm + (i + 0.5f) * LevelGeometry.TrapArm / 3f, 0f, 0f));
-            seg.localScale = new Vector3(LevelGeometry.TrapArm / 3f, 0.35f, 0.35f);
-            MeshRenderer.Attach(seg.gameObject, Mesh.RoundedBox(Vector3.One, 0.15f), i % 2 == 0 ? TrapMaterial : TrapStripe);
-        }
+        go.AddComponent<GameScene.TrapKnock>();
         var trap = go.AddComponent<RotatingTrap>();
         if (speed > 0f) trap.rotationSpeed = speed;
         return trap;
@@ -612,6 +577,7 @@ public static class LevelBuilder
             go.AddComponent<SphereCollider>().radius = 0.5f;
             var coin = go.AddComponent<Coin>();
             coin.CollectSound = kit.CoinSound();
+            go.AddComponent<GameScene.CoinSparkle>();
             var disc = Part(go.transform, "Disc", Vector3.Zero);
             disc.localRotation = Maths.Euler(90f, 0f, 0f);
             disc.localScale = new Vector3(0.62f, 0.1f, 0.62f);

@@ -8,8 +8,11 @@ namespace MallowDash.Content;
 /// </summary>
 public static class Pieces
 {
-    /// <summary>Size of a carried piece; its height spaces the stack.</summary>
-    public static readonly Vector3 CarriedSize = new(0.9f, 0.2f, 0.45f);
+    /// <summary>
+    /// Size of a carried piece; its height spaces the stack. Thinner than a lying piece, so a full
+    /// stack stays under the short-path camera's line to the character's head.
+    /// </summary>
+    public static readonly Vector3 CarriedSize = new(0.8f, 0.1f, 0.4f);
 
     /// <summary>
     /// Size of a ground cube's collider. Laid 1.18 m below a character's pivot, its top (0.28 above

@@ -71,12 +71,24 @@ public static class GameScreens
     /// <summary>An on-screen button of the rig: the key it stands for and its glyph.</summary>
     public readonly record struct KeyButton(KeyCode key, Icon icon, string caption = "");
 
-    public const float StickSize = 340f;
-    public const float KnobSize = 150f;
+    public const float StickSize = 320f;
+    public const float KnobSize = 140f;
+
+    /// <summary>Height of the stick's centre above the bottom edge when nobody holds it: the lower third, under the character.</summary>
+    public const float StickRestHeight = 250f;
+
+    /// <summary>
+    /// The race's canvases scale with the window's shorter side (a square reference for the HUD),
+    /// so a landscape window shows the HUD as large as a portrait one; the panels keep a little more
+    /// height so that the tallest card fits.
+    /// </summary>
+    public static readonly Vector2 HudReference = new(1080f, 1080f);
+    public static readonly Vector2 PanelReference = new(1080f, 1300f);
 
     public static Parts Build(StickPlacement stick = StickPlacement.Floating, IReadOnlyList<KeyButton>? keyButtons = null)
     {
         var hud = UiKit.Canvas("HUD Canvas");
+        hud.referenceResolution = HudReference;
         var (rig, joystick, keys, controls) = BuildRig(hud.transform, stick, keyButtons ?? []);
 
         var gamePanel = UiKit.Node(hud.transform, "Gameplay Panel");
@@ -94,8 +106,10 @@ public static class GameScreens
         level.gameObject.AddComponent<LevelLabel>();
 
         var (badge, counter) = BuildCarryBadge(gamePanel.transform);
+        BuildSnowBadge(gamePanel.transform);
 
         var panelCanvas = UiKit.Canvas("Panel Canvas", sortingOrder: 10);
+        panelCanvas.referenceResolution = PanelReference;
         var (pausePanel, resume, pauseHome, pauseRestart) = BuildPausePanel(panelCanvas.transform);
         var (winPanel, next, winHome, winRestart, earnedLabel) = BuildSuccessPanel(panelCanvas.transform);
         var (failPanel, failRestart, failHome) = BuildFailPanel(panelCanvas.transform);
@@ -116,6 +130,7 @@ public static class GameScreens
         earned.label = earnedLabel;
 
         var top = UiKit.Canvas("Coin Canvas", sortingOrder: 20);
+        top.referenceResolution = HudReference;
         var coins = CoinWidgets.Build(top.transform);
 
         return new Parts(hud, panelCanvas, gamePanel, pausePanel, winPanel, failPanel,
@@ -151,18 +166,19 @@ public static class GameScreens
         if (placement == StickPlacement.Floating)
         {
             areaRect.anchorMin = new Vector2(0f, 0f);
-            areaRect.anchorMax = new Vector2(1f, 0.58f);
+            areaRect.anchorMax = new Vector2(1f, 0.5f);
             areaRect.pivot = new Vector2(0.5f, 0f);
             areaRect.sizeDelta = Vector2.Zero;
             areaRect.anchoredPosition = Vector2.Zero;
         }
-        else areaRect.Set(new Vector2(0.5f, 0f), new Vector2(0f, 400f), new Vector2(StickSize, StickSize));
+        else areaRect.Set(new Vector2(0.5f, 0f), new Vector2(0f, StickRestHeight), new Vector2(StickSize, StickSize));
 
-        var baseRing = UiKit.Box(area.transform, "Stick Base", Color.White.WithAlpha(0.28f), cornerRadius: StickSize / 2f);
-        baseRing.outlineWidth = 10f;
-        baseRing.outlineColor = Color.White.WithAlpha(0.8f);
+        // A faint ring rather than a white disc, so whatever passes under it stays readable.
+        var baseRing = UiKit.Box(area.transform, "Stick Base", Color.FromHex("#2a2d5a").WithAlpha(0.12f), cornerRadius: StickSize / 2f);
+        baseRing.outlineWidth = 8f;
+        baseRing.outlineColor = Color.White.WithAlpha(0.7f);
         if (placement == StickPlacement.Floating)
-            baseRing.rectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0f, 400f), new Vector2(StickSize, StickSize));
+            baseRing.rectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0f, StickRestHeight), new Vector2(StickSize, StickSize));
         else
             baseRing.rectTransform.Set(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(StickSize, StickSize));
         var knob = UiKit.Box(baseRing.transform, "Stick Knob", Color.White, cornerRadius: KnobSize / 2f);
@@ -222,6 +238,25 @@ public static class GameScreens
         badge.badge = pill.gameObject;
         pill.gameObject.SetActive(false);
         return (badge, counter);
+    }
+
+    private static SnowBrickBadge BuildSnowBadge(Transform gamePanel)
+    {
+        var holder = UiKit.Node(gamePanel, "Snow Bricks");
+        holder.GetComponent<RectTransform>()!.Set(new Vector2(0f, 1f), new Vector2(40f, -200f), new Vector2(230f, 100f), pivot: new Vector2(0f, 1f));
+        var pill = UiKit.Box(holder.transform, "Snow Badge", Color.FromHex("#2a2d5acc"), cornerRadius: 50f);
+        pill.outlineWidth = 6f;
+        pill.outlineColor = Color.White.WithAlpha(0.9f);
+        pill.rectTransform.Stretch();
+        var ball = UiKit.Picture(pill.transform, "Snowball", ScreenSprites.Snowball, new Vector2(92f, 92f));
+        ball.rectTransform.Set(new Vector2(0f, 0.5f), new Vector2(10f, 2f), new Vector2(92f, 92f), pivot: new Vector2(0f, 0.5f));
+        var count = UiKit.Text(pill.transform, "Bricks", "×0", 62f, Color.White, outline: 4f, outlineColor: Color.FromHex("#00000066"));
+        count.rectTransform.Stretch(left: 100f, right: 16f, bottom: 4f);
+        var widget = holder.AddComponent<SnowBrickBadge>();
+        widget.badge = pill.gameObject;
+        widget.count = count;
+        pill.gameObject.SetActive(false);
+        return widget;
     }
 
     private static (GameObject, Button resume, Button home, Button restart) BuildPausePanel(Transform canvas)

@@ -56,6 +56,12 @@ public static class RewardPanel
         var burstHolder = UiKit.Node(card.transform, "Reward Burst");
         burstHolder.GetComponent<RectTransform>()!.sizeDelta = new Vector2(10f, 10f);
         var particles = UiKit.UiBurst(burstHolder.transform, "Reward Sparkles", [UiKit.Gold, Color.FromHex("#fff0a8"), UiKit.Berry, Color.White], speed: 1100f);
+        // The calendar bursts its own sparkles on the day paid and plays the fanfare; confetti rains over the card too.
+        var confetti = UiKit.UiBurst(card.transform, "Reward Confetti", UiKit.ConfettiPalette, speed: 1300f);
+        confetti.look = ParticleLook.Confetti;
+        var fanfare = card.gameObject.AddComponent<CoinFanfare>();
+        fanfare.onGain = true;
+        fanfare.burst = confetti;
 
         return new Parts(panel, ScreenSprites.ClaimedTile, claim, particles, buttons, amounts, waits);
     }

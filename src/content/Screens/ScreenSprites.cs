@@ -158,6 +158,17 @@ public static class ScreenSprites
         return p.ToSprite("planks");
     });
 
+    /// <summary>A snowball with a blue shade and a sparkle: the snow the character carries.</summary>
+    public static Sprite Snowball => Cached("snowball", () =>
+    {
+        var p = new SpritePainter(128, 128);
+        p.Circle(V(0.5f, 0.54f), 0.42f, Color.FromHex("#9fbde6"));
+        p.Circle(V(0.47f, 0.5f), 0.38f, Color.FromHex("#eef6ff"));
+        p.Circle(V(0.6f, 0.64f), 0.14f, Color.FromHex("#d6e6f8"));
+        p.Circle(V(0.34f, 0.34f), 0.07f, Color.White);
+        return p.ToSprite("snowball");
+    });
+
     /// <summary>A soft round glow (white, tinted), strongest in the middle.</summary>
     public static Sprite Glow => Cached("glow", () =>
     {

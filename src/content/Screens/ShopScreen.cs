@@ -100,6 +100,11 @@ public static class ShopScreen
         UiKit.LeadsTo(home, GameData.Scenes.MainMenu);
 
         var coins = CoinWidgets.Build(root);
+        var unlockBurst = UiKit.UiBurst(frame.transform, "Unlock Burst", UiKit.ConfettiPalette, speed: 1300f);
+        unlockBurst.look = ParticleLook.Confetti;
+        var fanfare = frame.gameObject.AddComponent<CoinFanfare>();
+        fanfare.burst = unlockBurst;
+        fanfare.burstCount = 60;
         var focus = canvas.gameObject.AddComponent<FocusScope>();
         focus.firstSelected = select;
         focus.backButton = home;

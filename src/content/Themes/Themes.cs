@@ -83,25 +83,25 @@ public static class Themes
         new(DesignType.Chocolate,
             Ground: Hex("#9a6242"), GroundSide: Hex("#7a4a31"), Edge: Hex("#f7e4c6"), Path: Hex("#b97c55"),
             Accent: Hex("#f59a3c"), AccentDark: Hex("#cf7425"),
-            Water: Hex("#52c9b2"), WaterFoam: Hex("#e6fff4"), Snow: Hex("#f3f8ff"),
+            Water: Hex("#52c9b2"), WaterFoam: Hex("#e6fff4"), Snow: Hex("#c9dbef"),
             Sprinkle: Hex("#ff8fb8"), Gear: Hex("#f59a3c"), Piece: Hex("#e8b07a"),
             SkyTop: Hex("#ffb995"), SkyHorizon: Hex("#ffe7d1"), Fog: Hex("#ffe3cc"), Ambient: Hex("#f3d3c0")),
         new(DesignType.Sparkles,
             Ground: Hex("#b49ee6"), GroundSide: Hex("#9580cf"), Edge: Hex("#f6f0ff"), Path: Hex("#cdbcf5"),
             Accent: Hex("#8e44ff"), AccentDark: Hex("#6a2bd1"),
-            Water: Hex("#5aaef0"), WaterFoam: Hex("#eaf2ff"), Snow: Hex("#f4f6ff"),
+            Water: Hex("#5aaef0"), WaterFoam: Hex("#eaf2ff"), Snow: Hex("#d2d5f2"),
             Sprinkle: Hex("#ffffff"), Gear: Hex("#9d5cff"), Piece: Hex("#e2d4ff"),
             SkyTop: Hex("#6f6fd8"), SkyHorizon: Hex("#c9bdf4"), Fog: Hex("#c6bcf0"), Ambient: Hex("#c8c0ee")),
         new(DesignType.Yellow,
             Ground: Hex("#f5d350"), GroundSide: Hex("#dcb43a"), Edge: Hex("#fff6d2"), Path: Hex("#fbe48a"),
             Accent: Hex("#4bb2f5"), AccentDark: Hex("#2d8fd6"),
-            Water: Hex("#33d0da"), WaterFoam: Hex("#e3feff"), Snow: Hex("#f3fbff"),
+            Water: Hex("#33d0da"), WaterFoam: Hex("#e3feff"), Snow: Hex("#c8ddef"),
             Sprinkle: Hex("#ff9f5a"), Gear: Hex("#4bb2f5"), Piece: Hex("#ffeebf"),
             SkyTop: Hex("#86dff4"), SkyHorizon: Hex("#defaff"), Fog: Hex("#d9f6fb"), Ambient: Hex("#d6f0f2")),
         new(DesignType.Pink,
             Ground: Hex("#f28db3"), GroundSide: Hex("#d86f97"), Edge: Hex("#fff0f5"), Path: Hex("#f9b7cf"),
             Accent: Hex("#4fd8a2"), AccentDark: Hex("#2fb784"),
-            Water: Hex("#63e3c6"), WaterFoam: Hex("#eafff6"), Snow: Hex("#f7f9ff"),
+            Water: Hex("#63e3c6"), WaterFoam: Hex("#eafff6"), Snow: Hex("#d8d6ee"),
             Sprinkle: Hex("#fff3a6"), Gear: Hex("#4fd8a2"), Piece: Hex("#ffd6e4"),
             SkyTop: Hex("#f4a3c2"), SkyHorizon: Hex("#fde3ec"), Fog: Hex("#fbdce7"), Ambient: Hex("#f4d4df")),
     ];
@@ -129,7 +129,9 @@ public static class Themes
                     material.emission = 0.25f;
                     break;
                 case ThemeSlot.Snow:
-                    material.emission = 0.1f;
+                    // Snow, not paper: a cool tint, drifts of blue shade and glints; the character's cream reads against it.
+                    material.effect = MaterialEffect.Snow;
+                    material.effectColor = Color.Lerp(palette.Snow, Color.FromHex("#7390c4"), 0.6f);
                     break;
             }
             return material;

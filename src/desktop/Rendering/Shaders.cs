@@ -41,19 +41,39 @@ internal static class Shaders
 
         float decodeDepth(vec4 s) { return (s.b * 255.0 * 256.0 + s.a * 255.0) / 65535.0 * normalsFar; }
 
+        // One shadow-map compare, bilinearly weighted over its four texels, so edges fade instead of stepping.
+        float litTexel(vec2 uv, float z) {
+            vec2 t = uv / shadowTexel - 0.5;
+            vec2 f = fract(t);
+            vec2 c = (floor(t) + 0.5) * shadowTexel;
+            float a = z > texture(shadowMap, c).r ? 0.0 : 1.0;
+            float b = z > texture(shadowMap, c + vec2(shadowTexel, 0.0)).r ? 0.0 : 1.0;
+            float d = z > texture(shadowMap, c + vec2(0.0, shadowTexel)).r ? 0.0 : 1.0;
+            float e = z > texture(shadowMap, c + vec2(shadowTexel)).r ? 0.0 : 1.0;
+            return mix(mix(a, b, f.x), mix(d, e, f.x), f.y);
+        }
+
         float shadowAt(vec3 n) {
             if (shadowOn == 0) return 1.0;
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, -sunDir)), 0.0008);
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel * 1.5).r) ? 0.0 : 1.0;
-            lit /= 9.0;
+            float z = p.z - bias;
+            // Filtered taps on a rotated square and its centre, two texels out: a penumbra of about five texels.
+            float lit = litTexel(p.xy + vec2(-0.8, -1.9) * shadowTexel, z) + litTexel(p.xy + vec2(1.9, -0.8) * shadowTexel, z)
+                      + litTexel(p.xy + vec2(0.8, 1.9) * shadowTexel, z) + litTexel(p.xy + vec2(-1.9, 0.8) * shadowTexel, z)
+                      + litTexel(p.xy, z);
+            lit *= 0.2;
             // fade out towards the edge of the shadowed square
             vec2 e = smoothstep(vec2(0.0), vec2(0.08), p.xy) * smoothstep(vec2(0.0), vec2(0.08), 1.0 - p.xy);
             return mix(1.0, lit, e.x * e.y);
+        }
+
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p) {
+            vec2 i = floor(p), f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0)), f.x), f.y);
         }
 
         void main() {
@@ -82,6 +102,13 @@ internal static class Shaders
                 }
             }
 
+            if (effect == 4) {
+                // snow: broad soft drifts of the shade colour, finer grain on top
+                vec2 q = mat2(0.8, -0.6, 0.6, 0.8) * fragWorldPos.xz;
+                float drift = noise(fragWorldPos.xz * 0.3) * 0.55 + noise(q * 0.9 + 7.0) * 0.3 + noise(q * 2.3) * 0.15;
+                albedo = mix(albedo, effectColor.rgb, smoothstep(0.25, 0.9, drift) * effectColor.a);
+            }
+
             vec3 color;
             if (unlit > 0.5) {
                 color = albedo;
@@ -97,6 +124,17 @@ internal static class Shaders
                 if (effect == 2) {
                     vec3 h = normalize(-sunDir + v);
                     color += sunColor * pow(max(dot(n, h), 0.0), 80.0) * 0.35;
+                }
+                if (effect == 3) {
+                    // rim: the silhouette darkens towards the edge colour, so the body reads on white
+                    float edge = pow(1.0 - max(dot(n, v), 0.0), max(effectWidth, 0.5));
+                    color = mix(color, effectColor.rgb, edge * effectColor.a);
+                }
+                if (effect == 4) {
+                    // a few round glints, each in its own cell, only where the sun falls
+                    vec2 cell = fragWorldPos.xz * 5.0;
+                    float glint = step(0.97, hash(floor(cell))) * (1.0 - smoothstep(0.04, 0.12, length(fract(cell) - 0.5)));
+                    color += vec3(0.3) * glint * sh;
                 }
             }
 

@@ -30,8 +30,8 @@ internal sealed class StaticBatch
 /// </summary>
 internal sealed class StaticBatches
 {
-    public const int SettleFrames = 30;
-    public const float CellSize = 48f;
+    public const int SettleFrames = 8;
+    public const float CellSize = 64f;
 
     /// <summary>Meshes bigger than this gain nothing from merging and are left alone.</summary>
     private const int MaxMemberVertices = 4096;
@@ -118,12 +118,9 @@ internal sealed class StaticBatches
         int count = 0;
         foreach (var (key, batch) in batches)
         {
-            // A batch whose members all left (its level was unloaded, its racers started moving)
-            // is dropped: each level and each racer's own materials make new keys, so kept empty
-            // batches would pile up with every level played.
             if (batch.members.Count == 0)
             {
-                emptied.Add(key);
+                emptied.Add(key);   // its level is gone (or all of it moved): nothing of it is kept
                 continue;
             }
             if (batch.dirty) Merge(batch);
@@ -131,6 +128,7 @@ internal sealed class StaticBatches
             count += batch.members.Count;
         }
         foreach (var key in emptied) batches.Remove(key);
+        emptied.Clear();
         MemberCount = count;
     }
 

@@ -31,7 +31,16 @@ public static class KeyBindings
         _ => KeyCode.None,
     };
 
-    private static string StoreKey(RaceAction action) => "Key" + action;
+    // Read every frame by the controls: constant names, so that reading a binding makes no garbage.
+    private static string StoreKey(RaceAction action) => action switch
+    {
+        RaceAction.Left => "KeyLeft",
+        RaceAction.Right => "KeyRight",
+        RaceAction.Up => "KeyUp",
+        RaceAction.Down => "KeyDown",
+        RaceAction.Jump => "KeyJump",
+        _ => "Key" + action,
+    };
 
     /// <summary>The bound key; a stored number that is no key the game knows reads as the default.</summary>
     public static KeyCode Get(RaceAction action)

@@ -9,7 +9,7 @@ public sealed class FloatingStick : Behaviour, IPointerDownHandler, IPointerUpHa
 {
     public RectTransform? stickBase;
     public CanvasGroup? look;
-    public float idleAlpha = 0.6f;
+    public float idleAlpha = 0.45f;
 
     private Vector2 home;
     private bool homeKnown;

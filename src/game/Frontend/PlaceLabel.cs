@@ -14,6 +14,11 @@ public class PlaceLabel : Behaviour
     {
         if (label is null || standings is null || standings.Place == shown) return;
         shown = standings.Place;
-        label.text = shown > 0 ? RaceStandings.Ordinal(shown) : "";
+        label.text = shown > 0 ? Text(shown) : "";
     }
+
+    // The place changes often in a close race: its few texts are made once.
+    private static readonly string[] Places = Enumerable.Range(0, 9).Select(n => n == 0 ? "" : RaceStandings.Ordinal(n)).ToArray();
+
+    private static string Text(int place) => place < Places.Length ? Places[place] : RaceStandings.Ordinal(place);
 }

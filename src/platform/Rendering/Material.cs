@@ -8,7 +8,7 @@ public enum ShadingKind
     Unlit,
 }
 
-/// <summary>Extra looks that read the camera's normals texture ("_CameraNormalsTexture").</summary>
+/// <summary>Extra looks of a surface (the first two read the camera's normals texture, "_CameraNormalsTexture").</summary>
 public enum MaterialEffect
 {
     None,
@@ -16,6 +16,10 @@ public enum MaterialEffect
     Outline,
     /// <summary>A water surface: a lighter foam band where it meets objects, gentle ripples.</summary>
     Shoreline,
+    /// <summary>A soft edge of <see cref="Material.effectColor"/> where the surface turns away from the eye (a silhouette that reads on any ground); <see cref="Material.effectWidth"/> is its sharpness.</summary>
+    Rim,
+    /// <summary>Snow: soft drifts of blue shade across the surface and a few glints that catch the sun.</summary>
+    Snow,
 }
 
 public abstract class Texture

@@ -55,7 +55,7 @@ internal sealed class FocusNavigator
             top = scope;
             Current = scope is not null && covered.Remove(scope, out var kept) ? kept : null;
         }
-        if (covered.Count > 8) covered.Clear();   // scopes of scenes long gone
+        if (covered.Count > 0) DropGone();
         if (scope is null) { Current = null; return; }
         if (Current is null || !Selectable(Current) || !IsInside(Current, scope)) Current = Default(scope);
         if (Suspended) return;
@@ -83,6 +83,18 @@ internal sealed class FocusNavigator
             Visible = true;
             scope.Back();
         }
+    }
+
+    // Scopes of scenes that are gone must not keep those scenes alive.
+    private readonly List<FocusScope> gone = new();
+
+    private void DropGone()
+    {
+        gone.Clear();
+        foreach (var s in covered.Keys)
+            if (s.IsDestroyed || covered[s].IsDestroyed) gone.Add(s);
+        foreach (var s in gone) covered.Remove(s);
+        gone.Clear();
     }
 
     private static bool PointerUsed(InputFrame frame)
@@ -148,7 +160,9 @@ internal sealed class FocusNavigator
     {
         if (scope.firstSelected is { } first && Selectable(first) && IsInside(first, scope)) return first;
         Collect(scope);
-        return candidates.Count > 0 ? candidates[0] : null;
+        var found = candidates.Count > 0 ? candidates[0] : null;
+        candidates.Clear();
+        return found;
     }
 
     private void Collect(FocusScope scope)
@@ -180,6 +194,7 @@ internal sealed class FocusNavigator
             float score = along + 2f * aside;
             if (score < bestScore) { bestScore = score; best = b; }
         }
+        candidates.Clear();
         return best;
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using MallowDash.Platform;
 using MallowDash.Content.Levels;
+using MallowDash.Platform;
 
 namespace MallowDash.Content.Tests.Levels;
 

@@ -1,6 +1,6 @@
-using MallowDash.Game.Autoplay;
 using MallowDash.Content.GameScene;
 using MallowDash.Desktop.Rendering;
+using MallowDash.Game.Autoplay;
 using MallowDash.Host;
 using MallowDash.Platform;
 using Xunit.Abstractions;
@@ -30,7 +30,8 @@ public class LongSessionTests(ITestOutputHelper output)
     private const int Loads = 50;
     private const int Window = 5;
     private const int FirstWindowEnd = 30;
-    private const int FrameCap = 200_000;
+    // The later hand-made levels take a minute or more each, and a lost one is played again.
+    private const int FrameCap = 400_000;
 
     [Fact]
     public void Levels_played_after_the_hand_made_list_leave_the_managed_heap_where_it_was()

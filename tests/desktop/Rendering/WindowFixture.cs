@@ -12,13 +12,29 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window tests; skipped, saying why, where no X display can be opened.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!Display.CanOpen()) Skip = "No X display: run the window tests under xvfb-run.";
+    }
+}
+
 internal static class Display
 {
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
 
+    // Asked once per test run: xunit builds the attributes again on several threads, also while a
+    // test's window is open, and Xlib (never told to expect threads) must not be entered concurrently;
+    // a display that answered once is also not lost halfway through the run.
+    private static readonly Lazy<bool> Answer = new(Probe, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static bool CanOpen() => Answer.Value;
+
     // raylib crashes the process in InitWindow without a display, so ask Xlib first.
-    public static bool CanOpen()
+    private static bool Probe()
     {
         if (!OperatingSystem.IsLinux()) return true;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;

@@ -1,6 +1,6 @@
 using System.Text;
-using MallowDash.Game.Autoplay;
 using MallowDash.EndToEnd.Tests.Support;
+using MallowDash.Game.Autoplay;
 using MallowDash.Host;
 
 namespace MallowDash.EndToEnd.Tests.Autoplay;

@@ -1,5 +1,5 @@
-using MallowDash.Game.Autoplay;
 using MallowDash.Content.Levels;
+using MallowDash.Game.Autoplay;
 using MallowDash.Host;
 
 namespace MallowDash.EndToEnd.Tests.Autoplay;

@@ -85,4 +85,21 @@ public class PrefabTests
         Assert.NotSame(first, go);
         Assert.False(go.IsDestroyed);
     }
+    [Fact]
+    public void Trees_left_over_when_their_scene_goes_are_let_go_and_the_next_scene_prepares_its_own()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var prefab = Template();
+        Scenes.Register("first", () => prefab.Prepare(3));
+        Scenes.Register("second", () => prefab.Prepare(2));
+        host.LoadScene("first");
+        Assert.Equal(3, prefab.PreparedCount);
+        built = 0;
+        host.LoadScene("second");
+        Assert.Equal(2, built);   // the first scene's three went with it
+        Assert.Equal(2, prefab.PreparedCount);
+        var go = EngineObject.Instantiate(prefab);
+        Assert.False(go.IsDestroyed);
+        Assert.Equal(2, built);
+    }
 }
