@@ -215,7 +215,7 @@ public static class AllocationBench
             mark = GC.GetAllocatedBytesForCurrentThread();
         }
 
-        Time.BeginFrame(seconds); Phase("1. time");
+        engine.Clock.BeginFrame(seconds); Phase("1. time");
         engine.Input.Sample(); Phase("1. input (the bot)");
         engine.Scenes.ActivatePending(); Phase("2. scene activation");
         engine.Lifecycle.RunStarts(); Phase("3. Start");

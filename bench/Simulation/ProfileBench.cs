@@ -52,7 +52,7 @@ public static class ProfileBench
             phases[name] = phases.GetValueOrDefault(name) + (now - mark);
             mark = Stopwatch.GetTimestamp();
         }
-        Time.BeginFrame(seconds);
+        engine.Clock.BeginFrame(seconds);
         engine.Input.Sample(); Phase("1. input (the bot)");
         engine.Scenes.ActivatePending(); Phase("2. scene activation");
         engine.Lifecycle.RunStarts(); Phase("3. Start");

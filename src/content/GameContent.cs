@@ -24,8 +24,18 @@ public static class GameContent
 {
     public const string StartScene = "Splash";
 
-    /// <summary>The levels read at registration (empty when a file was bad).</summary>
-    public static LevelLibrary Levels { get; private set; } = null!;
+    /// <summary>What one engine's game registered: the levels read then.</summary>
+    internal sealed class Session
+    {
+        public LevelLibrary? levels;
+    }
+
+    /// <summary>The levels read at registration in the running engine (empty when a file was bad).</summary>
+    public static LevelLibrary Levels
+    {
+        get => Engine.Current.Session<Session>().levels!;
+        private set => Engine.Current.Session<Session>().levels = value;
+    }
 
     /// <summary>Registers everything and returns the name of the scene to start in.</summary>
     public static string RegisterAll(GameContentOptions? options = null)
@@ -61,7 +71,7 @@ public static class GameContent
         Scenes.Register(GameData.Scenes.GameLoading, static () =>
         {
             SoundRig.Create();
-            LoadingScreens.BuildLoading(GameSceneBuilder.SceneName, ThemeOf(UserData.LevelNumber));
+            LoadingScreens.BuildLoading(GameSceneBuilder.SceneName, ThemeOf(PlayedLevel));
         });
         Scenes.Register(GameSceneBuilder.SceneName, BuildGameScene);
 
@@ -92,6 +102,9 @@ public static class GameContent
         UserData.LevelCount = Math.Max(1, level);
         UserData.LevelNumber = count > 0 ? LevelProgression.IndexFor(Math.Max(1, level), count) : 0;
     }
+
+    /// <summary>The level the game scene will play for the stored number (0 before any levels are read).</summary>
+    public static int PlayedLevel => UserData.PlayableLevel(Engine.Current.Session<Session>().levels?.Levels.Count ?? 0);
 
     private static DesignType? ThemeOf(int levelNumber)
     {

@@ -9,6 +9,10 @@ internal static class ContentBridge
     public static string RegisterContent(DesktopOptions options) =>
         MallowDash.Content.GameContent.RegisterAll(new MallowDash.Content.GameContentOptions { Level = options.Level });
 
+    /// <summary>The game's folder in the user's config directory, as earlier versions named it on each system.</summary>
+    public static string DefaultDataDirectory() =>
+        FileSettingsStore.UserConfigDirectory(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? "MallowDash" : "mallow-dash");
+
     /// <summary>Hangs the camera over the level of the loaded game scene (see <c>--overview</c>).</summary>
     public static bool ShowOverview() => MallowDash.Content.Levels.LevelOverview.Show();
 
@@ -25,7 +29,7 @@ internal static class ContentBridge
     {
         try
         {
-            return dataDir is null ? new FileSettingsStore() : new FileSettingsStore(dataDir);
+            return new FileSettingsStore(dataDir ?? DefaultDataDirectory());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

@@ -169,7 +169,7 @@ public static class GameWindow
     private static string AnalyticsFolder()
     {
         string folder = StateFolder.Default();
-        StateFolder.MoveOldEventLog(FileSettingsStore.DefaultDirectory(), folder);
+        StateFolder.MoveOldEventLog(ContentBridge.DefaultDataDirectory(), folder);
         return folder;
     }
 

@@ -12,7 +12,7 @@ public static class StateFolder
     public static string Default()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-            return Path.Combine(FileSettingsStore.DefaultDirectory(), "state");
+            return Path.Combine(ContentBridge.DefaultDataDirectory(), "state");
         string? xdg = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
         string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
             ? xdg

@@ -11,7 +11,6 @@ namespace MallowDash.Host;
 public sealed class HeadlessGame : IDisposable
 {
     private readonly int screenWidth, screenHeight;
-    private readonly int oldWidth, oldHeight;
 
     public EngineHost Host { get; }
 
@@ -27,13 +26,11 @@ public sealed class HeadlessGame : IDisposable
     public HeadlessGame(ISettingsStore? settings = null, bool rethrowExceptions = false, int? level = null,
         int screenWidth = 1080, int screenHeight = 1920, bool mute = true)
     {
-        oldWidth = Screen.width;
-        oldHeight = Screen.height;
         this.screenWidth = screenWidth;
         this.screenHeight = screenHeight;
+        Host = new EngineHost(settings ?? new MemorySettingsStore(), rethrowExceptions);
         Screen.width = screenWidth;
         Screen.height = screenHeight;
-        Host = new EngineHost(settings ?? new MemorySettingsStore(), rethrowExceptions);
         AnalyticsMiddleware.SwitchedOff = true;
         ContentStartScene = MallowDash.Content.GameContent.RegisterAll(new MallowDash.Content.GameContentOptions { Level = level });
         HasContent = true;
@@ -57,7 +54,5 @@ public sealed class HeadlessGame : IDisposable
     {
         MallowDash.Platform.Input.source = null;
         Host.Dispose();
-        Screen.width = oldWidth;
-        Screen.height = oldHeight;
     }
 }

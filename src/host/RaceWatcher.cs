@@ -4,8 +4,9 @@ namespace MallowDash.Host;
 
 /// <summary>
 /// Watches a run from the host's side, adding nothing to the scenes: once a game scene is active it
-/// listens to the played level's finish volume and notes who enters in which order, and it reads the
-/// outcome from the level flow's panels. Call <see cref="AfterFrame"/> after every engine frame.
+/// listens to the played level's finish volume and notes who enters in which order, and it hears the
+/// outcome from the level flow's won and failed notifications. Call <see cref="AfterFrame"/> after
+/// every engine frame.
 /// A new game scene (a restart or the next level) starts a new race; <see cref="Races"/> keeps the
 /// finished ones.
 /// </summary>
@@ -16,10 +17,16 @@ public sealed class RaceWatcher : IDisposable
     private TriggerBase? finish;
     private Player? player;
     private readonly Action<Collider> onEnter;
+    private readonly Action onWon, onFailed;
     private RaceResult? current;
     private string[] opponentNames = [];
 
-    public RaceWatcher() => onEnter = OnFinishEntered;
+    public RaceWatcher()
+    {
+        onEnter = OnFinishEntered;
+        onWon = () => DecideOnce(RaceOutcome.Won);
+        onFailed = () => DecideOnce(RaceOutcome.Lost);
+    }
 
     /// <summary>The race of the game scene that is loaded now, or the last one if none is.</summary>
     public RaceResult? Current => current;
@@ -49,29 +56,24 @@ public sealed class RaceWatcher : IDisposable
         if (current is null || manager is null) return;
 
         current.Frames++;
-        if (current.Outcome == RaceOutcome.Undecided)
-        {
-            if (manager.failPanel is { activeSelf: true }) Decide(RaceOutcome.Lost);
-            else if (manager.winPanel is { activeSelf: true }) Decide(RaceOutcome.Won);
-            else if (current.FinishOrder.Contains("player"))
-                Decide(current.FinishOrder[0] == "player" ? RaceOutcome.Won : RaceOutcome.Lost);
-        }
         current.Coins = UserData.PlayerCoins;
         SnapshotPositions();
     }
 
-    private void Decide(RaceOutcome outcome)
+    private void DecideOnce(RaceOutcome outcome)
     {
-        current!.Outcome = outcome;
+        if (current is null || current.Outcome != RaceOutcome.Undecided) return;
+        current.Outcome = outcome;
         current.DecidedAt = Time.time;
     }
 
     private void Attach(GameManager found)
     {
-        int index = UserData.LevelNumber;
-        if (index < 0 || index >= found.levels.Count) return;
+        int index = found.PlayingLevelIndex;
         manager = found;
-        level = found.levels[index];
+        level = found.CurrentLevel;
+        found.OnLevelWon.Add(onWon);
+        found.OnLevelFailed.Add(onFailed);
         player = found.player;
         finish = level?.SuccessTrigger;
         if (finish is not null && !finish.IsDestroyed) finish.TriggerEnterEvent.Add(onEnter);
@@ -84,6 +86,8 @@ public sealed class RaceWatcher : IDisposable
     private void Detach()
     {
         if (finish is not null) finish.TriggerEnterEvent.Remove(onEnter);
+        manager?.OnLevelWon.Remove(onWon);
+        manager?.OnLevelFailed.Remove(onFailed);
         finish = null;
         manager = null;
         level = null;

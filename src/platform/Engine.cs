@@ -4,12 +4,21 @@ namespace MallowDash.Platform;
 /// The engine: one instance owns the scene graph's bookkeeping and every service, and
 /// <see cref="Frame"/> runs one frame in the fixed order below. Hosts (the desktop program, tests,
 /// benchmarks) create it through <see cref="EngineHost"/> and drive it frame by frame.
+/// Everything a running game keeps (clock, screen size, random generator, content records, the
+/// game's own session objects) belongs to one engine, so throwing the engine away forgets it all.
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    private static Engine? current;
+    // The engine of this flow of control: the host's thread and the tasks it starts. Tests that run
+    // side by side each see their own engine; nothing is made when there is none.
+    private static readonly AsyncLocal<Engine?> running = new();
 
-    public static Engine Current => current ??= new Engine();
+    /// <summary>The engine running here; an error when none was started.</summary>
+    public static Engine Current =>
+        running.Value ?? throw new InvalidOperationException("No engine is running here: create an EngineHost first.");
+
+    /// <summary>Whether an engine is running here (code that may run outside a game asks first).</summary>
+    public static bool IsRunning => running.Value is not null;
 
     internal readonly Lifecycle Lifecycle = new();
     internal readonly SceneManager Scenes = new();
@@ -18,6 +27,27 @@ public sealed class Engine : IDisposable
     internal readonly PhysicsSystem Physics = new();
     internal readonly InputSystem Input = new();
     internal readonly UiSystem Ui = new();
+    internal readonly Clock Clock = new();
+    internal readonly RandomState Random = RandomState.FromTime();
+    internal readonly ResourceTable Resources = new();
+    internal readonly NavRegistry Navigation = new();
+    internal readonly RenderWorld RenderWorld = new();
+    private readonly Dictionary<Type, object> sessions = new();
+
+    /// <summary>The window (or headless screen) size in pixels; headless hosts keep the portrait reference size.</summary>
+    public int ScreenWidth { get; set; } = 1080;
+
+    public int ScreenHeight { get; set; } = 1920;
+
+    /// <summary>
+    /// The game's own per-run object of a kind (its notifications, singletons, flags), made on first
+    /// use and dropped with this engine: a new engine starts with none of the old one's subscribers.
+    /// </summary>
+    public T Session<T>() where T : class, new()
+    {
+        if (!sessions.TryGetValue(typeof(T), out var made)) sessions[typeof(T)] = made = new T();
+        return (T)made;
+    }
 
     /// <summary>The persistent store the game reads its progress from.</summary>
     public ISettingsStore Settings { get; set; } = new MemorySettingsStore();
@@ -39,19 +69,19 @@ public sealed class Engine : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
-    /// <summary>Starts a fresh engine, throwing the old one away. Hosts call this once at start.</summary>
+    /// <summary>Starts a fresh engine here, throwing the old one of this flow away. Hosts call this once at start.</summary>
     public static Engine Reset()
     {
-        current?.Dispose();
-        Time.Reset();
-        current = new Engine();
-        return current;
+        running.Value?.Dispose();
+        var engine = new Engine();
+        running.Value = engine;
+        return engine;
     }
 
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds.</summary>
     public void Frame(float frameSeconds)
     {
-        Time.BeginFrame(frameSeconds);
+        Clock.BeginFrame(frameSeconds);
         Input.Sample();                                   // 1. devices
         Scenes.ActivatePending();                         // 2. a background load that may switch in
         Lifecycle.RunStarts();                            // 3. Start
@@ -69,24 +99,26 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>
-    /// Ends the engine: every scene is destroyed, so each component gets its OnDisable and OnDestroy
-    /// and lets go of what it subscribed to outside the engine (static notifications outlive engines).
+    /// Ends the engine: every scene is destroyed, so each component gets its OnDisable and OnDestroy,
+    /// then its session objects are dropped. Afterwards no engine is running here.
     /// </summary>
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        var previous = current;
-        current = this;
+        var previous = running.Value;
+        running.Value = this;
         try
         {
             Scenes.UnloadAll();
         }
         finally
         {
-            current = ReferenceEquals(previous, this) ? this : previous;
+            running.Value = ReferenceEquals(previous, this) ? null : previous;
             Physics.Dispose();
             Settings.Save();
+            foreach (var session in sessions.Values) (session as IDisposable)?.Dispose();
+            sessions.Clear();
         }
     }
 

@@ -8,8 +8,7 @@ public class DesktopAudioTests
     [Fact]
     public void Without_an_audio_device_the_game_runs_silently_with_one_warning()
     {
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             using var host = new EngineHost(rethrowExceptions: true);
@@ -38,21 +37,20 @@ public class DesktopAudioTests
             Assert.Equal(1, sink.Entries.Count(e => e.Level == LogLevel.Warning));
             Assert.Empty(sink.Messages(LogLevel.Error));
         }
-        finally { Log.RemoveSink(sink); }
+        finally { sink.Dispose(); }
     }
 
     [Fact]
     public void A_device_that_fails_to_open_by_throwing_is_the_same_as_none()
     {
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             using var output = new RaylibAudioOutput(openDevice: () => throw new DllNotFoundException("libasound.so.2"));
             Assert.False(output.deviceReady);
             Assert.Equal(1, sink.Count(RaylibAudioOutput.NoDeviceWarning));
         }
-        finally { Log.RemoveSink(sink); }
+        finally { sink.Dispose(); }
     }
 
     [Fact]

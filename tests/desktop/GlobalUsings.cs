@@ -1,3 +1,4 @@
+global using MallowDash.Game;
 global using MallowDash.Game.Analytics;
 global using MallowDash.Game.Audio;
 global using MallowDash.Game.Cameras;

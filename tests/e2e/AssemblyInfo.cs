@@ -1,2 +1,2 @@
-// The engine is one global: the tests of this assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test runs its own engine, so the tests of this assembly run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

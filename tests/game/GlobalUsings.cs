@@ -1,4 +1,5 @@
 global using System.Numerics;
+global using MallowDash.Game;
 global using MallowDash.Game.Analytics;
 global using MallowDash.Game.Audio;
 global using MallowDash.Game.Cameras;

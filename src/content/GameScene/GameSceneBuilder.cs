@@ -53,8 +53,7 @@ public static class GameSceneBuilder
         light.shadowStrength = 0.35f;
         light.shadowDistance = 22f; // the steep race cameras see about this far: a denser shadow map where it shows
 
-        // The level the manager will play (it brings a stored number outside the list back to the first).
-        int playing = UserData.LevelNumber >= 0 && UserData.LevelNumber < built.Count ? UserData.LevelNumber : 0;
+        int playing = UserData.PlayableLevel(built.Count);
         var layout = built[playing].GetComponent<LevelLayoutInfo>()!.Layout;
         kit.ApplySky(layout.Theme);
         SoundRig.Create(GameSounds.ThemeMusic(layout.Theme));
@@ -246,7 +245,7 @@ public static class GameSceneBuilder
 }
 
 /// <summary>Puts the camera at its rig's pose after the rigs have moved, while the rig is switched on.</summary>
-[ExecutionOrder(1000)]
+[ExecutionOrder(ContentOrder.CameraMount)]
 public sealed class CameraMount : Behaviour
 {
     public Transform? rig;

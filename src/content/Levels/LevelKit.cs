@@ -10,14 +10,18 @@ public enum LevelSurface { Snow, Ground, GroundSide, Edge, Path, Accent, AccentD
 /// </summary>
 public sealed class LevelKit
 {
-    /// <summary>The kit the game's scenes are built with.</summary>
-    public static LevelKit Current
+    /// <summary>The running engine's kit, holding the game's own parts until a test swaps some.</summary>
+    internal sealed class Session
     {
-        get => current ??= new LevelKit();
-        set => current = value;
+        public LevelKit? kit;
     }
 
-    private static LevelKit? current;
+    /// <summary>The kit the running engine's game scenes are built with.</summary>
+    public static LevelKit Current
+    {
+        get => Engine.Current.Session<Session>().kit ??= new LevelKit();
+        set => Engine.Current.Session<Session>().kit = value;
+    }
 
     /// <summary>The shared material of a surface in a theme.</summary>
     public Func<DesignType, LevelSurface, Material> Material = static (theme, surface) => Themes.Material(theme, Slot(surface));

@@ -16,8 +16,7 @@ public sealed class LevelOverview : Behaviour
         var manager = Scenes.FindActive<GameManager>();
         var camera = Camera.main;
         if (manager is null || camera is null || manager.levels.Count == 0) return false;
-        int index = Math.Clamp(UserData.LevelNumber, 0, manager.levels.Count - 1);
-        var level = manager.levels[index];
+        var level = manager.CurrentLevel;
         var overview = camera.gameObject.AddComponent<LevelOverview>();
         overview.level = level;
         // The camera's rig and its mount would pull it back behind the character.

@@ -70,7 +70,8 @@ public static class LoadingScreens
     public static Parts BuildLoading(string sceneName = "Game", DesignType? theme = null, float loadingTime = LoadingSeconds)
     {
         // Levels cycle through the four themes, so the coming level's colours can be guessed from its number.
-        var design = theme ?? (DesignType)(Math.Abs(UserData.LevelNumber) % 4);
+        int level = GameContent.PlayedLevel;
+        var design = theme ?? (DesignType)(level % 4);
         var colors = ColorsOf(design);
         var canvas = UiKit.Canvas("Loading Canvas");
         var root = canvas.transform;
@@ -95,7 +96,7 @@ public static class LoadingScreens
         tipCard.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, -560f), new Vector2(900f, 150f));
         var tipTitle = UiKit.Text(tipCard.transform, "Tip Heading", "TIP", 40f, colors.titleOutline);
         tipTitle.rectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(800f, 50f));
-        var tip = UiKit.Text(tipCard.transform, "Tip", Tips[Math.Abs(UserData.LevelNumber) % Tips.Length], 42f, UiKit.Ink, bold: false);
+        var tip = UiKit.Text(tipCard.transform, "Tip", Tips[level % Tips.Length], 42f, UiKit.Ink, bold: false);
         tip.rectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(860f, 60f));
 
         var loader = canvas.gameObject.AddComponent<SceneLoader>();

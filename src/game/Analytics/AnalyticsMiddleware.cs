@@ -13,67 +13,94 @@ public static partial class AnalyticsMiddleware
     /// <summary>1 (the default) lets analytics run; 0 switches it off. Read on every use.</summary>
     public const string EnabledSettingKey = "AnalyticsEnabled";
 
-    private static bool initialized;
-    private static AnalyticsService? service;
-    private static readonly object ServiceGate = new();
+    /// <summary>
+    /// One engine's analytics: its client, the ready flag and the host's choices. The dependency check
+    /// completes on a worker thread against the session it was started for, so a check of a game
+    /// thrown away never switches on the next one.
+    /// </summary>
+    internal sealed class Session
+    {
+        public bool initialized;
+        public IAnalyticsClient? client;
+        public string? clientDirectory;
+        public readonly object gate = new();
+        public bool switchedOff;
+        public string? dataDirectory;
+        public Task? pendingCheck;
+    }
+
+    private static Session Running => Engine.Current.Session<Session>();
 
     /// <summary>Set by the desktop program for <c>--no-analytics</c>: nothing is checked, written or sent.</summary>
-    public static bool SwitchedOff { get; set; }
+    public static bool SwitchedOff
+    {
+        get => Running.switchedOff;
+        set => Running.switchedOff = value;
+    }
 
-    /// <summary>Where the event log is kept; the platform's default data directory when unset.</summary>
-    public static string? DataDirectory { get; set; }
+    /// <summary>Where the event log is kept, chosen by the host; while unset nothing is checked, written or sent.</summary>
+    public static string? DataDirectory
+    {
+        get => Running.dataDirectory;
+        set => Running.dataDirectory = value;
+    }
 
     /// <summary>
     /// True once the client reported its dependencies available and collection was switched on.
     /// Written by the check's completion on a worker thread (release) and read on the main thread
     /// (acquire); never set back to false.
     /// </summary>
-    public static bool IsInitialized
-    {
-        get => Volatile.Read(ref initialized);
-        private set => Volatile.Write(ref initialized, value);
-    }
+    public static bool IsInitialized => Volatile.Read(ref Running.initialized);
 
     /// <summary>Whether analytics may run now: not switched off by the command line nor by the setting.</summary>
     public static bool IsEnabled => !SwitchedOff && Engine.Current.Settings.GetInt(EnabledSettingKey, 1) == 1;
 
     /// <summary>The last dependency check started (tests wait on it).</summary>
-    internal static Task? PendingCheck { get; private set; }
+    internal static Task? PendingCheck => Running.pendingCheck;
 
     /// <summary>Starts the client's dependency check and returns at once; the completion runs on a worker thread.</summary>
     public static void Initialize()
     {
-        if (!IsEnabled)
+        if (!IsEnabled || DataDirectory is null)
         {
             Log.Info("Analytics is switched off.");
             return;
         }
-        var client = ServiceFor(DataDirectory ?? FileSettingsStore.DefaultDirectory());
-        PendingCheck = client.CheckAndFixDependenciesAsync().ContinueWith(
-            static (check, state) => CompleteInitialize((AnalyticsService)state!, check),
-            client,
+        var session = Running;
+        var client = ClientFor(session, DataDirectory);
+        session.pendingCheck = client.CheckAndFixDependenciesAsync().ContinueWith(
+            static (check, state) =>
+            {
+                var (s, c) = ((Session, IAnalyticsClient))state!;
+                CompleteInitialize(s, c, check);
+            },
+            (session, client),
             CancellationToken.None,
             TaskContinuationOptions.None,
             TaskScheduler.Default);
     }
 
-    private static AnalyticsService ServiceFor(string directory)
+    private static IAnalyticsClient ClientFor(Session session, string directory)
     {
-        lock (ServiceGate)
+        lock (session.gate)
         {
             string full = Path.GetFullPath(directory);
-            if (service is null || service.Directory != full) service = new AnalyticsService(full);
-            return service;
+            if (session.client is null || session.clientDirectory != full)
+            {
+                session.client = new AnalyticsService(full);
+                session.clientDirectory = full;
+            }
+            return session.client;
         }
     }
 
-    private static void CompleteInitialize(AnalyticsService client, Task<AnalyticsDependencyStatus> check)
+    private static void CompleteInitialize(Session session, IAnalyticsClient client, Task<AnalyticsDependencyStatus> check)
     {
         var status = check.IsCompletedSuccessfully ? check.Result : AnalyticsDependencyStatus.CheckFailed;
         if (status == AnalyticsDependencyStatus.Available)
         {
             client.SetCollectionEnabled(true);
-            IsInitialized = true;
+            Volatile.Write(ref session.initialized, true);
             Log.Info("Analytics initialized.");
         }
         else
@@ -88,8 +115,9 @@ public static partial class AnalyticsMiddleware
         string name = (eventName ?? "").Replace(' ', '_');
         if (!IsInitialized) return;
         if (!IsEnabled) return;
-        AnalyticsService? client;
-        lock (ServiceGate) client = service;
+        var session = Running;
+        IAnalyticsClient? client;
+        lock (session.gate) client = session.client;
         client?.LogEvent(name);
     }
 
@@ -118,11 +146,16 @@ public static partial class AnalyticsMiddleware
     /// <summary>Forgets the client and the ready flag (tests start clean; the game never resets it).</summary>
     internal static void ResetForTests()
     {
-        if (PendingCheck is { } check) SpinWait.SpinUntil(() => check.IsCompleted, TimeSpan.FromSeconds(10));
-        PendingCheck = null;
-        lock (ServiceGate) service = null;
-        IsInitialized = false;
-        SwitchedOff = false;
-        DataDirectory = null;
+        var session = Running;
+        if (session.pendingCheck is { } check) SpinWait.SpinUntil(() => check.IsCompleted, TimeSpan.FromSeconds(10));
+        session.pendingCheck = null;
+        lock (session.gate)
+        {
+            session.client = null;
+            session.clientDirectory = null;
+        }
+        Volatile.Write(ref session.initialized, false);
+        session.switchedOff = false;
+        session.dataDirectory = null;
     }
 }

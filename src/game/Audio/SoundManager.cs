@@ -14,11 +14,15 @@ public class SoundManager : Behaviour
     public AudioSource? bgmSource;
     public AudioSource? manualSource;
 
-    private static SoundManager? _instance;
+    /// <summary>The registered manager of one engine: a fresh engine (a new run of the host) starts with none.</summary>
+    internal sealed class Session
+    {
+        public SoundManager? instance;
+    }
 
-    // The engine a registration belongs to: a fresh engine (a new run of the host) starts with no
-    // manager, even though the static field still points at the old one.
-    private static Engine? instanceEngine;
+    private static Session Running => Engine.Current.Session<Session>();
+
+    private static SoundManager? registered => Running.instance;
 
     /// <summary>
     /// The registered manager. While none is registered (or it was destroyed) the loaded scenes are
@@ -28,7 +32,7 @@ public class SoundManager : Behaviour
     {
         get
         {
-            if (IsRegistered) return _instance;
+            if (IsRegistered) return registered;
             var found = Scenes.FindActive<SoundManager>();
             if (found is null)
             {
@@ -40,20 +44,15 @@ public class SoundManager : Behaviour
         }
     }
 
-    private static bool IsRegistered =>
-        _instance is not null && !_instance.IsDestroyed && ReferenceEquals(instanceEngine, Engine.Current);
+    private static bool IsRegistered => registered is { IsDestroyed: false };
 
-    private static void Register(SoundManager manager)
-    {
-        _instance = manager;
-        instanceEngine = Engine.Current;
-    }
+    private static void Register(SoundManager manager) => Running.instance = manager;
 
-    private bool IsTheInstance => IsRegistered && ReferenceEquals(_instance, this);
+    private bool IsTheInstance => IsRegistered && ReferenceEquals(registered, this);
 
     protected override void Awake()
     {
-        if (IsRegistered && !ReferenceEquals(_instance, this))
+        if (IsRegistered && !ReferenceEquals(registered, this))
         {
             Destroy(gameObject);
             return;

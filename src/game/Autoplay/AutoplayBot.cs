@@ -142,8 +142,7 @@ public sealed class AutoplayBot : IInputSource
         waypoint = 0;
         lastProgressPosition = p.transform.position;
         lastProgressTime = Time.time;
-        var level = manager!.levels.Count > 0 && UserData.LevelNumber >= 0 && UserData.LevelNumber < manager.levels.Count
-            ? manager.levels[UserData.LevelNumber] : null;
+        var level = manager!.levels.Count > 0 ? manager.CurrentLevel : null;
         map = level is null ? null : MapFor?.Invoke(level, p) ?? CourseMap.FromCourse(level) ?? CourseMap.FromScene(level, p.transform.position);
         if (map is null) Log.Warning("The bot cannot read this level's lane; it leaves the character alone.");
         hazards.Clear();

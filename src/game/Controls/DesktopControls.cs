@@ -4,8 +4,8 @@ namespace MallowDash.Game.Controls;
 /// Keyboard and gamepad for the touch rig, on the rig's object. They go through the rig's own paths,
 /// so everything that reads the rig works the same with them:
 /// while the stick is shown (the bridge race) the arrows, the bound keys (<see cref="KeyBindings"/>,
-/// WASD unless the player chose others) and the gamepad's left stick steer it
-/// through its pointer handling; while it is hidden (the short path) left and right (arrows, A/D, the
+/// WASD unless the player chose others) and the gamepad's left stick set its value; while it is
+/// hidden (the short path) left and right (arrows, A/D, the
 /// left stick) turn as finger movement does, and Space, W, Up or the gamepad's A button raise the
 /// swipe up that the character takes as a jump. Keys that on-screen buttons stand for press those
 /// buttons. Escape or the gamepad's Start presses <see cref="pauseButton"/>, and so does the window
@@ -14,7 +14,7 @@ namespace MallowDash.Game.Controls;
 /// It runs after the rig has read the touches and before the stick's per-frame step, so its stick
 /// value shows in the same frame and its movement adds to this frame's finger movement.
 /// </summary>
-[ExecutionOrder(-20)]
+[ExecutionOrder(GameOrder.DesktopControls)]
 public class DesktopControls : Behaviour
 {
     /// <summary>
@@ -31,12 +31,10 @@ public class DesktopControls : Behaviour
 
     private MobileInputRig? rig;
     private bool drivingStick;
-    private readonly PointerEventData stickPointer = new() { pointerId = StickPointerId };
     private readonly PointerEventData buttonPointer = new() { pointerId = ButtonPointerId };
     private readonly List<MobileInputButton> heldButtons = new();
 
-    // Pointer ids no finger or mouse uses.
-    private const int StickPointerId = -100;
+    // A pointer id no finger or mouse uses.
     private const int ButtonPointerId = -101;
 
     protected override void Awake()
@@ -86,24 +84,15 @@ public class DesktopControls : Behaviour
             ReleaseStick(stick);
             return;
         }
-        stickPointer.position = stick.ScreenPointFor(value);
-        if (!drivingStick)
-        {
-            drivingStick = true;
-            stickPointer.pressPosition = stickPointer.position;
-            stick.OnPointerDown(stickPointer);
-        }
-        else
-        {
-            stick.OnDrag(stickPointer);
-        }
+        drivingStick = true;
+        stick.SetValue(value);
     }
 
     private void ReleaseStick(Joystick? stick)
     {
         if (!drivingStick) return;
         drivingStick = false;
-        if (stick is not null && !stick.IsDestroyed) stick.OnPointerUp(stickPointer);
+        if (stick is not null && !stick.IsDestroyed) stick.SetValue(Vector2.Zero);
     }
 
     private void TurnAndJump()

@@ -10,7 +10,7 @@ namespace MallowDash.Game.Controls;
 /// Pointer positions are screen pixels, so the rectangles' sizes are measured in screen pixels too
 /// (their size after the canvas scale): the stick feels the same at every window size.
 /// </summary>
-[ExecutionOrder(-10)]
+[ExecutionOrder(GameOrder.Stick)]
 public class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     private RectTransform? Background;
@@ -60,20 +60,29 @@ public class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler, IBegi
 
         // A knob as large as its background (content error) has no room to move on that axis: the
         // value stays 0 there rather than turning into an infinity that would fling the character.
-        var point = new Vector2(
+        SetValue(new Vector2(
             travel.X > 0f ? (p.X - b.X) / travel.X : 0f,
-            travel.Y > 0f ? (p.Y - b.Y) / travel.Y : 0f);
-        if (point.Length() > 1f) point = Vector2.Normalize(point);
-        PointPosition = point;
+            travel.Y > 0f ? (p.Y - b.Y) / travel.Y : 0f));
+    }
 
-        Knob.position = new Vector2(
-            b.X + PointPosition.X * travel.X * offset,
-            b.Y + PointPosition.Y * travel.Y * offset);
+    /// <summary>
+    /// Puts the stick at <paramref name="value"/> (brought inside the unit circle) and shows the knob
+    /// there, as a pointer at that place would: keys and a gamepad steer through here, with no trip
+    /// through screen pixels. Readers see it from the stick's next per-frame step.
+    /// </summary>
+    public void SetValue(Vector2 value)
+    {
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y)) value = Vector2.Zero;
+        if (value.Length() > 1f) value = Vector2.Normalize(value);
+        PointPosition = value;
+        if (Background is null || Knob is null || Background.IsDestroyed || Knob.IsDestroyed) return;
+        var travel = (Background.screenRect.size - Knob.screenRect.size) * 0.5f;
+        Knob.position = Background.position + value * travel * offset;
     }
 
     /// <summary>
     /// Where on the screen a pointer would have to be to give <paramref name="value"/> (inside the unit
-    /// circle): lets other devices steer the stick through its own pointer handling.
+    /// circle): for a device that plays as a finger on the screen (the bot), whose touches are recorded.
     /// </summary>
     public Vector2 ScreenPointFor(Vector2 value)
     {

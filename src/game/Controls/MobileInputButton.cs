@@ -5,7 +5,7 @@ namespace MallowDash.Game.Controls;
 /// The down and up flags last for the rest of the frame they were set in; the button's late step,
 /// which runs before any ordinary late step, clears them.
 /// </summary>
-[ExecutionOrder(-899)]
+[ExecutionOrder(GameOrder.RigButton)]
 public class MobileInputButton : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public KeyCode KeyCode { get; private set; }

@@ -10,7 +10,7 @@ namespace MallowDash.Game.Controls;
 /// It runs before every ordinary component, so this frame's touches are read before anyone asks for
 /// the axes, and its late step clears the mouse axes before any ordinary late step.
 /// </summary>
-[ExecutionOrder(-900)]
+[ExecutionOrder(GameOrder.TouchRig)]
 public class MobileInputRig : Behaviour
 {
     public MobileInputButton[] ButtonsInRig { get; private set; } = [];
@@ -19,11 +19,19 @@ public class MobileInputRig : Behaviour
 
     public Dictionary<KeyCode, MobileInputButton> RegisteredButtons { get; private set; } = new();
 
-    private static MobileInputRig? instance;
+    /// <summary>The cached rig and the swipe notifications of one engine: a new engine (a new host) starts with neither.</summary>
+    internal sealed class Session
+    {
+        public MobileInputRig? instance;
 
-    // The engine the cached rig lives in. A fresh engine (a new host) is a new world: a rig cached
-    // from the old one is as gone as a destroyed one, even though nobody destroyed it.
-    private static Engine? instanceEngine;
+        // Every rig that is switched on, kept by the rigs themselves as they are switched on and off,
+        // so that looking for one never walks the scene (the lookup runs several times a frame while
+        // no rig is active, during the intro).
+        public readonly List<MobileInputRig> activeRigs = new();
+        public readonly Notification swipeUp = new(), swipeDown = new(), swipeLeft = new(), swipeRight = new();
+    }
+
+    private static Session Running => Engine.Current.Session<Session>();
 
     /// <summary>One record per finger currently tracked, in order of first contact.</summary>
     public List<MobileTouchData> ActiveTouches = new();
@@ -40,19 +48,15 @@ public class MobileInputRig : Behaviour
     /// <summary>Vertical finger movement in this frame, pixels.</summary>
     public float MouseY { get; private set; }
 
-    // These belong to the class: what subscribes here outlives any one rig and scene, so subscribers
-    // that can go away must take themselves off (see PlayerInputProvider).
-    public static readonly Notification OnSwipeUp = new();
-    public static readonly Notification OnSwipeDown = new();
-    public static readonly Notification OnSwipeLeft = new();
-    public static readonly Notification OnSwipeRight = new();
+    // These belong to the running game, not to one rig: what subscribes here outlives any one rig and
+    // scene, so subscribers that can go away must take themselves off (see PlayerInputProvider).
+    public static Notification OnSwipeUp => Running.swipeUp;
+    public static Notification OnSwipeDown => Running.swipeDown;
+    public static Notification OnSwipeLeft => Running.swipeLeft;
+    public static Notification OnSwipeRight => Running.swipeRight;
 
     private bool registryBuilt;
 
-    // Every rig that is switched on, kept by the rigs themselves as they are switched on and off, so
-    // that looking for one never walks the scene (the lookup runs several times a frame while no rig
-    // is active, during the intro). Each entry remembers its engine: rigs of another engine are not ours.
-    private static readonly List<(MobileInputRig rig, Engine engine)> activeRigs = new();
 
     /// <summary>
     /// The rig: the cached one while it exists (also while its object is inactive), otherwise the first
@@ -63,35 +67,26 @@ public class MobileInputRig : Behaviour
     {
         get
         {
-            if (instance is null || instance.IsDestroyed || !ReferenceEquals(instanceEngine, Engine.Current))
+            var session = Running;
+            if (session.instance is null || session.instance.IsDestroyed)
             {
-                instance = FirstActiveRig();
-                instanceEngine = instance is null ? null : Engine.Current;
-                if (instance is null) Log.Info("No Rig Found");
+                session.instance = FirstActiveRig(session);
+                if (session.instance is null) Log.Info("No Rig Found");
             }
-            return instance;
+            return session.instance;
         }
     }
 
-    private static MobileInputRig? FirstActiveRig()
+    private static MobileInputRig? FirstActiveRig(Session session)
     {
-        var engine = Engine.Current;
-        foreach (var (rig, owner) in activeRigs)
-            if (ReferenceEquals(owner, engine) && !rig.IsDestroyed && rig.isActiveAndEnabled) return rig;
+        foreach (var rig in session.activeRigs)
+            if (!rig.IsDestroyed && rig.isActiveAndEnabled) return rig;
         return null;
     }
 
-    protected override void OnEnable() => activeRigs.Add((this, Engine.Current));
+    protected override void OnEnable() => Running.activeRigs.Add(this);
 
-    protected override void OnDisable()
-    {
-        for (int i = 0; i < activeRigs.Count; i++)
-        {
-            if (!ReferenceEquals(activeRigs[i].rig, this)) continue;
-            activeRigs.RemoveAt(i);
-            return;
-        }
-    }
+    protected override void OnDisable() => Running.activeRigs.Remove(this);
 
     /// <summary>
     /// Content wiring: the rig's buttons and its stick, as the scene's author sets them. Called while

@@ -5,23 +5,21 @@ namespace MallowDash.Game.Controls;
 /// swipe up into a jump that lasts one frame. It sits on the character's own object, where the
 /// finish handler recognises the player by it.
 ///
-/// The swipe notification belongs to the rig's class and outlives scenes, so the provider takes its
-/// handler off when it is destroyed (a scene load destroys it with its scene), and a handler that still
-/// finds itself called from a world that was thrown away (a fresh engine) takes itself off then.
+/// The swipe notification belongs to the running game, not to one rig, and outlives scenes, so the
+/// provider takes its handler off when it is destroyed (a scene load destroys it with its scene).
 /// </summary>
 public class PlayerInputProvider : InputProvider
 {
     /// <summary>Carried for content; nothing reads it.</summary>
     public bool UseSimulation;
 
-    private Engine? world;
-    private bool subscribed;
+    // The notification of the game this provider woke in; it lets go of that one, whichever runs then.
+    private Notification? swipeUp;
 
     protected override void Awake()
     {
-        world = Engine.Current;
-        MobileInputRig.OnSwipeUp.Add(MobileInputRig_OnSwipeUp);
-        subscribed = true;
+        swipeUp = MobileInputRig.OnSwipeUp;
+        swipeUp.Add(MobileInputRig_OnSwipeUp);
         Jump = false;
     }
 
@@ -29,14 +27,13 @@ public class PlayerInputProvider : InputProvider
 
     private void Unsubscribe()
     {
-        if (!subscribed) return;
-        subscribed = false;
-        MobileInputRig.OnSwipeUp.Remove(MobileInputRig_OnSwipeUp);
+        swipeUp?.Remove(MobileInputRig_OnSwipeUp);
+        swipeUp = null;
     }
 
     private void MobileInputRig_OnSwipeUp()
     {
-        if (IsDestroyed || !ReferenceEquals(world, Engine.Current))
+        if (IsDestroyed)
         {
             Unsubscribe();
             return;

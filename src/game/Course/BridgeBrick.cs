@@ -12,16 +12,30 @@ public class BridgeBrick : Behaviour
 
     public bool IsActive { get; private set; }
 
-    // The pitch run is shared by every brick of the game and is not reset between levels.
+    // The pitch run is shared by every brick of the running game and is not reset between levels.
+    internal sealed class Session
+    {
+        public float lastPitchStartTime, lastActivateTime;
+    }
+
+    private static Session Running => Engine.Current.Session<Session>();
 
     /// <summary>Seconds: a longer gap between two sounding bricks starts a new run; also the time the pitch takes to rise.</summary>
-    public static float PitchResetTime = 2f;
+    public const float PitchResetTime = 2f;
 
     /// <summary>Game time at which the current run of sounding bricks began.</summary>
-    public static float LastPitchStartTime;
+    public static float LastPitchStartTime
+    {
+        get => Running.lastPitchStartTime;
+        set => Running.lastPitchStartTime = value;
+    }
 
     /// <summary>Game time of the latest sounding brick.</summary>
-    public static float LastActivateTime;
+    public static float LastActivateTime
+    {
+        get => Running.lastActivateTime;
+        set => Running.lastActivateTime = value;
+    }
 
     private const float LowestPitch = 0.75f;
     private const float HighestPitch = 2f;

@@ -1,7 +1,7 @@
 namespace MallowDash.Game.Frontend;
 
 /// <summary>A screen panel that shows and hides itself. Panels wake before ordinary components.</summary>
-[ExecutionOrder(-10)]
+[ExecutionOrder(GameOrder.Panel)]
 public abstract class Panel : Behaviour
 {
     public bool HideOnAwake;

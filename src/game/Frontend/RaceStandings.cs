@@ -139,9 +139,8 @@ public class RaceStandings : Behaviour
         Detach();
         manager = Scenes.FindActive<GameManager>();
         if (manager is null) return;
-        int index = UserData.LevelNumber;
-        if (index < 0 || index >= manager.levels.Count) return;
-        level = manager.levels[index];
+        if (manager.levels.Count == 0) return;
+        level = manager.CurrentLevel;
         racers = level.Opponents ?? [];
         progress = new float[racers.Length];
         finishedAs = new int[racers.Length];

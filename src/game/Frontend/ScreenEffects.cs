@@ -32,7 +32,7 @@ public sealed class PopIn : Behaviour
 
     private void Apply(float t)
     {
-        float s = Maths.LerpUnclamped(fromScale, 1f, Easings.BackOut(t));
+        float s = Maths.LerpUnclamped(fromScale, 1f, Easing.EaseOutBack(0f, 1f, t));
         transform.localScale = new Vector3(s, s, 1f);
         if (group is not null) group.alpha = Maths.Clamp01(t * 2.5f);
     }
@@ -98,7 +98,7 @@ public sealed class DropIn : Behaviour
     private void Place(float t)
     {
         if (rect is null) return;
-        rect.anchoredPosition = home + new Vector2(0f, height * (1f - Easings.BounceOut(t)));
+        rect.anchoredPosition = home + new Vector2(0f, height * (1f - Easing.EaseOutBounce(0f, 1f, t)));
     }
 }
 
@@ -181,26 +181,5 @@ public sealed class ShowWhen : Behaviour
         wait = interval;
         bool show = condition?.Invoke() ?? false;
         if (target.activeSelf != show) target.SetActive(show);
-    }
-}
-
-/// <summary>The curves the effects use (t from 0 to 1).</summary>
-public static class Easings
-{
-    public static float BackOut(float t)
-    {
-        const float c1 = 1.70158f, c3 = c1 + 1f;
-        float u = t - 1f;
-        return 1f + c3 * u * u * u + c1 * u * u;
-    }
-
-    public static float BounceOut(float t)
-    {
-        const float n = 7.5625f, d = 2.75f;
-        if (t < 1f / d) return n * t * t;
-        if (t < 2f / d) { t -= 1.5f / d; return n * t * t + 0.75f; }
-        if (t < 2.5f / d) { t -= 2.25f / d; return n * t * t + 0.9375f; }
-        t -= 2.625f / d;
-        return n * t * t + 0.984375f;
     }
 }

@@ -45,8 +45,18 @@ public class GameManager : Behaviour
 
     private bool isWonOrFailed;
 
-    /// <summary>The level being played, after a stored number outside the list has been brought back to 0.</summary>
-    private Level CurrentLevel => levels[UserData.LevelNumber];
+    /// <summary>Raised once when the level is won or lost (the first of the two is final).</summary>
+    public readonly Notification OnLevelWon = new();
+    public readonly Notification OnLevelFailed = new();
+
+    /// <summary>Raised when the player leaves the level: home, restart or the next level.</summary>
+    public readonly Notification OnLevelLeft = new();
+
+    /// <summary>The index of the level being played (see <see cref="UserData.PlayableLevel"/>).</summary>
+    public int PlayingLevelIndex => UserData.PlayableLevel(levels.Count);
+
+    /// <summary>The level being played.</summary>
+    public Level CurrentLevel => levels[PlayingLevelIndex];
 
     protected override void Awake()
     {
@@ -87,7 +97,7 @@ public class GameManager : Behaviour
             Log.Warning($"Stored character index {UserData.SelectedPlayerIndex} is outside the {gameData.Players.Count} characters; using the first.", this);
             UserData.SelectedPlayerIndex = 0;
         }
-        if (UserData.LevelNumber < 0 || UserData.LevelNumber >= levels.Count)
+        if (UserData.PlayableLevel(levels.Count) != UserData.LevelNumber)
         {
             Log.Warning($"Stored level number {UserData.LevelNumber} is outside the {levels.Count} levels; using the first.", this);
             UserData.LevelNumber = 0;
@@ -101,6 +111,7 @@ public class GameManager : Behaviour
         if (player is null) return;
         player.OnFellInWater.Add(Player_OnFellInWater);
         cameraController?.gameObject.SetActive(true);
+        CurrentLevel.OnRacerFinished.Add(Level_OnRacerFinished);
         CurrentLevel.StartLevel();
         inputRig?.gameObject.SetActive(true);
         gamePanel?.SetActive(true);
@@ -108,9 +119,21 @@ public class GameManager : Behaviour
         cutscene?.gameObject.SetActive(false);
     }
 
-    protected override void OnDestroy() => player?.OnFellInWater.Remove(Player_OnFellInWater);
+    protected override void OnDestroy()
+    {
+        player?.OnFellInWater.Remove(Player_OnFellInWater);
+        if (levels.Count > 0) CurrentLevel.OnRacerFinished.Remove(Level_OnRacerFinished);
+    }
 
     private void Player_OnFellInWater() => FailLevel();
+
+    /// <summary>The player's character through the finish: first wins, any later place loses.</summary>
+    private void Level_OnRacerFinished(RacerFinish finish)
+    {
+        if (!finish.isPlayer) return;
+        if (finish.place == 1) WinLevel();
+        else FailLevel();
+    }
 
     public void WinLevel()
     {
@@ -124,10 +147,11 @@ public class GameManager : Behaviour
         player?.DropAllPickups();
         Rewire(sp_HomeButton, GoToHome);
         Rewire(sp_RestartButton, RestartLevel);
-        Rewire(sp_NextButton, GoToNextLevel);
+        Rewire(sp_NextButton, NextLevel);
         StartCoroutine(ShowWinPanelAfterDelay());
         AnalyticsMiddleware.LogEvent($"LevelWin_{UserData.TotalLevelsPlayed}");
         CountLevelPlayed();
+        OnLevelWon.Raise();
     }
 
     private IEnumerator ShowWinPanelAfterDelay()
@@ -148,6 +172,7 @@ public class GameManager : Behaviour
         fp_RestartButton?.onClick.AddListener(RestartLevel);
         AnalyticsMiddleware.LogEvent($"LevelFail_{UserData.TotalLevelsPlayed}");
         CountLevelPlayed();
+        OnLevelFailed.Raise();
     }
 
     // Counted once the ending's event has gone out, so a level's start and end carry the same number
@@ -175,28 +200,27 @@ public class GameManager : Behaviour
 
     public void RestartLevel()
     {
+        OnLevelLeft.Raise();
         Time.timeScale = 1f;
         Scenes.LoadScene(GameData.Scenes.GameLoading);
     }
 
     public void GoToHome()
     {
+        OnLevelLeft.Raise();
         Time.timeScale = 1f;
         Scenes.LoadScene(GameData.Scenes.MainMenu);
     }
 
+    /// <summary>
+    /// Advances the stored level and loads it (the success panel's Next). After the last level the
+    /// game goes on with the second one (index 1), not the first; the player's level count goes on climbing.
+    /// </summary>
     public void NextLevel()
     {
-        Time.timeScale = 1f;
-        Scenes.LoadScene(GameData.Scenes.GameLoading);
-    }
-
-    /// <summary>After the last level the game goes on with the second one (index 1), not the first; the player's level count goes on climbing.</summary>
-    private void GoToNextLevel()
-    {
-        int next = UserData.LevelNumber < levels.Count - 1 ? UserData.LevelNumber + 1 : 1;
+        int playing = PlayingLevelIndex;
         UserData.LevelCount = UserData.LevelCount + 1;
-        UserData.LevelNumber = next;
+        UserData.LevelNumber = playing < levels.Count - 1 ? playing + 1 : Math.Min(1, levels.Count - 1);
         RestartLevel();
     }
 

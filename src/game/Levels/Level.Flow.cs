@@ -1,7 +1,16 @@
 namespace MallowDash.Game.Levels;
 
+/// <summary>A racer through the finish: who, in which place (1 is first), and whether it is the player's character.</summary>
+public readonly record struct RacerFinish(GameObject racer, int place, bool isPlayer);
+
 public partial class Level
 {
+    /// <summary>
+    /// Raised for every arrival at the finish, after the level has counted it. The level flow decides
+    /// win or loss from it; the level itself knows nothing above it.
+    /// </summary>
+    public readonly Notification<RacerFinish> OnRacerFinished = new();
+
     /// <summary>Activates the level and gives its elements the level's theme.</summary>
     public void ActivateLevel()
     {
@@ -28,14 +37,13 @@ public partial class Level
         {
             position++;
             opponent.OnSuccessTriggered(position);
+            OnRacerFinished.Raise(new RacerFinish(obj.gameObject, position, isPlayer: false));
         }
         if (obj.GetComponent<PlayerInputProvider>() is not null)
         {
             position++;
             obj.GetComponent<Player>()?.ChangeCharacterState(CharacterState.Win);
-            var gameManager = Scenes.FindActive<GameManager>();
-            if (position == 1) gameManager?.WinLevel();
-            else gameManager?.FailLevel();
+            OnRacerFinished.Raise(new RacerFinish(obj.gameObject, position, isPlayer: true));
         }
     }
 }

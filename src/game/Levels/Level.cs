@@ -5,7 +5,7 @@ namespace MallowDash.Game.Levels;
 /// Every level of the game scene starts inactive; the level flow activates and starts the chosen one.
 /// The start and finish behaviour live in the level flow's own part of this class.
 /// </summary>
-public partial class Level : Behaviour
+public partial class Level : Behaviour, IRaceCourse
 {
     /// <summary>The level's theme, applied to its elements and to the player's character.</summary>
     public DesignType designType;
@@ -21,6 +21,12 @@ public partial class Level : Behaviour
 
     /// <summary>The computer racers, inactive until the level starts.</summary>
     public Opponent[] Opponents = [];
+
+    bool IRaceCourse.HasStartAndFinish => StartPoint is not null && SuccessTrigger is not null;
+
+    Vector3 IRaceCourse.RandomStartPoint() => StartPoint.GetRandomPointInBounds();
+
+    Vector3 IRaceCourse.FinishPosition => SuccessTrigger.transform.position;
 
     /// <summary>
     /// Builds the level's subtree the first time it is wanted. Content sets it on an entry that holds

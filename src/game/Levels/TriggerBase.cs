@@ -5,7 +5,7 @@ namespace MallowDash.Game.Levels;
 /// notifications. It filters nothing: a collider that leaves and enters again is reported again, and an
 /// object with two colliders is reported twice. The collider comes with the component.
 /// </summary>
-[ExecutionOrder(-1)]
+[ExecutionOrder(GameOrder.TriggerVolume)]
 public class TriggerBase : Behaviour
 {
     public Collider Collider { get; protected set; } = null!;

@@ -32,7 +32,8 @@ public class Opponent : Behaviour, IStateZoneEntrant
     /// <summary>Snow available for bricks. A brick is paid in full even from the last of it, so it may go below 0.</summary>
     public float SnowInBag;
 
-    public Level Level { get; private set; } = null!;
+    /// <summary>The level this racer races in, as far as a racer needs to know it.</summary>
+    public IRaceCourse Level { get; private set; } = null!;
 
     public Animator Animator { get; private set; } = null!;
 
@@ -62,10 +63,10 @@ public class Opponent : Behaviour, IStateZoneEntrant
         GetComponent<TurnOnRandomGameObject>()?.TurnOnRandom();
 
         Agent = GetComponent<NavAgent>()!;
-        Level = GetComponentInParent<Level>(includeInactive: true)!;
+        Level = GetComponentInParent<IRaceCourse>(includeInactive: true)!;
         Animator = GetComponentInChildren<Animator>()!;
 
-        if (Agent is null || Level is null || Animator is null || Level.StartPoint is null || Level.SuccessTrigger is null)
+        if (Agent is null || Level is null || Animator is null || !Level.HasStartAndFinish)
         {
             // Required content: without it the racer cannot move, so it stays where it is.
             Log.Error($"Opponent '{name}' needs a NavAgent, an Animator, and a Level above it with a start point and a finish; it will not race.", this);

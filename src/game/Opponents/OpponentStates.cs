@@ -40,7 +40,7 @@ public class OpponentPreRoundState : State<Opponent>
 
     public override void ExitState() => Owner.SnowBallObject?.SetActive(false);
 
-    private void SetNextWanderPoint() => Owner.Agent.SetDestination(Owner.Level.StartPoint.GetRandomPointInBounds());
+    private void SetNextWanderPoint() => Owner.Agent.SetDestination(Owner.Level.RandomStartPoint());
 }
 
 /// <summary>Heads for the finish, laying every unlaid brick it stands over with snow from the bag.</summary>
@@ -50,7 +50,7 @@ public class OpponentMakeBridgeState : State<Opponent>
 
     public override void EnterState()
     {
-        Owner.Agent.SetDestination(Owner.Level.SuccessTrigger.transform.position);
+        Owner.Agent.SetDestination(Owner.Level.FinishPosition);
         Owner.SnowBallObject?.SetActive(true);
         Owner.Animator.SetBool("IsRunning", true);
     }
@@ -89,7 +89,7 @@ public class OpponentGoToSuccessPointState : State<Opponent>
 
     public override void EnterState()
     {
-        Owner.Agent.SetDestination(Owner.Level.SuccessTrigger.transform.position);
+        Owner.Agent.SetDestination(Owner.Level.FinishPosition);
         Owner.Animator.SetBool("IsRunning", true);
     }
 

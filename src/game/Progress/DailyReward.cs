@@ -8,7 +8,7 @@ namespace MallowDash.Game.Progress
     /// particles on the day's button and moves the calendar on. After day 7 it offers nothing more
     /// until the whole store is reset. Its two keys are read from the store on every use.
     /// </summary>
-    [ExecutionOrder(1)]
+    [ExecutionOrder(GameOrder.DailyReward)]
     public class DailyReward : Behaviour
     {
         public GameObject? rewardPanel;

@@ -3,7 +3,13 @@ namespace MallowDash.Game.Progress;
 /// <summary>The content record of the meta-game: the playable characters in shop order.</summary>
 public sealed class GameData
 {
-    private static GameData? held;
+    /// <summary>The record one engine's game holds once loaded.</summary>
+    internal sealed class Session
+    {
+        public GameData? held;
+    }
+
+    private static Session Running => Engine.Current.Session<Session>();
 
     public string GameName = "Game Name Here";
     public string Version = "0.1a";
@@ -14,15 +20,16 @@ public sealed class GameData
     {
         get
         {
-            if (held is not null) return held;
-            held = Resources.Load<GameData>("GameData");
-            if (held is null) Log.Error("No Game Data Found");
-            return held;
+            var session = Running;
+            if (session.held is not null) return session.held;
+            session.held = Resources.Load<GameData>("GameData");
+            if (session.held is null) Log.Error("No Game Data Found");
+            return session.held;
         }
     }
 
     /// <summary>Forgets the held record, so that the next use loads it again (content reloads, tests).</summary>
-    public static void Release() => held = null;
+    public static void Release() => Running.held = null;
 
     public static class Scenes
     {

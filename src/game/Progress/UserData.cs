@@ -6,11 +6,19 @@ namespace MallowDash.Game.Progress;
 /// </summary>
 public static class UserData
 {
-    public static int DefaultCoinsAmount = 0;
+    public const int DefaultCoinsAmount = 0;
 
-    public static readonly Notification OnCoinsChanged = new();
-    public static readonly Notification OnMusicUpdated = new();
-    public static readonly Notification OnVolumeUpdated = new();
+    /// <summary>The notifications of one engine's game: subscribers of a game thrown away never hear the next one.</summary>
+    internal sealed class Session
+    {
+        public readonly Notification coinsChanged = new(), musicUpdated = new(), volumeUpdated = new();
+    }
+
+    private static Session Running => Engine.Current.Session<Session>();
+
+    public static Notification OnCoinsChanged => Running.coinsChanged;
+    public static Notification OnMusicUpdated => Running.musicUpdated;
+    public static Notification OnVolumeUpdated => Running.volumeUpdated;
 
     private static ISettingsStore Store => Engine.Current.Settings;
 
@@ -76,6 +84,17 @@ public static class UserData
     {
         get => Store.GetInt("LevelNumber", 0);
         set => Store.SetInt("LevelNumber", value);
+    }
+
+    /// <summary>
+    /// The level played for the stored number among <paramref name="levelCount"/> levels: the stored
+    /// one when it is one of them, otherwise the first. The one policy for a number out of range;
+    /// everything that shows or plays "the current level" asks here.
+    /// </summary>
+    public static int PlayableLevel(int levelCount)
+    {
+        int stored = LevelNumber;
+        return stored >= 0 && stored < levelCount ? stored : 0;
     }
 
     /// <summary>

@@ -144,7 +144,7 @@ public enum AnimatorUpdateMode { Normal, UnscaledTime }
 /// until a transition uses it (or <see cref="ResetTrigger"/>). The pose goes to the first
 /// <see cref="CharacterRig"/> on the object or below it.
 /// </summary>
-[ExecutionOrder(900)]
+[ExecutionOrder(PlatformOrder.Animator)]
 public sealed class Animator : Behaviour
 {
     private sealed class LayerState

@@ -8,17 +8,48 @@ namespace MallowDash.Platform;
 /// </summary>
 public static class GameRandom
 {
-    private static uint s0, s1, s2, s3;
+    private static RandomState State => Engine.Current.Random;
 
-    static GameRandom() => Seed(Environment.TickCount);
+    public static int CurrentSeed => State.seed;
 
-    public static int CurrentSeed { get; private set; }
+    public static void Seed(int seed) => State.Seed(seed);
 
-    public static void Seed(int seed)
+    public static uint NextUInt() => State.NextUInt();
+
+    /// <summary>A float in [0, 1], both ends included.</summary>
+    public static float value => (NextUInt() >> 8) / (float)((1 << 24) - 1);
+
+    /// <summary>A float in [min, max], both ends included.</summary>
+    public static float Range(float min, float max) => min + (max - min) * value;
+
+    /// <summary>An integer in [min, max); returns min when the range is empty.</summary>
+    public static int Range(int min, int max)
     {
-        CurrentSeed = seed;
+        if (max <= min) return min;
+        ulong span = (ulong)((long)max - min);
+        return (int)(min + (long)(NextUInt() * span >> 32));
+    }
+}
+
+/// <summary>One engine's generator state; a new engine is seeded from the clock until the host seeds it.</summary>
+internal sealed class RandomState
+{
+    private uint s0, s1, s2, s3;
+
+    public int seed { get; private set; }
+
+    public static RandomState FromTime()
+    {
+        var state = new RandomState();
+        state.Seed(Environment.TickCount);
+        return state;
+    }
+
+    public void Seed(int value)
+    {
+        seed = value;
         // SplitMix32 spreads the seed over the four words of state.
-        uint x = unchecked((uint)seed);
+        uint x = unchecked((uint)value);
         s0 = Mix(ref x);
         s1 = Mix(ref x);
         s2 = Mix(ref x);
@@ -34,7 +65,7 @@ public static class GameRandom
         }
     }
 
-    public static uint NextUInt()
+    public uint NextUInt()
     {
         uint result = BitOperations.RotateLeft(s1 * 5, 7) * 9;
         uint t = s1 << 9;
@@ -45,19 +76,5 @@ public static class GameRandom
         s2 ^= t;
         s3 = BitOperations.RotateLeft(s3, 11);
         return result;
-    }
-
-    /// <summary>A float in [0, 1], both ends included.</summary>
-    public static float value => (NextUInt() >> 8) / (float)((1 << 24) - 1);
-
-    /// <summary>A float in [min, max], both ends included.</summary>
-    public static float Range(float min, float max) => min + (max - min) * value;
-
-    /// <summary>An integer in [min, max); returns min when the range is empty.</summary>
-    public static int Range(int min, int max)
-    {
-        if (max <= min) return min;
-        ulong span = (ulong)((long)max - min);
-        return (int)(min + (long)(NextUInt() * span >> 32));
     }
 }

@@ -280,6 +280,20 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>As <see cref="Invoke(Component, Action{Component})"/>, with an argument passed through to a static call.</summary>
+    internal static void Invoke<TArg>(Component c, TArg arg, Action<Component, TArg> call)
+    {
+        try
+        {
+            call(c, arg);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{e.GetType().Name} in {c.GetType().Name}: {e.Message}\n{e.StackTrace}", c);
+            if (Engine.Current.RethrowExceptions) throw;
+        }
+    }
+
     private List<Component> RentScratch() => scratchPool.Count > 0 ? scratchPool.Pop() : new List<Component>(32);
 
     private void ReturnScratch(List<Component> list)

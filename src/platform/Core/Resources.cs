@@ -2,43 +2,55 @@ namespace MallowDash.Platform;
 
 /// <summary>
 /// Named content records (the game data, themes) that the game loads by name. Content registers a
-/// factory; the record is made on the first load and then shared.
+/// factory with the running engine; the record is made on the first load and then shared by that
+/// engine's game.
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, Func<object>> Factories = new();
-    private static readonly Dictionary<string, object> Loaded = new();
+    public static void Register(string name, Func<object> factory) => Engine.Current.Resources.Register(name, factory);
 
-    public static void Register(string name, Func<object> factory)
+    /// <summary>The record of that name and type, or null when there is none.</summary>
+    public static T? Load<T>(string name) where T : class => Engine.Current.Resources.Load<T>(name);
+
+    /// <summary>Forgets every record and factory of the running engine.</summary>
+    public static void Clear() => Engine.Current.Resources.Clear();
+}
+
+/// <summary>One engine's content records and their factories.</summary>
+internal sealed class ResourceTable
+{
+    private readonly Dictionary<string, Func<object>> factories = new();
+    private readonly Dictionary<string, object> loaded = new();
+
+    public void Register(string name, Func<object> factory)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        lock (Factories)
+        ArgumentNullException.ThrowIfNull(factory);
+        lock (factories)
         {
-            Factories[name] = factory ?? throw new ArgumentNullException(nameof(factory));
-            Loaded.Remove(name);
+            factories[name] = factory;
+            loaded.Remove(name);
         }
     }
 
-    /// <summary>The record of that name and type, or null when there is none.</summary>
-    public static T? Load<T>(string name) where T : class
+    public T? Load<T>(string name) where T : class
     {
-        lock (Factories)
+        lock (factories)
         {
-            if (Loaded.TryGetValue(name, out var cached)) return cached as T;
-            if (!Factories.TryGetValue(name, out var factory)) return null;
+            if (loaded.TryGetValue(name, out var cached)) return cached as T;
+            if (!factories.TryGetValue(name, out var factory)) return null;
             var made = factory();
-            Loaded[name] = made;
+            loaded[name] = made;
             return made as T;
         }
     }
 
-    /// <summary>Forgets every record and factory (tests start clean).</summary>
-    public static void Clear()
+    public void Clear()
     {
-        lock (Factories)
+        lock (factories)
         {
-            Factories.Clear();
-            Loaded.Clear();
+            factories.Clear();
+            loaded.Clear();
         }
     }
 }

@@ -1,8 +1,17 @@
 namespace MallowDash.Platform;
 
-/// <summary>The size of the window in pixels; headless hosts keep the portrait reference size.</summary>
+/// <summary>The running engine's window size in pixels; headless hosts keep the portrait reference size.</summary>
 public static class Screen
 {
-    public static int width { get; set; } = 1080;
-    public static int height { get; set; } = 1920;
+    public static int width
+    {
+        get => Engine.Current.ScreenWidth;
+        set => Engine.Current.ScreenWidth = value;
+    }
+
+    public static int height
+    {
+        get => Engine.Current.ScreenHeight;
+        set => Engine.Current.ScreenHeight = value;
+    }
 }

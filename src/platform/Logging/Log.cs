@@ -12,26 +12,30 @@ public interface ILogSink
 
 /// <summary>
 /// The game's log: three levels, a message passed as it stands, and the object it is about.
-/// Sinks receive every entry in order; with none, entries go nowhere.
+/// Sinks receive every entry in order; with none, entries go nowhere. A sink hears the flow of control
+/// that added it (the program's main thread, one test) and the tasks that flow starts, so tests
+/// running side by side each capture only their own game's lines.
 /// </summary>
 public static class Log
 {
-    private static ILogSink[] sinks = [];
-    private static readonly object Gate = new();
+    private static readonly AsyncLocal<ILogSink[]?> sinks = new();
 
     public static void AddSink(ILogSink sink)
     {
-        lock (Gate) sinks = Lists.With(sinks, sink);
+        ArgumentNullException.ThrowIfNull(sink);
+        sinks.Value = Lists.With(sinks.Value ?? [], sink);
     }
 
-    public static void RemoveSink(ILogSink sink)
-    {
-        lock (Gate) sinks = Lists.Without(sinks, sink);
-    }
+    public static void RemoveSink(ILogSink sink) => sinks.Value = Lists.Without(sinks.Value ?? [], sink);
 
-    public static void ClearSinks()
+    public static void ClearSinks() => sinks.Value = [];
+
+    /// <summary>Starts keeping every entry of this flow; disposing the capture stops it (tests: <c>using var log = Log.Capture();</c>).</summary>
+    public static CapturingLogSink Capture()
     {
-        lock (Gate) sinks = [];
+        var sink = new CapturingLogSink();
+        AddSink(sink);
+        return sink;
     }
 
     public static void Debug(string message, object? context = null) => Write(LogLevel.Debug, message, context);
@@ -45,14 +49,17 @@ public static class Log
     public static void Write(LogLevel level, string message, object? context)
     {
         var entry = new LogEntry(level, message, context);
-        var current = sinks;
+        var current = sinks.Value;
+        if (current is null) return;
         for (int i = 0; i < current.Length; i++) current[i].Write(entry);
     }
 }
 
-/// <summary>Keeps every entry, for tests.</summary>
-public sealed class CapturingLogSink : ILogSink
+/// <summary>Keeps every entry, for tests. Disposing it takes it off the log.</summary>
+public sealed class CapturingLogSink : ILogSink, IDisposable
 {
+    public void Dispose() => Log.RemoveSink(this);
+
     private readonly List<LogEntry> entries = new();
 
     public IReadOnlyList<LogEntry> Entries

@@ -111,11 +111,11 @@ public sealed class NavAgent : Behaviour
         return true;
     }
 
-    protected internal override void OnEnable() => NavRegistry.Agents.Add(this);
+    protected internal override void OnEnable() => NavRegistry.Add(NavRegistry.Current.Agents, this);
 
     protected internal override void OnDisable()
     {
-        NavRegistry.Agents.Remove(this);
+        NavRegistry.Current.Agents.Remove(this);
         currentSpeed = 0f;
         velocity = Vector3.Zero;
     }
@@ -222,7 +222,7 @@ public sealed class NavAgent : Behaviour
     private Vector3 Separation(Vector3 position)
     {
         var push = Vector3.Zero;
-        var agents = NavRegistry.Agents.Items;
+        var agents = NavRegistry.Current.Agents;
         for (int i = 0; i < agents.Count; i++)
         {
             var other = agents[i];

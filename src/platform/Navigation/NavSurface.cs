@@ -87,16 +87,16 @@ public sealed class NavSurface : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => NavRegistry.Surfaces.Add(this);
+    protected internal override void OnEnable() => NavRegistry.Add(NavRegistry.Current.Surfaces, this);
 
-    protected internal override void OnDisable() => NavRegistry.Surfaces.Remove(this);
+    protected internal override void OnDisable() => NavRegistry.Current.Surfaces.Remove(this);
 
     /// <summary>The enabled surface nearest to a point (the one an agent standing there walks on).</summary>
     internal static NavSurface? NearestTo(Vector3 point, int areaMask)
     {
         NavSurface? best = null;
         float bestDistance = float.PositiveInfinity;
-        var surfaces = NavRegistry.Surfaces.Items;
+        var surfaces = NavRegistry.Current.Surfaces;
         for (int i = 0; i < surfaces.Count; i++)
         {
             var s = surfaces[i];
@@ -112,35 +112,16 @@ public sealed class NavSurface : Behaviour
     }
 }
 
-/// <summary>Live surfaces and agents of the current engine (a fresh engine starts with none).</summary>
-internal static class NavRegistry
+/// <summary>One engine's live surfaces and agents (a fresh engine starts with none).</summary>
+internal sealed class NavRegistry
 {
-    public sealed class Set<T> where T : class
+    public readonly List<NavSurface> Surfaces = new();
+    public readonly List<NavAgent> Agents = new();
+
+    public static NavRegistry Current => Engine.Current.Navigation;
+
+    public static void Add<T>(List<T> list, T item) where T : class
     {
-        private readonly List<T> items = new();
-        private Engine? owner;
-
-        public List<T> Items
-        {
-            get
-            {
-                if (!ReferenceEquals(owner, Engine.Current))
-                {
-                    items.Clear();
-                    owner = Engine.Current;
-                }
-                return items;
-            }
-        }
-
-        public void Add(T item)
-        {
-            if (!Items.Contains(item)) items.Add(item);
-        }
-
-        public void Remove(T item) => Items.Remove(item);
+        if (!list.Contains(item)) list.Add(item);
     }
-
-    public static readonly Set<NavSurface> Surfaces = new();
-    public static readonly Set<NavAgent> Agents = new();
 }

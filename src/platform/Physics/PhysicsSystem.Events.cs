@@ -65,12 +65,11 @@ internal sealed partial class PhysicsSystem
     private readonly Collision collisionA = new();
     private readonly Collision collisionB = new();
 
-    private static Collider? eventOther;
-    private static Collision? eventCollision;
-    private static readonly Action<Component> CallEnter = static c => c.OnTriggerEnter(eventOther!);
-    private static readonly Action<Component> CallStay = static c => c.OnTriggerStay(eventOther!);
-    private static readonly Action<Component> CallExit = static c => c.OnTriggerExit(eventOther!);
-    private static readonly Action<Component> CallCollisionEnter = static c => c.OnCollisionEnter(eventCollision!);
+    // The event's other side travels as the call's argument, so the calls stay static and allocate nothing.
+    private static readonly Action<Component, (Collider? other, Collision? collision)> CallEnter = static (c, e) => c.OnTriggerEnter(e.other!);
+    private static readonly Action<Component, (Collider? other, Collision? collision)> CallStay = static (c, e) => c.OnTriggerStay(e.other!);
+    private static readonly Action<Component, (Collider? other, Collision? collision)> CallExit = static (c, e) => c.OnTriggerExit(e.other!);
+    private static readonly Action<Component, (Collider? other, Collision? collision)> CallCollisionEnter = static (c, e) => c.OnCollisionEnter(e.collision!);
 
     // ---------------------------------------------------------------- triggers
 
@@ -214,7 +213,7 @@ internal sealed partial class PhysicsSystem
         if (bodyObject is not null && bodyObject != own) DeliverTo(bodyObject, action, other, null);
     }
 
-    private static void DeliverTo(GameObject target, Action<Component> action, Collider? other, Collision? collision)
+    private static void DeliverTo(GameObject target, Action<Component, (Collider? other, Collision? collision)> action, Collider? other, Collision? collision)
     {
         if (!target.activeInHierarchy) return;
         var list = target.components;
@@ -223,12 +222,8 @@ internal sealed partial class PhysicsSystem
         {
             var c = list[i];
             if (c is Transform || c.IsDestroyed || !c.awoken) continue;
-            eventOther = other;
-            eventCollision = collision;
-            Lifecycle.Invoke(c, action);
+            Lifecycle.Invoke(c, (other, collision), action);
         }
-        eventOther = null;
-        eventCollision = null;
     }
 
     private ProxySink QueryTree(in JBoundingBox box)

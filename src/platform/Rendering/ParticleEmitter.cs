@@ -19,7 +19,7 @@ public enum ParticleLook
 /// any) plus <see cref="screenPosition"/>, speeds in pixels per
 /// second, gravity in pixels per second squared; the UI drawing shows them.
 /// </summary>
-[ExecutionOrder(950)]
+[ExecutionOrder(PlatformOrder.Effects)]
 public sealed class ParticleEmitter : Behaviour
 {
     public struct Particle

@@ -7,21 +7,7 @@ namespace MallowDash.Platform;
 /// </summary>
 internal sealed class RenderWorld
 {
-    private static RenderWorld? current;
-
-    private readonly Engine owner;
-
-    private RenderWorld(Engine owner) => this.owner = owner;
-
-    public static RenderWorld Current
-    {
-        get
-        {
-            var engine = Engine.Current;
-            if (current is null || !ReferenceEquals(current.owner, engine)) current = new RenderWorld(engine);
-            return current;
-        }
-    }
+    public static RenderWorld Current => Engine.Current.RenderWorld;
 
     public readonly List<MeshRenderer> Renderers = new();
     public readonly List<Camera> Cameras = new();

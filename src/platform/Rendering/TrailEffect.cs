@@ -13,7 +13,7 @@ public enum TrailAlignment
 /// object has moved <see cref="minVertexDistance"/>; points fade and thin out over <see cref="time"/>
 /// seconds (scaled time) and are then dropped. Switching emission off keeps the ribbon fading out.
 /// </summary>
-[ExecutionOrder(950)]
+[ExecutionOrder(PlatformOrder.Effects)]
 public sealed class TrailEffect : Behaviour
 {
     public readonly struct Point(Vector3 position, float birth)

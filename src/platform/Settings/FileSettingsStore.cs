@@ -41,11 +41,6 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     private FileStream? folderLock;
     private string? notSavingReason;
 
-    /// <summary>The store in the user's own config directory (<see cref="DefaultDirectory"/>).</summary>
-    public FileSettingsStore() : this(DefaultDirectory())
-    {
-    }
-
     /// <param name="directory">Where the file lives; created on the first save if missing.</param>
     /// <param name="fileName">The file's name inside <paramref name="directory"/>.</param>
     public FileSettingsStore(string directory, string fileName = DefaultFileName)
@@ -102,18 +97,22 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
 
     public string FilePath { get; }
 
-    /// <summary>Where the settings of this user live: $XDG_CONFIG_HOME/mallow-dash (or ~/.config/mallow-dash) on
-    /// Linux, Application Support on macOS, the roaming application data folder on Windows.</summary>
-    public static string DefaultDirectory()
+    /// <summary>
+    /// A program's folder in this user's config directory: $XDG_CONFIG_HOME/<paramref name="folder"/>
+    /// (or ~/.config/<paramref name="folder"/>) on Linux, Application Support on macOS, the roaming
+    /// application data folder on Windows. The program names its own folder.
+    /// </summary>
+    public static string UserConfigDirectory(string folder)
     {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
         if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "MallowDash");
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), folder);
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsMacOS())
-            return Path.Combine(home, "Library", "Application Support", "MallowDash");
+            return Path.Combine(home, "Library", "Application Support", folder);
         string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         string configRoot = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".config");
-        return Path.Combine(configRoot, "mallow-dash");
+        return Path.Combine(configRoot, folder);
     }
 
     /// <summary>True when changes are waiting for <see cref="Save"/>.</summary>

@@ -248,7 +248,10 @@ internal sealed class UiSystem
     private static void Execute<T>(GameObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class =>
         ExecuteOn(target, data, call);
 
-    private static readonly List<Component> handlerScratch = new();
+    [ThreadStatic] private static List<Component>? handlerScratchOfThread;
+
+    // A snapshot list per thread: engines of tests running side by side never share it.
+    private static List<Component> handlerScratch => handlerScratchOfThread ??= new();
 
     /// <summary>Calls every live component of the object that implements the handler; a throwing one is logged.</summary>
     private static void ExecuteOn<T>(GameObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class

@@ -123,8 +123,7 @@ public class CharacterAnimationTests
     public void A_graph_replaced_at_run_time_takes_over()
     {
         using var host = new EngineHost(rethrowExceptions: true);
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             var (_, animator, _) = Mallow();
@@ -151,7 +150,7 @@ public class CharacterAnimationTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            sink.Dispose();
         }
     }
 

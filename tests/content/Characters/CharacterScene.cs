@@ -10,11 +10,10 @@ namespace MallowDash.Content.Tests.Mallows;
 public sealed class CharacterScene : IDisposable
 {
     public readonly EngineHost Host = new(rethrowExceptions: true);
-    public readonly CapturingLogSink Log = new();
+    public readonly CapturingLogSink Log = MallowDash.Platform.Log.Capture();
 
     public CharacterScene()
     {
-        Platform.Log.AddSink(Log);
         EngineHost.Build(() =>
         {
             var go = new GameObject("Sound");
@@ -27,7 +26,7 @@ public sealed class CharacterScene : IDisposable
 
     public void Dispose()
     {
-        Platform.Log.RemoveSink(Log);
+        Log.Dispose();
         Host.Dispose();
     }
 

@@ -21,8 +21,7 @@ public class GameSceneTests
     public void TheGameSceneBuildsEveryLevelWiresTheFlowAndStartsTheRace(int level)
     {
         using var host = new EngineHost(new MemorySettingsStore(), rethrowExceptions: true);
-        var log = new CapturingLogSink();
-        Log.AddSink(log);
+        var log = Log.Capture();
         try
         {
             Assert.Equal("Splash", GameContent.RegisterAll(new GameContentOptions { Level = level }));
@@ -58,7 +57,7 @@ public class GameSceneTests
         }
         finally
         {
-            Log.RemoveSink(log);
+            log.Dispose();
         }
     }
 
@@ -120,8 +119,7 @@ public class GameSceneTests
         string folder = Path.Combine(Path.GetTempPath(), "mallow-levels-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         using var host = new EngineHost(new MemorySettingsStore(), rethrowExceptions: true);
-        var log = new CapturingLogSink();
-        Log.AddSink(log);
+        var log = Log.Capture();
         try
         {
             foreach (var file in Directory.GetFiles(LevelLibrary.DefaultFolder, "*.json")) File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
@@ -139,7 +137,7 @@ public class GameSceneTests
         }
         finally
         {
-            Log.RemoveSink(log);
+            log.Dispose();
             Directory.Delete(folder, recursive: true);
         }
     }

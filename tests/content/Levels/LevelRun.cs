@@ -96,7 +96,7 @@ public sealed class LevelRun : IDisposable
     public readonly Level Level;
     public readonly LevelLayout Layout;
     public readonly Player? Player;
-    public readonly CapturingLogSink Log = new();
+    public readonly CapturingLogSink Log = MallowDash.Platform.Log.Capture();
 
     /// <summary>Who crossed the finish, in order: "player" or the racer's object name.</summary>
     public readonly List<string> Arrivals = new();
@@ -104,7 +104,6 @@ public sealed class LevelRun : IDisposable
     public LevelRun(LevelDefinition definition, int index, bool withPlayer, int seed = 7)
     {
         Host = new EngineHost(new MemorySettingsStore(), rethrowExceptions: true) { FrameSeconds = 1f / 60f };
-        MallowDash.Platform.Log.AddSink(Log);
         GameRandom.Seed(seed);
         Level level = null!;
         Player? player = null;
@@ -141,7 +140,7 @@ public sealed class LevelRun : IDisposable
 
     public void Dispose()
     {
-        MallowDash.Platform.Log.RemoveSink(Log);
+        Log.Dispose();
         Host.Dispose();
     }
 }

@@ -11,17 +11,14 @@ namespace MallowDash.Content.Tests.Screens;
 public sealed class ScreenWorld : IDisposable
 {
     public readonly EngineHost Host;
-    public readonly CapturingLogSink Log = new();
+    public readonly CapturingLogSink Log = MallowDash.Platform.Log.Capture();
     public readonly MemorySettingsStore Store = new();
-    private readonly int oldWidth = Screen.width, oldHeight = Screen.height;
-    private readonly IInputSource? oldInput = MallowDash.Platform.Input.source;
 
     public ScreenWorld(int width = 1080, int height = 1920)
     {
         Host = new EngineHost(Store, rethrowExceptions: true);
         Screen.width = width;
         Screen.height = height;
-        MallowDash.Platform.Log.AddSink(Log);
         foreach (var name in new[] { "Splash", "MainMenu", "Shop", "GameLoading", "Game" })
             Scenes.Register(name, () => new GameObject($"{name} stand-in"));
         GameData.Release();
@@ -41,10 +38,7 @@ public sealed class ScreenWorld : IDisposable
 
     public void Dispose()
     {
-        MallowDash.Platform.Log.RemoveSink(Log);
-        MallowDash.Platform.Input.source = oldInput;
-        Screen.width = oldWidth;
-        Screen.height = oldHeight;
+        Log.Dispose();
         Host.Dispose();
     }
 }

@@ -7,13 +7,12 @@ namespace MallowDash.Content.Tests.Theming;
 public sealed class ThemeTests : IDisposable
 {
     private readonly EngineHost host = new(rethrowExceptions: true);
-    private readonly CapturingLogSink log = new();
+    private readonly CapturingLogSink log = Log.Capture();
 
-    public ThemeTests() => Log.AddSink(log);
 
     public void Dispose()
     {
-        Log.RemoveSink(log);
+        log.Dispose();
         host.Dispose();
     }
 

@@ -25,6 +25,7 @@ namespace MallowDash.Desktop.Tests.LongRun;
 /// leak of 100 KB a level (a few hundred of one level's objects) fails the test. The slack of
 /// 2 MB leaves room for the later levels being a little longer, with a hazard or two more.
 /// </remarks>
+[Collection(ProcessWideCollection.Name)]
 public class LongSessionTests(ITestOutputHelper output)
 {
     private const int Loads = 50;

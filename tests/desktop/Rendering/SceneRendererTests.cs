@@ -184,8 +184,7 @@ public class SceneRendererTests : IClassFixture<WindowFixture>
         Screen.height = H;
         RenderGallery.RegisterScenes();
         host.LoadScene(RenderGallery.SceneName);
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             using var renderer = new SceneRenderer();
@@ -215,7 +214,7 @@ public class SceneRendererTests : IClassFixture<WindowFixture>
         }
         finally
         {
-            Log.RemoveSink(sink);
+            sink.Dispose();
         }
     }
     [DisplayFact]

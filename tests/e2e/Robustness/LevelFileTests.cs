@@ -30,8 +30,7 @@ public class LevelFileTests
         Assert.NotEqual(Good, bad);
         File.WriteAllText(dir.File("level02.json"), bad);
 
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             using var game = new HeadlessGame(new MemorySettingsStore(), rethrowExceptions: true);
@@ -51,7 +50,7 @@ public class LevelFileTests
             game.Step(10, 1f / 30f);
             Assert.Equal(GameData.Scenes.MainMenu, Scenes.activeScene.name);
         }
-        finally { Log.RemoveSink(sink); }
+        finally { sink.Dispose(); }
         Assert.Contains(sink.Messages(LogLevel.Error), m => m.Contains("level02.json", StringComparison.Ordinal));
         _ = what;
     }

@@ -9,6 +9,7 @@ namespace MallowDash.EndToEnd.Tests.Robustness;
 /// plays with defaults where it must, says what happened once, and keeps what the player earns
 /// from then on whenever the disk lets it.
 /// </summary>
+[Collection(StartsProgramsCollection.Name)]
 public class SettingsFileTests
 {
     private const string ValidFile = "mallow-dash-settings 1\ni\tCoins\t120\ni\tLevelNumber\t3\nf\tVolume\t0.5\nend\t3\n";
@@ -70,8 +71,7 @@ public class SettingsFileTests
         using var dir = new TempDir();
         var path = dir.File(FileSettingsStore.DefaultFileName);
         File.WriteAllBytes(path, content);
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             var store = new FileSettingsStore(dir.Path);
@@ -79,7 +79,7 @@ public class SettingsFileTests
             Play(store, whilePlaying: () => Assert.Equal(0, UserData.PlayerCoins));
             store.Flush();
         }
-        finally { Log.RemoveSink(sink); }
+        finally { sink.Dispose(); }
 
         Assert.Single(sink.Messages(LogLevel.Warning), m => m.Contains("could not be read") && m.Contains("moved to"));
         var aside = Assert.Single(Directory.GetFiles(dir.Path, "settings.txt.corrupt-*"));
@@ -106,8 +106,7 @@ public class SettingsFileTests
         using var dir = new TempDir();
         var blocker = dir.File("a-file");
         File.WriteAllText(blocker, "not a folder");
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             var store = new FileSettingsStore(Path.Combine(blocker, "settings"));
@@ -115,7 +114,7 @@ public class SettingsFileTests
             Assert.Equal(2, store.GetInt("LevelNumber"));            // play went on with what was earned
             store.Flush();
         }
-        finally { Log.RemoveSink(sink); }
+        finally { sink.Dispose(); }
         Assert.Single(sink.Messages(LogLevel.Warning), m => m.Contains("Progress is not saved this run"));
     }
 
@@ -127,8 +126,7 @@ public class SettingsFileTests
         File.WriteAllText(path, ValidFile);
         bool fileLocked = TempDir.MakeReadOnly(path);
         bool dirLocked = TempDir.MakeReadOnly(dir.Path);
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             var store = new FileSettingsStore(dir.Path);
@@ -140,7 +138,7 @@ public class SettingsFileTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            sink.Dispose();
             TempDir.MakeWritable(dir.Path);
             TempDir.MakeWritable(path);
         }

@@ -109,8 +109,6 @@ public sealed class GameDriver : IDisposable
     {
         Watcher.Dispose();
         Game.Dispose();
-        AnalyticsMiddleware.SwitchedOff = false;
-        AnalyticsMiddleware.DataDirectory = null;
     }
 
     private sealed class Combined(ScriptedInputSource taps, AutoplayBot bot) : IInputSource

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace MallowDash.EndToEnd.Tests.Support;
@@ -5,6 +6,10 @@ namespace MallowDash.EndToEnd.Tests.Support;
 /// <summary>A fresh folder under the temp directory, removed (protection and all) when disposed.</summary>
 public sealed class TempDir : IDisposable
 {
+    // What was made immutable, so that only those are started chattr for again: every program started
+    // briefly holds the test process's open files, a settings lock included.
+    private static readonly ConcurrentDictionary<string, byte> Immutable = new();
+
     public TempDir(string name = "mallow-e2e")
     {
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"{name}-{Environment.ProcessId}-{Guid.NewGuid():N}");
@@ -31,6 +36,7 @@ public sealed class TempDir : IDisposable
             ? UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute
             : UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         Chattr("+i", path);
+        Immutable[System.IO.Path.GetFullPath(path)] = 0;
         string probe = dir ? System.IO.Path.Combine(path, ".probe") : path;
         try
         {
@@ -48,7 +54,7 @@ public sealed class TempDir : IDisposable
             if (System.IO.File.Exists(path)) System.IO.File.SetAttributes(path, FileAttributes.Normal);
             return;
         }
-        Chattr("-i", path);
+        if (Immutable.TryRemove(System.IO.Path.GetFullPath(path), out _)) Chattr("-i", path);
         if (System.IO.File.Exists(path) || Directory.Exists(path))
             System.IO.File.SetUnixFileMode(path, (UnixFileMode)Convert.ToInt32("755", 8));
     }

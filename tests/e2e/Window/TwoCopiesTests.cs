@@ -7,6 +7,7 @@ namespace MallowDash.EndToEnd.Tests.Window;
 /// Two copies of the game started on one data folder: the first keeps saving; the second reads the
 /// progress but saves nothing, and says so in its log and along the top of its window.
 /// </summary>
+[Collection(StartsProgramsCollection.Name)]
 public class TwoCopiesTests
 {
     private static string Program => Path.Combine(AppContext.BaseDirectory, "mallow-dash.dll");

@@ -18,6 +18,7 @@ public sealed class NeedsDisplayFactAttribute : FactAttribute
 /// The real program in a real window (under a virtual display in CI). This machine has no sound
 /// card, so these runs are also the game without an audio device.
 /// </summary>
+[Collection(StartsProgramsCollection.Name)]
 public class WindowTests
 {
     public static readonly string? Xvfb =

@@ -5,19 +5,18 @@ namespace MallowDash.Game.Tests.Analytics;
 public sealed class AnalyticsTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "mallow-analytics-" + Guid.NewGuid().ToString("N"));
-    private readonly CapturingLogSink sink = new();
+    private readonly CapturingLogSink sink = Log.Capture();
     private readonly EngineHost host = new(rethrowExceptions: true);
 
     public AnalyticsTests()
     {
         AnalyticsMiddleware.ResetForTests();
         AnalyticsMiddleware.DataDirectory = dir;
-        Log.AddSink(sink);
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(sink);
+        sink.Dispose();
         AnalyticsMiddleware.ResetForTests();
         host.Dispose();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }

@@ -34,17 +34,9 @@ public class SoundManagerTests
         return new Rig(manager, sfx, bgm, manual);
     }
 
-    private static void ResetNotifications()
-    {
-        UserData.OnMusicUpdated.Clear();
-        UserData.OnVolumeUpdated.Clear();
-        UserData.OnCoinsChanged.Clear();
-    }
-
     [Fact]
     public void Audio_off_at_start_assigns_the_music_silently_and_switching_on_starts_it()
     {
-        ResetNotifications();
         using var host = new EngineHost(rethrowExceptions: true);
         UserData.IsMusicEnabled = false;
         var rig = BuildManager();
@@ -69,7 +61,6 @@ public class SoundManagerTests
     [Fact]
     public void Switching_off_during_play_mutes_but_keeps_the_music_running_and_drops_effects()
     {
-        ResetNotifications();
         using var host = new EngineHost(rethrowExceptions: true);
         var rig = BuildManager();
         host.Step();
@@ -103,7 +94,6 @@ public class SoundManagerTests
     [Fact]
     public void Manual_pitch_is_kept_while_audio_is_off_and_the_manual_source_is_never_muted()
     {
-        ResetNotifications();
         using var host = new EngineHost(rethrowExceptions: true);
         var rig = BuildManager();
         host.Step();
@@ -124,7 +114,6 @@ public class SoundManagerTests
     [Fact]
     public void Play_bgm_with_the_assigned_clip_does_nothing_even_after_a_stop()
     {
-        ResetNotifications();
         using var host = new EngineHost(rethrowExceptions: true);
         var rig = BuildManager();
         host.Step();
@@ -142,7 +131,6 @@ public class SoundManagerTests
     [Fact]
     public void The_music_and_effects_volumes_are_set_apart()
     {
-        ResetNotifications();
         using var host = new EngineHost(rethrowExceptions: true);
         var rig = BuildManager();
         host.Step();
@@ -161,7 +149,6 @@ public class SoundManagerTests
     [Fact]
     public void A_second_manager_in_a_later_scene_removes_itself_and_the_music_goes_on()
     {
-        ResetNotifications();
         using var host = new EngineHost(rethrowExceptions: true);
         Rig first = null!, second = null!;
         Scenes.Register("First", () => first = BuildManager("first sound"));
@@ -192,7 +179,6 @@ public class SoundManagerTests
     [Fact]
     public void Handlers_follow_activation()
     {
-        ResetNotifications();
         using var host = new EngineHost(rethrowExceptions: true);
         var rig = BuildManager();
         Assert.Equal(1, UserData.OnMusicUpdated.Count);
@@ -208,10 +194,8 @@ public class SoundManagerTests
     [Fact]
     public void Without_a_manager_play_as_fx_logs_the_lookup_error_each_time_and_plays_nothing()
     {
-        ResetNotifications();
         using var host = new EngineHost(rethrowExceptions: true);
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             SoundUtilities.PlayAsFX(Click);
@@ -226,7 +210,7 @@ public class SoundManagerTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            sink.Dispose();
         }
     }
 }

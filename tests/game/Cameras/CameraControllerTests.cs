@@ -147,8 +147,7 @@ public class CameraControllerTests
     public void A_controller_without_its_character_logs_an_error_and_skips_the_wiring()
     {
         using var host = new EngineHost(rethrowExceptions: true);
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             var stage = new Stage(CharacterState.BridgeRace, assignPlayer: false);
@@ -166,7 +165,7 @@ public class CameraControllerTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            sink.Dispose();
         }
     }
 }

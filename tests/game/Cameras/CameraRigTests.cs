@@ -86,8 +86,7 @@ public class CameraRigTests
     public void Follow_rig_without_a_target_warns_every_frame_and_stays_put()
     {
         using var host = new EngineHost(rethrowExceptions: true);
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             var (camera, _, driver) = Build(new Vector3(1f, 2f, 3f), Vector3.Zero);
@@ -98,7 +97,7 @@ public class CameraRigTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            sink.Dispose();
         }
     }
 
@@ -170,8 +169,7 @@ public class CameraRigTests
     public void Third_person_rig_without_a_target_does_nothing_silently()
     {
         using var host = new EngineHost(rethrowExceptions: true);
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             var (camera, _, driver) = Build(new Vector3(1f, 2f, 3f), Vector3.Zero);
@@ -182,7 +180,7 @@ public class CameraRigTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            sink.Dispose();
         }
     }
 

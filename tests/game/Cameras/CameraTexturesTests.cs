@@ -88,8 +88,7 @@ public class CameraTexturesTests
     public void Without_a_normals_shader_it_logs_an_error_and_adds_no_second_camera()
     {
         using var host = new EngineHost(rethrowExceptions: true);
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             var main = MainCamera(null, out _);
@@ -99,7 +98,7 @@ public class CameraTexturesTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            sink.Dispose();
         }
     }
 }

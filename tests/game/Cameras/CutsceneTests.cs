@@ -208,8 +208,7 @@ public class CutsceneTests
     public void Without_clips_or_camera_it_logs_once_then_stays_active_and_stopped(bool withClipsButNoCamera)
     {
         using var host = new EngineHost(rethrowExceptions: true);
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             var scene = withClipsButNoCamera ? new Stage(false, Clip(Vector3.One)) : new Stage(false);
@@ -225,7 +224,7 @@ public class CutsceneTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            sink.Dispose();
         }
     }
 

@@ -130,8 +130,7 @@ public class EasingTests
     public void An_unknown_kind_moves_linearly_with_a_warning()
     {
         using var host = new EngineHost(rethrowExceptions: true);
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             var clip = new CutsceneClip { MoveFunctionType = (EasingType)99 };
@@ -141,7 +140,7 @@ public class EasingTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            sink.Dispose();
         }
     }
 }

@@ -3,21 +3,12 @@ namespace MallowDash.Game.Tests.Character;
 public sealed class BrickAndSnowTests : IDisposable
 {
     private readonly EngineHost host = new(rethrowExceptions: true);
-    private readonly CapturingLogSink log = new();
+    private readonly CapturingLogSink log = Log.Capture();
     private readonly PlayerScene scene = new();
-
-    public BrickAndSnowTests()
-    {
-        Log.AddSink(log);
-        // The pitch run is shared by every brick of the game; each test starts long after the last one.
-        BridgeBrick.PitchResetTime = 2f;
-        BridgeBrick.LastPitchStartTime = 0f;
-        BridgeBrick.LastActivateTime = 0f;
-    }
 
     public void Dispose()
     {
-        Log.RemoveSink(log);
+        log.Dispose();
         host.Dispose();
     }
 

@@ -3,14 +3,12 @@ namespace MallowDash.Game.Tests.Character;
 public sealed class PickupTests : IDisposable
 {
     private readonly EngineHost host = new(rethrowExceptions: true);
-    private readonly CapturingLogSink log = new();
+    private readonly CapturingLogSink log = Log.Capture();
     private readonly PlayerScene scene = new();
-
-    public PickupTests() => Log.AddSink(log);
 
     public void Dispose()
     {
-        Log.RemoveSink(log);
+        log.Dispose();
         host.Dispose();
     }
 
@@ -106,27 +104,6 @@ public sealed class PickupTests : IDisposable
     }
 
     [Fact]
-    public void TheSphereQueryReusesOneBufferAndAllocatesNothingPerFrame()
-    {
-        var player = StandingRunner();
-        host.Step(5);
-        var buffer = player.CollidersBuffer;
-        Assert.NotNull(buffer);
-        Assert.Equal(50, buffer!.Length);
-
-        // Warm every path once, then measure a second of frames in which the query finds only the ground
-        // and the character itself. The capturing sink stores every line, so it is taken off first.
-        host.Step(30);
-        Log.RemoveSink(log);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(60);
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 60;
-
-        Assert.Same(buffer, player.CollidersBuffer);
-        Assert.Equal(0, perFrame);
-    }
-
-    [Fact]
     public void DroppingThreePiecesFliesThemOffInTurnAndPaysACoinEach()
     {
         host.FrameSeconds = 1f / 64f;
@@ -205,5 +182,57 @@ public sealed class PickupTests : IDisposable
         Assert.Equal(0, PlayerScene.PickupSounds);
         Assert.Equal(0, Tweens.RunningCount);
         Assert.Equal(coins, UserData.PlayerCoins);
+    }
+}
+
+/// <summary>
+/// Counts this thread's allocations, so it runs with the process to itself: with other engines
+/// stepping on other threads at the same time it now and then counts a few bytes that are not the
+/// character's (shared pools underneath refilling), while alone it counts none.
+/// </summary>
+[Collection(ProcessWideCollection.Name)]
+public sealed class PickupAllocationTests : IDisposable
+{
+    private readonly EngineHost host = new(rethrowExceptions: true);
+    private readonly CapturingLogSink log = Log.Capture();
+    private readonly PlayerScene scene = new();
+
+    public void Dispose()
+    {
+        log.Dispose();
+        host.Dispose();
+    }
+
+    private Player StandingRunner()
+    {
+        PlayerScene.AddGround(Vector3.Zero, new Vector2(60f, 60f));
+        return scene.AddCharacter(Vector3.Zero, CharacterState.ShortPath, 0f, null);
+    }
+
+    [Fact]
+    public void TheSphereQueryReusesOneBufferAndAllocatesNothingPerFrame()
+    {
+        var player = StandingRunner();
+        host.Step(5);
+        var buffer = player.CollidersBuffer;
+        Assert.NotNull(buffer);
+        Assert.Equal(50, buffer!.Length);
+
+        // Warm every path once, then measure a second of frames in which the query finds only the ground
+        // and the character itself. The capturing sink stores every line, so it is taken off first.
+        host.Step(30);
+        log.Dispose();
+        // Three seconds, one at a time: an allocation every frame shows in each of them, while a
+        // one-off of the runtime's own (code being compiled again, after the tests before) shows in one.
+        long fewest = long.MaxValue;
+        for (int second = 0; second < 3; second++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(60);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Same(buffer, player.CollidersBuffer);
+        Assert.Equal(0, fewest / 60);
     }
 }

@@ -3,14 +3,13 @@ namespace MallowDash.Game.Tests.Character;
 public sealed class StateTests : IDisposable
 {
     private readonly EngineHost host = new(rethrowExceptions: true);
-    private readonly CapturingLogSink log = new();
+    private readonly CapturingLogSink log = Log.Capture();
     private readonly PlayerScene scene = new();
 
-    public StateTests() => Log.AddSink(log);
 
     public void Dispose()
     {
-        Log.RemoveSink(log);
+        log.Dispose();
         host.Dispose();
     }
 

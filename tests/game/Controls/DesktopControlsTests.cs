@@ -275,7 +275,10 @@ public sealed class DesktopControlsTests : InputTestBase
 /// <summary>The real character, physics and the whole input chain, driven by a fake keyboard.</summary>
 public sealed class KeyboardDrivesTheCharacterTests : InputTestBase
 {
-    private readonly PlayerScene players = new();
+    // Built in the constructor body: field initialisers run before the base class starts the engine.
+    private readonly PlayerScene players;
+
+    public KeyboardDrivesTheCharacterTests() => players = new();
 
     private Player Build(CharacterState state)
     {

@@ -48,24 +48,29 @@ public sealed class SwipeRecorder : IDisposable
 
     private readonly Action up, down, left, right;
 
+    // The notifications of the engine running when it was made: disposing it after that engine is
+    // gone still takes it off the right ones.
+    private readonly Notification onUp = MobileInputRig.OnSwipeUp, onDown = MobileInputRig.OnSwipeDown,
+        onLeft = MobileInputRig.OnSwipeLeft, onRight = MobileInputRig.OnSwipeRight;
+
     public SwipeRecorder()
     {
         up = () => Swipes.Add("Up");
         down = () => Swipes.Add("Down");
         left = () => Swipes.Add("Left");
         right = () => Swipes.Add("Right");
-        MobileInputRig.OnSwipeUp.Add(up);
-        MobileInputRig.OnSwipeDown.Add(down);
-        MobileInputRig.OnSwipeLeft.Add(left);
-        MobileInputRig.OnSwipeRight.Add(right);
+        onUp.Add(up);
+        onDown.Add(down);
+        onLeft.Add(left);
+        onRight.Add(right);
     }
 
     public void Dispose()
     {
-        MobileInputRig.OnSwipeUp.Remove(up);
-        MobileInputRig.OnSwipeDown.Remove(down);
-        MobileInputRig.OnSwipeLeft.Remove(left);
-        MobileInputRig.OnSwipeRight.Remove(right);
+        onUp.Remove(up);
+        onDown.Remove(down);
+        onLeft.Remove(left);
+        onRight.Remove(right);
     }
 }
 
@@ -161,7 +166,7 @@ public sealed class InputRigScene
 public abstract class InputTestBase : IDisposable
 {
     protected readonly EngineHost host = new(rethrowExceptions: true);
-    protected readonly CapturingLogSink log = new();
+    protected readonly CapturingLogSink log = Log.Capture();
     protected readonly FakeDevices devices = new();
     protected readonly SwipeRecorder swipes = new();
 
@@ -170,15 +175,12 @@ public abstract class InputTestBase : IDisposable
         Screen.width = 1080;
         Screen.height = 1920;
         MallowDash.Platform.Input.source = devices;
-        Log.AddSink(log);
     }
 
     public virtual void Dispose()
     {
         swipes.Dispose();
-        Screen.width = 1080;
-        Screen.height = 1920;
-        Log.RemoveSink(log);
+        log.Dispose();
         host.Dispose();
     }
 }

@@ -31,6 +31,29 @@ public sealed class JoystickTests : InputTestBase
         AssertNear(InputRigScene.StickCentre + new Vector2(vx, vy) * InputRigScene.Travel, scene.Knob.position, 1e-3f);
     }
 
+    [Theory]
+    // A value set directly (keys, a gamepad) -> what the stick reads and where the knob shows.
+    [InlineData(0.5f, 0f, 0.5f, 0f)]
+    [InlineData(-0.3f, 0.4f, -0.3f, 0.4f)]
+    [InlineData(3f, 4f, 0.6f, 0.8f)]
+    [InlineData(float.NaN, 1f, 0f, 0f)]
+    [InlineData(float.PositiveInfinity, 0f, 0f, 0f)]
+    public void AValueSetDirectlyReadsAndShowsAsThePointersWould(float x, float y, float vx, float vy)
+    {
+        var scene = new InputRigScene();
+
+        scene.Stick.SetValue(new Vector2(x, y));
+        Assert.Equal(Vector2.Zero, Axes());
+        host.Step();
+
+        AssertNear(new Vector2(vx, vy), Axes());
+        AssertNear(InputRigScene.StickCentre + new Vector2(vx, vy) * InputRigScene.Travel, scene.Knob.position, 1e-3f);
+        scene.Stick.SetValue(Vector2.Zero);
+        host.Step();
+        Assert.Equal(Vector2.Zero, Axes());
+        Assert.Equal(InputRigScene.StickCentre, scene.Knob.position);
+    }
+
     [Fact]
     public void FarOutsideTheKnobsEdgeTouchesTheBackgroundsEdge()
     {

@@ -5,7 +5,10 @@ namespace MallowDash.Game.Tests.Controls;
 
 public sealed class ProviderTests : InputTestBase
 {
-    private readonly PlayerScene players = new();
+    // Built in the constructor body: field initialisers run before the base class starts the engine.
+    private readonly PlayerScene players;
+
+    public ProviderTests() => players = new();
 
     /// <summary>A quick flick upwards with one finger per entry, all lifted in the same frame.</summary>
     private void SwipeUp(params int[] fingers) => SwipeUp(host, fingers);
@@ -118,21 +121,21 @@ public sealed class ProviderTests : InputTestBase
     }
 
     [Fact]
-    public void AProviderLeftInAThrownAwayEngineTakesItselfOffAtTheNextSwipe()
+    public void AProviderLeftInAThrownAwayEngineHearsNothingOfTheNextOne()
     {
         var abandoned = AddProvider();
-        int withAbandoned = MobileInputRig.OnSwipeUp.Count;
+        Assert.True(MobileInputRig.OnSwipeUp.Count >= 2);
 
         using var fresh = new EngineHost(rethrowExceptions: true);
         MallowDash.Platform.Input.source = devices;
         new InputRigScene();
+        // The swipe notifications are the new engine's own: nothing of the old one is subscribed.
+        Assert.Equal(0, MobileInputRig.OnSwipeUp.Count);
+        using var heard = new SwipeRecorder();
         SwipeUp(fresh, 0);
 
-        Assert.Equal(["Up"], swipes.Swipes);
-        // Only the recorder is left: every provider of an earlier engine (this test's, and any left
-        // by earlier tests) took itself off.
-        Assert.True(withAbandoned >= 2);
-        Assert.Equal(1, MobileInputRig.OnSwipeUp.Count);
+        Assert.Equal(["Up"], heard.Swipes);
+        Assert.Empty(swipes.Swipes);
         Assert.False(abandoned.Jump);
     }
 
@@ -155,7 +158,10 @@ public sealed class ProviderTests : InputTestBase
 
 public sealed class StickSwitcherTests : InputTestBase
 {
-    private readonly PlayerScene players = new();
+    // Built in the constructor body: field initialisers run before the base class starts the engine.
+    private readonly PlayerScene players;
+
+    public StickSwitcherTests() => players = new();
 
     private PlayerUIManager AddManager(Player? player, GameObject? on = null)
     {

@@ -85,8 +85,6 @@ public class MainMenuTests
     [Fact]
     public void A_reset_made_while_sound_is_off_brings_the_sound_back_with_the_switch()
     {
-        UserData.OnMusicUpdated.Clear();
-        UserData.OnVolumeUpdated.Clear();
         var store = new MemorySettingsStore();
         using var host = new EngineHost(store, rethrowExceptions: true);
         AudioSource sfx = null!, bgm = null!;

@@ -7,7 +7,6 @@ public class CoinTests
     [Fact]
     public void Two_coins_entered_in_one_frame_pay_two_and_ding_twice()
     {
-        FreshCoins();
         using var host = new EngineHost(rethrowExceptions: true);
         Sound();
         var first = Coin(new Vector3(0f, 0f, 0f), "Coin A");
@@ -32,7 +31,6 @@ public class CoinTests
     [Fact]
     public void An_opponent_running_through_a_coin_removes_it_without_paying()
     {
-        FreshCoins();
         using var host = new EngineHost(rethrowExceptions: true);
         Sound();
         var coin = Coin(Vector3.Zero);
@@ -49,7 +47,6 @@ public class CoinTests
     [Fact]
     public void Anything_else_leaves_the_coin_where_it_is_but_the_contact_is_still_relayed()
     {
-        FreshCoins();
         using var host = new EngineHost(rethrowExceptions: true);
         var coin = Coin(Vector3.Zero);
         var relayed = new List<Collider>();
@@ -69,7 +66,6 @@ public class CoinTests
     [Fact]
     public void A_coin_pays_once_even_when_one_character_touches_it_twice_before_it_is_gone()
     {
-        FreshCoins();
         using var host = new EngineHost(rethrowExceptions: true);
         Sound();
         var coin = Coin(Vector3.Zero);

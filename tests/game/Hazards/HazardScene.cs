@@ -10,15 +10,6 @@ internal static class HazardScene
 
     public static RecordingAudioOutput Audio => (RecordingAudioOutput)Engine.Current.AudioOutput;
 
-    /// <summary>Clears what earlier tests left subscribed to the stored data and starts from 0 coins.</summary>
-    public static void FreshCoins()
-    {
-        UserData.OnCoinsChanged.Clear();
-        UserData.OnMusicUpdated.Clear();
-        UserData.OnVolumeUpdated.Clear();
-        UserData.PlayerCoins = 0;
-    }
-
     public static SoundManager Sound()
     {
         SoundManager manager = null!;

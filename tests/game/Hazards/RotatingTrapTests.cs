@@ -103,8 +103,7 @@ public class RotatingTrapTests
         Assert.False(RotatingTrap.TryBoundImpulse(new Vector3(float.NaN, 0f, 12f), 1f, out _));
 
         using var host = new EngineHost(rethrowExceptions: true);
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             var trap = TrapAtYaw(host, 90f);
@@ -116,7 +115,7 @@ public class RotatingTrapTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            sink.Dispose();
         }
     }
 

@@ -6,15 +6,8 @@ public sealed class LevelEventTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "mallow-level-events-" + Guid.NewGuid().ToString("N"));
 
-    public LevelEventTests()
-    {
-        AnalyticsMiddleware.ResetForTests();
-        AnalyticsMiddleware.DataDirectory = dir;
-    }
-
     public void Dispose()
     {
-        AnalyticsMiddleware.ResetForTests();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
@@ -26,7 +19,12 @@ public sealed class LevelEventTests : IDisposable
             : [];
     }
 
-    private static void InitializeAndWait() => AnalyticsReady.Initialize();
+    // The analytics of the test's own engine write to this test's folder.
+    private void InitializeAndWait()
+    {
+        AnalyticsMiddleware.DataDirectory = dir;
+        AnalyticsReady.Initialize();
+    }
 
     [Theory]
     [InlineData(true, "LevelWin_1")]

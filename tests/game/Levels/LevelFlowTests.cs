@@ -144,6 +144,36 @@ public class LevelFlowTests
         Assert.False(scene.FailPanel.activeSelf);
     }
 
+    [Theory]
+    [InlineData(true, "won,left")]
+    [InlineData(false, "failed,left")]
+    public void The_flow_tells_its_listeners_the_outcome_once_and_when_the_player_leaves(bool first, string expected)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var scene = FlowScene.Load(host);
+        host.Step();
+        var heard = new List<string>();
+        scene.Manager.OnLevelWon.Add(() => heard.Add("won"));
+        scene.Manager.OnLevelFailed.Add(() => heard.Add("failed"));
+        scene.Manager.OnLevelLeft.Add(() => heard.Add("left"));
+
+        if (!first)
+        {
+            FlowScene.Teleport(scene.CurrentRacer, FlowScene.FinishZ);
+            host.Step(2);
+        }
+        FlowScene.Teleport(scene.Player, FlowScene.FinishZ);
+        host.Step(2);
+        // Neither a fall into water nor another call changes a decided race.
+        scene.Player.OnFellInWater.Raise();
+        scene.Manager.WinLevel();
+        scene.Manager.FailLevel();
+        host.Step(70);
+        (first ? scene.Manager.sp_HomeButton : scene.Manager.fp_HomeButton)!.onClick.Invoke();
+
+        Assert.Equal(expected.Split(','), heard);
+    }
+
     [Fact]
     public void Pausing_and_resuming_many_times_leaves_one_handler_on_each_pause_button()
     {
@@ -175,8 +205,7 @@ public class LevelFlowTests
     public void A_stored_level_number_outside_the_list_falls_back_to_the_first_level(int stored, int used)
     {
         using var host = new EngineHost(rethrowExceptions: true);
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             UserData.LevelNumber = stored;
@@ -190,7 +219,7 @@ public class LevelFlowTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            sink.Dispose();
         }
     }
 }

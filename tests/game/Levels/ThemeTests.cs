@@ -3,7 +3,7 @@ namespace MallowDash.Game.Tests.Levels;
 public sealed class ThemeTests : IDisposable
 {
     private readonly EngineHost host = new(rethrowExceptions: true);
-    private readonly CapturingLogSink sink = new();
+    private readonly CapturingLogSink sink = Log.Capture();
 
     private static readonly Material Cream = new("cream", Color.White);
     private static readonly Material Cocoa = new("cocoa", Color.White);
@@ -11,11 +11,10 @@ public sealed class ThemeTests : IDisposable
     private static readonly Material Lilac = new("lilac", Color.White);
     private static readonly Material Mint = new("mint", Color.White);
 
-    public ThemeTests() => Log.AddSink(sink);
 
     public void Dispose()
     {
-        Log.RemoveSink(sink);
+        sink.Dispose();
         host.Dispose();
     }
 

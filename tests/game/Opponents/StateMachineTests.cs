@@ -2,11 +2,10 @@ namespace MallowDash.Game.Tests.Opponents;
 
 public sealed class StateMachineTests : IDisposable
 {
-    private readonly CapturingLogSink sink = new();
+    private readonly CapturingLogSink sink = Log.Capture();
 
-    public StateMachineTests() => Log.AddSink(sink);
 
-    public void Dispose() => Log.RemoveSink(sink);
+    public void Dispose() => sink.Dispose();
 
     /// <summary>The owner: a journal every state writes into.</summary>
     public sealed class Journal

@@ -6,18 +6,16 @@ public sealed class DailyRewardTests : IDisposable
     private static readonly Sprite DayLook = new("day");
 
     private readonly EngineHost host = new(rethrowExceptions: true);
-    private readonly CapturingLogSink sink = new();
+    private readonly CapturingLogSink sink = Log.Capture();
     private DateTime now = new(2024, 3, 5, 14, 7, 9, DateTimeKind.Local);
 
     public DailyRewardTests()
     {
-        UserData.OnCoinsChanged.Clear();
-        Log.AddSink(sink);
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(sink);
+        sink.Dispose();
         host.Dispose();
     }
 

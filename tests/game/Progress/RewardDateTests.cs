@@ -1,5 +1,6 @@
 namespace MallowDash.Game.Tests.Progress;
 
+[Collection(ProcessWideCollection.Name)]
 public class RewardDateTests
 {
     private static string Offset(DateTime local)

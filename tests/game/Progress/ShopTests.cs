@@ -22,13 +22,11 @@ public sealed class ShopTests : IDisposable
     private static readonly AnimatorController ShopIdle = TestCharacter.Graph();
     private readonly string analyticsDir = Path.Combine(Path.GetTempPath(), "mallow-shop-" + Guid.NewGuid().ToString("N"));
     private readonly EngineHost host = new(rethrowExceptions: true);
-    private readonly CapturingLogSink sink = new();
+    private readonly CapturingLogSink sink = Log.Capture();
 
     public ShopTests()
     {
-        UserData.OnCoinsChanged.Clear();
         HookRecorder.Calls = 0;
-        Log.AddSink(sink);
         AnalyticsMiddleware.ResetForTests();
         AnalyticsMiddleware.DataDirectory = analyticsDir;
         AnalyticsReady.Initialize();
@@ -37,7 +35,7 @@ public sealed class ShopTests : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(sink);
+        sink.Dispose();
         AnalyticsMiddleware.ResetForTests();
         Resources.Clear();
         GameData.Release();

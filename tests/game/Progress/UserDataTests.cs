@@ -2,15 +2,23 @@ namespace MallowDash.Game.Tests.Progress;
 
 public class UserDataTests
 {
-    private static MemorySettingsStore FreshStore(EngineHost host)
-    {
-        UserData.OnCoinsChanged.Clear();
-        UserData.OnMusicUpdated.Clear();
-        UserData.OnVolumeUpdated.Clear();
-        return (MemorySettingsStore)host.Engine.Settings;
-    }
+    private static MemorySettingsStore FreshStore(EngineHost host) => (MemorySettingsStore)host.Engine.Settings;
 
     private static PlayerGameData Character(string uid, int price) => new() { Name = uid, UID = uid, Price = price };
+
+    [Theory]
+    [InlineData(0, 4, 0)]
+    [InlineData(3, 4, 3)]
+    [InlineData(4, 4, 0)]
+    [InlineData(-1, 4, 0)]
+    [InlineData(2, 0, 0)]
+    public void The_played_level_is_the_stored_one_when_it_exists_and_else_the_first(int stored, int count, int played)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        UserData.LevelNumber = stored;
+        Assert.Equal(played, UserData.PlayableLevel(count));
+        Assert.Equal(stored, UserData.LevelNumber);   // asking changes nothing stored
+    }
 
     [Fact]
     public void A_fresh_store_reads_the_defaults_and_the_reset_brings_them_back()
@@ -136,8 +144,7 @@ public class UserDataTests
     public void Game_data_is_loaded_once_found_and_the_missing_record_is_reported_on_every_read()
     {
         using var host = new EngineHost(rethrowExceptions: true);
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             Resources.Clear();
@@ -158,7 +165,7 @@ public class UserDataTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            sink.Dispose();
             Resources.Clear();
             GameData.Release();
         }

@@ -49,6 +49,7 @@ public class ServicesTests
     [Fact]
     public void Random_ranges_include_float_ends_exclude_int_max_and_repeat_by_seed()
     {
+        using var host = new EngineHost();
         GameRandom.Seed(7);
         var first = Enumerable.Range(0, 100).Select(_ => GameRandom.Range(0, 3)).ToArray();
         GameRandom.Seed(7);
@@ -84,8 +85,7 @@ public class ServicesTests
     public void Exception_in_a_component_is_logged_and_the_frame_goes_on()
     {
         using var host = new EngineHost();
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         try
         {
             var go = new GameObject("bad");
@@ -97,7 +97,7 @@ public class ServicesTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            sink.Dispose();
         }
     }
 

@@ -4,6 +4,7 @@ using static MallowDash.Platform.Tests.Physics.PhysicsScene;
 
 namespace MallowDash.Platform.Tests.Physics;
 
+[Collection(MallowDash.Platform.Tests.Core.ProcessWideCollection.Name)]
 public class QueryTests
 {
     [Theory]

@@ -3,13 +3,12 @@ namespace MallowDash.Platform.Tests.Settings;
 public sealed class FileSettingsStoreTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "mallow-settings-" + Guid.NewGuid().ToString("N"));
-    private readonly CapturingLogSink sink = new();
+    private readonly CapturingLogSink sink = Log.Capture();
 
-    public FileSettingsStoreTests() => Log.AddSink(sink);
 
     public void Dispose()
     {
-        Log.RemoveSink(sink);
+        sink.Dispose();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
@@ -220,10 +219,10 @@ public sealed class FileSettingsStoreTests : IDisposable
         try
         {
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "/tmp/xdg-config");
-            Assert.Equal("/tmp/xdg-config/mallow-dash", FileSettingsStore.DefaultDirectory());
+            Assert.Equal("/tmp/xdg-config/mallow-dash", FileSettingsStore.UserConfigDirectory("mallow-dash"));
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", null);
             string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Assert.Equal(Path.Combine(home, ".config", "mallow-dash"), FileSettingsStore.DefaultDirectory());
+            Assert.Equal(Path.Combine(home, ".config", "mallow-dash"), FileSettingsStore.UserConfigDirectory("mallow-dash"));
         }
         finally
         {

@@ -10,6 +10,7 @@ namespace MallowDash.Platform.Tests.Settings;
 /// game on the same folder. Progress is never written through a link, never lost to a file the next
 /// start would refuse, and never overwritten by two copies at once.
 /// </summary>
+[Collection(StartsProgramsCollection.Name)]
 public sealed class HostileSettingsFileTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "mallow-hostile-" + Guid.NewGuid().ToString("N"));

@@ -2,6 +2,7 @@ using System.Diagnostics;
 
 namespace MallowDash.Platform.Tests.Settings;
 
+[Collection(StartsProgramsCollection.Name)]
 public sealed class StoreKillTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "mallow-kill-" + Guid.NewGuid().ToString("N"));
@@ -37,8 +38,7 @@ public sealed class StoreKillTests : IDisposable
     public void A_writer_killed_at_random_moments_always_leaves_the_old_or_the_new_values()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return; // Kill is SIGKILL on Unix only
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
+        var sink = Log.Capture();
         var random = new Random(1234);
         int lastGeneration = 0;
         int advanced = 0;
@@ -77,7 +77,7 @@ public sealed class StoreKillTests : IDisposable
         }
         finally
         {
-            Log.RemoveSink(sink);
+            sink.Dispose();
         }
     }
 }

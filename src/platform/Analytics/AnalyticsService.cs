@@ -1,16 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace MallowDash.Game.Analytics;
-
-/// <summary>What the analytics client's dependency check found.</summary>
-public enum AnalyticsDependencyStatus
-{
-    Available,
-    EventLogDirectoryUnavailable,
-    EventLogNotWritable,
-    CheckFailed,
-}
+namespace MallowDash.Platform;
 
 /// <summary>
 /// Our analytics client. It keeps events on this machine: each one is appended as a JSON line
@@ -18,7 +9,7 @@ public enum AnalyticsDependencyStatus
 /// random number drawn once per run; nothing about the player, the machine or the account is
 /// recorded. Collection starts switched off and is switched on once the dependency check passed.
 /// </summary>
-public sealed class AnalyticsService
+public sealed class AnalyticsService : IAnalyticsClient
 {
     public const string EventLogFileName = "analytics-events.jsonl";
 

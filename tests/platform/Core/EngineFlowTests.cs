@@ -1,0 +1,59 @@
+using MallowDash.Platform;
+
+namespace MallowDash.Platform.Tests.Core;
+
+/// <summary>
+/// Each flow of control runs its own engine: two games stepped side by side on two threads keep their
+/// own clock, generator, content records and log, and a flow without an engine gets a clear error.
+/// </summary>
+public class EngineFlowTests
+{
+    private static Task<T> InAFlowOfItsOwn<T>(Func<T> run)
+    {
+        using (ExecutionContext.SuppressFlow()) return Task.Run(run);
+    }
+
+    [Fact]
+    public async Task Without_a_running_engine_asking_for_one_is_an_error_and_makes_none()
+    {
+        var (running, error, after) = await InAFlowOfItsOwn(() =>
+        {
+            bool before = Engine.IsRunning;
+            var e = Record.Exception(() => Time.deltaTime);
+            return (before, e, Engine.IsRunning);
+        });
+        Assert.False(running);
+        Assert.IsType<InvalidOperationException>(error);
+        Assert.Contains("EngineHost", error!.Message);
+        Assert.False(after);
+    }
+
+    [Fact]
+    public async Task Two_engines_stepped_side_by_side_keep_their_own_clock_generator_records_and_log()
+    {
+        static (float time, int seed, string? record, int lines, int frames) Play(float frame, int seed, string record)
+        {
+            using var log = Log.Capture();
+            using var host = new EngineHost(rethrowExceptions: true);
+            GameRandom.Seed(seed);
+            Resources.Register("Record", () => record);
+            for (int i = 0; i < 200; i++)
+            {
+                host.Step(1, frame);
+                Log.Info(record);
+                if (i % 10 == 0) Thread.Yield();
+            }
+            return (Time.time, GameRandom.CurrentSeed, Resources.Load<string>("Record"), log.Count(record), Time.frameCount);
+        }
+
+        var slowRun = InAFlowOfItsOwn(() => Play(0.01f, 1, "slow"));
+        var fastRun = InAFlowOfItsOwn(() => Play(0.02f, 2, "fast"));
+        var slow = await slowRun;
+        var fast = await fastRun;
+
+        Assert.InRange(slow.time, 1.99f, 2.01f);
+        Assert.InRange(fast.time, 3.99f, 4.01f);
+        Assert.Equal((1, "slow", 200, 200), (slow.seed, slow.record, slow.lines, slow.frames));
+        Assert.Equal((2, "fast", 200, 200), (fast.seed, fast.record, fast.lines, fast.frames));
+    }
+}
