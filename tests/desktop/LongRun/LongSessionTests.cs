@@ -18,10 +18,11 @@ namespace MallowDash.Desktop.Tests.LongRun;
 /// but the loading screen has already built the next one, and generated levels differ in size by
 /// up to a megabyte of objects, so one reading says little: the test compares the lightest of five
 /// readings early in the endless part with the lightest of the last five. The early window starts
-/// after the 25th level: the hand-made list (24 levels) is behind, and each of its levels, themes,
-/// hazard kinds and shared pieces has paid its one-off cost (the meshes and materials made the
-/// first time they are seen). Every level after it is new (generated), so whatever a level leaves
-/// behind adds up over the twenty between the windows and lifts every reading of the last: a
+/// after the 25th level played: the hand-made list (24 levels) is behind or nearly so (a level
+/// lost is played again), and each of its levels, themes, hazard kinds and shared pieces has paid
+/// its one-off cost (the meshes and materials made the first time they are seen). The levels
+/// after it are generated, each new, so whatever a level leaves behind adds up over the twenty
+/// between the windows and lifts every reading of the last: a
 /// leak of 100 KB a level (a few hundred of one level's objects) fails the test. The slack of
 /// 2 MB leaves room for the later levels being a little longer, with a hazard or two more.
 /// </remarks>
