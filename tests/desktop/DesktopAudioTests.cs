@@ -3,6 +3,7 @@ using MallowDash.Platform;
 
 namespace MallowDash.Desktop.Tests;
 
+[Collection(RaylibCollection.Name)]
 public class DesktopAudioTests
 {
     [Fact]

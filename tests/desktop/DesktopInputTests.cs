@@ -24,6 +24,7 @@ internal sealed class FakeDeviceReader : IDeviceReader
     }
 }
 
+[Collection(RaylibCollection.Name)]
 public class DesktopInputTests
 {
     [Fact]

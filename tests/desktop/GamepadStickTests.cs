@@ -6,6 +6,7 @@ using PlatformInput = MallowDash.Platform.Input;
 namespace MallowDash.Desktop.Tests;
 
 /// <summary>The gamepad's left stick from the device as the window reports it, all the way to the character's input.</summary>
+[Collection(RaylibCollection.Name)]
 public class GamepadStickTests
 {
     /// <summary>A touch rig with the desktop controls and its stick on a canvas, and a character's input provider.</summary>

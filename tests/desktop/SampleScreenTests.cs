@@ -6,6 +6,7 @@ using PlatformInput = MallowDash.Platform.Input;
 
 namespace MallowDash.Desktop.Tests;
 
+[Collection(RaylibCollection.Name)]
 public class SampleScreenTests
 {
     [Fact]

@@ -14,6 +14,7 @@ namespace MallowDash.Desktop.Tests.Rendering;
 /// The bridge race drawn as a player sees it in a portrait window, once per theme: the player's
 /// mallow must stand out from the snow around it, and the resting stick must stay off it.
 /// </summary>
+[Collection(RaylibCollection.Name)]
 public class RaceReadabilityTests : IClassFixture<WindowFixture>
 {
     private const int W = 540, H = 960;

@@ -28,6 +28,7 @@ public class RenderQualityTests
         Assert.Equal(software, RenderQuality.IsSoftwareRendererName(renderer));
 }
 
+[Collection(RaylibCollection.Name)]
 public class AutomaticQualityTests
 {
     private static bool Run(RenderQuality quality, double ms, bool software)
@@ -56,6 +57,7 @@ public class AutomaticQualityTests
     }
 }
 
+[Collection(RaylibCollection.Name)]
 public class LiveQualitySwitchTests
 {
     [Fact]

@@ -11,6 +11,7 @@ using PShader = MallowDash.Platform.Shader;
 
 namespace MallowDash.Desktop.Tests.Rendering;
 
+[Collection(RaylibCollection.Name)]
 public class SceneRendererTests : IClassFixture<WindowFixture>
 {
     // The fixture holds the window open for the class; the tests only need it to exist.

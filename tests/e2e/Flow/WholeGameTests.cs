@@ -27,7 +27,9 @@ public class WholeGameTests
         d.Start(seed: 2024);
         Assert.Equal(GameData.Scenes.Splash, d.Scene);
         d.StepUntil(() => d.Scene == GameData.Scenes.MainMenu, 20f, "the main menu");
-        d.StepUntil(() => { Thread.Sleep(1); return AnalyticsMiddleware.IsInitialized; }, 10f, "analytics to be ready");
+        // The check runs on a worker thread, so its wait is in real time: a busy machine may take a
+        // while to schedule it, however many frames the game steps meanwhile.
+        Assert.True(SpinWait.SpinUntil(() => AnalyticsMiddleware.IsInitialized, TimeSpan.FromMinutes(1)), "analytics to be ready");
 
         // The reward calendar opens by itself on a fresh store; day 1 pays 50.
         Assert.Equal(0, UserData.PlayerCoins);
