@@ -132,6 +132,9 @@ internal sealed class StaticBatches
         MemberCount = count;
     }
 
+    /// <summary>Batches kept, drawn or not (empty ones are dropped at the end of each frame).</summary>
+    public int BatchCount => batches.Count;
+
     private void Join(Member m)
     {
         var t = m.world.Translation;

@@ -10,32 +10,43 @@ namespace MallowDash.Desktop.Tests.LongRun;
 /// <summary>
 /// A long session headless: the bot plays level after level through the real menus and panels,
 /// while the renderer's per-frame work that needs no window (where each body is drawn, which still
-/// pieces are merged) runs over every renderer, as the window would. What the game and the renderer keep must not grow with the
-/// number of levels played: levels already seen must cost nothing more.
+/// pieces are merged) runs over every renderer, as the window would. What the game and the renderer
+/// keep once a level is left must not grow with the number of levels played.
 /// </summary>
+/// <remarks>
+/// The heap is weighed on the frame each game scene is left. The level just left is gone by then,
+/// but the loading screen has already built the next one, and generated levels differ in size by
+/// up to a megabyte of objects, so one reading says little: the test compares the lightest of five
+/// readings early in the endless part with the lightest of the last five. The early window starts
+/// after the 25th level played: the hand-made list (24 levels) is behind or nearly so (a level
+/// lost is played again), and each of its levels, themes, hazard kinds and shared pieces has paid
+/// its one-off cost (the meshes and materials made the first time they are seen). The levels
+/// after it are generated, each new, so whatever a level leaves behind adds up over the twenty
+/// between the windows and lifts every reading of the last: a
+/// leak of 100 KB a level (a few hundred of one level's objects) fails the test. The slack of
+/// 2 MB leaves room for the later levels being a little longer, with a hazard or two more.
+/// </remarks>
 [Collection(ProcessWideCollection.Name)]
 public class LongSessionTests(ITestOutputHelper output)
 {
     private const int Loads = 50;
-
-    // By the 30th load the bot has met every hand-made level and every theme's pieces once, so the
-    // shared meshes and materials made for them are in; from there on nothing may pile up.
-    private const int BaselineLoad = 30;
+    private const int Window = 5;
+    private const int FirstWindowEnd = 30;
     // The later hand-made levels take a minute or more each, and a lost one is played again.
     private const int FrameCap = 400_000;
 
     [Fact]
-    public void Fifty_level_loads_leave_the_managed_heap_where_the_thirtieth_left_it()
+    public void Levels_played_after_the_hand_made_list_leave_the_managed_heap_where_it_was()
     {
         using var game = new HeadlessGame(new MemorySettingsStore(), rethrowExceptions: true);
         MallowDash.Platform.Input.source = new AutoplayBot();
         var poses = new InterpolatedPoses();
         var batches = new StaticBatches();
         game.Start(seed: 1);
-        int loads = 0, frame = 0;
-        long atFifth = 0, last = 0;
+        int left = 0, frame = 0;
+        long early = long.MaxValue, late = long.MaxValue;
         string scene = "";
-        for (; frame < FrameCap && loads < Loads; frame++)
+        for (; frame < FrameCap && left < Loads; frame++)
         {
             game.Step(1, 1f / 30f);
             poses.BeginFrame(frame);
@@ -46,22 +57,25 @@ public class LongSessionTests(ITestOutputHelper output)
             }
             batches.EndFrame(frame);
             string now = MallowDash.Platform.Scenes.activeScene.name;
-            if (now != scene && now == GameSceneBuilder.SceneName)
+            if (now != scene && scene == GameSceneBuilder.SceneName)
             {
-                loads++;
-                if (loads == 5 || loads % 10 == 0 || loads == Loads)
+                left++;
+                bool inEarly = left > FirstWindowEnd - Window && left <= FirstWindowEnd;
+                bool inLate = left > Loads - Window;
+                if (left == 5 || inEarly || inLate)
                 {
-                    last = HeapAfterFullCollection();
-                    if (loads == BaselineLoad) atFifth = last;
-                    output.WriteLine($"load {loads} (frame {frame}): {last / 1e6:0.0} MB");
+                    long heap = HeapAfterFullCollection();
+                    if (inEarly) early = Math.Min(early, heap);
+                    if (inLate) late = Math.Min(late, heap);
+                    output.WriteLine($"level {left} left (frame {frame}): {heap / 1e6:0.00} MB");
                 }
             }
             scene = now;
         }
-        Assert.True(loads == Loads, $"Gave up after {FrameCap} frames waiting for {Loads} level loads (got {loads}, scene {scene}).");
-        const long slack = 4_000_000;
-        Assert.True(last - atFifth < slack,
-            $"the managed heap grew from {atFifth / 1e6:0.0} MB after the {BaselineLoad}th load to {last / 1e6:0.0} MB after the {Loads}th");
+        Assert.True(left == Loads, $"Gave up after {FrameCap} frames waiting for {Loads} levels played and left (got {left}, scene {scene}).");
+        const long slack = 2_000_000;
+        Assert.True(late - early < slack,
+            $"the managed heap grew from {early / 1e6:0.00} MB (levels {FirstWindowEnd - Window + 1}-{FirstWindowEnd}) to {late / 1e6:0.00} MB (levels {Loads - Window + 1}-{Loads})");
     }
 
     private static long HeapAfterFullCollection()
