@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
-using MallowDash.Host;
 using MallowDash.EndToEnd.Tests.Support;
+using MallowDash.Host;
 
 namespace MallowDash.EndToEnd.Tests.Flow;
 
