@@ -34,6 +34,10 @@ public class LongSessionTests(ITestOutputHelper output)
     private const int FirstWindowEnd = 30;
     // The later hand-made levels take a minute or more each, and a lost one is played again.
     private const int FrameCap = 400_000;
+    // A level the bot has not finished in this long (over three minutes of play) is left through the
+    // loading screen, as a player who gives up would, so a rare stall of the bot on a generated
+    // level is reported but cannot stop the count of loads this test is about.
+    private const int StuckFrames = 6_000;
 
     [Fact]
     public void Levels_played_after_the_hand_made_list_leave_the_managed_heap_where_it_was()
@@ -43,7 +47,7 @@ public class LongSessionTests(ITestOutputHelper output)
         var poses = new InterpolatedPoses();
         var batches = new StaticBatches();
         game.Start(seed: 1);
-        int left = 0, frame = 0;
+        int left = 0, frame = 0, inScene = 0;
         long early = long.MaxValue, late = long.MaxValue;
         string scene = "";
         for (; frame < FrameCap && left < Loads; frame++)
@@ -57,6 +61,12 @@ public class LongSessionTests(ITestOutputHelper output)
             }
             batches.EndFrame(frame);
             string now = MallowDash.Platform.Scenes.activeScene.name;
+            inScene = now == scene ? inScene + 1 : 0;
+            if (now == GameSceneBuilder.SceneName && inScene == StuckFrames)
+            {
+                output.WriteLine($"level {left + 1} not finished after {StuckFrames} frames (frame {frame}): left through the loading screen");
+                MallowDash.Platform.Scenes.LoadScene(GameData.Scenes.GameLoading);
+            }
             if (now != scene && scene == GameSceneBuilder.SceneName)
             {
                 left++;
