@@ -129,15 +129,8 @@ public sealed class DesktopControlsTests : InputTestBase
     public void LosingTheWindowsFocusPausesOnceAndRegainingItDoesNotResume()
     {
         var scene = new InputRigScene(withDesktop: true);
-        Button pause = null!;
+        var pause = AddPauseButton(scene);
         int clicks = 0;
-        EngineHost.Build(() =>
-        {
-            var go = new GameObject("gp_PauseButton");
-            go.transform.SetParent(scene.Root.transform, false);
-            go.AddComponent<Image>();
-            pause = go.AddComponent<Button>();
-        });
         // As the level flow does: the pause takes the touch rig (and these controls) off.
         pause.onClick.AddListener(() => { clicks++; scene.Rig.gameObject.SetActive(false); });
         scene.Desktop!.pauseButton = pause;
@@ -175,15 +168,8 @@ public sealed class DesktopControlsTests : InputTestBase
     public void EscapePressesThePauseButtonOnlyWhileItCanBeClicked()
     {
         var scene = new InputRigScene(withDesktop: true);
-        Button pause = null!;
+        var pause = AddPauseButton(scene);
         int clicks = 0;
-        EngineHost.Build(() =>
-        {
-            var go = new GameObject("gp_PauseButton");
-            go.transform.SetParent(scene.Root.transform, false);
-            go.AddComponent<Image>();
-            pause = go.AddComponent<Button>();
-        });
         pause.onClick.AddListener(() => clicks++);
 
         devices.Keys.Add(KeyCode.Escape);
@@ -269,6 +255,19 @@ public sealed class DesktopControlsTests : InputTestBase
 
         Assert.Equal([new Vector3(0.5f, 0f, 0f), new Vector3(0.5f, 0f, 20f), new Vector3(0.5f, 0f, 0f)], probe.Updates);
         Assert.Equal(["Right"], swipes.Swipes);
+    }
+
+    private static Button AddPauseButton(InputRigScene scene)
+    {
+        Button pause = null!;
+        EngineHost.Build(() =>
+        {
+            var go = new GameObject("gp_PauseButton");
+            go.transform.SetParent(scene.Root.transform, false);
+            go.AddComponent<Image>();
+            pause = go.AddComponent<Button>();
+        });
+        return pause;
     }
 }
 
