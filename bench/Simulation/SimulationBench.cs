@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using MallowDash.Content.Levels;
 using MallowDash.Game.Autoplay;
 using MallowDash.Host;
 using MallowDash.Platform;
@@ -8,7 +9,8 @@ namespace MallowDash.Bench.Simulation;
 /// <summary>
 /// The whole game headless, a full level per run with the bot at the controls, from the loading
 /// screen to the end of the race, in frames of 1/60 s as the window runs them. Every level is raced
-/// once untimed first, so the JIT has compiled and tiered up what a race runs. Then the rounds go
+/// once untimed first (and a range of few levels more than once), so the JIT has compiled and
+/// tiered up what a race runs. Then the rounds go
 /// over the levels in turn (level 1, 2, ... then again), so that a noisy neighbour spreads over all
 /// of them, and each run reports two figures in simulated seconds per wall second:
 /// - steady state: the race's frames after its first second (no scene loads, no level build);
@@ -16,7 +18,8 @@ namespace MallowDash.Bench.Simulation;
 /// Prints each level's medians and the medians over the rounds of the whole set of levels, against
 /// the goals (steady state at least 400x on every level, total at least 300x), and exits non-zero
 /// when a goal is missed.
-/// Usage: simulation [rounds]   (default 5)
+/// Usage: simulation [rounds] [first-level last-level]   (default 5 rounds, every level; levels from 1,
+/// and a last level past the list's end plays the generated levels that follow it)
 /// </summary>
 public static class SimulationBench
 {
@@ -27,26 +30,30 @@ public static class SimulationBench
     public static void Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 5;
-        int levels = CountLevels();
-        if (levels == 0)
+        int listed = CountLevels();
+        if (listed == 0)
         {
             Console.WriteLine("Simulation bench: no game content is registered, nothing to run.");
             return;
         }
-        for (int level = 0; level < levels; level++) Race(level, seed: 99);   // warm-up, untimed
+        int first = args.Length > 2 && int.TryParse(args[1], out var a) ? Math.Max(a, 1) - 1 : 0;
+        int levels = args.Length > 2 && int.TryParse(args[2], out var b) ? Math.Max(b, first + 1) : listed;
+        WarmUp(first, levels);
 
         var steady = new List<double>[levels];
         var total = new List<double>[levels];
         var lastRun = new RaceRun[levels];
         var allTotal = new List<double>();
-        for (int level = 0; level < levels; level++) { steady[level] = new(); total[level] = new(); }
-        Console.WriteLine($"Simulation bench: {levels} levels x {rounds} rounds (interleaved), bot input, {1f / FrameSeconds:0} frames per simulated second, after one untimed race of every level");
+        for (int level = first; level < levels; level++) { steady[level] = new(); total[level] = new(); }
+        Console.WriteLine($"Simulation bench: levels {first + 1}-{levels} of {listed} listed x {rounds} rounds (interleaved), bot input, {1f / FrameSeconds:0} frames per simulated second, after one untimed race of every level");
         for (int round = 0; round < rounds; round++)
         {
             double simulated = 0, wall = 0;
-            for (int level = 0; level < levels; level++)
+            for (int level = first; level < levels; level++)
             {
+                long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount(); var jt0 = System.Runtime.JitInfo.GetCompilationTime();
                 var run = Race(level, seed: 1000 + round);
+                Console.WriteLine($"DBG jit {System.Runtime.JitInfo.GetCompiledMethodCount() - jit0} methods {(System.Runtime.JitInfo.GetCompilationTime() - jt0).TotalMilliseconds:F0} ms, steady {run.SteadySimulatedSeconds / run.SteadyWallSeconds:F0}x");
                 steady[level].Add(run.SteadySimulatedSeconds / run.SteadyWallSeconds);
                 total[level].Add(run.SimulatedSeconds / run.WallSeconds);
                 simulated += run.SimulatedSeconds;
@@ -58,7 +65,7 @@ public static class SimulationBench
 
         bool ok = true;
         double worstSteady = double.MaxValue;
-        for (int level = 0; level < levels; level++)
+        for (int level = first; level < levels; level++)
         {
             double s = Median(steady[level]), t = Median(total[level]);
             worstSteady = Math.Min(worstSteady, s);
@@ -91,7 +98,9 @@ public static class SimulationBench
         Action<Engine, float>? frame = null)
     {
         var store = new MemorySettingsStore();
-        store.SetInt("LevelNumber", level);
+        // The player's count of levels decides what is played: past the list, a generated level.
+        store.SetInt("LevelCount", level + 1);
+        store.SetInt("LevelNumber", level < ListedLevels ? level : LevelProgression.IndexFor(level + 1, ListedLevels));
         using var game = new HeadlessGame(store);
         using var watcher = new RaceWatcher();
         Input.source = new AutoplayBot { TapPanels = false };
@@ -131,6 +140,23 @@ public static class SimulationBench
         return new RaceRun(frames * FrameSeconds, Seconds(wallTicks), steadyFrames * FrameSeconds, Seconds(steadyTicks),
             Seconds(startTicks), watcher.Current?.Outcome ?? RaceOutcome.Undecided, frames);
     }
+
+    /// <summary>
+    /// Untimed races of every level in the range, and more in turn up to <see cref="WarmUpRaces"/>,
+    /// so that a short range warms the JIT's tiers as far as the whole list does.
+    /// </summary>
+    public static void WarmUp(int first, int end)
+    {
+        int count = end - first;
+        for (int i = 0; i < Math.Max(count, WarmUpRaces); i++) Race(first + i % count, seed: 99);
+    }
+
+    public const int WarmUpRaces = 12;
+
+    private static int listedLevels = -1;
+
+    /// <summary>How many levels the game's list holds, counted once.</summary>
+    private static int ListedLevels => listedLevels >= 0 ? listedLevels : listedLevels = CountLevels();
 
     /// <summary>How many levels the game scene holds (0 without content).</summary>
     public static int CountLevels()
