@@ -411,7 +411,9 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         StaticPose(c, out var position, out var rotation);
         var bodyPosition = b.Position.ToNumerics();
         var bodyRotation = b.Orientation.ToNumerics();
-        bool moved = position != bodyPosition || rotation != bodyRotation;
+        // A sphere turned about its centre is the same sphere: a spinning coin stays still geometry.
+        bool turned = rotation != bodyRotation && c is not SphereCollider;
+        bool moved = position != bodyPosition || turned;
         if (!moved)
         {
             if (c.promotedToKinematic) b.Velocity = b.AngularVelocity = JVector.Zero;
