@@ -267,9 +267,15 @@ public sealed class Transform : Component
     /// <summary>Goes up whenever this transform or an ancestor changes, so that a static collider can skip an unmoved object.</summary>
     internal int changeVersion;
 
+    /// <summary>Still colliders of the physics world on this object: they hear of every move, so that the rest of the level is never polled.</summary>
+    internal int stillColliders;
+
     private void MarkDirty()
     {
         changeVersion++;
+        // Before the early return: a dirty transform can still move again (and a clean child under a
+        // dirty parent never exists, so every move reaches each collider it carries).
+        if (stillColliders > 0) PhysicsSystem.NoteMoved(gameObject);
         if (worldDirty) return; // a dirty transform's descendants are always dirty too
         worldDirty = true;
         foreach (var child in children) child.MarkDirty();

@@ -64,7 +64,7 @@ public abstract class Collider : Behaviour
     internal Vector3 builtOffset;
     internal Quaternion builtTurn = Quaternion.Identity;
     internal bool promotedToKinematic;      // a static collider that code moves: driven by velocity
-    internal int seenTransformVersion = -1; // the transform's version when its pose was last given to the body
+    internal bool movedQueued;              // a still collider whose object moved, waiting for the next steps
     internal bool inTriggerList;
     internal PhysicsSystem? system;
 

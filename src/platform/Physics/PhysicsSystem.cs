@@ -271,7 +271,7 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
             c.ownBody = b;
             c.shape = shape;
             c.promotedToKinematic = false;
-            c.seenTransformVersion = -1;
+            t.stillColliders++;
         }
         if (c.isTrigger)
         {
@@ -295,6 +295,8 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         {
             if (c.ownBody.IsValid && !disposed) world.Remove(c.ownBody);
             c.ownBody = null;
+            c.transform.stillColliders--;
+            if (c.promotedToKinematic) movingStill.Remove(c);
         }
         else if (c.boundBody is not null)
         {
@@ -376,24 +378,42 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         InterpolationAlpha = Math.Clamp(accumulator / StepSeconds, 0f, 0.9999f);
     }
 
+    // Still colliders whose object moved since the last steps (heard from their transforms), and the
+    // ones code has moved before, which are swept or stopped every frame. The rest of the level is
+    // never looked at, so a longer level costs nothing more per frame.
+    private readonly List<Collider> movedStill = new(64);
+    private readonly List<Collider> movingStill = new(64);
+
+    /// <summary>An object carrying still colliders moved (or an object above it did).</summary>
+    internal static void NoteMoved(GameObject moved)
+    {
+        var components = moved.components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Collider { ownBody: not null, movedQueued: false, system: { } system } c) continue;
+            c.movedQueued = true;
+            system.movedStill.Add(c);
+        }
+    }
+
     /// <summary>Before the frame's steps: settle the structure and turn what code did to transforms into motion.</summary>
     private void BeginSteps(int steps)
     {
         Sync();
         float frameStep = steps * StepSeconds;
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < movingStill.Count; i++) FollowTransform(movingStill[i], frameStep);
+        for (int i = 0; i < movedStill.Count; i++)
         {
-            var c = colliders[i];
-            if (c.shape is null) continue;
-            if (c.ownBody is not null)
-            {
-                // Level geometry stays put: an object whose transform has not changed is skipped.
-                int version = c.transform.changeVersion;
-                if (version == c.seenTransformVersion && !c.promotedToKinematic) continue;
-                FollowTransform(c, frameStep);
-                c.seenTransformVersion = version;
-            }
-            else if (c.boundBody is not null) FollowBody(c);
+            var c = movedStill[i];
+            c.movedQueued = false;
+            if (c.shape is null || c.ownBody is null || c.promotedToKinematic || c.system != this) continue;
+            FollowTransform(c, frameStep);
+        }
+        movedStill.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var owned = bodies[i].colliders;
+            for (int j = 0; j < owned.Count; j++) FollowBody(owned[j]);
         }
         for (int i = 0; i < bodies.Count; i++) PrepareBody(bodies[i], steps);
     }
@@ -402,7 +422,7 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
     /// A static collider follows its object. Once code moves it, it becomes kinematic and is swept to
     /// the new pose over the frame's steps, so that it pushes what it meets instead of popping into it.
     /// </summary>
-    private static void FollowTransform(Collider c, float frameStep)
+    private void FollowTransform(Collider c, float frameStep)
     {
         var b = c.ownBody!;
         var t = c.transform;
@@ -430,6 +450,7 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         if (!c.promotedToKinematic)
         {
             c.promotedToKinematic = true;
+            movingStill.Add(c);
             b.MotionType = MotionType.Kinematic;
             b.AffectedByGravity = false;
             b.DeactivationTime = TimeSpan.MaxValue;

@@ -45,6 +45,28 @@ public class EventTests
     }
 
     [Fact]
+    public void Sphere_trigger_spun_by_code_stays_still_geometry_and_still_sees_a_body_pass()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        host.FrameSeconds = 0.02f;
+        var coin = new GameObject("coin");
+        var sphere = coin.AddComponent<SphereCollider>();
+        sphere.isTrigger = true;
+        sphere.radius = 1f;
+        var coinLog = coin.AddComponent<ContactRecorder>();
+        var ball = Ball("ball", new Vector3(-3f, 0f, 0f), radius: 0.25f, kinematic: true);
+        ball.velocity = new Vector3(5f, 0f, 0f);
+        for (int i = 0; i < 100; i++)
+        {
+            coin.transform.Rotate(Vector3.UnitY, 9f, Space.Self);
+            host.Step();
+        }
+        Assert.False(sphere.promotedToKinematic, "a sphere turning about its centre never has to move in the world");
+        Assert.Equal(1, coinLog.Count("Enter ball"));
+        Assert.Equal(1, coinLog.Count("Exit ball"));
+    }
+
+    [Fact]
     public void Object_with_two_trigger_colliders_reports_each_pair()
     {
         using var host = new EngineHost(rethrowExceptions: true);

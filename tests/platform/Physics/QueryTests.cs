@@ -39,6 +39,27 @@ public class QueryTests
     }
 
     [Fact]
+    public void Still_collider_follows_every_move_above_it_between_two_steps()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var holder = new GameObject("holder");
+        var middle = new GameObject("middle");
+        middle.transform.SetParent(holder.transform, worldPositionStays: false);
+        var floor = Floor(size: 4f);
+        floor.transform.SetParent(middle.transform, worldPositionStays: true);
+        host.Step(10);
+        // Three moves between two steps, at two levels above the floor, none of them read back.
+        middle.transform.localPosition = new Vector3(0f, 0f, 50f);
+        holder.transform.position = new Vector3(100f, 0f, 0f);
+        holder.transform.position = new Vector3(200f, 0f, 0f);
+        host.Step();
+        foreach (var stale in new[] { Vector3.Zero, new Vector3(0f, 0f, 50f), new Vector3(100f, 0f, 50f) })
+            Assert.False(MallowDash.Platform.Physics.Raycast(stale + Vector3.UnitY * 0.5f, -Vector3.UnitY, 1f, out _), $"still found at {stale}");
+        Assert.True(MallowDash.Platform.Physics.Raycast(new Vector3(200f, 0.5f, 50f), -Vector3.UnitY, 1f, out var hit));
+        Assert.Same(floor, hit.collider);
+    }
+
+    [Fact]
     public void Ray_ignores_a_box_containing_its_origin_and_finds_what_is_behind()
     {
         using var host = new EngineHost(rethrowExceptions: true);
