@@ -59,6 +59,120 @@ public class QueryTests
         Assert.Same(floor, hit.collider);
     }
 
+    public enum ShapeKind { Box, Sphere, Capsule }
+
+    /// <summary>A collider of a kind on a tilted, turned child of a body, and one left standing still.</summary>
+    private static void TiltedShapes(ShapeKind kind)
+    {
+        var holder = new GameObject("holder");
+        holder.transform.SetPositionAndRotation(new Vector3(0.3f, 1f, -0.2f), Maths.Euler(20f, 35f, -10f));
+        var rb = holder.AddComponent<RigidBody>();
+        rb.isKinematic = true;
+        var child = new GameObject("on body");
+        child.transform.SetParent(holder.transform, worldPositionStays: false);
+        child.transform.localPosition = new Vector3(0.4f, 0.2f, 0f);
+        child.transform.localRotation = Maths.Euler(0f, 0f, 40f);
+        var still = new GameObject("still");
+        still.transform.SetPositionAndRotation(new Vector3(-1.2f, 0.6f, 0.9f), Maths.Euler(-25f, 60f, 15f));
+        still.transform.localScale = new Vector3(1.5f, 0.8f, 1.2f);
+        foreach (var go in new[] { child, still })
+        {
+            switch (kind)
+            {
+                case ShapeKind.Box:
+                    var box = go.AddComponent<BoxCollider>();
+                    box.size = new Vector3(1.2f, 0.5f, 0.8f);
+                    box.center = new Vector3(0.1f, -0.05f, 0.2f);
+                    break;
+                case ShapeKind.Sphere:
+                    var sphere = go.AddComponent<SphereCollider>();
+                    sphere.radius = 0.45f;
+                    sphere.center = new Vector3(0f, 0.1f, -0.1f);
+                    break;
+                default:
+                    var capsule = go.AddComponent<CapsuleCollider>();
+                    capsule.radius = 0.3f;
+                    capsule.height = 1.4f;
+                    capsule.center = new Vector3(0.05f, 0.2f, 0f);
+                    break;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(ShapeKind.Box)]
+    [InlineData(ShapeKind.Sphere)]
+    [InlineData(ShapeKind.Capsule)]
+    public void Short_rays_find_what_the_same_rays_made_long_find(ShapeKind kind)
+    {
+        // Short rays are answered in closed form, long ones by the physics library's own cast: both
+        // must agree on every ray, rays starting inside a shape (which do not hit it) included.
+        using var host = new EngineHost(rethrowExceptions: true);
+        TiltedShapes(kind);
+        host.Step();
+        var random = new Random(5);
+        int hits = 0;
+
+        for (int i = 0; i < 3000; i++)
+        {
+            var origin = new Vector3(random.NextSingle() * 5f - 2.5f, random.NextSingle() * 4f - 1f, random.NextSingle() * 5f - 2.5f);
+            var direction = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+            bool near = MallowDash.Platform.Physics.Raycast(origin, direction, 3.9f, out var shortHit);
+            bool far = MallowDash.Platform.Physics.Raycast(origin, direction, 100f, out var longHit) && longHit.distance <= 3.9f;
+            if (far && Math.Abs(longHit.distance - 3.9f) < 1e-3f) continue;   // at the very end of the short ray
+            Assert.True(near == far, $"ray {i} from {origin} along {direction}: short {near}, long {far} ({longHit.distance})");
+            if (!near) continue;
+            hits++;
+            Assert.Same(longHit.collider, shortHit.collider);
+            // The library's cast stops within a few millimetres of a surface met at a grazing angle.
+            Assert.True(Math.Abs(longHit.distance - shortHit.distance) < 0.01f, $"ray {i} from {origin} along {direction} on {shortHit.collider.name}: short {shortHit.distance} at {shortHit.point} n {shortHit.normal}, long {longHit.distance} at {longHit.point} n {longHit.normal}");
+            Assert.True(Vector3.Dot(longHit.normal, shortHit.normal) > 0.98f, $"ray {i}: normals {longHit.normal} and {shortHit.normal}");
+        }
+        Assert.True(hits > 100, $"only {hits} of the rays hit anything");
+    }
+
+    [Theory]
+    [InlineData(ShapeKind.Box)]
+    [InlineData(ShapeKind.Sphere)]
+    [InlineData(ShapeKind.Capsule)]
+    public void Sphere_overlap_finds_what_the_physics_library_finds(ShapeKind kind)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        TiltedShapes(kind);
+        host.Step();
+        var colliders = MallowDash.Platform.Scenes.FindAllActive<Collider>();
+        var buffer = new Collider[4];
+        var random = new Random(9);
+        int touching = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var center = new Vector3(random.NextSingle() * 5f - 2.5f, random.NextSingle() * 4f - 1f, random.NextSingle() * 5f - 2.5f);
+            float radius = 0.05f + random.NextSingle() * 0.5f;
+            var found = buffer.Take(MallowDash.Platform.Physics.OverlapSphere(center, radius, buffer)).ToHashSet();
+            foreach (var c in colliders)
+            {
+                // Within a hair of touching the two ways of deciding may differ.
+                bool library = LibraryOverlap(c, center, radius);
+                if (library != LibraryOverlap(c, center, radius + 1e-3f) || library != LibraryOverlap(c, center, MathF.Max(radius - 1e-3f, 1e-4f))) continue;
+                Assert.True(library == found.Contains(c), $"sphere {i} at {center}, r {radius}, against {c.name}: library {library}");
+                if (library) touching++;
+            }
+        }
+        Assert.True(touching > 100, $"only {touching} overlaps");
+    }
+
+    private static bool LibraryOverlap(Collider c, Vector3 center, float radius)
+    {
+        var shape = c.shape!;
+        var body = shape.RigidBody!;
+        var sphere = Jitter2.Collision.SupportPrimitives.CreateSphere(radius);
+        var identity = Jitter2.LinearMath.JQuaternion.Identity;
+        var orientation = body.Orientation;
+        var position = body.Position;
+        var at = new Jitter2.LinearMath.JVector(center.X, center.Y, center.Z);
+        return Jitter2.Collision.NarrowPhase.Overlap(in sphere, in shape, in identity, in orientation, in at, in position);
+    }
+
     [Fact]
     public void Ray_ignores_a_box_containing_its_origin_and_finds_what_is_behind()
     {
