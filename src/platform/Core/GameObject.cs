@@ -55,7 +55,11 @@ public sealed class GameObject : EngineObject
     {
         if (activeFlag == value) return;
         activeFlag = value;
-        Engine.Current.Lifecycle.Reconcile(this);
+        var engine = Engine.Current;
+        // Inside a build batch nothing switches on until the batch ends, so what was live below this
+        // object (and hidden only by it) shows again without a switch-on: the kept answers go.
+        if (value && engine.Lifecycle.InBatch) engine.Scenes.ForgetFound();
+        engine.Lifecycle.Reconcile(this);
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -147,10 +151,20 @@ public sealed class GameObject : EngineObject
 
     internal void GetComponentsInChildrenAppend<T>(List<T> results) where T : class
     {
-        if (!activeInHierarchy) return;
+        if (activeInHierarchy) AppendLive(results);
+    }
+
+    // Below an object active in the hierarchy, a child is active exactly when its own flag is set:
+    // the walk up to the root is made once, not once per object.
+    private void AppendLive<T>(List<T> results) where T : class
+    {
         foreach (var c in components)
             if (c is T match && c.live) results.Add(match);
-        foreach (var child in transform.children) child.gameObject.GetComponentsInChildrenAppend(results);
+        foreach (var child in transform.children)
+        {
+            var go = child.gameObject;
+            if (go.activeFlag && !go.IsDestroyed) go.AppendLive(results);
+        }
     }
 
     /// <summary>This object first, then its ancestors.</summary>

@@ -109,6 +109,7 @@ internal sealed class Lifecycle
     private void SwitchOn(Component c)
     {
         c.live = true;
+        Engine.Current.Scenes.NoteSwitchedOn(c);
         c.OnSystemEnable();
         Invoke(c, static x => x.OnEnable());
     }

@@ -80,6 +80,7 @@ internal sealed class SceneManager
         if (root.scene == kept) return;
         root.scene.RemoveRoot(root);
         kept.AddRoot(root);
+        ForgetFound();
     }
 
     /// <summary>Frame step 2: a background load that is ready and allowed replaces the loaded scenes.</summary>
@@ -135,6 +136,7 @@ internal sealed class SceneManager
     private void SwitchTo(Scene next)
     {
         Unload(ActiveScene);
+        ForgetFound();
         ActiveScene = next;
         next.isActivated = true;
         Engine.Current.Lifecycle.ReconcileMany(next.roots.ToArray());
@@ -157,9 +159,92 @@ internal sealed class SceneManager
         scene.isActivated = false;
     }
 
+    // ---------------------------------------------------------------- finding the first live component
+
+    // A search walks the whole active scene (thousands of objects in a race), and the game asks for
+    // the same kinds again and again (the race feedback on every coin, the HUD badges on every
+    // switch-on). So each kind's answer is kept, and forgotten only by what could change it: a
+    // component of that kind switching on, something carrying one moving in the hierarchy, a scene
+    // switch. An answer that stops qualifying (switched off, hidden, destroyed) is seen at once.
+    private abstract class Found
+    {
+        public object? Result;
+        public bool Known;
+
+        public abstract bool IsKind(Component c);
+    }
+
+    private sealed class Found<T> : Found where T : class
+    {
+        public override bool IsKind(Component c) => c is T;
+    }
+
+    private readonly Dictionary<Type, Found> found = new();
+    private readonly List<Found> foundList = new();
+
+    /// <summary>A component switched on: the answers for its kinds may now be it.</summary>
+    internal void NoteSwitchedOn(Component c)
+    {
+        for (int i = 0; i < foundList.Count; i++)
+        {
+            var entry = foundList[i];
+            if (entry.Known && entry.IsKind(c)) entry.Known = false;
+        }
+    }
+
+    /// <summary>An object moved in the hierarchy (a new parent, another place among its siblings): it may now come first.</summary>
+    internal void NoteMoved(GameObject moved)
+    {
+        for (int i = 0; i < foundList.Count; i++)
+        {
+            var entry = foundList[i];
+            if (entry.Known && CarriesLive(moved, entry)) entry.Known = false;
+        }
+    }
+
+    /// <summary>Every kept answer is dropped (the scenes changed).</summary>
+    internal void ForgetFound()
+    {
+        for (int i = 0; i < foundList.Count; i++) foundList[i].Known = false;
+    }
+
+    private static bool CarriesLive(GameObject node, Found entry)
+    {
+        foreach (var c in node.components)
+            if (c.live && entry.IsKind(c)) return true;
+        foreach (var child in node.transform.children)
+            if (CarriesLive(child.gameObject, entry)) return true;
+        return false;
+    }
+
+    /// <summary>Whether a kept answer is still one a search would accept: live, with every object above it active, in a searched scene.</summary>
+    private bool StillQualifies(object? result)
+    {
+        if (result is not Component c) return true;   // "none": only a switch-on changes that
+        if (!c.live || c.IsDestroyed) return false;
+        var t = c.gameObject.transform;
+        while (true)
+        {
+            var go = t.gameObject;
+            if (!go.activeSelf || go.IsDestroyed) return false;
+            if (t.parent is null) return go.scene == ActiveScene || go.scene == kept;
+            t = t.parent;
+        }
+    }
+
     public T? FindActive<T>() where T : class
     {
-        return Search(ActiveScene) ?? Search(kept);
+        if (!found.TryGetValue(typeof(T), out var entry))
+        {
+            entry = new Found<T>();
+            found.Add(typeof(T), entry);
+            foundList.Add(entry);
+        }
+        if (entry.Known && StillQualifies(entry.Result)) return (T?)entry.Result;
+        var result = Search(ActiveScene) ?? Search(kept);
+        entry.Result = result;
+        entry.Known = true;
+        return result;
 
         static T? Search(Scene scene)
         {

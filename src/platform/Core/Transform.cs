@@ -241,7 +241,9 @@ public sealed class Transform : Component
             localScl = newParent is null ? keepScale : Maths.SafeDivide(keepScale, newParent.lossyScale);
         }
         MarkDirty();
-        Engine.Current.Lifecycle.Reconcile(go);
+        var engine = Engine.Current;
+        engine.Scenes.NoteMoved(go);
+        engine.Lifecycle.Reconcile(go);
     }
 
     public void SetAsLastSibling()
@@ -249,6 +251,7 @@ public sealed class Transform : Component
         if (parentTransform is null) return;
         parentTransform.children.Remove(this);
         parentTransform.children.Add(this);
+        Engine.Current.Scenes.NoteMoved(gameObject);
     }
 
     internal void SetSceneRecursive(Scene target)
