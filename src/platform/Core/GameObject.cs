@@ -57,8 +57,8 @@ public sealed class GameObject : EngineObject
         activeFlag = value;
         var engine = Engine.Current;
         // Inside a build batch nothing switches on until the batch ends, so what was live below this
-        // object (and hidden only by it) shows again without a switch-on: the kept answers go.
-        if (value && engine.Lifecycle.InBatch) engine.Scenes.ForgetFound();
+        // object (and hidden only by it) shows again without a switch-on.
+        if (value && engine.Lifecycle.InBatch) engine.Scenes.NoteMoved(this);
         engine.Lifecycle.Reconcile(this);
     }
 

@@ -192,7 +192,10 @@ internal sealed class SceneManager
         }
     }
 
-    /// <summary>An object moved in the hierarchy (a new parent, another place among its siblings): it may now come first.</summary>
+    /// <summary>
+    /// An object moved in the hierarchy (a new parent, another place among its siblings), or was shown
+    /// inside a build: what is live in it may now come first.
+    /// </summary>
     internal void NoteMoved(GameObject moved)
     {
         for (int i = 0; i < foundList.Count; i++)
