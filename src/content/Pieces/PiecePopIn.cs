@@ -2,17 +2,18 @@ namespace MallowDash.Content;
 
 /// <summary>
 /// A quick scale bounce on a visual: it grows from a little seed past its size and settles, in about
-/// a quarter of a second. It plays when its object is switched on, or, with <see cref="watch"/> set,
-/// each time that renderer turns visible (a bridge brick being laid). Only <see cref="target"/> is
-/// scaled, never the object that carries the collider.
+/// a quarter of a second. It plays when its object is switched on, or, with
+/// <see cref="playWhenSwitchedOn"/> off, when told to (a bridge brick being laid); such a one is
+/// switched off between bounces, so the many bricks of a level waiting to be laid cost nothing a
+/// frame. Only <see cref="target"/> is scaled, never the object that carries the collider.
 /// </summary>
 public sealed class PiecePopIn : Behaviour
 {
     /// <summary>The transform that bounces; its scale at wake-up is the size it settles at.</summary>
     public Transform? target;
 
-    /// <summary>When set, the bounce plays as this renderer turns on instead of when the object does.</summary>
-    public MeshRenderer? watch;
+    /// <summary>Off: the bounce waits for <see cref="Play"/>, and the component is switched off while it waits.</summary>
+    public bool playWhenSwitchedOn = true;
 
     public float duration = 0.26f;
 
@@ -21,7 +22,6 @@ public sealed class PiecePopIn : Behaviour
 
     private Vector3 restScale = Vector3.One;
     private float elapsed = -1f;
-    private bool wasVisible;
 
     public bool IsPlaying => elapsed >= 0f;
 
@@ -29,29 +29,23 @@ public sealed class PiecePopIn : Behaviour
     {
         target ??= transform;
         restScale = target.localScale;
-        wasVisible = watch is not null && watch.enabled;
     }
 
     protected override void OnEnable()
     {
-        if (watch is null) Play();
+        if (playWhenSwitchedOn) Play();
     }
 
     public void Play()
     {
         if (target is null) return;
+        if (!enabled) enabled = true;
         elapsed = 0f;
         target.localScale = restScale * startScale;
     }
 
     protected override void LateUpdate()
     {
-        if (watch is not null)
-        {
-            bool visible = watch.enabled;
-            if (visible && !wasVisible) Play();
-            wasVisible = visible;
-        }
         if (elapsed < 0f || target is null) return;
 
         elapsed += Time.deltaTime;
@@ -61,6 +55,7 @@ public sealed class PiecePopIn : Behaviour
         {
             target.localScale = restScale;
             elapsed = -1f;
+            if (!playWhenSwitchedOn) enabled = false;
         }
     }
 

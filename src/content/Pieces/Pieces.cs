@@ -86,7 +86,9 @@ public static class Pieces
 
         var pop = root.AddComponent<PiecePopIn>();
         pop.target = visual;
-        pop.watch = planks;
+        pop.playWhenSwitchedOn = false;
+        pop.enabled = false;
+        brick.OnLaid.Add(pop.Play);
         return brick;
     }
 

@@ -12,6 +12,9 @@ public class BridgeBrick : Behaviour
 
     public bool IsActive { get; private set; }
 
+    /// <summary>Raised once, when the brick is laid (it is already showing).</summary>
+    public readonly Notification OnLaid = new();
+
     // The pitch run is shared by every brick of the running game and is not reset between levels.
     internal sealed class Session
     {
@@ -55,6 +58,7 @@ public class BridgeBrick : Behaviour
         IsActive = true;
         if (Renderer is not null) Renderer.enabled = true;
         Blocker?.SetActive(false);
+        OnLaid.Raise();
         if (!playSound) return;
 
         float now = Time.time;
