@@ -56,6 +56,7 @@ public sealed class GameObject : EngineObject
         if (activeFlag == value) return;
         activeFlag = value;
         var engine = Engine.Current;
+        engine.Scenes.StructureVersion++;
         // Inside a build batch nothing switches on until the batch ends, so what was live below this
         // object (and hidden only by it) shows again without a switch-on.
         if (value && engine.Lifecycle.InBatch) engine.Scenes.NoteMoved(this);

@@ -117,7 +117,9 @@ internal sealed class Lifecycle
     private void SwitchOff(Component c)
     {
         c.live = false;
-        Engine.Current.Routines.StopAll(c);
+        var engine = Engine.Current;
+        engine.Scenes.NoteSwitchedOff();
+        engine.Routines.StopAll(c);
         Invoke(c, static x => x.OnDisable());
         c.OnSystemDisable();
     }
@@ -256,6 +258,7 @@ internal sealed class Lifecycle
         c.OnSystemDestroy();
         c.IsDestroyed = true;
         anyRemoved = true;
+        Engine.Current.Scenes.NoteSwitchedOff();
     }
 
     private void Compact()

@@ -182,9 +182,20 @@ internal sealed class SceneManager
     private readonly Dictionary<Type, Found> found = new();
     private readonly List<Found> foundList = new();
 
+    /// <summary>
+    /// Goes up with every change to what is live or where it sits (a switch on or off, a destroy, an
+    /// object shown or hidden, moved or reordered, a scene switch), so that lists drawn from the scene
+    /// can be kept while it stays the same.
+    /// </summary>
+    internal int StructureVersion;
+
+    /// <summary>A component switched off or went away.</summary>
+    internal void NoteSwitchedOff() => StructureVersion++;
+
     /// <summary>A component switched on: the answers for its kinds may now be it.</summary>
     internal void NoteSwitchedOn(Component c)
     {
+        StructureVersion++;
         for (int i = 0; i < foundList.Count; i++)
         {
             var entry = foundList[i];
@@ -198,6 +209,7 @@ internal sealed class SceneManager
     /// </summary>
     internal void NoteMoved(GameObject moved)
     {
+        StructureVersion++;
         for (int i = 0; i < foundList.Count; i++)
         {
             var entry = foundList[i];
@@ -208,6 +220,7 @@ internal sealed class SceneManager
     /// <summary>Every kept answer is dropped (the scenes changed).</summary>
     internal void ForgetFound()
     {
+        StructureVersion++;
         for (int i = 0; i < foundList.Count; i++) foundList[i].Known = false;
     }
 

@@ -42,6 +42,13 @@ internal sealed class UiSystem
     /// </summary>
     public List<Graphic> CollectDrawList()
     {
+        // The list stands while nothing in the scenes switched, moved or reordered, and no canvas
+        // changed its sorting order: most frames, since the HUD is asked every frame.
+        int version = Engine.Current.Scenes.StructureVersion;
+        if (drawListVersion == version && SameCanvasOrders()) return drawList;
+        drawListVersion = version;
+        canvasOrders.Clear();
+        foreach (var c in canvases) canvasOrders.Add(c.sortingOrder);
         sortedCanvases.Clear();
         foreach (var c in canvases)
             if (c.isActiveAndEnabled && c.isRootCanvas) sortedCanvases.Add(c);
@@ -56,6 +63,17 @@ internal sealed class UiSystem
             drawList.AddRange(scratch);
         }
         return drawList;
+    }
+
+    private readonly List<int> canvasOrders = new();
+    private int drawListVersion = -1;
+
+    private bool SameCanvasOrders()
+    {
+        if (canvasOrders.Count != canvases.Count) return false;
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].sortingOrder != canvasOrders[i]) return false;
+        return true;
     }
 
     /// <summary>The topmost graphic that catches the pointer at a screen point, or null.</summary>
