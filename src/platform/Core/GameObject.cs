@@ -119,11 +119,20 @@ public sealed class GameObject : EngineObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return null;
+        return FirstBelow<T>(includeInactive);
+    }
+
+    // Below an object being searched a child is skipped for its own flag alone: the walk up to the
+    // root is made once, not once per object.
+    private T? FirstBelow<T>(bool includeInactive) where T : class
+    {
         var own = GetComponent<T>();
         if (own is not null) return own;
         foreach (var child in transform.children)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var go = child.gameObject;
+            if (!includeInactive && (!go.activeFlag || go.IsDestroyed)) continue;
+            var found = go.FirstBelow<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -139,14 +148,20 @@ public sealed class GameObject : EngineObject
     public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
     {
         results.Clear();
+        if (!includeInactive && !activeInHierarchy) return;
         Collect(this, includeInactive, results);
 
+        // As in FirstBelow: under a searched object, a child's own flag decides.
         static void Collect(GameObject node, bool includeInactive, List<T> results)
         {
-            if (!includeInactive && !node.activeInHierarchy) return;
             foreach (var c in node.components)
                 if (c is T match && !c.IsDestroyed) results.Add(match);
-            foreach (var child in node.transform.children) Collect(child.gameObject, includeInactive, results);
+            foreach (var child in node.transform.children)
+            {
+                var go = child.gameObject;
+                if (!includeInactive && (!go.activeFlag || go.IsDestroyed)) continue;
+                Collect(go, includeInactive, results);
+            }
         }
     }
 
