@@ -13,9 +13,26 @@ public sealed class Engine : IDisposable
     // side by side each see their own engine; nothing is made when there is none.
     private static readonly AsyncLocal<Engine?> running = new();
 
+    // Reading the async-local costs several times a thread-static read, and the game asks for the
+    // engine hundreds of times a frame (every clock read does). So each thread keeps the engine it
+    // last read beside the execution context it read it in: the same context always holds the same
+    // engine (a new engine set here, or another flow of control on this thread, is another context).
+    [ThreadStatic] private static ExecutionContext? lastContext;
+    [ThreadStatic] private static Engine? lastEngine;
+
     /// <summary>The engine running here; an error when none was started.</summary>
-    public static Engine Current =>
-        running.Value ?? throw new InvalidOperationException("No engine is running here: create an EngineHost first.");
+    public static Engine Current
+    {
+        get
+        {
+            var context = ExecutionContext.Capture();
+            if (context is not null && ReferenceEquals(context, lastContext) && lastEngine is { } known) return known;
+            var engine = running.Value ?? throw new InvalidOperationException("No engine is running here: create an EngineHost first.");
+            lastContext = context;
+            lastEngine = engine;
+            return engine;
+        }
+    }
 
     /// <summary>Whether an engine is running here (code that may run outside a game asks first).</summary>
     public static bool IsRunning => running.Value is not null;
@@ -115,6 +132,7 @@ public sealed class Engine : IDisposable
         finally
         {
             running.Value = ReferenceEquals(previous, this) ? null : previous;
+            if (ReferenceEquals(lastEngine, this)) (lastContext, lastEngine) = (null, null);
             Physics.Dispose();
             Settings.Save();
             foreach (var session in sessions.Values) (session as IDisposable)?.Dispose();

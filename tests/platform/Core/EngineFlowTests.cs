@@ -29,6 +29,25 @@ public class EngineFlowTests
     }
 
     [Fact]
+    public async Task The_engine_asked_for_is_always_the_one_of_the_flow_as_engines_come_and_go()
+    {
+        await InAFlowOfItsOwn(() =>
+        {
+            var first = new EngineHost();
+            var a = Engine.Current;
+            Assert.Same(a, Engine.Current);
+            first.Dispose();
+            Assert.Throws<InvalidOperationException>(() => Engine.Current);
+            using var second = new EngineHost();
+            var b = Engine.Current;
+            Assert.NotSame(a, b);
+            Assert.Same(b, Task.Run(() => Engine.Current).Result);   // a task started here goes on in this flow
+            Assert.Same(b, second.Engine);
+            return 0;
+        });
+    }
+
+    [Fact]
     public async Task Two_engines_stepped_side_by_side_keep_their_own_clock_generator_records_and_log()
     {
         static (float time, int seed, string? record, int lines, int frames) Play(float frame, int seed, string record)
