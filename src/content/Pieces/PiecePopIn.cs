@@ -81,19 +81,10 @@ public sealed class PieceIdle : Behaviour
     /// </summary>
     public float restBeyond = 24f;
 
-    /// <summary>
-    /// No camera closes in faster than this (metres a second); a resting piece that far out looks again
-    /// only when the camera could have come within reach, and at least every <see cref="LongestRest"/> s.
-    /// </summary>
-    public const float CameraSpeedBound = 20f;
-
-    public const float LongestRest = 0.5f;
-
     private Vector3 restPosition;
     private Quaternion restRotation = Quaternion.Identity;
     private float phase;
-    private bool resting;
-    private float lookAgainAt;
+    private CameraReach reach;
 
     protected override void Awake()
     {
@@ -108,19 +99,12 @@ public sealed class PieceIdle : Behaviour
     {
         // Most of a level's pieces lie far from the camera: they rest, and cost a clock read a frame.
         float now = Time.time;
-        if (resting && now < lookAgainAt) return;
-        if (Camera.main is { } camera)
+        bool wasResting = reach.Resting;
+        if (!reach.Moves(transform.position, restBeyond, now))
         {
-            float distance = Vector3.Distance(camera.transform.position, transform.position);
-            if (distance > restBeyond)
-            {
-                if (!resting) transform.SetLocalPositionAndRotation(restPosition, restRotation);
-                resting = true;
-                lookAgainAt = now + MathF.Min((distance - restBeyond) / CameraSpeedBound, LongestRest);
-                return;
-            }
+            if (!wasResting) transform.SetLocalPositionAndRotation(restPosition, restRotation);
+            return;
         }
-        resting = false;
         // Every piece near the camera runs this each frame: one transform change, a turn about y built directly.
         float t = now * speed + phase;
         float halfTurn = 0.5f * Maths.Deg2Rad * swayDegrees * MathF.Sin(t * 0.5f);

@@ -60,6 +60,31 @@ public class PropTests
         Assert.True(bobs.Select(b => MathF.Round(b.transform.position.Y, 4)).Distinct().Count() > 3, "the bobs move in step");
     }
 
+    [Fact]
+    public void A_bob_out_of_the_cameras_reach_rests_where_it_was_placed_and_bobs_once_the_camera_is_near()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.tag = Camera.MainCameraTag;
+        camera.transform.position = new Vector3(0f, 5f, -60f);
+        var placed = new Vector3(0f, 0.5f, 0f);
+        var bob = Prop<WaterBob>(placed);
+        for (int frame = 0; frame < 120; frame++)
+        {
+            host.Step(1);
+            Assert.Equal(placed, bob.transform.position);
+        }
+        camera.transform.position = new Vector3(0f, 5f, -10f);
+        host.Step(1 + (int)(CameraReach.LongestRest * 60f));
+        var heights = new HashSet<float>();
+        for (int frame = 0; frame < 30; frame++)
+        {
+            host.Step(1);
+            heights.Add(bob.transform.position.Y);
+        }
+        Assert.True(heights.Count > 10, "bobbing near the camera");
+    }
+
     // A paused game stands still: spin, swing, turn, pulse and bob all run on game time.
     [Fact]
     public void Everything_in_the_level_freezes_while_the_time_scale_is_0_and_moves_on_after()
