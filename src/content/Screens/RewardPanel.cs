@@ -23,7 +23,7 @@ public static class RewardPanel
     private const float Day7Scale = 1.35f;
     private static readonly Vector2 Day7Position = new(0f, -282f);
 
-    public sealed record Parts(GameObject rewardPanel, Sprite claimedSprite, Button claimRewardButton, ParticleEmitter particles, Button[] rewardButtons, Label[] amountLabels, Label[] waitLabels);
+    public sealed record Parts(GameObject rewardPanel, Sprite claimedSprite, Button claimRewardButton, ParticleEmitter particles, Button[] rewardButtons, Label[] amountLabels, Label[] waitLabels, RectTransform banner);
 
     public static Parts Build(Transform parent)
     {
@@ -32,9 +32,10 @@ public static class RewardPanel
         UiKit.Dim(panel.transform).gameObject.AddComponent<FadeIn>();
 
         var column = UiKit.Column(panel.transform);
-        var card = UiKit.Card(column.transform, "Reward Card", new Vector2(960f, 1480f), new Vector2(0f, -30f));
+        // Low enough that the ribbon stays clear of the coin pill in the corner, even at the pill's largest pulse.
+        var card = UiKit.Card(column.transform, "Reward Card", new Vector2(960f, 1480f), new Vector2(0f, -80f));
         card.gameObject.AddComponent<PopIn>();
-        UiKit.Banner(card.transform, "DAILY REWARD", UiKit.Pink, width: 800f, height: 160f, fontSize: 86f);
+        var banner = UiKit.Banner(card.transform, "DAILY REWARD", UiKit.Pink, width: 800f, height: 160f, fontSize: 86f);
         var subtitle = UiKit.Text(card.transform, "Subtitle", "Come back every day for more coins!", 42f, UiKit.InkSoft, bold: false);
         subtitle.rectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(880f, 60f));
 
@@ -63,7 +64,7 @@ public static class RewardPanel
         fanfare.onGain = true;
         fanfare.burst = confetti;
 
-        return new Parts(panel, ScreenSprites.ClaimedTile, claim, particles, buttons, amounts, waits);
+        return new Parts(panel, ScreenSprites.ClaimedTile, claim, particles, buttons, amounts, waits, banner.transform.parent!.gameObject.GetComponent<RectTransform>()!);
     }
 
     private static (Button, Label amount, Label wait) Tile(Transform card, int day, Vector2 position, Vector2 size, Icon icon)

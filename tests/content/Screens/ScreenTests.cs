@@ -288,22 +288,42 @@ public class ScreenLayoutTests
         AssertOnScreen(menu.coins.pill, width, height);
     }
 
+    private static void AssertApart(Component a, Component b)
+    {
+        var ra = a.GetComponent<RectTransform>()!.screenRect;
+        var rb = b.GetComponent<RectTransform>()!.screenRect;
+        bool overlap = ra.xMin < rb.xMax && rb.xMin < ra.xMax && ra.yMin < rb.yMax && rb.yMin < ra.yMax;
+        Assert.False(overlap, $"'{a.gameObject.name}' at {ra} overlaps '{b.gameObject.name}' at {rb}.");
+    }
+
     [Theory]
     [MemberData(nameof(Windows))]
-    public void TheRewardTilesAndTheirButtonNeverOverlap(int width, int height)
+    public void TheRewardPanelsPartsAndTheCoinPillNeverOverlap(int width, int height)
     {
         using var world = new ScreenWorld(width, height);
         var menu = world.Load(MenuScreen.Build);
         world.Host.Step(40);
-        var parts = new Component[] { menu.reward.claimRewardButton }.Concat(menu.reward.rewardButtons).ToArray();
+        var parts = new Component[] { menu.reward.banner, menu.reward.claimRewardButton }.Concat(menu.reward.rewardButtons).ToArray();
         for (int a = 0; a < parts.Length; a++)
             for (int b = a + 1; b < parts.Length; b++)
-            {
-                var ra = parts[a].GetComponent<RectTransform>()!.screenRect;
-                var rb = parts[b].GetComponent<RectTransform>()!.screenRect;
-                bool overlap = ra.xMin < rb.xMax && rb.xMin < ra.xMax && ra.yMin < rb.yMax && rb.yMin < ra.yMax;
-                Assert.False(overlap, $"'{parts[a].gameObject.name}' at {ra} overlaps '{parts[b].gameObject.name}' at {rb}.");
-            }
+                AssertApart(parts[a], parts[b]);
+
+        // The balance stays in view above the panel and swells as the collection counts up: at its
+        // largest neither the pill nor its coin may reach the banner.
+        menu.reward.claimRewardButton.Press();
+        float largest = 0f;
+        for (int frame = 0; frame < 90; frame++)
+        {
+            world.Host.Step();
+            largest = MathF.Max(largest, menu.coins.pill.transform.localScale.X);
+            AssertApart(menu.coins.pill, menu.reward.banner);
+            AssertApart(menu.coins.coin, menu.reward.banner);
+        }
+        Assert.True(largest > 1.1f, $"the pill swells while the coins count up (largest scale {largest})");
+        // Quick gains in a row swell it further, up to its cap.
+        menu.coins.pill.transform.localScale = menu.coins.pulse.maxScale;
+        AssertApart(menu.coins.pill, menu.reward.banner);
+        AssertApart(menu.coins.coin, menu.reward.banner);
     }
 
     [Theory]
