@@ -99,7 +99,7 @@ public static class GameScreens
         UiKit.Tracked(pause, "Button_Pause");
 
         var levelPlate = UiKit.Box(gamePanel.transform, "Level Plate", UiKit.Shade.WithAlpha(0.35f), cornerRadius: 44f);
-        levelPlate.rectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(300f, 88f), pivot: new Vector2(0.5f, 1f));
+        levelPlate.rectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(260f, 88f), pivot: new Vector2(0.5f, 1f));
         var level = UiKit.Title(levelPlate.transform, "Level Label", "LEVEL 1", 56f, UiKit.Ink);
         level.shadowOffset = new Vector2(0f, -4f);
         level.rectTransform.Stretch(bottom: 4f);
@@ -132,6 +132,10 @@ public static class GameScreens
         var top = UiKit.Canvas("Coin Canvas", sortingOrder: 20);
         top.referenceResolution = HudReference;
         var coins = CoinWidgets.Build(top.transform);
+        // Coins come in quick runs on the path: in a portrait window a milder swell keeps the pill
+        // off the level label and the place beside it.
+        coins.pulse.scaleIncrement = 0.06f;
+        coins.pulse.maxScale = new Vector3(1.12f, 1.12f, 1f);
 
         return new Parts(hud, panelCanvas, gamePanel, pausePanel, winPanel, failPanel,
             pauseHome, resume, pauseRestart, pause, next, winHome, winRestart, failHome, failRestart,
@@ -243,7 +247,7 @@ public static class GameScreens
     private static SnowBrickBadge BuildSnowBadge(Transform gamePanel)
     {
         var holder = UiKit.Node(gamePanel, "Snow Bricks");
-        holder.GetComponent<RectTransform>()!.Set(new Vector2(0f, 1f), new Vector2(40f, -200f), new Vector2(230f, 100f), pivot: new Vector2(0f, 1f));
+        holder.GetComponent<RectTransform>()!.Set(new Vector2(0f, 1f), new Vector2(40f, -225f), new Vector2(230f, 100f), pivot: new Vector2(0f, 1f));
         var pill = UiKit.Box(holder.transform, "Snow Badge", Color.FromHex("#2a2d5acc"), cornerRadius: 50f);
         pill.outlineWidth = 6f;
         pill.outlineColor = Color.White.WithAlpha(0.9f);

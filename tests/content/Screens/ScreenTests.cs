@@ -328,6 +328,46 @@ public class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Windows))]
+    public void TheRaceHudsPartsNeverOverlapEvenWhileTheCoinPillSwells(int width, int height)
+    {
+        using var world = new ScreenWorld(width, height);
+        var game = world.Load(() => GameScreens.Build(StickPlacement.Floating));
+        world.Host.Step(2);
+        var panel = game.gamePanel;
+        var snow = panel.GetComponentInChildren<SnowBrickBadge>(includeInactive: true)!.badge!;
+        var pass = panel.GetComponentInChildren<PassBanner>(includeInactive: true)!.banner!;
+        snow.SetActive(true);
+        pass.SetActive(true);
+        game.carryBadge.badge!.SetActive(true);
+        // Coins picked up in a quick run swell the pill to its cap.
+        game.coins.pill.transform.localScale = game.coins.pulse.maxScale;
+
+        var stick = game.joystick.GetComponent<FloatingStick>()!.stickBase!;
+        var parts = new (string shownIn, Component part)[]
+        {
+            ("race", game.gp_PauseButton),
+            ("race", game.levelLabel.transform.parent!.gameObject.GetComponent<RectTransform>()!),
+            ("race", game.coins.pill),
+            ("race", game.coins.coin),
+            ("race", panel.GetComponentInChildren<RaceProgressBar>()!.track!),
+            ("race", panel.GetComponentInChildren<PlaceLabel>()!.transform.parent!.gameObject.GetComponent<RectTransform>()!),
+            ("race", pass.GetComponent<RectTransform>()!),
+            ("bridge", snow.GetComponent<RectTransform>()!),
+            ("bridge", stick),
+            ("path", game.carryBadge.badge.GetComponent<RectTransform>()!),
+        };
+        for (int a = 0; a < parts.Length; a++)
+            for (int b = a + 1; b < parts.Length; b++)
+            {
+                // The snow badge and the stick belong to the bridge race, the carried pieces to the path.
+                if (parts[a].shownIn != "race" && parts[b].shownIn != "race" && parts[a].shownIn != parts[b].shownIn) continue;
+                if (parts[a].part.gameObject == game.coins.pill.gameObject && parts[b].part == game.coins.coin) continue;
+                AssertApart(parts[a].part, parts[b].part);
+            }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
     public void ShopButtonsStayOnScreen(int width, int height)
     {
         using var world = new ScreenWorld(width, height);
