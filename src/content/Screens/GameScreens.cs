@@ -305,21 +305,20 @@ public static class GameScreens
         }
 
         var caption = UiKit.Text(card.transform, "Coins Caption", "COINS EARNED", 46f, UiKit.InkSoft);
-        caption.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 100f), new Vector2(700f, 60f));
+        caption.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 118f), new Vector2(700f, 60f));
         var plate = UiKit.Box(card.transform, "Coins Plate", UiKit.CreamDeep, cornerRadius: 50f);
-        plate.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 8f), new Vector2(420f, 110f));
+        plate.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(420f, 110f));
         var coin = UiKit.IconImage(plate.transform, Icon.Coin, 120f);
         coin.rectTransform.Set(new Vector2(0f, 0.5f), new Vector2(-20f, 0f), new Vector2(120f, 120f), pivot: new Vector2(0f, 0.5f));
         var earned = UiKit.Text(plate.transform, "Coins Earned", "+0", 76f, UiKit.Gold, outline: 5f, outlineColor: Color.FromHex("#b06a12"));
         earned.rectTransform.Stretch(left: 100f, bottom: 4f);
 
         var next = UiKit.TextButton(card.transform, "Next Button", "NEXT", UiKit.Green, new Vector2(600f, 200f), 100f, Icon.Next);
-        next.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -195f);
+        next.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -150f);
         next.gameObject.AddComponent<Pulse>().amount = 0.035f;
-        var home = UiKit.IconButton(card.transform, "Home Button", Icon.Home, UiKit.Blue, 130f);
-        home.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-170f, -375f);
-        var restart = UiKit.IconButton(card.transform, "Restart Button", Icon.Restart, UiKit.Orange, 130f);
-        restart.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(170f, -375f);
+        // Captioned like the pause and fail panels' round buttons, so the three panels read alike.
+        var home = RoundWithCaption(card.transform, "Home Button", Icon.Home, UiKit.Blue, "HOME", new Vector2(-170f, -350f));
+        var restart = RoundWithCaption(card.transform, "Restart Button", Icon.Restart, UiKit.Orange, "RESTART", new Vector2(170f, -350f));
 
         var left = UiKit.Confetti(panel.transform, 90);
         left.GetComponent<RectTransform>()!.Set(new Vector2(0.15f, 1f), new Vector2(0f, -40f), new Vector2(10f, 10f));
