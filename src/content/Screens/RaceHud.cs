@@ -62,6 +62,12 @@ public static class RaceHud
         placeText.rectTransform.Stretch(bottom: 4f);
         var place = placeText.gameObject.AddComponent<PlaceLabel>();
         place.standings = standings;
+        // A player in the water has no place in the race any more; the race goes on behind the fail
+        // panel, and a "1st" beside it would read as a contradiction.
+        var placeShown = holder.AddComponent<ShowWhen>();
+        placeShown.target = plate.gameObject;
+        placeShown.condition = () => !standings.PlayerFell;
+        placeShown.interval = 0f;
 
         var bannerHolder = UiKit.Node(gamePanel, "Pass Banner");
         bannerHolder.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 1f), new Vector2(0f, -380f), new Vector2(660f, 96f));

@@ -368,6 +368,31 @@ public class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Windows))]
+    public void ThePanelsBannersButtonsAndLinesNeverOverlap(int width, int height)
+    {
+        using var world = new ScreenWorld(width, height);
+        var game = world.Load(() => GameScreens.Build(StickPlacement.Floating));
+        world.Host.Step(2);
+        foreach (var panel in new[] { game.pausePanel, game.winPanel, game.failPanel })
+        {
+            panel.SetActive(true);
+            world.Host.Step(60);
+            var card = panel.GetComponentsInChildren<Image>().First(i => i.name.EndsWith(" Card", StringComparison.Ordinal)).transform;
+            // What sits on the card itself: the ribbon, the buttons, the captions and lines, the coins plate.
+            var parts = card.gameObject.GetComponentsInChildren<RectTransform>()
+                .Where(r => r.transform.parent == card && (r.gameObject.name == "Banner" || r.gameObject.name == "Coins Plate"
+                    || r.gameObject.GetComponent<Button>() is not null || r.gameObject.GetComponent<Label>() is not null))
+                .ToArray();
+            Assert.True(parts.Length >= 4, $"the {panel.name} shows its banner, buttons and captions ({parts.Length} found)");
+            for (int a = 0; a < parts.Length; a++)
+                for (int b = a + 1; b < parts.Length; b++)
+                    AssertApart(parts[a], parts[b]);
+            panel.SetActive(false);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
     public void ShopButtonsStayOnScreen(int width, int height)
     {
         using var world = new ScreenWorld(width, height);
