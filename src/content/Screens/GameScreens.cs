@@ -329,7 +329,9 @@ public static class GameScreens
 
     private static (GameObject, Button restart, Button home) BuildFailPanel(Transform canvas)
     {
-        var (panel, card) = PanelShell(canvas, "Fail Panel", new Vector2(820f, 860f), "TRY AGAIN", UiKit.Red);
+        // The race HUD stays up behind this panel (the race goes on): the card sits low enough that its
+        // ribbon keeps clear of the level label in a landscape window.
+        var (panel, card) = PanelShell(canvas, "Fail Panel", new Vector2(820f, 860f), "TRY AGAIN", UiKit.Red, y: -90f);
         var mascot = UiKit.Picture(card, "Mascot", ScreenSprites.Mallow, new Vector2(190f, 222f), Color.FromHex("#dfe6ff"));
         mascot.rectTransform.anchoredPosition = new Vector2(0f, 200f);
         var message = UiKit.Text(card, "Message", "So close! Give it another go.", 44f, UiKit.InkSoft, bold: false);
@@ -341,13 +343,13 @@ public static class GameScreens
     }
 
     /// <summary>A panel over the game: the darkening, a card popping in, its ribbon. Returns the panel and the card to fill.</summary>
-    private static (GameObject panel, Transform card) PanelShell(Transform canvas, string name, Vector2 size, string title, ButtonStyle style)
+    private static (GameObject panel, Transform card) PanelShell(Transform canvas, string name, Vector2 size, string title, ButtonStyle style, float y = -20f)
     {
         var panel = UiKit.Node(canvas, name);
         panel.GetComponent<RectTransform>()!.Stretch();
         UiKit.Dim(panel.transform).gameObject.AddComponent<FadeIn>();
         var column = UiKit.Column(panel.transform);
-        var card = UiKit.Card(column.transform, name.Replace(" Panel", " Card"), size, new Vector2(0f, -20f));
+        var card = UiKit.Card(column.transform, name.Replace(" Panel", " Card"), size, new Vector2(0f, y));
         card.gameObject.AddComponent<PopIn>();
         UiKit.Banner(card.transform, title, style, width: 700f, height: 160f, fontSize: 90f);
         return (panel, card.transform);

@@ -389,6 +389,17 @@ public class ScreenLayoutTests
                     AssertApart(parts[a], parts[b]);
             panel.SetActive(false);
         }
+
+        // The race HUD stays up behind the fail panel, where the race goes on: the card keeps clear of its top row.
+        game.failPanel.SetActive(true);
+        world.Host.Step(60);
+        var failCard = game.failPanel.GetComponentsInChildren<Image>().First(i => i.name == "Fail Card");
+        var ribbon = failCard.GetComponentsInChildren<Image>().First(i => i.name == "Banner");
+        foreach (var hud in new Component[] { game.gp_PauseButton, game.levelLabel.transform.parent!.gameObject.GetComponent<RectTransform>()!, game.coins.pill })
+        {
+            AssertApart(failCard, hud);
+            AssertApart(ribbon, hud);
+        }
     }
 
     [Theory]
