@@ -307,6 +307,12 @@ public class ScreenLayoutTests
         for (int a = 0; a < parts.Length; a++)
             for (int b = a + 1; b < parts.Length; b++)
                 AssertApart(parts[a], parts[b]);
+        // The card ends above the menu's SETTINGS button rather than cutting it in half (its lip and
+        // outline reach 26 units below its rectangle).
+        var card = menu.reward.banner.transform.parent!.gameObject.GetComponent<RectTransform>()!;
+        var settings = menu.settingsButton.GetComponent<RectTransform>()!.screenRect;
+        float lip = 26f * menu.canvas.scaleFactor;
+        Assert.True(card.screenRect.yMin - lip > settings.yMax, $"the reward card at {card.screenRect} reaches the SETTINGS button at {settings}");
 
         // The balance stays in view above the panel and swells as the collection counts up: at its
         // largest neither the pill nor its coin may reach the banner.
