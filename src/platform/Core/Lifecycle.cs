@@ -140,12 +140,22 @@ internal sealed class Lifecycle
         startQueue.RemoveAll(static c => c is null);
     }
 
+    // The two per-frame passes call each component straight, not through Invoke's delegate: they
+    // make most of the engine's calls, a few hundred a frame. An exception is handled as Invoke does.
     public void RunUpdates()
     {
         for (int i = 0; i < updates.Count; i++)
         {
             var c = updates[i];
-            if (c.live && c.started) Invoke(c, static x => x.Update());
+            if (!c.live || !c.started) continue;
+            try
+            {
+                c.Update();
+            }
+            catch (Exception e)
+            {
+                Report(e, c);
+            }
         }
     }
 
@@ -154,7 +164,15 @@ internal sealed class Lifecycle
         for (int i = 0; i < lateUpdates.Count; i++)
         {
             var c = lateUpdates[i];
-            if (c.live && c.started) Invoke(c, static x => x.LateUpdate());
+            if (!c.live || !c.started) continue;
+            try
+            {
+                c.LateUpdate();
+            }
+            catch (Exception e)
+            {
+                Report(e, c);
+            }
         }
     }
 
@@ -279,9 +297,15 @@ internal sealed class Lifecycle
         }
         catch (Exception e)
         {
-            Log.Error($"{e.GetType().Name} in {c.GetType().Name}: {e.Message}\n{e.StackTrace}", c);
-            if (Engine.Current.RethrowExceptions) throw;
+            Report(e, c);
         }
+    }
+
+    /// <summary>Logs an exception thrown by game code, and passes it on when the engine is told to (tests).</summary>
+    private static void Report(Exception e, Component c)
+    {
+        Log.Error($"{e.GetType().Name} in {c.GetType().Name}: {e.Message}\n{e.StackTrace}", c);
+        if (Engine.Current.RethrowExceptions) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
     }
 
     /// <summary>As <see cref="Invoke(Component, Action{Component})"/>, with an argument passed through to a static call.</summary>
@@ -293,8 +317,7 @@ internal sealed class Lifecycle
         }
         catch (Exception e)
         {
-            Log.Error($"{e.GetType().Name} in {c.GetType().Name}: {e.Message}\n{e.StackTrace}", c);
-            if (Engine.Current.RethrowExceptions) throw;
+            Report(e, c);
         }
     }
 

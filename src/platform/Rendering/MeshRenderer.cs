@@ -73,9 +73,22 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>The mesh's box in world space (from the transform, not the interpolated physics pose).</summary>
     public Bounds bounds => mesh is null ? new Bounds(transform.position, Vector3.Zero) : mesh.bounds.Transformed(transform.localToWorldMatrix);
 
-    internal override void OnSystemEnable() => RenderWorld.Add(RenderWorld.Current.Renderers, this);
+    // A level switches thousands of renderers on at its start: joining checks a flag, not the list.
+    private bool inRenderWorld;
 
-    internal override void OnSystemDisable() => RenderWorld.Remove(RenderWorld.Current.Renderers, this);
+    internal override void OnSystemEnable()
+    {
+        if (inRenderWorld) return;
+        inRenderWorld = true;
+        RenderWorld.Current.Renderers.Add(this);
+    }
+
+    internal override void OnSystemDisable()
+    {
+        if (!inRenderWorld) return;
+        inRenderWorld = false;
+        RenderWorld.Remove(RenderWorld.Current.Renderers, this);
+    }
 
     /// <summary>Adds a renderer with a mesh and one material to an object (content helper).</summary>
     public static MeshRenderer Attach(GameObject target, Mesh mesh, params Material[] materials)
