@@ -134,7 +134,25 @@ public sealed class CourseMap
         return lo;
     }
 
+    // The bot projects the same points frame after frame (every hazard standing where it stands, the
+    // character's place twice a frame), and a projection walks the whole line: the answers for the
+    // last points are kept, each exactly as it was computed.
+    private readonly (Vector3 point, float along, float lateral, bool kept)[] projections = new (Vector3, float, float, bool)[64];
+
     private void Project(Vector3 p, out float along, out float lateral)
+    {
+        ref var entry = ref projections[(p.GetHashCode() & int.MaxValue) % projections.Length];
+        if (entry.kept && entry.point == p)
+        {
+            along = entry.along;
+            lateral = entry.lateral;
+            return;
+        }
+        ProjectOnLine(p, out along, out lateral);
+        entry = (p, along, lateral, true);
+    }
+
+    private void ProjectOnLine(Vector3 p, out float along, out float lateral)
     {
         along = 0f;
         lateral = 0f;
