@@ -24,12 +24,27 @@ public static class LevelGenerator
         string name = $"generated-{pass}-{place + 1:00}";
         for (int attempt = 0; attempt < Tries; attempt++)
         {
-            var rng = new Random(HashCode.Combine(seed, place, pass, attempt));
+            var rng = new Random(TrySeed(seed, place, pass, attempt));
             var level = Draft(rng, name, theme, difficulty, hazards);
             if (level is not null && LevelFileReader.Check(level).Count == 0 && CourseJoinsUp(level) && PlayerCanWin(level)) return level;
         }
         // Every try broke a rule: a plain level that always does.
         return Plain(name, theme, difficulty, hazards);
+    }
+
+    /// <summary>
+    /// The seed of one try, the same in every run of the program (HashCode is salted per process, so a
+    /// level made with it would change from one start of the game to the next).
+    /// </summary>
+    private static int TrySeed(int seed, int place, int pass, int attempt)
+    {
+        uint h = 2166136261u;
+        foreach (int part in (ReadOnlySpan<int>)[seed, place, pass, attempt])
+        {
+            h = (h ^ unchecked((uint)part)) * 16777619u;
+            h ^= h >> 15;
+        }
+        return unchecked((int)h);
     }
 
     /// <summary>

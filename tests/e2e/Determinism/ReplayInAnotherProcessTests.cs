@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using MallowDash.EndToEnd.Tests.Support;
+using MallowDash.Game.Autoplay;
+using MallowDash.Host;
+
+namespace MallowDash.EndToEnd.Tests.Determinism;
+
+/// <summary>
+/// A run recorded here replays in a fresh program: nothing the game builds may depend on the process
+/// it runs in. A hand-made level and a generated one (made from the player's level count), because a
+/// generated level is built by code at load time.
+/// </summary>
+[Collection(StartsProgramsCollection.Name)]
+public class ReplayInAnotherProcessTests
+{
+    private static string Program => Path.Combine(AppContext.BaseDirectory, "mallow-dash.dll");
+
+    [Theory]
+    [InlineData(3, 5)]
+    [InlineData(28, 1)]
+    public void A_bot_race_recorded_here_replays_the_same_in_a_new_program(int level, int seed)
+    {
+        using var dir = new TempDir("mallow-e2e-replay");
+        var recording = Replays.Record(new AutoplayBot { TapPanels = false }, "Game", seed, frameSeconds: 1f / 30f, maxFrames: 30 * 200,
+            stop: w => w.Current is { Outcome: not RaceOutcome.Undecided } r && r.Frames > 30, level: level);
+        Assert.True(recording.Result is { Outcome: not RaceOutcome.Undecided }, $"the recorded race on level {level} never ended: {recording.Result}");
+        string file = dir.File("race.replay");
+        recording.Save(file);
+
+        var (code, output) = Replay(file);
+        Assert.True(code == 0, $"level {level}: exit {code}\nrecorded: {recording.Result}\n{output}");
+    }
+
+    private static (int code, string output) Replay(string file)
+    {
+        var info = new ProcessStartInfo("dotnet", [Program, "--replay", file]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException($"the replay of {file} did not finish in 180 s"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
