@@ -24,7 +24,7 @@ public static class LevelGenerator
         string name = $"generated-{pass}-{place + 1:00}";
         for (int attempt = 0; attempt < Tries; attempt++)
         {
-            var rng = new Random(TrySeed(seed, place, pass, attempt));
+            var rng = new Random(StableSeed(seed, place, pass, attempt));
             var level = Draft(rng, name, theme, difficulty, hazards);
             if (level is not null && LevelFileReader.Check(level).Count == 0 && CourseJoinsUp(level) && PlayerCanWin(level)) return level;
         }
@@ -33,18 +33,19 @@ public static class LevelGenerator
     }
 
     /// <summary>
-    /// The seed of one try, the same in every run of the program (HashCode is salted per process, so a
-    /// level made with it would change from one start of the game to the next).
+    /// The draft's random seed from its four numbers, the same in every run of the game (the framework's
+    /// hash codes are salted per process, so they would make a different level each time the game starts).
     /// </summary>
-    private static int TrySeed(int seed, int place, int pass, int attempt)
+    private static int StableSeed(int seed, int place, int pass, int attempt)
     {
-        uint h = 2166136261u;
+        ulong h = 0x9E3779B97F4A7C15UL;
         foreach (int part in (ReadOnlySpan<int>)[seed, place, pass, attempt])
         {
-            h = (h ^ unchecked((uint)part)) * 16777619u;
-            h ^= h >> 15;
+            h ^= (uint)part;
+            h *= 0xBF58476D1CE4E5B9UL;
+            h ^= h >> 31;
         }
-        return unchecked((int)h);
+        return (int)(h & 0x7FFFFFFF);
     }
 
     /// <summary>
