@@ -43,6 +43,12 @@ public sealed class HeadlessGame : IDisposable
         Host.LoadScene(scene ?? ContentStartScene ?? throw new InvalidOperationException("No content is registered, so there is no scene to start in."));
     }
 
+    /// <summary>
+    /// Runs the game's calendar (the daily reward) from <paramref name="start"/> on, moving with the
+    /// game's own unscaled time instead of the wall clock, so that a run repeats whenever it is made.
+    /// </summary>
+    public void FixClock(DateTimeOffset start) => Engine.LocalClock = InputRecording.ClockFrom(start);
+
     public void Step(int frames, float seconds)
     {
         Screen.width = screenWidth;

@@ -18,7 +18,7 @@ public static class Replays
         using var game = new HeadlessGame(SnapshotSettingsStore.Restore(recording.Settings), rethrowExceptions, recording.Level, w, h);
         register?.Invoke();
         CheckStart(recording);
-        if (recording.StartClock is { } start) game.Engine.LocalClock = InputRecording.ClockFrom(start);
+        if (recording.StartClock is { } start) game.FixClock(start);
         using var watcher = new RaceWatcher();
         var source = new ReplaySource(recording, watcher);
         MallowDash.Platform.Input.source = source;

@@ -16,6 +16,7 @@ public class ReproducibleRunTests
     {
         var store = new MemorySettingsStore();
         using var game = new HeadlessGame(store, rethrowExceptions: true);
+        game.FixClock(new DateTimeOffset(2026, 6, 1, 9, 0, 0, TimeSpan.Zero));
         Input.source = new AutoplayBot { PanelPause = 0.5f };
         game.Start(seed);
         var lines = new List<string>(frames);
