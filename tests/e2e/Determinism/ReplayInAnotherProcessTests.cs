@@ -7,8 +7,8 @@ namespace MallowDash.EndToEnd.Tests.Determinism;
 
 /// <summary>
 /// A run recorded here replays in a fresh program: nothing the game builds may depend on the process
-/// it runs in. A hand-made level and a generated one (made from the player's level count), because a
-/// generated level is built by code at load time.
+/// it runs in. A session from the splash through the menu, the shop and the first races, and a race
+/// on a generated level (made from the player's level count by code, at load time).
 /// </summary>
 [Collection(StartsProgramsCollection.Name)]
 public class ReplayInAnotherProcessTests
