@@ -64,7 +64,7 @@ public class LongSessionTests(ITestOutputHelper output)
             inScene = now == scene ? inScene + 1 : 0;
             if (now == GameSceneBuilder.SceneName && inScene == StuckFrames)
             {
-                output.WriteLine($"level {left + 1} not finished after {StuckFrames} frames (frame {frame}): left through the loading screen");
+                output.WriteLine($"level {left + 1} (the player's level count {UserData.LevelCount}) not finished after {StuckFrames} frames (frame {frame}): left through the loading screen");
                 MallowDash.Platform.Scenes.LoadScene(GameData.Scenes.GameLoading);
             }
             if (now != scene && scene == GameSceneBuilder.SceneName)
