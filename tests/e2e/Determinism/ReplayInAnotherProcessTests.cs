@@ -15,20 +15,32 @@ public class ReplayInAnotherProcessTests
 {
     private static string Program => Path.Combine(AppContext.BaseDirectory, "mallow-dash.dll");
 
-    [Theory]
-    [InlineData(3, 5)]
-    [InlineData(28, 1)]
-    public void A_bot_race_recorded_here_replays_the_same_in_a_new_program(int level, int seed)
+    [Fact]
+    public void A_session_from_the_splash_recorded_here_replays_the_same_in_a_new_program()
     {
-        using var dir = new TempDir("mallow-e2e-replay");
-        var recording = Replays.Record(new AutoplayBot { TapPanels = false }, "Game", seed, frameSeconds: 1f / 30f, maxFrames: 30 * 200,
+        var recording = Replays.Record(new AutoplayBot { PanelPause = 0.5f }, startScene: null, seed: 7, frameSeconds: 1f / 30f, maxFrames: 30 * 150,
+            stop: _ => false);
+        Assert.True(recording.Result is { Frames: > 0 }, $"the recorded session never reached a race: {recording.Result}");
+        AssertReplaysInANewProgram(recording, "the session from the splash");
+    }
+
+    [Fact]
+    public void A_race_on_a_generated_level_recorded_here_replays_the_same_in_a_new_program()
+    {
+        const int level = 28;
+        var recording = Replays.Record(new AutoplayBot { TapPanels = false }, "Game", seed: 1, frameSeconds: 1f / 30f, maxFrames: 30 * 200,
             stop: w => w.Current is { Outcome: not RaceOutcome.Undecided } r && r.Frames > 30, level: level);
         Assert.True(recording.Result is { Outcome: not RaceOutcome.Undecided }, $"the recorded race on level {level} never ended: {recording.Result}");
-        string file = dir.File("race.replay");
-        recording.Save(file);
+        AssertReplaysInANewProgram(recording, $"the race on level {level}");
+    }
 
+    private static void AssertReplaysInANewProgram(InputRecording recording, string what)
+    {
+        using var dir = new TempDir("mallow-e2e-replay");
+        string file = dir.File("run.replay");
+        recording.Save(file);
         var (code, output) = Replay(file);
-        Assert.True(code == 0, $"level {level}: exit {code}\nrecorded: {recording.Result}\n{output}");
+        Assert.True(code == 0, $"{what}: exit {code}\nrecorded: {recording.Result}\n{output}");
     }
 
     private static (int code, string output) Replay(string file)
