@@ -15,8 +15,7 @@ public class ReproducibleRunTests
     private static List<string> PlaySession(int seed, int frames)
     {
         var store = new MemorySettingsStore();
-        using var game = new HeadlessGame(store, rethrowExceptions: true);
-        game.FixClock(new DateTimeOffset(2026, 6, 1, 9, 0, 0, TimeSpan.Zero));
+        using var game = new HeadlessGame(store, rethrowExceptions: true, clockStart: new DateTimeOffset(2026, 6, 1, 9, 0, 0, TimeSpan.Zero));
         Input.source = new AutoplayBot { PanelPause = 0.5f };
         game.Start(seed);
         var lines = new List<string>(frames);

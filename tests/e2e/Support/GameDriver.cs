@@ -27,8 +27,7 @@ public sealed class GameDriver : IDisposable
 
     public GameDriver(ISettingsStore store, string? analyticsDirectory)
     {
-        Game = new HeadlessGame(store, rethrowExceptions: true);
-        Game.FixClock(ClockStart);
+        Game = new HeadlessGame(store, rethrowExceptions: true, clockStart: ClockStart);
         AnalyticsDirectory = analyticsDirectory;
         AnalyticsMiddleware.SwitchedOff = analyticsDirectory is null;
         AnalyticsMiddleware.DataDirectory = analyticsDirectory;
