@@ -179,8 +179,9 @@ internal sealed class SceneManager
         public override bool IsKind(Component c) => c is T;
     }
 
-    private readonly Dictionary<Type, Found> found = new();
-    private readonly List<Found> foundList = new();
+    // Sized for every kind a game asks for, so that a kind first asked for mid-race costs only its entry.
+    private readonly Dictionary<Type, Found> found = new(64);
+    private readonly List<Found> foundList = new(64);
 
     /// <summary>
     /// Goes up with every change to what is live or where it sits (a switch on or off, a destroy, an
