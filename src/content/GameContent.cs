@@ -71,7 +71,15 @@ public static class GameContent
         Scenes.Register(GameData.Scenes.GameLoading, static () =>
         {
             SoundRig.Create();
-            LoadingScreens.BuildLoading(GameSceneBuilder.SceneName, ThemeOf(PlayedLevel));
+            var loading = LoadingScreens.BuildLoading(GameSceneBuilder.SceneName, ThemeOf(PlayedLevel));
+            // A generated level is made, and played by the bot before it is kept, on a worker thread
+            // while this screen shows; the game scene is built once it is ready.
+            if (Levels.IsValid && Levels.Levels.Count > 0)
+            {
+                var (list, number, count) = (Levels.Levels, UserData.LevelNumber, UserData.LevelCount);
+                LevelProgression.Prepare(list, number, count);
+                loading.loader.readyToLoad = () => LevelProgression.IsReady(list, number, count);
+            }
         });
         Scenes.Register(GameSceneBuilder.SceneName, BuildGameScene);
 

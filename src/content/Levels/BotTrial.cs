@@ -38,11 +38,13 @@ public static class BotTrial
 
     /// <summary>
     /// Plays entry <paramref name="index"/> of <paramref name="played"/> (the other entries are only
-    /// placed, as in the game scene) on a worker thread and waits for the result.
+    /// placed, as in the game scene) and returns the result; called where an engine runs, it plays
+    /// on a worker thread and waits.
     /// </summary>
     /// <param name="trace">Where to note the character's whereabouts and the bot's decision every <paramref name="noteEvery"/> seconds (failing tests show it).</param>
     public static TrialResult Play(IReadOnlyList<LevelDefinition> played, int index, int levelCount = 1, TextWriter? trace = null, float noteEvery = 2f)
     {
+        if (!Engine.IsRunning) return PlayHere(played, index, levelCount, trace, noteEvery);
         Task<TrialResult> task;
         // A flow without the caller's engine: the trial's host must not replace the game's.
         using (ExecutionContext.SuppressFlow()) task = Task.Run(() => PlayHere(played, index, levelCount, trace, noteEvery));

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace MallowDash.Content.Levels;
 
 /// <summary>
@@ -24,14 +26,50 @@ public static class LevelProgression
 
     /// <summary>
     /// The level to play at a level number for a player's level count: the file itself on the first
-    /// pass, otherwise the generated level of that place and pass (in the file's theme).
+    /// pass, otherwise the generated level of that place and pass (in the file's theme), kept once
+    /// the bot has won it (see <see cref="Prepare"/>; this waits for that check when it is not done).
     /// </summary>
     public static LevelDefinition For(IReadOnlyList<LevelDefinition> list, int levelNumber, int levelCount, int seed = LevelGenerator.DefaultSeed)
     {
         int index = Math.Clamp(levelNumber, 0, list.Count - 1);
+        if (PassFor(levelCount, list.Count) == 0) return list[index];
+        return Prepare(list, index, levelCount, seed).GetAwaiter().GetResult();
+    }
+
+    // Made levels by what makes them; the same four numbers always make the same level, so one made
+    // by any game in this process serves them all.
+    private static readonly ConcurrentDictionary<(string file, int listCount, int index, int levelCount, int seed), Lazy<Task<LevelDefinition>>> made = new();
+
+    /// <summary>
+    /// Starts making the level played at a level number for a level count, on a worker thread, and
+    /// returns at once: the loading screen starts it and waits for it, so that the bot's trials of
+    /// the drafts (a second or two) never hold up a frame. A first-pass level is ready at once.
+    /// </summary>
+    public static Task<LevelDefinition> Prepare(IReadOnlyList<LevelDefinition> list, int levelNumber, int levelCount, int seed = LevelGenerator.DefaultSeed)
+    {
+        int index = Math.Clamp(levelNumber, 0, list.Count - 1);
         int pass = PassFor(levelCount, list.Count);
-        if (pass == 0) return list[index];
-        return LevelGenerator.Generate(index, pass, levelCount, list[index].Theme, seed, list[index].HazardKinds);
+        if (pass == 0) return Task.FromResult(list[index]);
+        var key = (list[index].FileName, list.Count, index, levelCount, seed);
+        return made.GetOrAdd(key, _ => new Lazy<Task<LevelDefinition>>(() => Task.Run(() =>
+            LevelGenerator.Generate(index, pass, levelCount, list[index].Theme, seed, list[index].HazardKinds, draft => Trial(list, index, levelCount, draft))))).Value;
+    }
+
+    /// <summary>Whether the level at a level number for a level count is made (a first-pass level always is).</summary>
+    public static bool IsReady(IReadOnlyList<LevelDefinition> list, int levelNumber, int levelCount, int seed = LevelGenerator.DefaultSeed) =>
+        list.Count == 0 || Prepare(list, levelNumber, levelCount, seed).IsCompleted;
+
+    // The draft played where the game plays it: in its place in the list.
+    private static TrialResult Trial(IReadOnlyList<LevelDefinition> list, int index, int levelCount, LevelDefinition draft)
+    {
+        var played = list.ToArray();
+        played[index] = draft;
+        try { return BotTrial.Play(played, index, levelCount); }
+        catch (Exception e)
+        {
+            // A trial that breaks proves nothing: the draft is not kept, and in the end the easy level is.
+            return new TrialResult(false, false, float.MaxValue, float.MaxValue, 0, $"the trial failed: {e.Message}");
+        }
     }
 
     /// <summary>The list with the entry at <paramref name="levelNumber"/> replaced by the level the player meets there.</summary>

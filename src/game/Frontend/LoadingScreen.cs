@@ -10,6 +10,12 @@ public abstract class LoadingScreen : Behaviour
     public Image? loadingFiller;
     public Label? progressText;
 
+    /// <summary>
+    /// When set, the load waits until this says yes (work the next scene needs, done off the frame);
+    /// the bar keeps its time either way, and stays full while it waits.
+    /// </summary>
+    public Func<bool>? readyToLoad;
+
     private SceneLoadOperation? loadingOperation;
     private float passedTime;
     private float progress;
@@ -22,19 +28,21 @@ public abstract class LoadingScreen : Behaviour
 
     protected override void Start()
     {
-        loadingOperation = Scenes.LoadSceneAsync(NextSceneName);
-        loadingOperation.allowSceneActivation = false;
-        OnLoadStarted();
         // A screen without a positive time would never let the scene in: it goes as soon as it is ready.
-        if (loadingTime <= 0f)
-        {
-            progress = 1f;
-            loadingOperation.allowSceneActivation = true;
-        }
+        if (loadingTime <= 0f) progress = 1f;
+        if (readyToLoad?.Invoke() ?? true) BeginLoad();
+    }
+
+    private void BeginLoad()
+    {
+        loadingOperation = Scenes.LoadSceneAsync(NextSceneName);
+        loadingOperation.allowSceneActivation = loadingTime <= 0f || passedTime >= loadingTime;
+        OnLoadStarted();
     }
 
     protected override void Update()
     {
+        if (loadingOperation is null && (readyToLoad?.Invoke() ?? true)) BeginLoad();
         if (passedTime < loadingTime)
         {
             passedTime += Time.deltaTime;

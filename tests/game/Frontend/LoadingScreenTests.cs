@@ -56,6 +56,29 @@ public class LoadingScreenTests
         host.StepUntil(() => Scenes.activeScene.name == "Next", 120, "the slow scene to take over");
     }
 
+    [Fact]
+    public void Work_the_next_scene_waits_for_keeps_it_from_being_built_until_done()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        int builds = 0;
+        bool ready = false;
+        Scenes.Register("Counted", () => { builds++; new GameObject("counted-scene"); });
+        Scenes.Register("Waiting", () =>
+        {
+            var loader = new GameObject("loading").AddComponent<SceneLoader>();
+            loader.sceneName = "Counted";
+            loader.loadingTime = 0.25f;
+            loader.readyToLoad = () => ready;
+        });
+        host.LoadScene("Waiting");
+        host.Step(60);
+        Assert.Equal(0, builds);
+        Assert.Equal("Waiting", Scenes.activeScene.name);
+        ready = true;
+        host.StepUntil(() => Scenes.activeScene.name == "Counted", 5, "the scene waited for");
+        Assert.Equal(1, builds);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
