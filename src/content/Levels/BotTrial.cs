@@ -45,10 +45,25 @@ public static class BotTrial
     public static TrialResult Play(IReadOnlyList<LevelDefinition> played, int index, int levelCount = 1, TextWriter? trace = null, float noteEvery = 2f)
     {
         if (!Engine.IsRunning) return PlayHere(played, index, levelCount, trace, noteEvery);
-        Task<TrialResult> task;
-        // A flow without the caller's engine: the trial's host must not replace the game's.
-        using (ExecutionContext.SuppressFlow()) task = Task.Run(() => PlayHere(played, index, levelCount, trace, noteEvery));
-        return task.GetAwaiter().GetResult();
+        return OnAThreadOfItsOwn(() => PlayHere(played, index, levelCount, trace, noteEvery)).GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// Runs work on a new thread that carries nothing of the caller's flow (no engine, no log), and
+    /// returns its task. A thread of its own, not a pool task: a pool task waited for before it has
+    /// started may be run by the waiting thread itself, in the caller's flow, where a new engine
+    /// would replace the caller's.
+    /// </summary>
+    public static Task<T> OnAThreadOfItsOwn<T>(Func<T> work, string name = "Bot trial")
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try { done.SetResult(work()); }
+            catch (Exception e) { done.SetException(e); }
+        }) { IsBackground = true, Name = name };
+        thread.UnsafeStart();
+        return done.Task;
     }
 
     private static TrialResult PlayHere(IReadOnlyList<LevelDefinition> played, int index, int levelCount, TextWriter? trace, float noteEvery)

@@ -38,6 +38,7 @@ public static class LevelProgression
 
     // Made levels by what makes them; the same four numbers always make the same level, so one made
     // by any game in this process serves them all.
+    private const int Kept = 8;
     private static readonly ConcurrentDictionary<(string file, int listCount, int index, int levelCount, int seed), Lazy<Task<LevelDefinition>>> made = new();
 
     /// <summary>
@@ -51,9 +52,16 @@ public static class LevelProgression
         int pass = PassFor(levelCount, list.Count);
         if (pass == 0) return Task.FromResult(list[index]);
         var key = (list[index].FileName, list.Count, index, levelCount, seed);
-        return made.GetOrAdd(key, _ => new Lazy<Task<LevelDefinition>>(() => Task.Run(() =>
+        // The levels just played are all a game comes back to (a restart); older ones are made again if asked.
+        if (made.Count > Kept && !made.ContainsKey(key))
+            foreach (var old in made)
+                if (old.Value.IsValueCreated && old.Value.Value.IsCompleted) made.TryRemove(old.Key, out _);
+        return made.GetOrAdd(key, _ => new Lazy<Task<LevelDefinition>>(() => OffTheGame(() =>
             LevelGenerator.Generate(index, pass, levelCount, list[index].Theme, seed, list[index].HazardKinds, draft => Trial(list, index, levelCount, draft))))).Value;
     }
+
+    // A worker thread in a flow of its own: what it makes belongs to no game, and each trial makes its own engine.
+    private static Task<LevelDefinition> OffTheGame(Func<LevelDefinition> make) => BotTrial.OnAThreadOfItsOwn(make, "Level maker");
 
     /// <summary>Whether the level at a level number for a level count is made (a first-pass level always is).</summary>
     public static bool IsReady(IReadOnlyList<LevelDefinition> list, int levelNumber, int levelCount, int seed = LevelGenerator.DefaultSeed) =>

@@ -1,4 +1,5 @@
 using MallowDash.Content.Levels;
+using MallowDash.Platform;
 
 namespace MallowDash.Content.Tests.Levels;
 
@@ -110,6 +111,26 @@ public class GeneratedLevelTrialTests(Xunit.Abstractions.ITestOutputHelper outpu
             });
         Assert.True(SameShape(first, again), "a fresh generation kept another level");
         Assert.Equal(first.Opponents.Speed, again.Opponents.Speed);
+    }
+
+    [Fact]
+    public void A_level_made_while_a_game_runs_leaves_the_games_engine_alone()
+    {
+        const int count = 77;   // made nowhere else in these tests, so its trials run here
+        int index = LevelProgression.IndexFor(count, List.Count);
+        using var host = new EngineHost(rethrowExceptions: true);
+        var engine = Engine.Current;
+        GameRandom.Seed(5);
+        int before = GameRandom.Range(0, 1_000_000);
+        GameRandom.Seed(5);
+
+        // Waited for at once, the way a game scene built without the loading screen waits.
+        var level = LevelProgression.For(List, index, count);
+
+        Assert.StartsWith("generated-", level.FileName);
+        Assert.Same(engine, Engine.Current);
+        Assert.Equal(before, GameRandom.Range(0, 1_000_000));
+        host.Step(3);
     }
 
     public static TheoryData<DesignType> Themes() => new(Enum.GetValues<DesignType>());
