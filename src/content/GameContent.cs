@@ -73,12 +73,11 @@ public static class GameContent
             SoundRig.Create();
             var loading = LoadingScreens.BuildLoading(GameSceneBuilder.SceneName, ThemeOf(PlayedLevel));
             // A generated level is made, and played by the bot before it is kept, on a worker thread
-            // while this screen shows; the game scene is built once it is ready.
+            // while this screen shows; the game scene is built with it when the screen's time is up.
             if (Levels.IsValid && Levels.Levels.Count > 0)
             {
-                var (list, number, count) = (Levels.Levels, UserData.LevelNumber, UserData.LevelCount);
-                LevelProgression.Prepare(list, number, count);
-                loading.loader.readyToLoad = () => LevelProgression.IsReady(list, number, count);
+                var making = LevelProgression.Prepare(Levels.Levels, UserData.LevelNumber, UserData.LevelCount);
+                if (!making.IsCompleted) loading.loader.waitFor = making;
             }
         });
         Scenes.Register(GameSceneBuilder.SceneName, BuildGameScene);

@@ -63,10 +63,6 @@ public static class LevelProgression
     // A worker thread in a flow of its own: what it makes belongs to no game, and each trial makes its own engine.
     private static Task<LevelDefinition> OffTheGame(Func<LevelDefinition> make) => BotTrial.OnAThreadOfItsOwn(make, "Level maker");
 
-    /// <summary>Whether the level at a level number for a level count is made (a first-pass level always is).</summary>
-    public static bool IsReady(IReadOnlyList<LevelDefinition> list, int levelNumber, int levelCount, int seed = LevelGenerator.DefaultSeed) =>
-        list.Count == 0 || Prepare(list, levelNumber, levelCount, seed).IsCompleted;
-
     // The draft played where the game plays it: in its place in the list.
     private static TrialResult Trial(IReadOnlyList<LevelDefinition> list, int index, int levelCount, LevelDefinition draft)
     {

@@ -11,10 +11,12 @@ public abstract class LoadingScreen : Behaviour
     public Label? progressText;
 
     /// <summary>
-    /// When set, the load waits until this says yes (work the next scene needs, done off the frame);
-    /// the bar keeps its time either way, and stays full while it waits.
+    /// Work the next scene needs, done off the frame while the bar fills. When set, the scene is
+    /// built when the screen's time is up, waiting there for the work if it is not done yet: the
+    /// scene comes on the same frame however long the work took, so runs with a fixed frame time
+    /// (replays, tests) repeat.
     /// </summary>
-    public Func<bool>? readyToLoad;
+    public Task? waitFor;
 
     private SceneLoadOperation? loadingOperation;
     private float passedTime;
@@ -30,7 +32,7 @@ public abstract class LoadingScreen : Behaviour
     {
         // A screen without a positive time would never let the scene in: it goes as soon as it is ready.
         if (loadingTime <= 0f) progress = 1f;
-        if (readyToLoad?.Invoke() ?? true) BeginLoad();
+        if (waitFor is null) BeginLoad();
     }
 
     private void BeginLoad()
@@ -42,12 +44,16 @@ public abstract class LoadingScreen : Behaviour
 
     protected override void Update()
     {
-        if (loadingOperation is null && (readyToLoad?.Invoke() ?? true)) BeginLoad();
         if (passedTime < loadingTime)
         {
             passedTime += Time.deltaTime;
             progress = passedTime / loadingTime;
             if (passedTime >= loadingTime && loadingOperation is not null) loadingOperation.allowSceneActivation = true;
+        }
+        if (loadingOperation is null && passedTime >= loadingTime)
+        {
+            waitFor?.Wait();
+            BeginLoad();
         }
         if (loadingFiller is not null) loadingFiller.fillAmount = Maths.Clamp01(progress);
         if (progressText is not null)
