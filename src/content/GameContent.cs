@@ -76,8 +76,9 @@ public static class GameContent
             // while this screen shows; the game scene is built with it when the screen's time is up.
             if (Levels.IsValid && Levels.Levels.Count > 0)
             {
-                var making = LevelProgression.Prepare(Levels.Levels, UserData.LevelNumber, UserData.LevelCount);
-                if (!making.IsCompleted) loading.loader.waitFor = making;
+                var (list, count) = (Levels.Levels, UserData.LevelCount);
+                var making = LevelProgression.Prepare(list, UserData.LevelNumber, count);
+                if (LevelProgression.PassFor(count, list.Count) > 0) loading.loader.waitFor = making;
             }
         });
         Scenes.Register(GameSceneBuilder.SceneName, BuildGameScene);

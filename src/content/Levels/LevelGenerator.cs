@@ -27,16 +27,19 @@ public static class LevelGenerator
         0.55f + 0.45f * (1f - MathF.Exp(-MathF.Max(0, levelCount - 25) / 80f));
 
     /// <summary>
-    /// Seconds by which a good player should beat the first racer, in the hand-made levels' terms
-    /// (a win by 1-5 s): 4 s just past the list, closing in to 2 s as the difficulty levels off.
+    /// Seconds by which a good player should beat the first racer in the bot's trial: 3 s just past
+    /// the list, closing in to 2 s as the difficulty levels off. A player's real margin spreads a
+    /// second or two either way with the game's random seed (the racers' wander for snow), and runs
+    /// about a second wider than the trial's; aimed here, it lands in the hand-made levels' terms,
+    /// a win by 1-5 s.
     /// </summary>
-    public static float TargetMargin(float difficulty) => 4f - 2f * Maths.Clamp01((difficulty - 0.55f) / 0.45f);
+    public static float TargetMargin(float difficulty) => 3f - Maths.Clamp01((difficulty - 0.55f) / 0.45f);
 
-    /// <summary>The margins a kept level may have: within 1.25 s of the target, and always a win by 1-5 s.</summary>
+    /// <summary>The margins a kept level may have in its trial: within a second of the target, and always a win by 1-5 s.</summary>
     public static (float low, float high) MarginBand(float difficulty)
     {
         float target = TargetMargin(difficulty);
-        return (MathF.Max(1f, target - 1.25f), MathF.Min(5f, target + 1.25f));
+        return (MathF.Max(1f, target - 1f), MathF.Min(5f, target + 1f));
     }
 
     /// <summary>The level of <paramref name="place"/> in the list on pass <paramref name="pass"/> (1 = the first generated pass).</summary>
@@ -52,7 +55,9 @@ public static class LevelGenerator
         {
             var rng = new Random(StableSeed(seed, place, pass, attempt));
             var level = Draft(rng, name, theme, difficulty, hazards);
-            if (level is null || LevelFileReader.Check(level).Count > 0 || !CourseJoinsUp(level)) continue;
+            // A path that never turns lets a player who does not steer walk it to the finish.
+            if (level is null || level.Path.Segments.All(segment => segment.Kind != SegmentKind.Turn)) continue;
+            if (LevelFileReader.Check(level).Count > 0 || !CourseJoinsUp(level)) continue;
             if (trial is null) return level;
             played++;
             if (Tuned(level, trial, difficulty) is { } kept) return kept;

@@ -56,8 +56,21 @@ public static class LevelProgression
         if (made.Count > Kept && !made.ContainsKey(key))
             foreach (var old in made)
                 if (old.Value.IsValueCreated && old.Value.Value.IsCompleted) made.TryRemove(old.Key, out _);
-        return made.GetOrAdd(key, _ => new Lazy<Task<LevelDefinition>>(() => OffTheGame(() =>
-            LevelGenerator.Generate(index, pass, levelCount, list[index].Theme, seed, list[index].HazardKinds, draft => Trial(list, index, levelCount, draft))))).Value;
+        return made.GetOrAdd(key, _ => new Lazy<Task<LevelDefinition>>(() => OffTheGame(() => Make(list, index, pass, levelCount, seed)))).Value;
+    }
+
+    private static LevelDefinition Make(IReadOnlyList<LevelDefinition> list, int index, int pass, int levelCount, int seed)
+    {
+        var theme = list[index].Theme;
+        try
+        {
+            return LevelGenerator.Generate(index, pass, levelCount, theme, seed, list[index].HazardKinds, draft => Trial(list, index, levelCount, draft));
+        }
+        catch (Exception)
+        {
+            // The player gets a level whatever went wrong in the making: the easy one, which always passes.
+            return LevelGenerator.Easy(index, pass, theme, list[index].HazardKinds);
+        }
     }
 
     // A worker thread in a flow of its own: what it makes belongs to no game, and each trial makes its own engine.

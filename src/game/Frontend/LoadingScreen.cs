@@ -52,7 +52,8 @@ public abstract class LoadingScreen : Behaviour
         }
         if (loadingOperation is null && passedTime >= loadingTime)
         {
-            waitFor?.Wait();
+            // Done or failed, the scene is built now; a failure is the scene's to report.
+            ((IAsyncResult?)waitFor)?.AsyncWaitHandle.WaitOne();
             BeginLoad();
         }
         if (loadingFiller is not null) loadingFiller.fillAmount = Maths.Clamp01(progress);

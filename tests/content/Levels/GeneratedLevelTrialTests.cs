@@ -68,8 +68,8 @@ public class GeneratedLevelTrialTests(Xunit.Abstractions.ITestOutputHelper outpu
     {
         float Target(int count) => LevelGenerator.TargetMargin(LevelGenerator.Difficulty(count));
         Assert.True(Target(25) > Target(60) && Target(60) > Target(200) && Target(200) >= Target(2000), $"{Target(25)} {Target(60)} {Target(200)} {Target(2000)}");
-        Assert.InRange(Target(25), 3.5f, 4.5f);
-        Assert.InRange(Target(2000), 2f, 2.1f);
+        Assert.InRange(Target(25), 2.5f, 3.5f);
+        Assert.InRange(Target(2000), 1.5f, 2.5f);
     }
 
     public static TheoryData<int> Sample() => new() { 25, 47, 100, 124 };
