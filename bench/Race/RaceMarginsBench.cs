@@ -76,9 +76,20 @@ public static class RaceMarginsBench
         Console.WriteLine("| Count | Good | Casual | Idle on path | Racers (first finish, each) | Good's margin | Won (good/casual/idle) | Coins (good) | Targets |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         var rows = new List<LevelRow>();
+        var made = new List<string>();
+        var list = MallowDash.Content.Levels.LevelLibrary.Load().Levels;
         for (int count = from; count <= to; count++)
         {
             int index = MallowDash.Content.Levels.LevelProgression.IndexFor(count, listCount);
+            // What the loading screen waits for: the drafts, each played by the bot until one is kept.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var level = MallowDash.Content.Levels.LevelProgression.Prepare(list, index, count).GetAwaiter().GetResult();
+            double making = clock.Elapsed.TotalMilliseconds;
+            var played = list.ToArray();
+            played[index] = level;
+            clock.Restart();
+            var trial = MallowDash.Content.Levels.BotTrial.Play(played, index, count);
+            made.Add($"count {count}: {level.Name}, racers {level.Opponents.Speed:0.00} m/s, made and checked in {making:0} ms; one trial {clock.Elapsed.TotalMilliseconds:0} ms ({trial.Frames} frames, bot {trial.PlayerSeconds:0.0} s, margin {trial.Margin:+0.0;-0.0} s)");
             var row = new LevelRow(count - 1);
             foreach (var style in Styles)
                 for (int seed = 1; seed <= seeds; seed++)
@@ -90,6 +101,8 @@ public static class RaceMarginsBench
         Console.WriteLine();
         foreach (var row in rows)
             if (misses[row.Level].Count > 0) Console.WriteLine($"count {row.Level + 1}: {string.Join("; ", misses[row.Level])}");
+        Console.WriteLine();
+        foreach (var line in made) Console.WriteLine(line);
         Console.WriteLine($"targets met: {rows.Count(r => misses[r.Level].Count == 0)}/{rows.Count} levels");
     }
 
