@@ -22,9 +22,6 @@ public static class LevelGenerator
 
     public const float MinRacerSpeed = 3.5f, MaxRacerSpeed = 9f;
 
-    /// <summary>How far beside the path's middle a row of pieces on a shelf lies (the hand-made levels' 3.2 m).</summary>
-    private const float ShelfOffset = 3.2f;
-
     /// <summary>How hard a level of a given player's level count is, from about 0.55 (the end of the hand-made list) towards 1.</summary>
     public static float Difficulty(int levelCount) =>
         0.55f + 0.45f * (1f - MathF.Exp(-MathF.Max(0, levelCount - 25) / 80f));
@@ -250,22 +247,17 @@ public static class LevelGenerator
                 Props = props,
             };
 
-        // Gaps, in order, each where the checks allow it. The first gap's pieces lie on a shelf
-        // beside the path, as in the hand-made levels, so a player who does not steer reaches it
-        // empty-handed; later rows lie there now and then, on alternating sides.
+        // Gaps, in order, each where the checks allow it.
         var gapList = new List<GapDefinition>();
         int gapCount = Math.Min(4, 2 + (int)MathF.Round(2f * d * (float)rng.NextDouble() + d));
         float from = 12f;
-        float shelf = rng.Next(2) == 0 ? -ShelfOffset : ShelfOffset;
         for (int g = 0; g < gapCount && from < length - 12f; g++)
         {
-            float offset = g == 0 || rng.NextDouble() < 0.5 ? shelf : 0f;
-            if (offset != 0f) shelf = -shelf;
             for (int tries = 0; tries < 12; tries++)
             {
                 float gapLength = Round(Pick(2f, 2.5f + 1.5f * d));
                 int pieces = LevelGeometry.PiecesToCross(gapLength) + (rng.NextDouble() < 0.5 ? 1 : 2) - (d > 0.8f && rng.NextDouble() < 0.5 ? 1 : 0);
-                var gap = new GapDefinition(Round(from + Pick(2f, 14f)), gapLength, Math.Max(pieces, LevelGeometry.PiecesToCross(gapLength)), offset);
+                var gap = new GapDefinition(Round(from + Pick(2f, 14f)), gapLength, Math.Max(pieces, LevelGeometry.PiecesToCross(gapLength)));
                 var trial = Make([.. gapList, gap], [], [], []);
                 if (LevelFileReader.Check(trial).Count > 0) continue;
                 gapList.Add(gap);
