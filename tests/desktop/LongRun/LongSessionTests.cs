@@ -36,7 +36,7 @@ public class LongSessionTests(ITestOutputHelper output)
     private const int FrameCap = 400_000;
     // Every level is won or lost well within this (over three minutes of play): a level still
     // running after it means the bot stalled on it, and every generated level was won by the bot
-    // before it was kept.
+    // before it was kept. The run repeats exactly, so a stall shows on every run or on none.
     private const int StuckFrames = 6_000;
 
     [Fact]
