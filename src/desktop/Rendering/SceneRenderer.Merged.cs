@@ -44,6 +44,7 @@ public sealed unsafe partial class SceneRenderer
             if (!batch.castShadows || batch.material.isTransparent || batch.material.shading == ShadingKind.Unlit) continue;
             var c = batch.center - focus;
             if (MathF.Abs(Vector3.Dot(c, right)) - batch.radius > reach || MathF.Abs(Vector3.Dot(c, lup)) - batch.radius > reach) continue;
+            if (!shadowReach.Reaches(batch.center, batch.radius)) continue;
             var parts = gpu.MeshParts(batch.mesh);
             if (parts.Length == 0) continue;
             Raylib.DrawMesh(parts[0], depthMaterial, Matrix4x4.Identity);

@@ -80,6 +80,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private int frame;
     private int drawCalls, culled, casters, apartDraws;
     private readonly StaticBatches batches = new();
+    private readonly ShadowReach shadowReach = new();
     private bool batchedThisFrame;
 
     /// <summary>Still level geometry drawn merged per material (see <see cref="StaticBatches"/>).</summary>
@@ -149,6 +150,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.FramebufferAttach(fbo, depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         shadowReady = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
+        DepthCompare.Enable(depthTex);
         shadowTarget = new RenderTexture2D
         {
             Id = fbo,
@@ -185,7 +187,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         });
 
         PrepareFrame(MergeStillGeometry);
-        bool shadowsOn = RenderShadowMap();
+        bool shadowsOn = RenderShadowMap(width, height);
         foreach (var cam in cameraOrder) DrawCamera(cam, width, height, shadowsOn);
         LastFrame = new RenderStats(cameraOrder.Count, drawCalls, culled, casters,
             System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -515,7 +517,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     // ---- shadows ---------------------------------------------------------------------------------
 
-    private bool RenderShadowMap()
+    private bool RenderShadowMap(int width, int height)
     {
         if (!Shadows || !shadowReady) return false;
         var sun = Lighting.sun;
@@ -533,6 +535,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         float texel = reach * 2f / ShadowMapSize;
         float a = MathF.Round(Vector3.Dot(focus, right) / texel) * texel, b = MathF.Round(Vector3.Dot(focus, lup) / texel) * texel;
         focus = right * a + lup * b + L * Vector3.Dot(focus, L);
+        var (low, high) = ReceiverHeights();
+        float aspect = main.targetTexture is { } t ? (float)t.width / t.height : Math.Max(1, width) / (float)Math.Max(1, height);
+        shadowReach.Update(main, aspect, low, high, right, lup);
 
         var lightCam = new Camera3D
         {
@@ -555,6 +560,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             if (mat0 is null || mat0.isTransparent || mat0.shading == ShadingKind.Unlit) continue;
             var c = fi.center - focus;
             if (MathF.Abs(Vector3.Dot(c, right)) - fi.radius > reach || MathF.Abs(Vector3.Dot(c, lup)) - fi.radius > reach) continue;
+            if (!shadowReach.Reaches(fi.center, fi.radius)) continue;
             foreach (var p in fi.parts) Raylib.DrawMesh(p, depthMaterial, fi.glMatrix);
             casters++;
             if (CountApart?.Contains(r) == true) apartDraws += fi.parts.Length;
@@ -564,6 +570,27 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
         Rlgl.SetClipPlanes(0.01, 1000.0);
         return true;
+    }
+
+    /// <summary>The lowest and highest point of anything lit this frame: where shadows can be received.</summary>
+    private (float low, float high) ReceiverHeights()
+    {
+        float low = float.MaxValue, high = float.MinValue;
+        foreach (ref readonly var fi in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frameItems))
+        {
+            if (fi.renderer.GetMaterial(0) is not { shading: ShadingKind.Lit }) continue;
+            low = MathF.Min(low, fi.center.Y - fi.radius);
+            high = MathF.Max(high, fi.center.Y + fi.radius);
+        }
+        if (batchedThisFrame)
+            foreach (var batch in batches.Live)
+            {
+                if (batch.material.shading != ShadingKind.Lit) continue;
+                var b = batch.mesh.bounds;
+                low = MathF.Min(low, b.min.Y);
+                high = MathF.Max(high, b.max.Y);
+            }
+        return low <= high ? (low, high) : (0f, 0f);
     }
 
     // ---- trails and particles --------------------------------------------------------------------
