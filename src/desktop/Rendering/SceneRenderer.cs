@@ -45,6 +45,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public PMaterial material;
         public Matrix4x4 matrix;      // raylib's layout (transposed), mirrored
         public float distance;
+        public float farSide;         // distance to the far side of its bounds: the opaque draws' order
         public int materialOrder;
         public bool apart;            // counted in RenderStats apart from the rest (the bench's characters)
     }
@@ -331,6 +332,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var r in RenderRegistry.renderers)
         {
             if (!r.isVisible) continue;
+            if (merge && batches.StillMerged(r, frame)) continue;
             var parts = gpu.MeshParts(r.mesh!);
             if (parts.Length == 0) continue;
             var m = poses.WorldMatrix(r.transform);
@@ -374,6 +376,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 var item = new DrawItem
                 {
                     mesh = parts[Math.Min(i, parts.Length - 1)], material = mat, matrix = glm, distance = dist, materialOrder = OrderOf(mat),
+                    farSide = Vector3.Distance(camPos, fi.center) + fi.radius,
                     apart = CountApart?.Contains(r) == true
                 };
                 if (normalsPass)
@@ -385,7 +388,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             }
         }
         if (batchedThisFrame) CollectMergedDraws(cam, normalsPass, replacement, view, tanY, aspect);
-        opaque.Sort(static (a, b) => a.materialOrder != b.materialOrder ? a.materialOrder.CompareTo(b.materialOrder) : a.distance.CompareTo(b.distance));
+        // Near to far by the far side of each one's bounds: small things on top first, the broad ground
+        // and water under them last, so the lit shader runs once for most pixels instead of twice.
+        opaque.Sort(static (a, b) => a.farSide != b.farSide ? a.farSide.CompareTo(b.farSide) : a.materialOrder.CompareTo(b.materialOrder));
         transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
     }
 
@@ -535,8 +540,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         float texel = reach * 2f / ShadowMapSize;
         float a = MathF.Round(Vector3.Dot(focus, right) / texel) * texel, b = MathF.Round(Vector3.Dot(focus, lup) / texel) * texel;
         focus = right * a + lup * b + L * Vector3.Dot(focus, L);
-        var (low, high) = ReceiverHeights();
         float aspect = main.targetTexture is { } t ? (float)t.width / t.height : Math.Max(1, width) / (float)Math.Max(1, height);
+        var (low, high) = ReceiverHeights(main, aspect);
         shadowReach.Update(main, aspect, low, high, right, lup);
 
         var lightCam = new Camera3D
@@ -572,23 +577,28 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>The lowest and highest point of anything lit this frame: where shadows can be received.</summary>
-    private (float low, float high) ReceiverHeights()
+    /// <summary>The lowest and highest point of anything lit in the camera's view: where shadows can be received.</summary>
+    private (float low, float high) ReceiverHeights(PCamera cam, float aspect)
     {
+        var view = cam.worldToCameraMatrix;
+        float tanY = MathF.Tan(cam.fieldOfView * MathF.PI / 360f);
         float low = float.MaxValue, high = float.MinValue;
         foreach (ref readonly var fi in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frameItems))
         {
-            if (fi.renderer.GetMaterial(0) is not { shading: ShadingKind.Lit }) continue;
-            low = MathF.Min(low, fi.center.Y - fi.radius);
-            high = MathF.Max(high, fi.center.Y + fi.radius);
+            if (fi.renderer.GetMaterial(0) is not { shading: ShadingKind.Lit } || !InView(cam, fi.center, fi.radius, view, tanY, aspect)) continue;
+            // The height its box spans in the world (a broad flat mesh has a big sphere but no height).
+            var e = fi.renderer.mesh!.bounds.extents;
+            var m = fi.matrix;
+            float half = MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z;
+            low = MathF.Min(low, fi.center.Y - half);
+            high = MathF.Max(high, fi.center.Y + half);
         }
         if (batchedThisFrame)
             foreach (var batch in batches.Live)
             {
-                if (batch.material.shading != ShadingKind.Lit) continue;
-                var b = batch.mesh.bounds;
-                low = MathF.Min(low, b.min.Y);
-                high = MathF.Max(high, b.max.Y);
+                if (batch.material.shading != ShadingKind.Lit || !BoxInView(cam, batch.min, batch.max, view, tanY, aspect)) continue;
+                low = MathF.Min(low, batch.min.Y);
+                high = MathF.Max(high, batch.max.Y);
             }
         return low <= high ? (low, high) : (0f, 0f);
     }

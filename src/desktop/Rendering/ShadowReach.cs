@@ -15,6 +15,8 @@ internal sealed class ShadowReach
     private readonly Vector3[] corners = new Vector3[8];
     private readonly Vector2[] points = new Vector2[32];
     private readonly Vector2[] hull = new Vector2[33];
+    private readonly Vector2[] boxPoints = new Vector2[8];
+    private readonly Vector2[] boxHull = new Vector2[9];
     private int hullCount;
     private Vector3 right, up;
 
@@ -82,6 +84,30 @@ internal sealed class ShadowReach
             if (Distance(c, a, b) <= radius) return true;
         }
         return inside;
+    }
+
+    /// <summary>Whether a box's shadow can fall inside the outline (the two outlines on the sun's plane overlap).</summary>
+    public bool Reaches(Vector3 min, Vector3 max)
+    {
+        if (hullCount == 0) return false;
+        for (int i = 0; i < 8; i++)
+            boxPoints[i] = Project(new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z));
+        int boxCount = ConvexHull(boxPoints, boxHull);
+        // Two convex outlines meet unless an edge of one separates them.
+        return !Separates(hull, hullCount, boxHull, boxCount) && !Separates(boxHull, boxCount, hull, hullCount);
+    }
+
+    private static bool Separates(Vector2[] a, int aCount, Vector2[] b, int bCount)
+    {
+        if (aCount < 3) return false;
+        for (int i = 0; i < aCount; i++)
+        {
+            Vector2 p = a[i], edge = a[(i + 1) % aCount] - p;
+            bool allOutside = true;
+            for (int j = 0; j < bCount && allOutside; j++) allOutside = Cross(edge, b[j] - p) < 0f;
+            if (allOutside) return true;
+        }
+        return false;
     }
 
     private Vector2 Project(Vector3 p) => new(Vector3.Dot(p, right), Vector3.Dot(p, up));
