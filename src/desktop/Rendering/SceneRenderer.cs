@@ -24,9 +24,9 @@ public readonly record struct RenderStats(int Cameras, int DrawCalls, int Culled
 /// <summary>
 /// Draws the model's cameras with raylib. <see cref="Render"/> runs between the window loop's
 /// BeginDrawing and EndDrawing, before the UI: the sun's shadow map first, then every live camera by
-/// depth, those with a target texture before those drawing to the screen. Each camera clears (sky
-/// gradient, a colour, or depth only) and draws the opaque renderers front to back, then the
-/// transparent ones back to front, then trails and world particles.
+/// depth, those with a target texture before those drawing to the screen. Each camera clears (a
+/// colour, or depth only) and draws the opaque renderers near to far, then the sky gradient where
+/// they left the depth clear, then the transparent ones back to front, then trails and world particles.
 ///
 /// Handedness: the model's world is left-handed (+z forward); OpenGL is right-handed. Meshes go up
 /// with z mirrored and their winding reversed, object matrices are mirrored on both sides
@@ -219,8 +219,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             switch (cam.clearFlags)
             {
                 case CameraClearFlags.Skybox:
-                    ClearDepth();
-                    DrawSky(cam, w, h);
+                    ClearDepth();   // the sky comes after the opaque draws
                     break;
                 case CameraClearFlags.SolidColor:
                     Raylib.ClearBackground(RenderColors.ToRaylib(cam.backgroundColor));
@@ -248,6 +247,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             bool normalsOn = BindNormalsTexture(rt);
             SetCameraUniforms(cam, w, h, shadowsOn, normalsOn);
             DrawList(opaque);
+            if (cam.clearFlags == CameraClearFlags.Skybox) DrawSkyBehind(cam, cam3, w, h);
             Rlgl.DisableDepthMask();
             DrawList(transparent);
             DrawTrails(cam);
@@ -291,8 +291,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     // ---- sky -------------------------------------------------------------------------------------
 
-    private static void DrawSky(PCamera cam, int w, int h)
+    /// <summary>
+    /// The sky, after the opaque draws and only where they left the depth cleared: drawn at the far
+    /// end of the depth range with the depth test on, so the pixels under the ground and water are
+    /// never filled twice. See-through surfaces, drawn after it, still show it behind them.
+    /// </summary>
+    private void DrawSkyBehind(PCamera cam, Camera3D cam3, int w, int h)
     {
+        Raylib.EndMode3D();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         var env = Lighting.settings;
         var top = RenderColors.ToRaylib(env.skyTopColor);
         var horizon = RenderColors.ToRaylib(env.skyHorizonColor);
@@ -301,10 +310,33 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (yTop > yHorizon - 1f) yTop = yHorizon - 1f;
         int iTop = (int)MathF.Round(yTop), iHor = (int)MathF.Round(yHorizon);
         int below = Math.Max(1, (int)((yHorizon - yTop) * 0.35f));
-        if (iTop > 0) Raylib.DrawRectangle(0, 0, w, iTop, top);
-        Raylib.DrawRectangleGradientV(0, iTop, w, Math.Max(1, iHor - iTop), top, horizon);
-        Raylib.DrawRectangleGradientV(0, iHor, w, below, horizon, bottom);
-        if (iHor + below < h) Raylib.DrawRectangle(0, iHor + below, w, h - iHor - below, bottom);
+        Rlgl.SetTexture(white.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        if (iTop > 0) SkyBand(0, iTop, w, top, top);
+        SkyBand(iTop, iTop + Math.Max(1, iHor - iTop), w, top, horizon);
+        SkyBand(iHor, iHor + below, w, horizon, bottom);
+        if (iHor + below < h) SkyBand(iHor + below, h, w, bottom, bottom);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Raylib.BeginMode3D(cam3);
+    }
+
+    // The far end of the depth range: it passes (less or equal) only where the depth is still cleared.
+    private const float SkyDepth = -1f;
+
+    private static void SkyBand(int y0, int y1, int w, Raylib_cs.Color upper, Raylib_cs.Color lower)
+    {
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, upper.A);
+        Rlgl.TexCoord2f(0.5f, 0.5f);
+        Rlgl.Vertex3f(0, y0, SkyDepth);
+        Rlgl.Color4ub(lower.R, lower.G, lower.B, lower.A);
+        Rlgl.Vertex3f(0, y1, SkyDepth);
+        Rlgl.Vertex3f(w, y1, SkyDepth);
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, upper.A);
+        Rlgl.Vertex3f(w, y0, SkyDepth);
     }
 
     /// <summary>The screen row (from the top) where the sky at an elevation straight ahead shows.</summary>
