@@ -113,6 +113,7 @@ public static class GameRenderBench
         for (int i = 0; i < StaticBatches.SettleFrames + 10; i++) OursFrame(game, renderer, Overlay);
 
         using var loop = new RenderBenchmark.PlainLoop(renderer);
+        int redrawsBefore = renderer.StillShadowRedraws;
         var process = Process.GetCurrentProcess();
         TimeSpan oursCpu = TimeSpan.Zero, plainCpu = TimeSpan.Zero, engineCpu = TimeSpan.Zero;
         for (int k = 0; k < blocks; k++)
@@ -144,11 +145,12 @@ public static class GameRenderBench
             plainCpu += process.TotalProcessorTime - c1;
         }
         renderer.CountApart = null;
+        int stillRedraws = renderer.StillShadowRedraws - redrawsBefore;
         double mo = SimulationBench.Median(ours), mp = SimulationBench.Median(plain);
         int maxLevel = levelDraws.Max();
         Console.WriteLine($"  level {level + 1}: ours {mo:0.00} ms, plain {mp:0.00} ms, ratio {mo / mp:0.000}; level draws median {SimulationBench.Median(levelDraws.Select(x => (double)x).ToList()):0} (max {maxLevel}), " +
                           $"characters {SimulationBench.Median(characterDraws.Select(x => (double)x).ToList()):0}; our renderer's own time {SimulationBench.Median(own):0.00} ms a frame, " +
-                          $"{SimulationBench.Median(merged):0} renderers drawn merged; processor time of all threads per frame ours {oursCpu.TotalMilliseconds / (blocks * block):0.0} ms (the engine's frame included), plain {plainCpu.TotalMilliseconds / (blocks * block):0.0} ms");
+                          $"{SimulationBench.Median(merged):0} renderers drawn merged, their shadows drawn again on {stillRedraws} of {blocks * block} frames; processor time of all threads per frame ours {oursCpu.TotalMilliseconds / (blocks * block):0.0} ms (the engine's frame included), plain {plainCpu.TotalMilliseconds / (blocks * block):0.0} ms");
         return (mo / mp, maxLevel);
     }
 

@@ -72,15 +72,15 @@ public sealed unsafe partial class SceneRenderer
         return true;
     }
 
-    /// <summary>Merged casters whose box reaches the square the shadow map covers.</summary>
-    private void DrawMergedCasters(Vector3 focus, Vector3 right, Vector3 lup, float reach)
+    /// <summary>Merged casters whose box reaches the square the shadow map covers (and, if asked, the view).</summary>
+    private void DrawMergedCasters(Vector3 focus, Vector3 right, Vector3 lup, float reach, bool onlyInView)
     {
         foreach (var batch in batches.Live)
         {
             if (!batch.castShadows || batch.material.isTransparent || batch.material.shading == ShadingKind.Unlit) continue;
             var c = batch.center - focus;
             if (MathF.Abs(Vector3.Dot(c, right)) - batch.radius > reach || MathF.Abs(Vector3.Dot(c, lup)) - batch.radius > reach) continue;
-            if (!shadowReach.Reaches(batch.center, batch.radius) || !shadowReach.Reaches(batch.min, batch.max)) continue;
+            if (onlyInView && (!shadowReach.Reaches(batch.center, batch.radius) || !shadowReach.Reaches(batch.min, batch.max))) continue;
             var parts = gpu.MeshParts(batch.mesh);
             if (parts.Length == 0) continue;
             Raylib.DrawMesh(parts[0], depthMaterial, Matrix4x4.Identity);

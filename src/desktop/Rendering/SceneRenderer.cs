@@ -142,23 +142,36 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     private void CreateShadowTarget()
     {
-        int size = ShadowMapSize;
+        shadowTarget = DepthTarget(ShadowMapSize, out shadowReady);
+        if (shadowReady) DepthCompare.Enable(shadowTarget.Depth.Id);
+        else Log.Warning("Shadow map framebuffer is incomplete; drawing without shadows.");
+        stillShadowTarget = DepthTarget(ShadowMapSize, out stillShadowReady);
+    }
+
+    private static RenderTexture2D DepthTarget(int size, out bool complete)
+    {
         uint fbo = Rlgl.LoadFramebuffer();
         uint color = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
         uint depthTex = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(fbo, depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        shadowReady = Rlgl.FramebufferComplete(fbo);
+        complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
-        DepthCompare.Enable(depthTex);
-        shadowTarget = new RenderTexture2D
+        return new RenderTexture2D
         {
             Id = fbo,
             Texture = new RTexture { Id = color, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
             Depth = new RTexture { Id = depthTex, Width = size, Height = size, Mipmaps = 1 },
         };
-        if (!shadowReady) Log.Warning("Shadow map framebuffer is incomplete; drawing without shadows.");
+    }
+
+    private static void Unload(RenderTexture2D target)
+    {
+        if (target.Id == 0) return;
+        Rlgl.UnloadFramebuffer(target.Id);
+        Rlgl.UnloadTexture(target.Texture.Id);
+        Rlgl.UnloadTexture(target.Depth.Id);
     }
 
     // ---- the frame ---------------------------------------------------------------------------------
@@ -554,61 +567,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     // ---- shadows ---------------------------------------------------------------------------------
 
-    private bool RenderShadowMap(int width, int height)
-    {
-        if (!Shadows || !shadowReady) return false;
-        var sun = Lighting.sun;
-        if (sun is not null && (!sun.shadows || sun.shadowStrength <= 0f)) return false;
-        var main = PCamera.main;
-        if (main is null) return false;
-        float reach = sun?.shadowDistance ?? 30f;
-        var L = Lighting.sunDirection;
-        var f = main.transform.forward;
-        var focus = main.transform.position + f * (reach * 0.55f);
-        // Snap the focus to whole texels across the light so shadows do not crawl as the camera moves.
-        var up = MathF.Abs(L.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(up, L));
-        var lup = Vector3.Cross(L, right);
-        float texel = reach * 2f / ShadowMapSize;
-        float a = MathF.Round(Vector3.Dot(focus, right) / texel) * texel, b = MathF.Round(Vector3.Dot(focus, lup) / texel) * texel;
-        focus = right * a + lup * b + L * Vector3.Dot(focus, L);
-        float aspect = main.targetTexture is { } t ? (float)t.width / t.height : Math.Max(1, width) / (float)Math.Max(1, height);
-        var (low, high) = ReceiverHeights(main, aspect);
-        shadowReach.Update(main, aspect, low, high, right, lup);
-
-        var lightCam = new Camera3D
-        {
-            Position = RenderColors.Gl(focus - L * 80f),
-            Target = RenderColors.Gl(focus),
-            Up = RenderColors.Gl(lup),
-            FovY = reach * 2f,
-            Projection = CameraProjection.Orthographic,
-        };
-        Rlgl.SetClipPlanes(1.0, 200.0);
-        Raylib.BeginTextureMode(shadowTarget);
-        Raylib.ClearBackground(Raylib_cs.Color.White);
-        Raylib.BeginMode3D(lightCam);
-        lightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        foreach (ref readonly var fi in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frameItems))
-        {
-            var r = fi.renderer;
-            if (!r.castShadows) continue;
-            var mat0 = r.GetMaterial(0);
-            if (mat0 is null || mat0.isTransparent || mat0.shading == ShadingKind.Unlit) continue;
-            var c = fi.center - focus;
-            if (MathF.Abs(Vector3.Dot(c, right)) - fi.radius > reach || MathF.Abs(Vector3.Dot(c, lup)) - fi.radius > reach) continue;
-            if (!shadowReach.Reaches(fi.center, fi.radius)) continue;
-            foreach (var p in fi.parts) Raylib.DrawMesh(p, depthMaterial, fi.glMatrix);
-            casters++;
-            if (CountApart?.Contains(r) == true) apartDraws += fi.parts.Length;
-        }
-        if (batchedThisFrame) DrawMergedCasters(focus, right, lup, reach);
-        Raylib.EndMode3D();
-        Raylib.EndTextureMode();
-        Rlgl.SetClipPlanes(0.01, 1000.0);
-        return true;
-    }
-
     /// <summary>The lowest and highest point of anything lit in the camera's view: where shadows can be received.</summary>
     private (float low, float high) ReceiverHeights(PCamera cam, float aspect)
     {
@@ -816,12 +774,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         gpu.Dispose();
         Raylib.UnloadTexture(dot);
         Raylib.UnloadTexture(sparkle);
-        if (shadowTarget.Id != 0)
-        {
-            Rlgl.UnloadFramebuffer(shadowTarget.Id);
-            Rlgl.UnloadTexture(shadowTarget.Texture.Id);
-            Rlgl.UnloadTexture(shadowTarget.Depth.Id);
-        }
+        Unload(shadowTarget);
+        Unload(stillShadowTarget);
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(normals);
         Raylib.UnloadShader(depth);

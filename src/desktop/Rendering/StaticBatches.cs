@@ -62,6 +62,9 @@ internal sealed class StaticBatches
     /// <summary>The batches to draw this frame (after <see cref="EndFrame"/>).</summary>
     public IReadOnlyList<StaticBatch> Live => live;
 
+    /// <summary>Goes up whenever a batch is merged again, made or dropped: what was drawn of the still geometry is out of date.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Renderers drawn as part of a batch.</summary>
     public int MemberCount { get; private set; }
 
@@ -142,10 +145,15 @@ internal sealed class StaticBatches
                 emptied.Add(key);   // its level is gone (or all of it moved): nothing of it is kept
                 continue;
             }
-            if (batch.dirty) Merge(batch);
+            if (batch.dirty)
+            {
+                Merge(batch);
+                Version++;
+            }
             live.Add(batch);
             count += batch.members.Count;
         }
+        if (emptied.Count > 0) Version++;
         foreach (var key in emptied) batches.Remove(key);
         emptied.Clear();
         MemberCount = count;
