@@ -39,7 +39,9 @@ public sealed unsafe partial class SceneRenderer
         var f = main.transform.forward;
         var focus = main.transform.position + f * (reach * 0.55f);
         // Snap the focus to whole texels across the light so shadows do not crawl as the camera moves.
-        var up = MathF.Abs(L.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        // The map's columns follow the world's forward axis, along which the paths and their rails run:
+        // a thin rail then falls along one column of texels instead of stepping across them.
+        var up = MathF.Abs(L.Z) > 0.99f ? Vector3.UnitY : Vector3.UnitZ;
         var right = Vector3.Normalize(Vector3.Cross(up, L));
         var lup = Vector3.Cross(L, right);
         float texel = reach * 2f / ShadowMapSize;
