@@ -16,7 +16,7 @@ public sealed class RaceTimes
     /// <summary>The player's finish time; null when it never finished.</summary>
     public float? Player;
 
-    /// <summary>Why the player did not finish: "gap", "knocked", "edge", "timeout"; null when it finished.</summary>
+    /// <summary>Why the player did not finish: "gap", "knocked", "bridge", "edge", "timeout"; null when it finished.</summary>
     public string? Fall;
 
     /// <summary>Each racer's first finish time, in the level's order; null for a racer that never finished.</summary>
@@ -121,19 +121,26 @@ public static class RaceRun
             foreach (var o in played.Opponents)
                 trace.WriteLine($"{o.name} at {o.transform.position:F2}, {o.StateMachine?.CurrentState?.GetType().Name}, bag {o.SnowInBag:F2}");
         times.Coins = store.GetInt("Coins", 0);
-        if (times.Player is null) times.Fall = fellAt is null ? "timeout" : FallCause(played, fellWhere);
+        if (times.Player is null) times.Fall = fellAt is null ? "timeout" : FallCause(played, fellWhere, trace);
         return times;
     }
 
-    // Where the character went in: into a gap it had no pieces for, next to a trap that knocked it, or off an edge.
-    private static string FallCause(Level? level, Vector3 where)
+    // Where the character went in: into a gap it had no pieces for, next to a trap that knocked it,
+    // off the bridge or off the side of the path. The fall point is placed on the course's own line
+    // (how far along it, how far to the side), so a fall on a path that turns is judged by the stretch
+    // it happened on, not by where the lane ran at the start.
+    private static string FallCause(Level? level, Vector3 where, TextWriter? trace)
     {
         var layout = level?.GetComponent<LevelLayoutInfo>()?.Layout;
-        if (layout is null) return "edge";
-        foreach (var gap in layout.Gaps)
-            if (where.Z >= gap.Start.Z - 0.5f && where.Z <= gap.End.Z + 1f && MathF.Abs(where.X - layout.LaneX) < layout.PathWidth * 0.5f) return "gap";
+        var course = level is null ? null : CourseMap.FromCourse(level);
+        if (layout is null || course is null) return "edge";
+        float along = course.Along(where);
+        float side = MathF.Abs(course.Lateral(where));
+        trace?.WriteLine($"fell {along - course.BridgeLength:F1} m along the path, {side:F2} m off the line (the path is {course.PathWidthAt(along):F1} m wide there)");
+        foreach (var (start, end) in course.Gaps)
+            if (along >= start - 0.5f && along <= end + 1f && side < course.PathWidthAt(along) * 0.5f) return "gap";
         foreach (var trap in layout.Traps)
-            if (MathF.Abs(where.Z - trap.Z) < 4f) return "knocked";
-        return where.Z < layout.BridgeEnd.Z ? "bridge" : "edge";
+            if (MathF.Abs(along - course.Along(trap)) < 4f) return "knocked";
+        return along < course.BridgeLength ? "bridge" : "edge";
     }
 }

@@ -101,7 +101,8 @@ public static class DialogScreens
         down.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(40f, y);
         var (track, fill) = UiKit.ProgressBar(card, new Vector2(190f, 56f), UiKit.Green);
         track.rectTransform.anchoredPosition = new Vector2(190f, y);
-        var value = UiKit.Text(track.transform, "Value", "75", 34f, UiKit.Ink);
+        // White with a dark outline: it reads the same over the green fill and the pale track.
+        var value = UiKit.Text(track.transform, "Value", "75", 42f, Color.White, outline: 4f, outlineColor: UiKit.Ink.WithAlpha(0.75f));
         value.rectTransform.Stretch();
         var up = UiKit.TextButton(card, name + " Up Button", "+", UiKit.Purple, new Vector2(96f, 96f), 70f);
         up.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(340f, y);

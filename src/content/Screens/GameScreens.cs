@@ -99,7 +99,7 @@ public static class GameScreens
         UiKit.Tracked(pause, "Button_Pause");
 
         var levelPlate = UiKit.Box(gamePanel.transform, "Level Plate", UiKit.Shade.WithAlpha(0.35f), cornerRadius: 44f);
-        levelPlate.rectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(300f, 88f), pivot: new Vector2(0.5f, 1f));
+        levelPlate.rectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(260f, 88f), pivot: new Vector2(0.5f, 1f));
         var level = UiKit.Title(levelPlate.transform, "Level Label", "LEVEL 1", 56f, UiKit.Ink);
         level.shadowOffset = new Vector2(0f, -4f);
         level.rectTransform.Stretch(bottom: 4f);
@@ -132,6 +132,10 @@ public static class GameScreens
         var top = UiKit.Canvas("Coin Canvas", sortingOrder: 20);
         top.referenceResolution = HudReference;
         var coins = CoinWidgets.Build(top.transform);
+        // Coins come in quick runs on the path: in a portrait window a milder swell keeps the pill
+        // off the level label and the place beside it.
+        coins.pulse.scaleIncrement = 0.06f;
+        coins.pulse.maxScale = new Vector3(1.12f, 1.12f, 1f);
 
         return new Parts(hud, panelCanvas, gamePanel, pausePanel, winPanel, failPanel,
             pauseHome, resume, pauseRestart, pause, next, winHome, winRestart, failHome, failRestart,
@@ -243,7 +247,7 @@ public static class GameScreens
     private static SnowBrickBadge BuildSnowBadge(Transform gamePanel)
     {
         var holder = UiKit.Node(gamePanel, "Snow Bricks");
-        holder.GetComponent<RectTransform>()!.Set(new Vector2(0f, 1f), new Vector2(40f, -200f), new Vector2(230f, 100f), pivot: new Vector2(0f, 1f));
+        holder.GetComponent<RectTransform>()!.Set(new Vector2(0f, 1f), new Vector2(40f, -225f), new Vector2(230f, 100f), pivot: new Vector2(0f, 1f));
         var pill = UiKit.Box(holder.transform, "Snow Badge", Color.FromHex("#2a2d5acc"), cornerRadius: 50f);
         pill.outlineWidth = 6f;
         pill.outlineColor = Color.White.WithAlpha(0.9f);
@@ -301,21 +305,20 @@ public static class GameScreens
         }
 
         var caption = UiKit.Text(card.transform, "Coins Caption", "COINS EARNED", 46f, UiKit.InkSoft);
-        caption.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 100f), new Vector2(700f, 60f));
+        caption.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 118f), new Vector2(700f, 60f));
         var plate = UiKit.Box(card.transform, "Coins Plate", UiKit.CreamDeep, cornerRadius: 50f);
-        plate.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 8f), new Vector2(420f, 110f));
+        plate.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(420f, 110f));
         var coin = UiKit.IconImage(plate.transform, Icon.Coin, 120f);
         coin.rectTransform.Set(new Vector2(0f, 0.5f), new Vector2(-20f, 0f), new Vector2(120f, 120f), pivot: new Vector2(0f, 0.5f));
         var earned = UiKit.Text(plate.transform, "Coins Earned", "+0", 76f, UiKit.Gold, outline: 5f, outlineColor: Color.FromHex("#b06a12"));
         earned.rectTransform.Stretch(left: 100f, bottom: 4f);
 
         var next = UiKit.TextButton(card.transform, "Next Button", "NEXT", UiKit.Green, new Vector2(600f, 200f), 100f, Icon.Next);
-        next.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -195f);
+        next.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -150f);
         next.gameObject.AddComponent<Pulse>().amount = 0.035f;
-        var home = UiKit.IconButton(card.transform, "Home Button", Icon.Home, UiKit.Blue, 130f);
-        home.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-170f, -375f);
-        var restart = UiKit.IconButton(card.transform, "Restart Button", Icon.Restart, UiKit.Orange, 130f);
-        restart.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(170f, -375f);
+        // Captioned like the pause and fail panels' round buttons, so the three panels read alike.
+        var home = RoundWithCaption(card.transform, "Home Button", Icon.Home, UiKit.Blue, "HOME", new Vector2(-170f, -350f));
+        var restart = RoundWithCaption(card.transform, "Restart Button", Icon.Restart, UiKit.Orange, "RESTART", new Vector2(170f, -350f));
 
         var left = UiKit.Confetti(panel.transform, 90);
         left.GetComponent<RectTransform>()!.Set(new Vector2(0.15f, 1f), new Vector2(0f, -40f), new Vector2(10f, 10f));
@@ -326,7 +329,9 @@ public static class GameScreens
 
     private static (GameObject, Button restart, Button home) BuildFailPanel(Transform canvas)
     {
-        var (panel, card) = PanelShell(canvas, "Fail Panel", new Vector2(820f, 860f), "TRY AGAIN", UiKit.Red);
+        // The race HUD stays up behind this panel (the race goes on): the card sits low enough that its
+        // ribbon keeps clear of the level label in a landscape window.
+        var (panel, card) = PanelShell(canvas, "Fail Panel", new Vector2(820f, 860f), "TRY AGAIN", UiKit.Red, y: -90f);
         var mascot = UiKit.Picture(card, "Mascot", ScreenSprites.Mallow, new Vector2(190f, 222f), Color.FromHex("#dfe6ff"));
         mascot.rectTransform.anchoredPosition = new Vector2(0f, 200f);
         var message = UiKit.Text(card, "Message", "So close! Give it another go.", 44f, UiKit.InkSoft, bold: false);
@@ -338,13 +343,13 @@ public static class GameScreens
     }
 
     /// <summary>A panel over the game: the darkening, a card popping in, its ribbon. Returns the panel and the card to fill.</summary>
-    private static (GameObject panel, Transform card) PanelShell(Transform canvas, string name, Vector2 size, string title, ButtonStyle style)
+    private static (GameObject panel, Transform card) PanelShell(Transform canvas, string name, Vector2 size, string title, ButtonStyle style, float y = -20f)
     {
         var panel = UiKit.Node(canvas, name);
         panel.GetComponent<RectTransform>()!.Stretch();
         UiKit.Dim(panel.transform).gameObject.AddComponent<FadeIn>();
         var column = UiKit.Column(panel.transform);
-        var card = UiKit.Card(column.transform, name.Replace(" Panel", " Card"), size, new Vector2(0f, -20f));
+        var card = UiKit.Card(column.transform, name.Replace(" Panel", " Card"), size, new Vector2(0f, y));
         card.gameObject.AddComponent<PopIn>();
         UiKit.Banner(card.transform, title, style, width: 700f, height: 160f, fontSize: 90f);
         return (panel, card.transform);

@@ -155,7 +155,7 @@ public static class MenuScreen
 /// <see cref="PlayerCoinsText"/>, the pulse of <see cref="AnimateOnCoinsUpdate"/> and the sparkle
 /// burst of <see cref="ParticlesOnCoinUpdate"/> at the coin.
 /// </summary>
-public sealed record CoinWidgets(RectTransform pill, Label amount, PlayerCoinsText counter, AnimateOnCoinsUpdate pulse, ParticlesOnCoinUpdate burst, ParticleEmitter particles)
+public sealed record CoinWidgets(RectTransform pill, Label amount, PlayerCoinsText counter, AnimateOnCoinsUpdate pulse, ParticlesOnCoinUpdate burst, ParticleEmitter particles, Image coin)
 {
     public static CoinWidgets Build(Transform parent, float top = 48f, float right = 40f)
     {
@@ -173,6 +173,6 @@ public sealed record CoinWidgets(RectTransform pill, Label amount, PlayerCoinsTe
         var burst = pill.gameObject.AddComponent<ParticlesOnCoinUpdate>();
         burst.particles = particles;
         burst.maxParticlesCount = 14;
-        return new CoinWidgets(pill, amount, counter, pulse, burst, particles);
+        return new CoinWidgets(pill, amount, counter, pulse, burst, particles, coin);
     }
 }

@@ -10,7 +10,8 @@ namespace MallowDash.Content.Screens;
 public static class RaceHud
 {
     public const float BarWidth = 600f;
-    public const float BarY = -178f;
+    // Low enough that the coin pill above the place keeps clear of it while it swells.
+    public const float BarY = -190f;
     public const int MaxRacerIcons = 4;
 
     /// <summary>Rivals' dots, in the level's racer order.</summary>
@@ -61,9 +62,15 @@ public static class RaceHud
         placeText.rectTransform.Stretch(bottom: 4f);
         var place = placeText.gameObject.AddComponent<PlaceLabel>();
         place.standings = standings;
+        // A player in the water has no place in the race any more; the race goes on behind the fail
+        // panel, and a "1st" beside it would read as a contradiction.
+        var placeShown = holder.AddComponent<ShowWhen>();
+        placeShown.target = plate.gameObject;
+        placeShown.condition = () => !standings.PlayerFell;
+        placeShown.interval = 0f;
 
         var bannerHolder = UiKit.Node(gamePanel, "Pass Banner");
-        bannerHolder.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(660f, 96f));
+        bannerHolder.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 1f), new Vector2(0f, -380f), new Vector2(660f, 96f));
         var pill = UiKit.Box(bannerHolder.transform, "Banner", UiKit.Berry, cornerRadius: 48f);
         pill.edgeHeight = 8f;
         pill.edgeColor = Color.FromHex("#d6467a");

@@ -20,10 +20,10 @@ public static class RewardPanel
     // Every tile has the claimed picture's 5:6 aspect, so that picture fills any of them exactly.
     private static readonly Vector2 TileSize = new(230f, 276f);
     // Day 7 sits below the grid with room to spare between its tile, day 5's and the button.
-    private const float Day7Scale = 1.35f;
-    private static readonly Vector2 Day7Position = new(0f, -282f);
+    private const float Day7Scale = 1.3f;
+    private static readonly Vector2 Day7Position = new(0f, -272f);
 
-    public sealed record Parts(GameObject rewardPanel, Sprite claimedSprite, Button claimRewardButton, ParticleEmitter particles, Button[] rewardButtons, Label[] amountLabels, Label[] waitLabels);
+    public sealed record Parts(GameObject rewardPanel, Sprite claimedSprite, Button claimRewardButton, ParticleEmitter particles, Button[] rewardButtons, Label[] amountLabels, Label[] waitLabels, RectTransform banner);
 
     public static Parts Build(Transform parent)
     {
@@ -32,11 +32,13 @@ public static class RewardPanel
         UiKit.Dim(panel.transform).gameObject.AddComponent<FadeIn>();
 
         var column = UiKit.Column(panel.transform);
-        var card = UiKit.Card(column.transform, "Reward Card", new Vector2(960f, 1480f), new Vector2(0f, -30f));
+        // Between the coin pill in the corner and the menu's SETTINGS button: the ribbon stays clear of
+        // the pill even at its largest pulse, and the card ends above the button instead of cutting it in half.
+        var card = UiKit.Card(column.transform, "Reward Card", new Vector2(960f, 1400f), new Vector2(0f, -35f));
         card.gameObject.AddComponent<PopIn>();
-        UiKit.Banner(card.transform, "DAILY REWARD", UiKit.Pink, width: 800f, height: 160f, fontSize: 86f);
+        var banner = UiKit.Banner(card.transform, "DAILY REWARD", UiKit.Pink, width: 800f, height: 160f, fontSize: 86f);
         var subtitle = UiKit.Text(card.transform, "Subtitle", "Come back every day for more coins!", 42f, UiKit.InkSoft, bold: false);
-        subtitle.rectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(880f, 60f));
+        subtitle.rectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(880f, 60f));
 
         var buttons = new Button[Amounts.Length];
         var amounts = new Label[Amounts.Length];
@@ -50,7 +52,7 @@ public static class RewardPanel
         (buttons[6], amounts[6], waits[6]) = Tile(card.transform, 6, Day7Position, TileSize * Day7Scale, Icon.Chest);
 
         var claim = UiKit.TextButton(card.transform, "Claim Reward Button", "COLLECT", UiKit.Green, new Vector2(560f, 168f), 82f);
-        claim.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(560f, 168f));
+        claim.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(560f, 168f));
 
         // The calendar moves this holder onto the day it pays; the burst plays from there.
         var burstHolder = UiKit.Node(card.transform, "Reward Burst");
@@ -63,7 +65,7 @@ public static class RewardPanel
         fanfare.onGain = true;
         fanfare.burst = confetti;
 
-        return new Parts(panel, ScreenSprites.ClaimedTile, claim, particles, buttons, amounts, waits);
+        return new Parts(panel, ScreenSprites.ClaimedTile, claim, particles, buttons, amounts, waits, banner.transform.parent!.gameObject.GetComponent<RectTransform>()!);
     }
 
     private static (Button, Label amount, Label wait) Tile(Transform card, int day, Vector2 position, Vector2 size, Icon icon)

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Quillfern.Core.Input;
 
 namespace MallowDash.Game.Autoplay;
 

@@ -131,7 +131,8 @@ public class RaceStandings : Behaviour
         if (candidatePlace == Place || Time.time - candidateSince < SettleSeconds) return;
         bool movedUp = candidatePlace < Place;
         Place = candidatePlace;
-        if (PlayerProgress > announceFrom) OnPassed.Raise(movedUp);
+        // Once the player is in the water or through the finish its race is over: nothing more to announce.
+        if (PlayerProgress > announceFrom && !PlayerFell && !PlayerFinished) OnPassed.Raise(movedUp);
     }
 
     private void Attach()

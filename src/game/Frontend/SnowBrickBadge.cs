@@ -3,12 +3,17 @@ namespace MallowDash.Game.Frontend;
 /// <summary>
 /// How many bridge bricks the snowball can still pay, as a badge with a snowball under the pause
 /// button while the character races over the bridges: the snow it carries, read as what it buys.
-/// Shown only while there is snow to spend; the number pops when it changes.
+/// It comes up with the first snow; once the snowball is spent during the bridge race it stays up
+/// and reads "×0" in <see cref="emptyColor"/>, so a player stopped short of the end of the bridge
+/// sees that more snow is needed. The number pops when it grows.
 /// </summary>
 public sealed class SnowBrickBadge : Behaviour
 {
     public GameObject? badge;
     public Label? count;
+
+    /// <summary>The count's colour while the snowball is spent.</summary>
+    public Color emptyColor = Color.FromHex("#ff8f8f");
 
     /// <summary>Galleries: show this count without a character.</summary>
     public int? previewCount;
@@ -18,6 +23,8 @@ public sealed class SnowBrickBadge : Behaviour
 
     private Player? watched;
     private int shown = -1;
+    private bool hadSnow;
+    private Color countColor = Color.White;
     private float popTime = 1f;
 
     /// <summary>
@@ -38,9 +45,10 @@ public sealed class SnowBrickBadge : Behaviour
 
     protected override void OnEnable()
     {
+        if (count is not null && shown != 0) countColor = count.color;
         if (previewCount is { } n)
         {
-            Show(n);
+            Show(n, racing: true);
             return;
         }
         var player = Scenes.FindActive<Player>();
@@ -61,19 +69,24 @@ public sealed class SnowBrickBadge : Behaviour
     private void Refresh()
     {
         if (watched is null || watched.IsDestroyed) return;
-        int n = watched.CharacterState == CharacterState.BridgeRace && watched.snowBallObject is { } ball
+        bool racing = watched.CharacterState == CharacterState.BridgeRace;
+        int n = racing && watched.snowBallObject is { } ball
             ? BricksFor(ball.transform.localScale, watched.minimumSnowBallScale, watched.snowBallScaleDecrement)
             : 0;
-        Show(n);
+        Show(n, racing);
     }
 
-    private void Show(int n)
+    private void Show(int n, bool racing)
     {
+        hadSnow |= n > 0;
+        bool visible = n > 0 || (racing && hadSnow);
+        if (badge is not null && badge.activeSelf != visible) badge.SetActive(visible);
         if (n == shown) return;
         if (n > shown && shown >= 0) popTime = 0f;
         shown = n;
-        if (badge is not null && badge.activeSelf != n > 0) badge.SetActive(n > 0);
-        if (count is not null) count.text = Texts[Math.Clamp(n, 0, Texts.Length - 1)];
+        if (count is null) return;
+        count.text = Texts[Math.Clamp(n, 0, Texts.Length - 1)];
+        count.color = n > 0 ? countColor : emptyColor;
     }
 
     protected override void Update()

@@ -61,6 +61,39 @@ public class GameSceneTests
         }
     }
 
+    [Fact]
+    public void After_a_fall_the_race_goes_on_behind_the_fail_panel_without_a_place_or_pass_banners_for_the_player()
+    {
+        using var host = new EngineHost(new MemorySettingsStore(), rethrowExceptions: true);
+        GameContent.RegisterAll(new GameContentOptions { Level = 1 });
+        host.LoadScene(GameSceneBuilder.SceneName);
+        var manager = Scenes.FindActive<GameManager>()!;
+        host.StepUntil(() => manager.gamePanel!.activeSelf, 10 * 60, "the race to start");
+        var standings = Scenes.FindActive<RaceStandings>()!;
+        var place = manager.gamePanel!.GetComponentInChildren<PlaceLabel>()!.transform.parent!.gameObject;
+        var banner = manager.gamePanel.GetComponentInChildren<PassBanner>()!.banner!;
+        host.Step(30);
+        Assert.True(place.activeSelf);
+
+        // Into the water beside the start of the bridge, ahead of the racers still on the snow.
+        var layout = manager.CurrentLevel.GetComponent<LevelLayoutInfo>()!.Layout;
+        manager.player!.GetComponent<RigidBody>()!.position = layout.BridgeStart + new Vector3(layout.BrickWidth * 3f, 1f, 3f);
+        host.StepUntil(() => manager.failPanel!.activeSelf, 180, "the fail panel after the fall");
+        int placeAtFall = standings.Place;
+        bool bannerShown = false;
+        for (int frame = 0; frame < 30 * 60 && standings.Place == placeAtFall; frame++)
+        {
+            host.Step();
+            bannerShown |= banner.activeSelf;
+        }
+        Assert.True(standings.Place > placeAtFall, $"a racer goes past the fallen player (still {standings.Place} after 30 s)");
+        host.Step(60);
+        bannerShown |= banner.activeSelf;
+        Assert.True(manager.gamePanel.activeSelf);
+        Assert.False(place.activeSelf);
+        Assert.False(bannerShown, "a pass banner popped up behind the fail panel");
+    }
+
     [Theory]
     [InlineData("Escape")]
     [InlineData("Return")]

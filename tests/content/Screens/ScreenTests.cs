@@ -288,22 +288,124 @@ public class ScreenLayoutTests
         AssertOnScreen(menu.coins.pill, width, height);
     }
 
+    private static void AssertApart(Component a, Component b)
+    {
+        var ra = a.GetComponent<RectTransform>()!.screenRect;
+        var rb = b.GetComponent<RectTransform>()!.screenRect;
+        bool overlap = ra.xMin < rb.xMax && rb.xMin < ra.xMax && ra.yMin < rb.yMax && rb.yMin < ra.yMax;
+        Assert.False(overlap, $"'{a.gameObject.name}' at {ra} overlaps '{b.gameObject.name}' at {rb}.");
+    }
+
     [Theory]
     [MemberData(nameof(Windows))]
-    public void TheRewardTilesAndTheirButtonNeverOverlap(int width, int height)
+    public void TheRewardPanelsPartsAndTheCoinPillNeverOverlap(int width, int height)
     {
         using var world = new ScreenWorld(width, height);
         var menu = world.Load(MenuScreen.Build);
         world.Host.Step(40);
-        var parts = new Component[] { menu.reward.claimRewardButton }.Concat(menu.reward.rewardButtons).ToArray();
+        var parts = new Component[] { menu.reward.banner, menu.reward.claimRewardButton }.Concat(menu.reward.rewardButtons).ToArray();
+        for (int a = 0; a < parts.Length; a++)
+            for (int b = a + 1; b < parts.Length; b++)
+                AssertApart(parts[a], parts[b]);
+        // The card ends above the menu's SETTINGS button rather than cutting it in half (its lip and
+        // outline reach 26 units below its rectangle).
+        var card = menu.reward.banner.transform.parent!.gameObject.GetComponent<RectTransform>()!;
+        var settings = menu.settingsButton.GetComponent<RectTransform>()!.screenRect;
+        float lip = 26f * menu.canvas.scaleFactor;
+        Assert.True(card.screenRect.yMin - lip > settings.yMax, $"the reward card at {card.screenRect} reaches the SETTINGS button at {settings}");
+
+        // The balance stays in view above the panel and swells as the collection counts up: at its
+        // largest neither the pill nor its coin may reach the banner.
+        menu.reward.claimRewardButton.Press();
+        float largest = 0f;
+        for (int frame = 0; frame < 90; frame++)
+        {
+            world.Host.Step();
+            largest = MathF.Max(largest, menu.coins.pill.transform.localScale.X);
+            AssertApart(menu.coins.pill, menu.reward.banner);
+            AssertApart(menu.coins.coin, menu.reward.banner);
+        }
+        Assert.True(largest > 1.1f, $"the pill swells while the coins count up (largest scale {largest})");
+        // Quick gains in a row swell it further, up to its cap.
+        menu.coins.pill.transform.localScale = menu.coins.pulse.maxScale;
+        AssertApart(menu.coins.pill, menu.reward.banner);
+        AssertApart(menu.coins.coin, menu.reward.banner);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void TheRaceHudsPartsNeverOverlapEvenWhileTheCoinPillSwells(int width, int height)
+    {
+        using var world = new ScreenWorld(width, height);
+        var game = world.Load(() => GameScreens.Build(StickPlacement.Floating));
+        world.Host.Step(2);
+        var panel = game.gamePanel;
+        var snow = panel.GetComponentInChildren<SnowBrickBadge>(includeInactive: true)!.badge!;
+        var pass = panel.GetComponentInChildren<PassBanner>(includeInactive: true)!.banner!;
+        snow.SetActive(true);
+        pass.SetActive(true);
+        game.carryBadge.badge!.SetActive(true);
+        // Coins picked up in a quick run swell the pill to its cap.
+        game.coins.pill.transform.localScale = game.coins.pulse.maxScale;
+
+        var stick = game.joystick.GetComponent<FloatingStick>()!.stickBase!;
+        var parts = new (string shownIn, Component part)[]
+        {
+            ("race", game.gp_PauseButton),
+            ("race", game.levelLabel.transform.parent!.gameObject.GetComponent<RectTransform>()!),
+            ("race", game.coins.pill),
+            ("race", game.coins.coin),
+            ("race", panel.GetComponentInChildren<RaceProgressBar>()!.track!),
+            ("race", panel.GetComponentInChildren<PlaceLabel>()!.transform.parent!.gameObject.GetComponent<RectTransform>()!),
+            ("race", pass.GetComponent<RectTransform>()!),
+            ("bridge", snow.GetComponent<RectTransform>()!),
+            ("bridge", stick),
+            ("path", game.carryBadge.badge.GetComponent<RectTransform>()!),
+        };
         for (int a = 0; a < parts.Length; a++)
             for (int b = a + 1; b < parts.Length; b++)
             {
-                var ra = parts[a].GetComponent<RectTransform>()!.screenRect;
-                var rb = parts[b].GetComponent<RectTransform>()!.screenRect;
-                bool overlap = ra.xMin < rb.xMax && rb.xMin < ra.xMax && ra.yMin < rb.yMax && rb.yMin < ra.yMax;
-                Assert.False(overlap, $"'{parts[a].gameObject.name}' at {ra} overlaps '{parts[b].gameObject.name}' at {rb}.");
+                // The snow badge and the stick belong to the bridge race, the carried pieces to the path.
+                if (parts[a].shownIn != "race" && parts[b].shownIn != "race" && parts[a].shownIn != parts[b].shownIn) continue;
+                if (parts[a].part.gameObject == game.coins.pill.gameObject && parts[b].part == game.coins.coin) continue;
+                AssertApart(parts[a].part, parts[b].part);
             }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void ThePanelsBannersButtonsAndLinesNeverOverlap(int width, int height)
+    {
+        using var world = new ScreenWorld(width, height);
+        var game = world.Load(() => GameScreens.Build(StickPlacement.Floating));
+        world.Host.Step(2);
+        foreach (var panel in new[] { game.pausePanel, game.winPanel, game.failPanel })
+        {
+            panel.SetActive(true);
+            world.Host.Step(60);
+            var card = panel.GetComponentsInChildren<Image>().First(i => i.name.EndsWith(" Card", StringComparison.Ordinal)).transform;
+            // What sits on the card itself: the ribbon, the buttons, the captions and lines, the coins plate.
+            var parts = card.gameObject.GetComponentsInChildren<RectTransform>()
+                .Where(r => r.transform.parent == card && (r.gameObject.name == "Banner" || r.gameObject.name == "Coins Plate"
+                    || r.gameObject.GetComponent<Button>() is not null || r.gameObject.GetComponent<Label>() is not null))
+                .ToArray();
+            Assert.True(parts.Length >= 4, $"the {panel.name} shows its banner, buttons and captions ({parts.Length} found)");
+            for (int a = 0; a < parts.Length; a++)
+                for (int b = a + 1; b < parts.Length; b++)
+                    AssertApart(parts[a], parts[b]);
+            panel.SetActive(false);
+        }
+
+        // The race HUD stays up behind the fail panel, where the race goes on: the card keeps clear of its top row.
+        game.failPanel.SetActive(true);
+        world.Host.Step(60);
+        var failCard = game.failPanel.GetComponentsInChildren<Image>().First(i => i.name == "Fail Card");
+        var ribbon = failCard.GetComponentsInChildren<Image>().First(i => i.name == "Banner");
+        foreach (var hud in new Component[] { game.gp_PauseButton, game.levelLabel.transform.parent!.gameObject.GetComponent<RectTransform>()!, game.coins.pill })
+        {
+            AssertApart(failCard, hud);
+            AssertApart(ribbon, hud);
+        }
     }
 
     [Theory]
