@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace MallowDash.Desktop.Rendering;
@@ -6,7 +5,7 @@ namespace MallowDash.Desktop.Rendering;
 /// <summary>
 /// Turns a depth texture into one the lit shader reads through a shadow sampler: each read compares
 /// the pixel's depth with the four nearest texels and blends the four answers, in one lookup.
-/// raylib has no call for the compare mode, so it is set with OpenGL's own (in every GL since 1.1).
+/// raylib has no call for the compare mode, so it is set with OpenGL's own (see <see cref="NativeGl"/>).
 /// </summary>
 internal static class DepthCompare
 {
@@ -25,15 +24,5 @@ internal static class DepthCompare
         Rlgl.DisableTexture();
     }
 
-    [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
-    private static extern void TexParameterLinux(int target, int name, int value);
-
-    [DllImport("opengl32.dll", EntryPoint = "glTexParameteri")]
-    private static extern void TexParameterWindows(int target, int name, int value);
-
-    private static void TexParameter(int target, int name, int value)
-    {
-        if (OperatingSystem.IsWindows()) TexParameterWindows(target, name, value);
-        else TexParameterLinux(target, name, value);
-    }
+    private static void TexParameter(int target, int name, int value) => NativeGl.TexParameter(target, name, value);
 }

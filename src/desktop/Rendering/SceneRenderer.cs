@@ -143,8 +143,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private void CreateShadowTarget()
     {
         shadowTarget = DepthTarget(ShadowMapSize, out shadowReady);
-        if (shadowReady) DepthCompare.Enable(shadowTarget.Depth.Id);
-        else Log.Warning("Shadow map framebuffer is incomplete; drawing without shadows.");
+        if (!shadowReady) Log.Warning("Shadow map framebuffer is incomplete; drawing without shadows.");
+        else if (!NativeGl.Available)
+        {
+            shadowReady = false;
+            Log.Warning("The system's OpenGL library could not be opened for the shadow map; drawing without shadows.");
+        }
+        else DepthCompare.Enable(shadowTarget.Depth.Id);
         stillShadowTarget = DepthTarget(ShadowMapSize, out stillShadowReady);
     }
 
