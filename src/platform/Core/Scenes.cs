@@ -166,22 +166,25 @@ internal sealed class SceneManager
     // switch-on). So each kind's answer is kept, and forgotten only by what could change it: a
     // component of that kind switching on, something carrying one moving in the hierarchy, a scene
     // switch. An answer that stops qualifying (switched off, hidden, destroyed) is seen at once.
-    private abstract class Found
+    // Each kind asked for gets a number once in the process, and an engine keeps its answers in an
+    // array by that number: a kind first asked for mid-race allocates nothing.
+    private static class Kind<T> where T : class
+    {
+        public static readonly int Index = Interlocked.Increment(ref kindCount) - 1;
+        public static readonly Func<Component, bool> Is = static c => c is T;
+    }
+
+    private static int kindCount;
+
+    private struct Found
     {
         public object? Result;
         public bool Known;
-
-        public abstract bool IsKind(Component c);
+        public Func<Component, bool>? IsKind;
     }
 
-    private sealed class Found<T> : Found where T : class
-    {
-        public override bool IsKind(Component c) => c is T;
-    }
-
-    // Sized for every kind a game asks for, so that a kind first asked for mid-race costs only its entry.
-    private readonly Dictionary<Type, Found> found = new(64);
-    private readonly List<Found> foundList = new(64);
+    private Found[] found = new Found[64];
+    private int foundUsed;   // one past the highest kind number this engine has asked for
 
     /// <summary>
     /// Goes up with every change to what is live or where it sits (a switch on or off, a destroy, an
@@ -197,10 +200,10 @@ internal sealed class SceneManager
     internal void NoteSwitchedOn(Component c)
     {
         StructureVersion++;
-        for (int i = 0; i < foundList.Count; i++)
+        for (int i = 0; i < foundUsed; i++)
         {
-            var entry = foundList[i];
-            if (entry.Known && entry.IsKind(c)) entry.Known = false;
+            ref var entry = ref found[i];
+            if (entry.Known && entry.IsKind!(c)) entry.Known = false;
         }
     }
 
@@ -211,10 +214,10 @@ internal sealed class SceneManager
     internal void NoteMoved(GameObject moved)
     {
         StructureVersion++;
-        for (int i = 0; i < foundList.Count; i++)
+        for (int i = 0; i < foundUsed; i++)
         {
-            var entry = foundList[i];
-            if (entry.Known && CarriesLive(moved, entry)) entry.Known = false;
+            ref var entry = ref found[i];
+            if (entry.Known && CarriesLive(moved, entry.IsKind!)) entry.Known = false;
         }
     }
 
@@ -222,15 +225,15 @@ internal sealed class SceneManager
     internal void ForgetFound()
     {
         StructureVersion++;
-        for (int i = 0; i < foundList.Count; i++) foundList[i].Known = false;
+        for (int i = 0; i < foundUsed; i++) found[i].Known = false;
     }
 
-    private static bool CarriesLive(GameObject node, Found entry)
+    private static bool CarriesLive(GameObject node, Func<Component, bool> isKind)
     {
         foreach (var c in node.components)
-            if (c.live && entry.IsKind(c)) return true;
+            if (c.live && isKind(c)) return true;
         foreach (var child in node.transform.children)
-            if (CarriesLive(child.gameObject, entry)) return true;
+            if (CarriesLive(child.gameObject, isKind)) return true;
         return false;
     }
 
@@ -251,12 +254,11 @@ internal sealed class SceneManager
 
     public T? FindActive<T>() where T : class
     {
-        if (!found.TryGetValue(typeof(T), out var entry))
-        {
-            entry = new Found<T>();
-            found.Add(typeof(T), entry);
-            foundList.Add(entry);
-        }
+        int index = Kind<T>.Index;
+        if (index >= found.Length) Array.Resize(ref found, Math.Max(index + 1, found.Length * 2));
+        if (index >= foundUsed) foundUsed = index + 1;
+        ref var entry = ref found[index];
+        entry.IsKind ??= Kind<T>.Is;
         if (entry.Known && StillQualifies(entry.Result)) return (T?)entry.Result;
         var result = Search(ActiveScene) ?? Search(kept);
         entry.Result = result;
