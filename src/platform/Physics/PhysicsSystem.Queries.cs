@@ -35,58 +35,15 @@ internal sealed partial class PhysicsSystem
         queryMask = layerMask;
         queryTriggers = hitTriggers;
         float limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
-        ColliderShape? shape;
-        JVector normal;
-        float distance;
-        if (limit > ShortRay || !ShortRaycast(origin.ToJ(), unit.ToJ(), limit, out shape, out normal, out distance))
-        {
-            bool found = world.DynamicTree.RayCast(origin.ToJ(), unit.ToJ(), limit, rayPre, rayPost,
-                out var proxy, out normal, out distance);
-            shape = found ? proxy as ColliderShape : null;
-        }
+        bool found = world.DynamicTree.RayCast(origin.ToJ(), unit.ToJ(), limit, rayPre, rayPost,
+            out var proxy, out var normal, out float distance);
+        var shape = found ? proxy as ColliderShape : null;
         if (shape is null || distance > maxDistance) return false;
         hit.collider = shape.Owner;
         hit.distance = distance;
         hit.point = origin + unit * distance;
         hit.normal = normal.ToNumerics();
         return true;
-    }
-
-    /// <summary>Rays up to this long (the characters' ground checks) are answered from the shapes under them, in closed form.</summary>
-    private const float ShortRay = 4f;
-
-    /// <summary>
-    /// The nearest hit of a short ray among the colliders whose bounds its segment touches. False when
-    /// one of them is a shape without a closed-form test: Jitter's own ray cast answers then.
-    /// </summary>
-    private bool ShortRaycast(JVector origin, JVector unit, float limit, out ColliderShape? nearest, out JVector normal, out float distance)
-    {
-        nearest = null;
-        normal = JVector.Zero;
-        distance = float.MaxValue;
-        var end = origin + unit * limit;
-        var box = new JBoundingBox(JVector.Min(origin, end), JVector.Max(origin, end));
-        var sink = QueryTree(in box);
-        bool answered = true;
-        for (int i = 0; i < sink.Count; i++)
-        {
-            if (sink.Items[i] is not ColliderShape shape || !AcceptRayProxy(shape)) continue;
-            var body = shape.RigidBody;
-            if (body is null) continue;
-            float? t = ShapeQueries.RayCast(shape, body, in origin, in unit, out var n);
-            if (t is not { } along)
-            {
-                answered = false;
-                break;
-            }
-            // A shape containing the origin (along 0) is not hit, as with Jitter's ray.
-            if (along <= 0f || along > limit || along >= distance) continue;
-            nearest = shape;
-            normal = n;
-            distance = along;
-        }
-        Array.Clear(sink.Items, 0, sink.Count);
-        return answered;
     }
 
     public int OverlapSphere(Vector3 center, float radius, Collider[] buffer, int layerMask, bool hitTriggers)

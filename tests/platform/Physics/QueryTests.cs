@@ -103,38 +103,6 @@ public class QueryTests
     [InlineData(ShapeKind.Box)]
     [InlineData(ShapeKind.Sphere)]
     [InlineData(ShapeKind.Capsule)]
-    public void Short_rays_find_what_the_same_rays_made_long_find(ShapeKind kind)
-    {
-        // Short rays are answered in closed form, long ones by the physics library's own cast: both
-        // must agree on every ray, rays starting inside a shape (which do not hit it) included.
-        using var host = new EngineHost(rethrowExceptions: true);
-        TiltedShapes(kind);
-        host.Step();
-        var random = new Random(5);
-        int hits = 0;
-
-        for (int i = 0; i < 3000; i++)
-        {
-            var origin = new Vector3(random.NextSingle() * 5f - 2.5f, random.NextSingle() * 4f - 1f, random.NextSingle() * 5f - 2.5f);
-            var direction = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
-            bool near = MallowDash.Platform.Physics.Raycast(origin, direction, 3.9f, out var shortHit);
-            bool far = MallowDash.Platform.Physics.Raycast(origin, direction, 100f, out var longHit) && longHit.distance <= 3.9f;
-            if (far && Math.Abs(longHit.distance - 3.9f) < 1e-3f) continue;   // at the very end of the short ray
-            Assert.True(near == far, $"ray {i} from {origin} along {direction}: short {near}, long {far} ({longHit.distance})");
-            if (!near) continue;
-            hits++;
-            Assert.Same(longHit.collider, shortHit.collider);
-            // The library's cast stops within a few millimetres of a surface met at a grazing angle.
-            Assert.True(Math.Abs(longHit.distance - shortHit.distance) < 0.01f, $"ray {i} from {origin} along {direction} on {shortHit.collider.name}: short {shortHit.distance} at {shortHit.point} n {shortHit.normal}, long {longHit.distance} at {longHit.point} n {longHit.normal}");
-            Assert.True(Vector3.Dot(longHit.normal, shortHit.normal) > 0.98f, $"ray {i}: normals {longHit.normal} and {shortHit.normal}");
-        }
-        Assert.True(hits > 100, $"only {hits} of the rays hit anything");
-    }
-
-    [Theory]
-    [InlineData(ShapeKind.Box)]
-    [InlineData(ShapeKind.Sphere)]
-    [InlineData(ShapeKind.Capsule)]
     public void Sphere_overlap_finds_what_the_physics_library_finds(ShapeKind kind)
     {
         using var host = new EngineHost(rethrowExceptions: true);
