@@ -82,7 +82,8 @@ public static class LevelGenerator
         {
             var result = trial(level);
             // Beaten to the finish is a matter of the racers' speed; a fall or a stall is the draft's.
-            bool beaten = !result.Won && result.PlayerSeconds < float.MaxValue && result.FirstRacerSeconds < result.PlayerSeconds;
+            // (On several seeds the bot may lose one and win another: it reached the finish on each, so that is the racers' speed too.)
+            bool beaten = !result.Won && result.PlayerSeconds < float.MaxValue && result.FirstRacerSeconds < float.MaxValue;
             if (!result.Passed && !beaten) return null;
             if (result.Passed && result.Margin >= low && result.Margin <= high) return level;
             if (round == TuningRounds - 1) return null;

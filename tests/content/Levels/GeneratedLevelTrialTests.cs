@@ -86,7 +86,7 @@ public class GeneratedLevelTrialTests(Xunit.Abstractions.ITestOutputHelper outpu
         var played = List.ToArray();
         played[index] = level;
         var trace = new StringWriter();
-        var result = BotTrial.Play(played, index, count, trace);
+        var result = BotTrial.PlayOnEverySeed(played, index, count, trace);
         output.WriteLine($"level {count}: racers at {level.Opponents.Speed} m/s; {result}");
         Assert.True(result.Passed, $"level {count}: {result}\n{trace}");
         if (!SameShape(level, LevelGenerator.Easy(index, LevelProgression.PassFor(count, List.Count), level.Theme)))
@@ -107,7 +107,7 @@ public class GeneratedLevelTrialTests(Xunit.Abstractions.ITestOutputHelper outpu
             {
                 var played = List.ToArray();
                 played[index] = draft;
-                return BotTrial.Play(played, index, count);
+                return BotTrial.PlayOnEverySeed(played, index, count);
             });
         Assert.True(SameShape(first, again), "a fresh generation kept another level");
         Assert.Equal(first.Opponents.Speed, again.Opponents.Speed);
