@@ -20,13 +20,20 @@ public sealed record TrialResult(bool Won, bool RacersFinished, float PlayerSeco
     {
         static float Mean(IEnumerable<float> times) => times.Any(t => t == float.MaxValue) ? float.MaxValue : times.Average();
         var endings = trials.Select(t => t.Ending).Distinct().ToList();
+        bool timed = trials.All(t => t.PlayerSeconds < float.MaxValue && t.FirstRacerSeconds < float.MaxValue);
         return new TrialResult(trials.All(t => t.Won), trials.All(t => t.RacersFinished), Mean(trials.Select(t => t.PlayerSeconds)),
-            Mean(trials.Select(t => t.FirstRacerSeconds)), trials.Sum(t => t.Frames), endings.Count == 1 ? endings[0] : string.Join(" / ", trials.Select(t => t.Ending)));
+            Mean(trials.Select(t => t.FirstRacerSeconds)), trials.Sum(t => t.Frames), endings.Count == 1 ? endings[0] : string.Join(" / ", trials.Select(t => t.Ending)))
+        {
+            Spread = timed ? trials.Max(t => t.Margin) - trials.Min(t => t.Margin) : float.MaxValue,
+        };
     }
+
+    /// <summary>How far apart the margins of trials on several seeds lie (0 for one trial; unknown when one was not timed).</summary>
+    public float Spread { get; init; }
 
     public override string ToString() =>
         $"{Ending}: bot {(Won ? $"won at {PlayerSeconds:0.0} s" : "did not win")}, first racer {(FirstRacerSeconds < float.MaxValue ? $"{FirstRacerSeconds:0.0} s" : "never")}, "
-        + $"racers {(RacersFinished ? "all finished" : "not all finished")}, {Frames} frames";
+        + $"racers {(RacersFinished ? "all finished" : "not all finished")}, {Frames} frames{(Spread > 0f && Spread < float.MaxValue ? $", margins {Spread:0.0} s apart" : "")}";
 }
 
 /// <summary>
@@ -42,10 +49,11 @@ public static class BotTrial
 
     /// <summary>
     /// The seeds a level is tried on before it is kept. A racer's time follows its random wander for
-    /// snow, so one seed's margin says little about another's: the level is tuned to their mean, and
-    /// the bot must win on each.
+    /// snow and the bot's own time with the hazards' phases, so one seed's margin says little about
+    /// another's: the level is tuned to their mean, the bot must win on each, and a level whose
+    /// margins lie far apart is not kept.
     /// </summary>
-    public static readonly int[] Seeds = [Seed, 4];
+    public static readonly int[] Seeds = [Seed, 4, 5];
 
     /// <summary>A race not decided in this long is a failed trial (the bot stalled).</summary>
     public const float MaxSeconds = 150f;

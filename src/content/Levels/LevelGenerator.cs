@@ -22,24 +22,27 @@ public static class LevelGenerator
 
     public const float MinRacerSpeed = 3.5f, MaxRacerSpeed = 9f;
 
+    /// <summary>How far apart the bot's margins on the trial's seeds may lie in a kept level.</summary>
+    public const float MaxMarginSpread = 3f;
+
     /// <summary>How hard a level of a given player's level count is, from about 0.55 (the end of the hand-made list) towards 1.</summary>
     public static float Difficulty(int levelCount) =>
         0.55f + 0.45f * (1f - MathF.Exp(-MathF.Max(0, levelCount - 25) / 80f));
 
     /// <summary>
-    /// Seconds by which a good player should beat the first racer in the bot's trial: 3 s just past
-    /// the list, closing in to 2 s as the difficulty levels off. A player's real margin spreads a
-    /// second or two either way with the game's random seed (the racers' wander for snow), and runs
-    /// about a second wider than the trial's; aimed here, it lands in the hand-made levels' terms,
-    /// a win by 1-5 s.
+    /// Seconds by which the bot should beat the first racer in its trials (the mean of its seeds):
+    /// 2.25 s just past the list, closing in to 1.5 s as the difficulty levels off. A player's real
+    /// margin runs most of a second wider than the trials' and spreads a second or so either way with
+    /// the game's seed (the racers' wander for snow); aimed here, it lands in the middle of the
+    /// hand-made levels' terms, a win by 1-5 s.
     /// </summary>
-    public static float TargetMargin(float difficulty) => 3f - Maths.Clamp01((difficulty - 0.55f) / 0.45f);
+    public static float TargetMargin(float difficulty) => 2.25f - 0.75f * Maths.Clamp01((difficulty - 0.55f) / 0.45f);
 
-    /// <summary>The margins a kept level may have in its trial: within a second of the target, and always a win by 1-5 s.</summary>
+    /// <summary>The margins a kept level may have in its trials: within 0.75 s of the target, and always a win by at least 1 s.</summary>
     public static (float low, float high) MarginBand(float difficulty)
     {
         float target = TargetMargin(difficulty);
-        return (MathF.Max(1f, target - 1f), MathF.Min(5f, target + 1f));
+        return (MathF.Max(1f, target - 0.75f), MathF.Min(5f, target + 0.75f));
     }
 
     /// <summary>The level of <paramref name="place"/> in the list on pass <paramref name="pass"/> (1 = the first generated pass).</summary>
@@ -85,6 +88,9 @@ public static class LevelGenerator
             // (On several seeds the bot may lose one and win another: it reached the finish on each, so that is the racers' speed too.)
             bool beaten = !result.Won && result.PlayerSeconds < float.MaxValue && result.FirstRacerSeconds < float.MaxValue;
             if (!result.Passed && !beaten) return null;
+            // Margins far apart from one seed to the next are the draft's (a hazard the bot meets or
+            // misses by chance), and no speed of the racers puts every player's race in the window.
+            if (result.Spread > MaxMarginSpread) return null;
             if (result.Passed && result.Margin >= low && result.Margin <= high) return level;
             if (round == TuningRounds - 1) return null;
 
