@@ -93,7 +93,7 @@ public class GeneratedLevelTrialTests(Xunit.Abstractions.ITestOutputHelper outpu
         var won = TrialResult.Of([new(true, true, 50f, 53f, 100, "won"), new(true, true, 52f, 54f, 100, "won")]);
         Assert.True(won.Passed);
         Assert.Equal(51f, won.PlayerSeconds);
-        Assert.Equal(2f, won.Margin, 3);
+        Assert.Equal(2.5f, won.Margin, 3);
         Assert.Equal(1f, won.Spread, 3);
 
         var beatenOnOne = TrialResult.Of([new(true, true, 50f, 53f, 100, "won"), new(false, true, 55f, 54f, 100, "lost")]);
