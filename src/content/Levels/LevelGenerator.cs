@@ -22,6 +22,9 @@ public static class LevelGenerator
 
     public const float MinRacerSpeed = 3.5f, MaxRacerSpeed = 9f;
 
+    /// <summary>How far a generated path must stray from the straight line off the bridge (its half width is 2 m).</summary>
+    public const float MinStraightRunDeviation = 4f;
+
     /// <summary>How far apart the bot's margins on the trial's seeds may lie in a kept level.</summary>
     public const float MaxMarginSpread = 3f;
 
@@ -59,7 +62,9 @@ public static class LevelGenerator
             var rng = new Random(StableSeed(seed, place, pass, attempt));
             var level = Draft(rng, name, theme, difficulty, hazards);
             // A path that never turns lets a player who does not steer walk it to the finish.
+            // So does one whose turns out and back stay within reach of the line off the bridge.
             if (level is null || level.Path.Segments.All(segment => segment.Kind != SegmentKind.Turn)) continue;
+            if (StraightRunDeviation(level) < MinStraightRunDeviation) continue;
             if (LevelFileReader.Check(level).Count > 0 || !CourseJoinsUp(level)) continue;
             if (trial is null) return level;
             played++;
@@ -142,6 +147,22 @@ public static class LevelGenerator
             h ^= h >> 31;
         }
         return (int)(h & 0x7FFFFFFF);
+    }
+
+    /// <summary>
+    /// How far the player's path strays from the straight line a runner who does not steer takes off
+    /// the bridge (the most, in metres, of its centre's distance to that line): a path that strays less
+    /// than its half width and a little lets such a runner reach the finish.
+    /// </summary>
+    public static float StraightRunDeviation(LevelDefinition level)
+    {
+        var course = CourseLine.For(level);
+        var (origin, yaw) = course.At(course.PathStart);
+        var right = CourseLine.Right(yaw);
+        float most = 0f;
+        foreach (float s in course.Stations(course.PathStart, course.Length))
+            most = MathF.Max(most, MathF.Abs(Vector3.Dot(course.Point(s) - origin, right)));
+        return most;
     }
 
     /// <summary>
