@@ -93,4 +93,77 @@ public class RaceStandingsTests
         var rule = new RaceResultStars { ClearLeadMetres = 5f, FairLeadMetres = 2f };
         Assert.Equal(stars, rule.StarsFor(standings));
     }
+
+    // Rows: the player on the course's middle, each racer as (distance along, metres right) beside it.
+    // A straight line from the spawn to the finish cuts the turn and gets every one of these wrong.
+    [Theory]
+    [InlineData(8f, new[] { 7f, 6.5f }, 1)]            // inside the turn, a metre behind
+    [InlineData(8f, new[] { 8.6f, -6.5f }, 2)]         // outside the turn, a little ahead
+    [InlineData(17f, new[] { 16f, -6.5f }, 1)]
+    [InlineData(20f, new[] { 20.6f, 6.5f }, 2)]
+    [InlineData(14f, new[] { 13f, -6.5f, 14.6f, 6.5f, 15f, -6.5f }, 3)]
+    public void On_a_turning_course_everyone_is_measured_along_it_whatever_their_lane(float playerAt, float[] racers, int place)
+    {
+        using var host = new EngineHost(rethrowExceptions: true) { FrameSeconds = 1f / 60f };
+        var race = new TurningRace(host, racers.Length / 2);
+        for (int i = 0; i < race.Racers.Length; i++) race.Put(race.Racers[i], racers[2 * i], racers[2 * i + 1]);
+        race.Put(race.Player, playerAt);
+        host.Step(40);
+
+        Assert.Equal(TurningRace.CourseLength, race.Standings.CourseLength, 1);
+        Assert.Equal(TurningRace.ProgressAt(playerAt), race.Standings.PlayerProgress, 2);
+        for (int i = 0; i < race.Racers.Length; i++)
+            Assert.True(MathF.Abs(TurningRace.ProgressAt(racers[2 * i]) - race.Standings.RacerProgress(i)) * TurningRace.CourseLength < 0.1f,
+                $"racer {i} at {racers[2 * i]} m reads {race.Standings.RacerProgress(i) * TurningRace.CourseLength - TurningRace.StartDepth:F2} m");
+        Assert.Equal(place, race.Standings.Place);
+    }
+
+    // Rows: where the two racers stand (distance along the course, negative on the start area) while
+    // the player waits at its spawn, and the place that reads.
+    [Theory]
+    [InlineData(-3.5f, -3.5f, 1)]    // everyone on the start area: a level field, the player shares the lead
+    [InlineData(-1f, -0.2f, 1)]      // racers ahead on the snow, not yet on their way
+    [InlineData(-1f, 0.6f, 2)]       // one is on its bridge: it is ahead
+    public void At_the_start_the_field_stands_level(float first, float second, int place)
+    {
+        using var host = new EngineHost(rethrowExceptions: true) { FrameSeconds = 1f / 60f };
+        var race = new TurningRace(host, 2);
+        var passes = new List<bool>();
+        race.Standings.OnPassed.Add(passes.Add);
+        race.Put(race.Racers[0], first, -6.5f);
+        race.Put(race.Racers[1], second, 6.5f);
+        host.Step(40);
+        Assert.Equal(place, race.Standings.Place);
+        Assert.Empty(passes);    // nothing is announced while the player is still on the start area
+    }
+
+    [Fact]
+    public void A_rival_turning_back_for_snow_is_no_pass_but_overtakes_on_the_way_are_announced()
+    {
+        using var host = new EngineHost(rethrowExceptions: true) { FrameSeconds = 1f / 60f };
+        var race = new TurningRace(host, 1);
+        var rival = race.Racers[0];
+        var passes = new List<bool>();
+        race.Standings.OnPassed.Add(passes.Add);
+        race.Put(race.Player, 6f);
+        race.Walk(rival, 0f, 9f, -6.5f);
+        host.Step(40);
+        Assert.Equal(2, race.Standings.Place);
+        Assert.Equal([false], passes);
+
+        // Out of snow, it walks back past the waiting player toward the start area.
+        race.Walk(rival, 9f, 2f, -6.5f);
+        host.Step(40);
+        Assert.Equal(1, race.Standings.Place);
+        Assert.Equal([false], passes);
+
+        // Back with snow, it goes past the player again, and the player then gets ahead of it.
+        race.Walk(rival, 2f, 7f, -6.5f);
+        host.Step(40);
+        Assert.Equal(2, race.Standings.Place);
+        race.Walk(race.Player, 6f, 8f);
+        host.Step(40);
+        Assert.Equal(1, race.Standings.Place);
+        Assert.Equal([false, false, true], passes);
+    }
 }
