@@ -70,6 +70,10 @@ public class RaceStandings : Behaviour
     private int[] legs = [];
     private bool[] ahead = [];
     private bool[] aheadAtPlace = [];
+    // Whether a racer stands level with the player on the start area, and whether its latest change
+    // of side was a real pass.
+    private bool[] even = [];
+    private bool[] passMade = [];
     private Heading[] headings = [];
     private int[] finishedAs = [];
     private int playerFinishedAs;
@@ -118,10 +122,19 @@ public class RaceStandings : Behaviour
             // Everyone still on the start area stands level: the race proper begins at the start line.
             float standing = MathF.Max(progress[i], startLine);
             headings[i].Follow(standing, turnBack);
-            ahead[i] = finishedAs[i] > 0
+            bool nowAhead = finishedAs[i] > 0
                 ? playerFinishedAs == 0 || finishedAs[i] < playerFinishedAs
                 : playerFinishedAs == 0 && standing > you + Hysteresis;
-            if (ahead[i]) place++;
+            // Pulling clear of a level start is no pass, and neither is dropping behind by turning back.
+            if (finishedAs[i] == 0 && playerFinishedAs == 0 && standing <= startLine && you <= startLine) even[i] = true;
+            else if (even[i])
+            {
+                even[i] = !nowAhead && standing >= you - Hysteresis;
+                passMade[i] = false;
+            }
+            else if (nowAhead != ahead[i]) passMade[i] = nowAhead || !headings[i].TurningBack;
+            ahead[i] = nowAhead;
+            if (nowAhead) place++;
         }
         LeadMetres = best < 0f ? 0f : (PlayerProgress - best) * CourseLength;
         bestRunning = best;
@@ -146,14 +159,16 @@ public class RaceStandings : Behaviour
         }
         if (candidatePlace == Place || Time.time - candidateSince < SettleSeconds) return;
         bool movedUp = candidatePlace < Place;
-        bool overtook = false;
+        // A pass is announced only when a racer that changed sides really went past: one that was
+        // level on the start area has not been passed, nor one that turned back for more snow (seen
+        // again now, as one that turns round in front of the player is only just turning at the crossing).
+        bool passed = false;
         for (int i = 0; i < ahead.Length; i++)
-            overtook |= aheadAtPlace[i] && !ahead[i] && !headings[i].TurningBack;
+            passed |= aheadAtPlace[i] != ahead[i] && ahead[i] != movedUp && passMade[i] && (ahead[i] || !headings[i].TurningBack);
         Place = candidatePlace;
         Array.Copy(ahead, aheadAtPlace, ahead.Length);
         // Once the player is in the water or through the finish its race is over: nothing more to announce.
-        // Nor is a rival left behind because it turned back to the snow overtaken: the player did not move for it.
-        if (PlayerProgress > startLine && !PlayerFell && !PlayerFinished && (!movedUp || overtook)) OnPassed.Raise(movedUp);
+        if (passed && PlayerProgress > startLine && !PlayerFell && !PlayerFinished) OnPassed.Raise(movedUp);
     }
 
     private void Attach()
@@ -168,6 +183,9 @@ public class RaceStandings : Behaviour
         legs = new int[racers.Length];
         ahead = new bool[racers.Length];
         aheadAtPlace = new bool[racers.Length];
+        even = new bool[racers.Length];
+        Array.Fill(even, true);
+        passMade = new bool[racers.Length];
         headings = new Heading[racers.Length];
         finishedAs = new int[racers.Length];
         playerLeg = 0;

@@ -138,6 +138,31 @@ public class RaceStandingsTests
     }
 
     [Fact]
+    public void Leaving_the_start_area_a_step_behind_a_rival_is_no_pass()
+    {
+        using var host = new EngineHost(rethrowExceptions: true) { FrameSeconds = 1f / 60f };
+        var race = new TurningRace(host, 1);
+        var rival = race.Racers[0];
+        var passes = new List<bool>();
+        race.Standings.OnPassed.Add(passes.Add);
+        // Side by side off the snow, the rival half a metre ahead: it was never behind.
+        for (float s = -2f; s <= 3f; s += 0.1f)
+        {
+            race.Put(rival, s, -6.5f, step: false);
+            race.Put(race.Player, s - 0.5f);
+        }
+        host.Step(40);
+        Assert.Equal(2, race.Standings.Place);
+        Assert.Empty(passes);
+
+        race.Walk(race.Player, 2.5f, 5f);
+        host.Step(40);
+        race.Walk(rival, 3f, 6f, -6.5f);
+        host.Step(40);
+        Assert.Equal([true, false], passes);
+    }
+
+    [Fact]
     public void A_rival_turning_back_for_snow_is_no_pass_but_overtakes_on_the_way_are_announced()
     {
         using var host = new EngineHost(rethrowExceptions: true) { FrameSeconds = 1f / 60f };

@@ -96,8 +96,8 @@ public sealed class TurningRace
     /// <summary>Progress a point <paramref name="s"/> metres along the course reads, 0 at the spawn and 1 at the finish.</summary>
     public static float ProgressAt(float s) => (StartDepth + s) / CourseLength;
 
-    /// <summary>Puts a racer or the player at a point of the course; one frame runs.</summary>
-    public void Put(Component who, float s, float lateral = 0f)
+    /// <summary>Puts a racer or the player at a point of the course; one frame runs unless told not to.</summary>
+    public void Put(Component who, float s, float lateral = 0f, bool step = true)
     {
         var target = Point(s, lateral) + Vector3.UnitY * 0.02f;
         who.transform.position = target;
@@ -106,7 +106,7 @@ public sealed class TurningRace
             body.position = target;
             body.velocity = Vector3.Zero;
         }
-        host.Step();
+        if (step) host.Step();
     }
 
     /// <summary>Walks a racer or the player along the course from one distance to another, 10 cm a frame.</summary>
