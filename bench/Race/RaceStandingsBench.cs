@@ -13,7 +13,8 @@ namespace MallowDash.Bench.Race;
 /// down, and how many of the "passed a rival" banners came as a rival walked back past the player
 /// toward the snow (a rival ahead of the player a second before the banner, behind it at the banner,
 /// and come back half a metre or more meanwhile: judged from the progress alone, so the count means
-/// the same whatever rule the standings announce by).
+/// the same whatever rule the standings announce by). The goals: the place reads 1st a second in,
+/// in every race, and no "passed a rival" banner comes of a rival walking back; missing either exits 1.
 /// Usage: race-standings [seeds] [first-level last-level]   (default 2 seeds, every level)
 ///        race-standings trace LEVEL good|casual SEED        (one race: the place and everyone's metres along the course twice a second)
 /// </summary>
@@ -63,6 +64,11 @@ public static class RaceStandingsBench
             total.Races += tally.Races;
         }
         Console.WriteLine(Row("all", total));
+        Console.WriteLine();
+        int offStart = total.StartPlaces.Count(p => p != 1);
+        bool met = offStart == 0 && total.UpOnTurnBack == 0;
+        Console.WriteLine($"goals: 1st a second in every race ({offStart} of {total.Races} races read otherwise), no pass banner of a rival walking back ({total.UpOnTurnBack}): {(met ? "met" : "missed")}");
+        if (!met) Environment.ExitCode = 1;
     }
 
     private static string Row(string level, Tally t)
