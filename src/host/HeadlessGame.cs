@@ -23,12 +23,18 @@ public sealed class HeadlessGame : IDisposable
 
     /// <param name="settings">The store the game keeps its progress in (memory when null).</param>
     /// <param name="level">As the --level option: 1 is the first level.</param>
+    /// <param name="clockStart">
+    /// Where the game's calendar (the daily reward) starts; it then moves with the game's own unscaled
+    /// time, so that a run repeats whenever it is made. Null keeps the wall clock.
+    /// </param>
     public HeadlessGame(ISettingsStore? settings = null, bool rethrowExceptions = false, int? level = null,
-        int screenWidth = 1080, int screenHeight = 1920, bool mute = true)
+        int screenWidth = 1080, int screenHeight = 1920, bool mute = true, DateTimeOffset? clockStart = null)
     {
         this.screenWidth = screenWidth;
         this.screenHeight = screenHeight;
         Host = new EngineHost(settings ?? new MemorySettingsStore(), rethrowExceptions);
+        // Before the content registers: it checks the stored reward date against this clock.
+        if (clockStart is { } start) Host.Engine.LocalClock = InputRecording.ClockFrom(start);
         Screen.width = screenWidth;
         Screen.height = screenHeight;
         AnalyticsMiddleware.SwitchedOff = true;

@@ -15,10 +15,10 @@ public static class Replays
     {
         int w = recording.Frames.Count > 0 ? recording.Frames[0].ScreenWidth : 1080;
         int h = recording.Frames.Count > 0 ? recording.Frames[0].ScreenHeight : 1920;
-        using var game = new HeadlessGame(SnapshotSettingsStore.Restore(recording.Settings), rethrowExceptions, recording.Level, w, h);
+        using var game = new HeadlessGame(SnapshotSettingsStore.Restore(recording.Settings), rethrowExceptions, recording.Level, w, h,
+            clockStart: recording.StartClock);
         register?.Invoke();
         CheckStart(recording);
-        if (recording.StartClock is { } start) game.Engine.LocalClock = InputRecording.ClockFrom(start);
         using var watcher = new RaceWatcher();
         var source = new ReplaySource(recording, watcher);
         MallowDash.Platform.Input.source = source;

@@ -24,12 +24,28 @@ public static class LevelGenerator
         string name = $"generated-{pass}-{place + 1:00}";
         for (int attempt = 0; attempt < Tries; attempt++)
         {
-            var rng = new Random(HashCode.Combine(seed, place, pass, attempt));
+            var rng = new Random(StableSeed(seed, place, pass, attempt));
             var level = Draft(rng, name, theme, difficulty, hazards);
             if (level is not null && LevelFileReader.Check(level).Count == 0 && CourseJoinsUp(level) && PlayerCanWin(level)) return level;
         }
         // Every try broke a rule: a plain level that always does.
         return Plain(name, theme, difficulty, hazards);
+    }
+
+    /// <summary>
+    /// The draft's random seed from its four numbers, the same in every run of the game (the framework's
+    /// hash codes are salted per process, so they would make a different level each time the game starts).
+    /// </summary>
+    private static int StableSeed(int seed, int place, int pass, int attempt)
+    {
+        ulong h = 0x9E3779B97F4A7C15UL;
+        foreach (int part in (ReadOnlySpan<int>)[seed, place, pass, attempt])
+        {
+            h ^= (uint)part;
+            h *= 0xBF58476D1CE4E5B9UL;
+            h ^= h >> 31;
+        }
+        return (int)(h & 0x7FFFFFFF);
     }
 
     /// <summary>

@@ -119,7 +119,7 @@ public static class ScreenGallery
         // Two days collected, the third due (the last collection a day and an hour ago).
         var settings = Engine.Current.Settings;
         settings.SetInt("NextRewardDay", 2);
-        settings.SetString("LastCollectDateTime", DailyReward.FormatDate(DateTime.Now.AddHours(-25)));
+        settings.SetString("LastCollectDateTime", DailyReward.FormatDate(Engine.Current.LocalClock().AddHours(-25)));
         var menu = MenuScreen.Build();
         // The calendar opens by itself while a reward is due; the menu view shows it closed again, badge up.
         if (!showReward) new GameObject("Sample close").AddComponent<SampleCloseReward>().reward = menu.dailyReward;

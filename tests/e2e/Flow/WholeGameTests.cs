@@ -10,7 +10,7 @@ namespace MallowDash.EndToEnd.Tests.Flow;
 /// Each step checks what the player would see stored: coins, the level number, the reward day, and
 /// the analytics events in the event log.
 /// </summary>
-// Alone: once, beside the other tests, its bot stalled on level 15 and never finished; alone it always has.
+// Alone: it keeps its progress in a real settings folder, whose lock a program started beside it would hold a copy of.
 [Collection(StartsProgramsCollection.Name)]
 public class WholeGameTests
 {
@@ -39,7 +39,7 @@ public class WholeGameTests
         d.Tap("Claim Reward Button");
         d.StepUntil(() => UserData.PlayerCoins == 50, 3f, "the day 1 reward of 50 coins");
         Assert.Equal(1, store.GetInt("NextRewardDay"));
-        Assert.True(DailyRewardDateStored(store));
+        Assert.True(DailyRewardDateStored(store, d.ClockStart.LocalDateTime));
         d.Tap("Claim Reward Button");                // now it closes the calendar
         d.StepUntil(() => GameDriver.FindButton("Claim Reward Button") is null, 3f, "the calendar to close");
 
@@ -151,7 +151,7 @@ public class WholeGameTests
         Assert.Equal(1, reopened.GetInt("NextRewardDay"));
     }
 
-    private static bool DailyRewardDateStored(ISettingsStore store) =>
+    private static bool DailyRewardDateStored(ISettingsStore store, DateTime clockStart) =>
         DailyReward.TryParseDate(store.GetString("LastCollectDateTime"), out var when)
-        && Math.Abs((DateTime.Now - when).TotalMinutes) < 5;
+        && Math.Abs((clockStart - when).TotalMinutes) < 5;
 }

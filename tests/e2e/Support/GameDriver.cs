@@ -22,9 +22,12 @@ public sealed class GameDriver : IDisposable
     public AutoplayBot Bot { get; } = new() { TapPanels = false };
     public string? AnalyticsDirectory { get; }
 
+    /// <summary>Where the game's calendar starts: a fixed day, so that a run does not depend on when it is made.</summary>
+    public DateTimeOffset ClockStart { get; } = new(2026, 6, 1, 9, 0, 0, TimeSpan.Zero);
+
     public GameDriver(ISettingsStore store, string? analyticsDirectory)
     {
-        Game = new HeadlessGame(store, rethrowExceptions: true);
+        Game = new HeadlessGame(store, rethrowExceptions: true, clockStart: ClockStart);
         AnalyticsDirectory = analyticsDirectory;
         AnalyticsMiddleware.SwitchedOff = analyticsDirectory is null;
         AnalyticsMiddleware.DataDirectory = analyticsDirectory;
