@@ -34,6 +34,9 @@ public class RaceStandings : Behaviour
 
     public float PlayerProgress { get; private set; }
 
+    /// <summary>Progress at which the start area ends and the race proper begins; everyone before it stands level.</summary>
+    public float StartLine => startLine;
+
     /// <summary>Length of the course in metres, from the start point to the finish.</summary>
     public float CourseLength { get; private set; } = 1f;
 

@@ -130,11 +130,27 @@ public class RaceStandingsTests
         var race = new TurningRace(host, 2);
         var passes = new List<bool>();
         race.Standings.OnPassed.Add(passes.Add);
+        RaceProgressBar bar = null!;
+        EngineHost.Build(() =>
+        {
+            bar = new GameObject("bar").AddComponent<RaceProgressBar>();
+            bar.standings = race.Standings;
+            bar.track = new GameObject("track").AddComponent<RectTransform>();
+            bar.track.sizeDelta = new Vector2(200f, 20f);
+            bar.playerIcon = new GameObject("you").AddComponent<RectTransform>();
+            bar.racerIcons = [new GameObject("first").AddComponent<RectTransform>(), new GameObject("second").AddComponent<RectTransform>()];
+        });
         race.Put(race.Racers[0], first, -6.5f);
         race.Put(race.Racers[1], second, 6.5f);
         host.Step(40);
         Assert.Equal(place, race.Standings.Place);
         Assert.Empty(passes);    // nothing is announced while the player is still on the start area
+
+        // The bar shows what the place counts: those on the start area wait together at its start.
+        float X(float s) => -100f + 200f * MathF.Max(s, 0f) / TurningRace.Length;
+        Assert.Equal(X(0f), bar.playerIcon!.anchoredPosition.X, 0.5f);
+        Assert.Equal(X(first), bar.racerIcons[0].anchoredPosition.X, 0.5f);
+        Assert.Equal(X(second), bar.racerIcons[1].anchoredPosition.X, 0.5f);
     }
 
     [Fact]
