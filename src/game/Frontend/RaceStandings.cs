@@ -78,6 +78,7 @@ public class RaceStandings : Behaviour
     private bool[] even = [];
     private bool[] passMade = [];
     private Heading[] headings = [];
+    private Heading playerHeading;
     private int[] finishedAs = [];
     private int playerFinishedAs;
     private int arrivals;
@@ -114,6 +115,7 @@ public class RaceStandings : Behaviour
         PlayerProgress = playerFinishedAs > 0 ? 1f : Progress(player.transform.position, ref playerLeg);
         float you = MathF.Max(PlayerProgress, startLine);
         float turnBack = TurnBackMetres / CourseLength;
+        playerHeading.Follow(you, turnBack);
         int place = 1;
         float best = -1f;
         for (int i = 0; i < racers.Length; i++)
@@ -128,14 +130,15 @@ public class RaceStandings : Behaviour
             bool nowAhead = finishedAs[i] > 0
                 ? playerFinishedAs == 0 || finishedAs[i] < playerFinishedAs
                 : playerFinishedAs == 0 && standing > you + Hysteresis;
-            // Pulling clear of a level start is no pass, and neither is dropping behind by turning back.
+            // Pulling clear of a level start is no pass, and neither is falling behind by turning back,
+            // the racer or the player.
             if (finishedAs[i] == 0 && playerFinishedAs == 0 && standing <= startLine && you <= startLine) even[i] = true;
             else if (even[i])
             {
                 even[i] = !nowAhead && standing >= you - Hysteresis;
                 passMade[i] = false;
             }
-            else if (nowAhead != ahead[i]) passMade[i] = nowAhead || !headings[i].TurningBack;
+            else if (nowAhead != ahead[i]) passMade[i] = !(nowAhead ? playerHeading : headings[i]).TurningBack;
             ahead[i] = nowAhead;
             if (nowAhead) place++;
         }
@@ -162,12 +165,13 @@ public class RaceStandings : Behaviour
         }
         if (candidatePlace == Place || Time.time - candidateSince < SettleSeconds) return;
         bool movedUp = candidatePlace < Place;
-        // A pass is announced only when a racer that changed sides really went past: one that was
-        // level on the start area has not been passed, nor one that turned back for more snow (seen
-        // again now, as one that turns round in front of the player is only just turning at the crossing).
+        // A pass is announced only when a racer that changed sides really went by: one that was level
+        // on the start area has not been passed, nor one that turned back for more snow, and a player
+        // walking back for snow is not passed by those it leaves ahead. Who turned back is seen again
+        // now: one that turns round at the crossing has only just begun to.
         bool passed = false;
         for (int i = 0; i < ahead.Length; i++)
-            passed |= aheadAtPlace[i] != ahead[i] && ahead[i] != movedUp && passMade[i] && (ahead[i] || !headings[i].TurningBack);
+            passed |= aheadAtPlace[i] != ahead[i] && ahead[i] != movedUp && passMade[i] && !(ahead[i] ? playerHeading : headings[i]).TurningBack;
         Place = candidatePlace;
         Array.Copy(ahead, aheadAtPlace, ahead.Length);
         // Once the player is in the water or through the finish its race is over: nothing more to announce.
@@ -192,6 +196,7 @@ public class RaceStandings : Behaviour
         headings = new Heading[racers.Length];
         finishedAs = new int[racers.Length];
         playerLeg = 0;
+        playerHeading = default;
         MeasureCourse(level);
         playerFinishedAs = arrivals = 0;
         bestRunning = -1f;

@@ -207,4 +207,27 @@ public class RaceStandingsTests
         Assert.Equal(1, race.Standings.Place);
         Assert.Equal([false, false, true], passes);
     }
+
+    [Fact]
+    public void A_player_walking_back_for_snow_is_not_passed_by_the_rivals_it_leaves_ahead()
+    {
+        using var host = new EngineHost(rethrowExceptions: true) { FrameSeconds = 1f / 60f };
+        var race = new TurningRace(host, 1);
+        var passes = new List<bool>();
+        race.Standings.OnPassed.Add(passes.Add);
+        race.Put(race.Racers[0], 5f, 6.5f);
+        race.Put(race.Player, 8f);
+        host.Step(40);
+        Assert.Equal(1, race.Standings.Place);
+
+        race.Walk(race.Player, 8f, 2f);
+        host.Step(40);
+        Assert.Equal(2, race.Standings.Place);
+        Assert.Empty(passes);
+
+        race.Walk(race.Player, 2f, 7f);    // back with snow, it gets past the rival again
+        host.Step(40);
+        Assert.Equal(1, race.Standings.Place);
+        Assert.Equal([true], passes);
+    }
 }
