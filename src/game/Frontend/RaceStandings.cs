@@ -11,7 +11,8 @@ namespace MallowDash.Game.Frontend;
 /// player passes a racer or is passed, once the new order has held for a moment and only once the
 /// player has left the start area: racers wandering on the snow beside a player rolling its snowball
 /// swap places with it all the time, and that is no overtaking. Nor is a racer that turns back to the
-/// snow for more: the player moves up a place, but it is not announced as a pass. Read by the
+/// snow for more, or the player walking back past racers: the place changes, but no pass is announced,
+/// and neither is a racer pulling clear of a level start. Read by the
 /// progress bar, the place label and the passing banner; it looks the race up itself, so it needs no
 /// wiring.
 /// </summary>
@@ -20,7 +21,7 @@ public class RaceStandings : Behaviour
     /// <summary>Progress a rival must be ahead by to count as ahead (about half a metre on a level of 60 m).</summary>
     public float Hysteresis = 0.008f;
 
-    /// <summary>Metres a racer must come back from its furthest point to count as turning back.</summary>
+    /// <summary>Metres a racer or the player must come back from its furthest point to count as turning back.</summary>
     public float TurnBackMetres = 0.75f;
 
     /// <summary>Seconds a new place must hold before it is shown and announced.</summary>
