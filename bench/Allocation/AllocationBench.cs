@@ -72,9 +72,11 @@ public static class AllocationBench
                 var intro = new Window("intro");
                 var after = new Window($"the finish and {AfterFinish} s after");
                 float raceStart = -1f;
+                bool counting = false;
                 var run = SimulationBench.Race(level, seed: 500 + seed, (game, watcher, frameBytes) =>
                 {
                     if (game.Engine.AudioOutput is not SilentAudioOutput) game.Engine.AudioOutput = new SilentAudioOutput();
+                    counting = false;
                     if (!watcher.InRace || watcher.Manager is not { } manager) return;
                     string When() => Describe(watcher, raceStart);
                     if (watcher.Current is { Outcome: not RaceOutcome.Undecided })
@@ -86,13 +88,15 @@ public static class AllocationBench
                     if (!racing) { intro.Add(frameBytes, When); return; }
                     if (raceStart < 0f) raceStart = Time.time;
                     if (Time.time - raceStart <= FirstSecond) return;
+                    counting = true;
                     race.Add(frameBytes, () => When() + " in " + LastFrameParts());
                     if (frameBytes > 0) AddUp();
                 }, afterDecided: AfterFinish, frame: (engine, seconds) =>
                 {
                     lastPhases.Clear();
                     lastComponents.Clear();
-                    ProfiledFrame(engine, seconds, lastPhases, lastComponents);
+                    if (counting) CountedRaceFrame(engine, seconds);
+                    else ProfiledFrame(engine, seconds, lastPhases, lastComponents);
                 });
                 raceFrames += race.Bytes.Count;
                 raceAllocating += race.Allocating;
@@ -111,6 +115,10 @@ public static class AllocationBench
         Console.WriteLine(failing == 0 ? "  goal met: 0 B in every race frame after the first second" : "  FAIL: race frames after the first second allocate");
         if (failing > 0) Environment.ExitCode = 1;
     }
+
+    // Its own method, so that an allocation trace of the bench can keep just the counted frames' stacks.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void CountedRaceFrame(Engine engine, float seconds) => ProfiledFrame(engine, seconds, lastPhases, lastComponents);
 
     private static readonly Dictionary<string, long> lastPhases = new(), lastComponents = new();
     private static readonly Dictionary<string, (int frames, long bytes)> totals = new();

@@ -12,7 +12,8 @@ namespace MallowDash.Bench.Race;
 /// player wins levels 1-2 and loses at least one level of each three from level 3 on; the idle
 /// player (no input on the short path) loses every level from level 2 on, never by a knock; every
 /// racer finishes on its own.
-/// Usage: race-margins [seeds] [first-level last-level]   (default 3 seeds, every level)
+/// Usage: race-margins [seeds] [first-level last-level]   (default 3 seeds, every level; levels past
+///        the list's end are level counts of generated levels, e.g. race-margins 3 25 40)
 ///        race-margins trace LEVEL good|casual|idleonpath SEED   (one run, the player's whereabouts twice a second)
 /// </summary>
 public static class RaceMarginsBench
@@ -33,6 +34,12 @@ public static class RaceMarginsBench
         if (levels == 0)
         {
             Console.WriteLine("race-margins: no game content is registered, nothing to run.");
+            return;
+        }
+        // Levels past the list's end are the player's level counts of generated levels (e.g. 25 40).
+        if (args.Length > 2 && int.TryParse(args[1], out var from) && from > levels && int.TryParse(args[2], out var to))
+        {
+            GeneratedCounts(seeds, from, Math.Max(from, to), levels);
             return;
         }
         int first = args.Length > 2 && int.TryParse(args[1], out var a) ? Math.Clamp(a, 1, levels) - 1 : 0;
@@ -58,6 +65,45 @@ public static class RaceMarginsBench
             if (misses[row.Level].Count > 0) Console.WriteLine($"level {row.Level + 1}: {string.Join("; ", misses[row.Level])}");
         int met = rows.Count(r => misses[r.Level].Count == 0);
         Console.WriteLine($"targets met: {met}/{rows.Count} levels");
+    }
+
+    // The same table for generated levels, a row per level count, the good player's margin against
+    // the band the generator tuned the level's racers to.
+    private static void GeneratedCounts(int seeds, int from, int to, int listCount)
+    {
+        Console.WriteLine($"race-margins: generated level counts {from}-{to}, {seeds} seeds (1..{seeds}), times in race seconds from the start signal");
+        Console.WriteLine();
+        Console.WriteLine("| Count | Good | Casual | Idle on path | Racers (first finish, each) | Good's margin | Won (good/casual/idle) | Coins (good) | Targets |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        var rows = new List<LevelRow>();
+        var made = new List<string>();
+        var list = MallowDash.Content.Levels.LevelLibrary.Load().Levels;
+        for (int count = from; count <= to; count++)
+        {
+            int index = MallowDash.Content.Levels.LevelProgression.IndexFor(count, listCount);
+            // What the loading screen waits for: the drafts, each played by the bot until one is kept.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var level = MallowDash.Content.Levels.LevelProgression.Prepare(list, index, count).GetAwaiter().GetResult();
+            double making = clock.Elapsed.TotalMilliseconds;
+            var played = list.ToArray();
+            played[index] = level;
+            clock.Restart();
+            var trial = MallowDash.Content.Levels.BotTrial.Play(played, index, count);
+            made.Add($"count {count}: {level.Name}, racers {level.Opponents.Speed:0.00} m/s, made and checked in {making:0} ms; one trial {clock.Elapsed.TotalMilliseconds:0} ms ({trial.Frames} frames, bot {trial.PlayerSeconds:0.0} s, margin {trial.Margin:+0.0;-0.0} s)");
+            var row = new LevelRow(count - 1);
+            foreach (var style in Styles)
+                for (int seed = 1; seed <= seeds; seed++)
+                    row.Runs.Add(RaceRun.Play(index, style, seed, levelCount: count));
+            rows.Add(row);
+        }
+        var misses = Targets.Check(rows);
+        foreach (var row in rows) Console.WriteLine(row.Line(misses[row.Level]));
+        Console.WriteLine();
+        foreach (var row in rows)
+            if (misses[row.Level].Count > 0) Console.WriteLine($"count {row.Level + 1}: {string.Join("; ", misses[row.Level])}");
+        Console.WriteLine();
+        foreach (var line in made) Console.WriteLine(line);
+        Console.WriteLine($"targets met: {rows.Count(r => misses[r.Level].Count == 0)}/{rows.Count} levels");
     }
 
     internal sealed class LevelRow(int level)

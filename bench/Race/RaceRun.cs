@@ -45,10 +45,12 @@ public static class RaceRun
     public const float FrameSeconds = 1f / 60f;
     public const float MaxRaceSeconds = 150f;
 
-    public static RaceTimes Play(int level, PlayerStyle style, int seed, TextWriter? trace = null)
+    /// <param name="levelCount">The player's level count to play at (past the list's end a generated level); the first pass when null.</param>
+    public static RaceTimes Play(int level, PlayerStyle style, int seed, TextWriter? trace = null, int? levelCount = null)
     {
         var store = new MemorySettingsStore();
         store.SetInt("LevelNumber", level);
+        if (levelCount is { } count) store.SetInt("LevelCount", count);
         using var game = new HeadlessGame(store);
         Input.source = ScriptedPlayers.Create(style, seed);
         game.Start(seed, GameData.Scenes.GameLoading);

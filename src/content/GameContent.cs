@@ -71,7 +71,15 @@ public static class GameContent
         Scenes.Register(GameData.Scenes.GameLoading, static () =>
         {
             SoundRig.Create();
-            LoadingScreens.BuildLoading(GameSceneBuilder.SceneName, ThemeOf(PlayedLevel));
+            var loading = LoadingScreens.BuildLoading(GameSceneBuilder.SceneName, ThemeOf(PlayedLevel));
+            // A generated level is made, and played by the bot before it is kept, on a worker thread
+            // while this screen shows; the game scene is built with it when the screen's time is up.
+            if (Levels.IsValid && Levels.Levels.Count > 0)
+            {
+                var (list, count) = (Levels.Levels, UserData.LevelCount);
+                var making = LevelProgression.Prepare(list, UserData.LevelNumber, count);
+                if (LevelProgression.PassFor(count, list.Count) > 0) loading.loader.waitFor = making;
+            }
         });
         Scenes.Register(GameSceneBuilder.SceneName, BuildGameScene);
 

@@ -32,7 +32,8 @@ public sealed class Engine : IDisposable
     internal readonly ResourceTable Resources = new();
     internal readonly NavRegistry Navigation = new();
     internal readonly RenderWorld RenderWorld = new();
-    private readonly Dictionary<Type, object> sessions = new();
+    // Room for every kind the game keeps, so that one first asked for mid-race does not grow the table.
+    private readonly Dictionary<Type, object> sessions = new(64);
 
     /// <summary>The window (or headless screen) size in pixels; headless hosts keep the portrait reference size.</summary>
     public int ScreenWidth { get; set; } = 1080;

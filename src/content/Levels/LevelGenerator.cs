@@ -4,32 +4,121 @@ namespace MallowDash.Content.Levels;
 /// Makes the levels of every pass through the list after the first: from the level's place in the
 /// list, the count of passes and a seed, always the same level for the same three. A generated level
 /// is an ordinary level definition in the newest format, checked as a file is checked, and kept only
-/// when its course joins up and the player can beat the racers on it; otherwise the next try is made.
-/// Difficulty rises slowly with the player's level count and then levels off.
+/// when its course joins up and, given a trial, once the bot has played it and won with the racers
+/// close behind (their speed is tuned on the trial's own times); otherwise the next draft is made,
+/// and after a few an easy level that is known to pass. Difficulty rises slowly with the player's
+/// level count and then levels off.
 /// </summary>
 public static class LevelGenerator
 {
     public const int DefaultSeed = 20261225;
     private const int Tries = 40;
 
+    /// <summary>Drafts played by the bot before giving up on the seed's variants and making the easy level.</summary>
+    public const int TrialDrafts = 3;
+
+    /// <summary>Trials of one draft while its racers' speed is tuned.</summary>
+    private const int TuningRounds = 3;
+
+    public const float MinRacerSpeed = 3.5f, MaxRacerSpeed = 9f;
+
     /// <summary>How hard a level of a given player's level count is, from about 0.55 (the end of the hand-made list) towards 1.</summary>
     public static float Difficulty(int levelCount) =>
         0.55f + 0.45f * (1f - MathF.Exp(-MathF.Max(0, levelCount - 25) / 80f));
 
+    /// <summary>
+    /// Seconds by which a good player should beat the first racer in the bot's trial: 3 s just past
+    /// the list, closing in to 2 s as the difficulty levels off. A player's real margin spreads a
+    /// second or two either way with the game's random seed (the racers' wander for snow), and runs
+    /// about a second wider than the trial's; aimed here, it lands in the hand-made levels' terms,
+    /// a win by 1-5 s.
+    /// </summary>
+    public static float TargetMargin(float difficulty) => 3f - Maths.Clamp01((difficulty - 0.55f) / 0.45f);
+
+    /// <summary>The margins a kept level may have in its trial: within a second of the target, and always a win by 1-5 s.</summary>
+    public static (float low, float high) MarginBand(float difficulty)
+    {
+        float target = TargetMargin(difficulty);
+        return (MathF.Max(1f, target - 1f), MathF.Min(5f, target + 1f));
+    }
+
     /// <summary>The level of <paramref name="place"/> in the list on pass <paramref name="pass"/> (1 = the first generated pass).</summary>
-    public static LevelDefinition Generate(int place, int pass, int levelCount, DesignType theme, int seed = DefaultSeed, HazardTable? hazards = null)
+    /// <param name="trial">Plays a draft with the bot (see <see cref="BotTrial"/>); without one only the static checks decide.</param>
+    public static LevelDefinition Generate(int place, int pass, int levelCount, DesignType theme, int seed = DefaultSeed, HazardTable? hazards = null,
+        Func<LevelDefinition, TrialResult>? trial = null)
     {
         hazards ??= HazardTable.Default;
         float difficulty = Difficulty(levelCount);
         string name = $"generated-{pass}-{place + 1:00}";
-        for (int attempt = 0; attempt < Tries; attempt++)
+        int played = 0;
+        for (int attempt = 0; attempt < Tries && played < TrialDrafts; attempt++)
         {
             var rng = new Random(StableSeed(seed, place, pass, attempt));
             var level = Draft(rng, name, theme, difficulty, hazards);
-            if (level is not null && LevelFileReader.Check(level).Count == 0 && CourseJoinsUp(level) && PlayerCanWin(level)) return level;
+            // A path that never turns lets a player who does not steer walk it to the finish.
+            if (level is null || level.Path.Segments.All(segment => segment.Kind != SegmentKind.Turn)) continue;
+            if (LevelFileReader.Check(level).Count > 0 || !CourseJoinsUp(level)) continue;
+            if (trial is null) return level;
+            played++;
+            if (Tuned(level, trial, difficulty) is { } kept) return kept;
         }
-        // Every try broke a rule: a plain level that always does.
-        return Plain(name, theme, difficulty, hazards);
+        // Every try broke a rule or was not won: the easy level, which always passes.
+        return Easy(place, pass, theme, hazards);
+    }
+
+    /// <summary>
+    /// Plays the draft and tunes its racers' speed until the bot wins by a margin in the band; null
+    /// when the bot falls or stalls, a racer does not finish, or the band is not reached. A racer's time
+    /// goes as a fixed part (its waits for snow) plus its walking over its speed, so the first
+    /// correction guesses the fixed part from the bricks and the next ones go by the two last trials.
+    /// </summary>
+    private static LevelDefinition? Tuned(LevelDefinition draft, Func<LevelDefinition, TrialResult> trial, float difficulty)
+    {
+        var (low, high) = MarginBand(difficulty);
+        float target = TargetMargin(difficulty);
+        var level = draft;
+        float lastInverse = 0f, lastRacer = 0f;
+        for (int round = 0; round < TuningRounds; round++)
+        {
+            var result = trial(level);
+            // Beaten to the finish is a matter of the racers' speed; a fall or a stall is the draft's.
+            bool beaten = !result.Won && result.PlayerSeconds < float.MaxValue && result.FirstRacerSeconds < result.PlayerSeconds;
+            if (!result.Passed && !beaten) return null;
+            if (result.Passed && result.Margin >= low && result.Margin <= high) return level;
+            if (round == TuningRounds - 1) return null;
+
+            float speed = level.Opponents.Speed, inverse = 1f / speed, racer = result.FirstRacerSeconds;
+            float wanted = result.PlayerSeconds + target;
+            float nextInverse;
+            if (round == 0)
+            {
+                float waits = 0.6f * level.Bridge.Bricks;
+                nextInverse = (wanted - waits) / MathF.Max((racer - waits) * speed, 1f);
+            }
+            else
+            {
+                float slope = (racer - lastRacer) / (inverse - lastInverse);
+                if (!(slope > 1f)) return null;
+                nextInverse = inverse + (wanted - racer) / slope;
+            }
+            (lastInverse, lastRacer) = (inverse, racer);
+            float next = MathF.Round(Maths.Clamp(1f / MathF.Max(nextInverse, 1e-3f), MinRacerSpeed, MaxRacerSpeed) * 20f) / 20f;
+            if (MathF.Abs(next - speed) < 0.01f) return null;
+            level = level with { Opponents = level.Opponents with { Speed = next } };
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The racers' speed a draft starts its tuning from: their walk over the course (about 1.8 m for
+    /// every metre of bridge and path, with the trips back for snow) in the time a good player
+    /// takes, roughly, plus the target margin, less their waits for snow.
+    /// </summary>
+    private static float FirstGuessSpeed(float bricks, float path, int hazards, int gaps, float difficulty)
+    {
+        float player = 0.9f * (bricks + 6f + (bricks + path) / 5f + hazards * 0.8f + gaps * 0.5f);
+        float speed = 1.8f * (bricks + path) / MathF.Max(player + TargetMargin(difficulty) - 0.6f * bricks, 5f);
+        return MathF.Round(Maths.Clamp(speed, MinRacerSpeed, MaxRacerSpeed) * 20f) / 20f;
     }
 
     /// <summary>
@@ -73,21 +162,6 @@ public static class LevelGenerator
                     if (Vector3.Distance(course.Point(s, d), course.Point(s, LevelGeometry.LaneOffset(level, lane - 1))) < LevelGeometry.LaneSpacing * 0.8f) return false;
         }
         return course.MaxHeading <= LevelFileReader.MaxHeading;
-    }
-
-    /// <summary>
-    /// A rough race of the two sides: the player rolls a second per brick plus the run-up and runs at
-    /// 5 m/s; each racer makes a 3 s snow trip for every three bricks and walks to and fro. The player
-    /// must be ahead by a margin, or the level is not kept.
-    /// </summary>
-    public static bool PlayerCanWin(LevelDefinition level)
-    {
-        float bricks = level.Bridge.Bricks, path = level.Path.Length;
-        float player = bricks + 6f + (bricks + path) / 5f + level.Path.Hazards.Count * 0.8f + level.Path.Gaps.Count * 0.5f;
-        float fastest = Enumerable.Range(0, level.Opponents.Count).Max(level.Opponents.SpeedOf);
-        float trips = MathF.Ceiling(bricks / 3f);
-        float racer = trips * (3f + 2f * 4f / fastest) + (bricks + path) / fastest;
-        return player + 8f < racer;
     }
 
     private static LevelDefinition? Draft(Random rng, string name, DesignType theme, float d, HazardTable table)
@@ -163,8 +237,8 @@ public static class LevelGenerator
             Shape = rng.Next(2) == 0 ? StartShape.Box : StartShape.Cut,
             Snow = [new SnowPatch(0f, 0.5f, 10.6f, snow)],
         };
-        var opponentsDef = new OpponentsDefinition(opponents, MathF.Round((3.6f + 0.45f * d) * 10f) / 10f);
         var bridgeDef = new BridgeDefinition(bridge.Count > 0 ? (int)bridge.Sum(s => s.Length) : bricks) { Segments = bridge };
+        var opponentsDef = new OpponentsDefinition(opponents, MinRacerSpeed);
         LevelDefinition Make(List<GapDefinition> gaps, List<CoinRowDefinition> coins, List<HazardDefinition> hazards, List<PropDefinition> props) =>
             new(name + ".json", $"Sugar Run {name[10..]}", theme, start, bridgeDef, new PathDefinition(length, 4f, gaps, coins, hazards) { Segments = path }, opponentsDef)
             {
@@ -225,16 +299,25 @@ public static class LevelGenerator
             float side = k % 2 == 0 ? -13f - 4f * scale - 1.5f - Pick(0f, 6f) : 13f + 4f * scale + 1.5f + Pick(0f, 6f);
             propList.Add(new PropDefinition(pieceNames[k % pieceNames.Count], Round(Pick(0f, courseLength - 4f)), Round(side), scale));
         }
-        return Make(gapList, coinList, hazardList, propList);
+        var made = Make(gapList, coinList, hazardList, propList);
+        return made with { Opponents = opponentsDef with { Speed = FirstGuessSpeed(bridgeDef.Bricks, length, hazardList.Count, gapList.Count, d) } };
     }
 
-    private static LevelDefinition Plain(string name, DesignType theme, float d, HazardTable table) => new(
+    /// <summary>
+    /// The level made when no draft of the seed passes: short, straight, two gaps with pieces to
+    /// spare and one pendulum, its racers a fair way behind a good player (the tests play it in every
+    /// theme).
+    /// </summary>
+    public static LevelDefinition Easy(int place, int pass, DesignType theme, HazardTable? hazards = null) =>
+        Plain($"generated-{pass}-{place + 1:00}", theme, hazards ?? HazardTable.Default);
+
+    private static LevelDefinition Plain(string name, DesignType theme, HazardTable table) => new(
         name + ".json", $"Sugar Run {name[10..]}", theme,
         new StartAreaDefinition(12f, 9f) { Snow = [new SnowPatch(0f, 0.5f, 10.6f, 8.5f)] },
         new BridgeDefinition(16),
         new PathDefinition(70f, 4f, [new GapDefinition(24f, 3f, 6), new GapDefinition(50f, 3f, 6)], [new CoinRowDefinition(2f, 4)],
             [new HazardDefinition("pendulum", 10f, new Dictionary<string, float> { ["speed"] = 0f })]),
-        new OpponentsDefinition(3, 3.6f))
+        new OpponentsDefinition(3, 4.5f))
     {
         FormatVersion = LevelFileReader.FormatVersion,
         HazardKinds = table,

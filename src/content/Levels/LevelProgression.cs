@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace MallowDash.Content.Levels;
 
 /// <summary>
@@ -24,14 +26,67 @@ public static class LevelProgression
 
     /// <summary>
     /// The level to play at a level number for a player's level count: the file itself on the first
-    /// pass, otherwise the generated level of that place and pass (in the file's theme).
+    /// pass, otherwise the generated level of that place and pass (in the file's theme), kept once
+    /// the bot has won it (see <see cref="Prepare"/>; this waits for that check when it is not done).
     /// </summary>
     public static LevelDefinition For(IReadOnlyList<LevelDefinition> list, int levelNumber, int levelCount, int seed = LevelGenerator.DefaultSeed)
     {
         int index = Math.Clamp(levelNumber, 0, list.Count - 1);
+        if (PassFor(levelCount, list.Count) == 0) return list[index];
+        return Prepare(list, index, levelCount, seed).GetAwaiter().GetResult();
+    }
+
+    // Made levels by what makes them; the same four numbers always make the same level, so one made
+    // by any game in this process serves them all.
+    private const int Kept = 8;
+    private static readonly ConcurrentDictionary<(string file, int listCount, int index, int levelCount, int seed), Lazy<Task<LevelDefinition>>> made = new();
+
+    /// <summary>
+    /// Starts making the level played at a level number for a level count, on a worker thread, and
+    /// returns at once: the loading screen starts it and waits for it, so that the bot's trials of
+    /// the drafts (a second or two) never hold up a frame. A first-pass level is ready at once.
+    /// </summary>
+    public static Task<LevelDefinition> Prepare(IReadOnlyList<LevelDefinition> list, int levelNumber, int levelCount, int seed = LevelGenerator.DefaultSeed)
+    {
+        int index = Math.Clamp(levelNumber, 0, list.Count - 1);
         int pass = PassFor(levelCount, list.Count);
-        if (pass == 0) return list[index];
-        return LevelGenerator.Generate(index, pass, levelCount, list[index].Theme, seed, list[index].HazardKinds);
+        if (pass == 0) return Task.FromResult(list[index]);
+        var key = (list[index].FileName, list.Count, index, levelCount, seed);
+        // The levels just played are all a game comes back to (a restart); older ones are made again if asked.
+        if (made.Count > Kept && !made.ContainsKey(key))
+            foreach (var old in made)
+                if (old.Value.IsValueCreated && old.Value.Value.IsCompleted) made.TryRemove(old.Key, out _);
+        return made.GetOrAdd(key, _ => new Lazy<Task<LevelDefinition>>(() => OffTheGame(() => Make(list, index, pass, levelCount, seed)))).Value;
+    }
+
+    private static LevelDefinition Make(IReadOnlyList<LevelDefinition> list, int index, int pass, int levelCount, int seed)
+    {
+        var theme = list[index].Theme;
+        try
+        {
+            return LevelGenerator.Generate(index, pass, levelCount, theme, seed, list[index].HazardKinds, draft => Trial(list, index, levelCount, draft));
+        }
+        catch (Exception)
+        {
+            // The player gets a level whatever went wrong in the making: the easy one, which always passes.
+            return LevelGenerator.Easy(index, pass, theme, list[index].HazardKinds);
+        }
+    }
+
+    // A worker thread in a flow of its own: what it makes belongs to no game, and each trial makes its own engine.
+    private static Task<LevelDefinition> OffTheGame(Func<LevelDefinition> make) => BotTrial.OnAThreadOfItsOwn(make, "Level maker");
+
+    // The draft played where the game plays it: in its place in the list.
+    private static TrialResult Trial(IReadOnlyList<LevelDefinition> list, int index, int levelCount, LevelDefinition draft)
+    {
+        var played = list.ToArray();
+        played[index] = draft;
+        try { return BotTrial.Play(played, index, levelCount); }
+        catch (Exception e)
+        {
+            // A trial that breaks proves nothing: the draft is not kept, and in the end the easy level is.
+            return new TrialResult(false, false, float.MaxValue, float.MaxValue, 0, $"the trial failed: {e.Message}");
+        }
     }
 
     /// <summary>The list with the entry at <paramref name="levelNumber"/> replaced by the level the player meets there.</summary>

@@ -304,13 +304,21 @@ public sealed class AutoplayBot : IInputSource
         float room = MathF.Max(0f, MathF.Min(m.PathWidthAt(along), m.PathWidthAt(nextAlong)) * 0.5f - 0.5f);
         float best = dodgeTrap == next ? dodgeLateral : 0f;
         float bestClearance = Clearance(next, m, best, along, speed, arrive, feet) + 0.25f;   // the kept choice gets a bonus
+        float bonus = 0.25f;
+        Span<float> clearances = stackalloc float[9];
         for (int i = 0; i <= 8; i++)
         {
             float c = -room + room * 2f * i / 8f;
+            clearances[i] = Clearance(next, m, c, along, speed, arrive, feet);
             if (MathF.Abs(c - here) > 2.5f * MathF.Max(0f, arrive - 0.25f) + 0.2f) continue;   // cannot get there in time
-            float clearance = Clearance(next, m, c, along, speed, arrive, feet);
-            if (clearance > bestClearance) { best = c; bestClearance = clearance; }
+            if (clearances[i] > bestClearance) { best = c; bestClearance = clearances[i]; bonus = 0f; }
         }
+        // Nothing within reach keeps clear: the trap was seen late (another one was being dodged),
+        // or the character is held up against a bumper and gets nowhere. The place that is clear,
+        // late or not, is still better than running on into it.
+        if (bestClearance - bonus <= 0f)
+            for (int i = 0; i <= 8; i++)
+                if (clearances[i] > bestClearance) { best = -room + room * 2f * i / 8f; bestClearance = clearances[i]; }
         dodgeTrap = next;
         dodgeLateral = best;
         return best;

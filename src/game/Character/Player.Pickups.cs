@@ -34,7 +34,6 @@ public partial class Player
     private void CollectPlacables()
     {
         // One buffer for the character's whole life: the sphere query allocates nothing per frame.
-        collidersBuffer ??= new Collider[CollidersBufferSize];
         int count = Physics.OverlapSphere(transform.position + collectSphereOffset, collectSphereRadius, collidersBuffer);
         if (count > collidersBuffer.Length) count = collidersBuffer.Length;
 

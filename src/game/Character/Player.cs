@@ -72,8 +72,10 @@ public partial class Player : Behaviour, IStateZoneEntrant
     /// <summary>Raised on every entry into a trigger volume tagged "Water"; the state is left alone.</summary>
     public readonly Notification OnFellInWater = new();
 
-    private readonly List<PlacableVisual> spawnedVisuals = new();
-    private Collider[]? collidersBuffer;
+    // Room for more pieces than a lane holds, so that taking one never grows the stack mid-race.
+    private readonly List<PlacableVisual> spawnedVisuals = new(CarriedCapacity);
+    internal const int CarriedCapacity = 64;
+    private readonly Collider[] collidersBuffer = new Collider[CollidersBufferSize];
 
     private const string WaterTag = "Water";
     private const string SnowTag = "Snow";
@@ -107,6 +109,7 @@ public partial class Player : Behaviour, IStateZoneEntrant
     // first, and Start still comes before the first per-frame step.
     protected override void Start()
     {
+        PlacablesParent?.ReserveChildren(CarriedCapacity);
         OnPlacableCountChanged.Add(OnPlacableCountChangedEvent);
         OnSnowAmountChanged.Add(OnSnowAmountChangedEvent);
 

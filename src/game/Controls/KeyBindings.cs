@@ -12,6 +12,10 @@ public static class KeyBindings
 {
     public static readonly RaceAction[] Actions = Enum.GetValues<RaceAction>();
 
+    // The keys the game knows, listed once: the runtime's own enum lookup may rebuild its tables
+    // (and allocate) at any frame, and the race reads the bindings every frame.
+    private static readonly HashSet<KeyCode> KnownKeys = [.. Enum.GetValues<KeyCode>()];
+
     public static KeyCode DefaultKey(RaceAction action) => action switch
     {
         RaceAction.Left => KeyCode.A,
@@ -47,7 +51,7 @@ public static class KeyBindings
     {
         int stored = Engine.Current.Settings.GetInt(StoreKey(action), (int)DefaultKey(action));
         var key = (KeyCode)stored;
-        return Enum.IsDefined(key) && key != KeyCode.None && !IsReserved(key) ? key : DefaultKey(action);
+        return KnownKeys.Contains(key) && key != KeyCode.None && !IsReserved(key) ? key : DefaultKey(action);
     }
 
     /// <summary>

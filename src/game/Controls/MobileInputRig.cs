@@ -34,7 +34,11 @@ public class MobileInputRig : Behaviour
     private static Session Running => Engine.Current.Session<Session>();
 
     /// <summary>One record per finger currently tracked, in order of first contact.</summary>
-    public List<MobileTouchData> ActiveTouches = new();
+    public List<MobileTouchData> ActiveTouches = new(Fingers);
+
+    // Records of lifted fingers wait here for the next touch, so that touching during a race allocates nothing.
+    private const int Fingers = 10;
+    private readonly Stack<MobileTouchData> spareRecords = new(Fingers);
 
     /// <summary>A swipe must end less than this many seconds after it began.</summary>
     public float SwipeThresholdTime = 1f;
@@ -99,7 +103,11 @@ public class MobileInputRig : Behaviour
         if (registryBuilt) BuildRegistry();
     }
 
-    protected override void Awake() => BuildRegistry();
+    protected override void Awake()
+    {
+        BuildRegistry();
+        for (int i = spareRecords.Count; i < 2; i++) spareRecords.Push(new MobileTouchData());
+    }
 
     private void BuildRegistry()
     {
@@ -125,13 +133,13 @@ public class MobileInputRig : Behaviour
                 case TouchPhase.Began:
                     // No check for an existing record with this finger: see the stale-record notes in
                     // the tests (a finger lifted while the rig was off leaves its record behind).
-                    ActiveTouches.Add(new MobileTouchData
-                    {
-                        FingerID = touch.fingerId,
-                        StartPosition = touch.position,
-                        PositionLastFrame = touch.position,
-                        StartTime = Time.time,
-                    });
+                    var record = spareRecords.TryPop(out var spare) ? spare : new MobileTouchData();
+                    record.Touch = default;
+                    record.FingerID = touch.fingerId;
+                    record.StartPosition = touch.position;
+                    record.PositionLastFrame = touch.position;
+                    record.StartTime = Time.time;
+                    ActiveTouches.Add(record);
                     break;
                 case TouchPhase.Moved:
                     var moved = Find(touch);
@@ -148,7 +156,7 @@ public class MobileInputRig : Behaviour
                     break;
                 case TouchPhase.Canceled:
                     var canceled = Find(touch);
-                    if (canceled is not null) ActiveTouches.Remove(canceled);
+                    if (canceled is not null) Drop(canceled);
                     break;
             }
         }
@@ -177,11 +185,21 @@ public class MobileInputRig : Behaviour
         return null;
     }
 
+    /// <summary>Takes the record off the list and keeps it for the next touch.</summary>
+    private void Drop(MobileTouchData record)
+    {
+        int index = ActiveTouches.IndexOf(record);
+        if (index < 0) return;
+        record = ActiveTouches[index];  // the first equal record, as List.Remove would take
+        ActiveTouches.RemoveAt(index);
+        spareRecords.Push(record);
+    }
+
     private void SwipeTest(Touch touch)
     {
         var record = Find(touch);
         if (record is null) return;
-        ActiveTouches.Remove(record);
+        Drop(record);
 
         var d = touch.position - record.StartPosition;
         float t = Time.time - record.StartTime;
@@ -199,7 +217,7 @@ public class MobileInputRig : Behaviour
         }
 
         // A second record for the same finger (left over from a lift the rig did not see) goes too.
-        ActiveTouches.Remove(record);
+        if (Find(touch) is { } stale) Drop(stale);
     }
 
     /// <summary>The current value of an axis; 0 without a rig.</summary>

@@ -44,6 +44,7 @@ public class BridgeBrick : Behaviour
     {
         // The content leaves a brick not yet laid invisible with its blocker up.
         IsActive = false;
+        _ = Running;   // the pitch run is made while the level is built, not by the first brick laid
     }
 
     /// <summary>

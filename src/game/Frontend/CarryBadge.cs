@@ -30,6 +30,12 @@ public sealed class CarryBadge : Behaviour
         counter.Mallow = player;
         watched = player;
         player.OnPlacableCountChanged.Add(Refresh);
+        // The badge wakes now, hidden again at once, so that the first piece taken mid-race builds nothing.
+        if (badge is not null && !badge.activeSelf)
+        {
+            badge.SetActive(true);
+            badge.SetActive(false);
+        }
         Refresh();
     }
 

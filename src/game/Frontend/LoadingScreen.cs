@@ -10,6 +10,14 @@ public abstract class LoadingScreen : Behaviour
     public Image? loadingFiller;
     public Label? progressText;
 
+    /// <summary>
+    /// Work the next scene needs, done off the frame while the bar fills. When set, the scene is
+    /// built when the screen's time is up, waiting there for the work if it is not done yet: the
+    /// scene comes on the same frame however long the work took, so runs with a fixed frame time
+    /// (replays, tests) repeat.
+    /// </summary>
+    public Task? waitFor;
+
     private SceneLoadOperation? loadingOperation;
     private float passedTime;
     private float progress;
@@ -22,15 +30,16 @@ public abstract class LoadingScreen : Behaviour
 
     protected override void Start()
     {
-        loadingOperation = Scenes.LoadSceneAsync(NextSceneName);
-        loadingOperation.allowSceneActivation = false;
-        OnLoadStarted();
         // A screen without a positive time would never let the scene in: it goes as soon as it is ready.
-        if (loadingTime <= 0f)
-        {
-            progress = 1f;
-            loadingOperation.allowSceneActivation = true;
-        }
+        if (loadingTime <= 0f) progress = 1f;
+        if (waitFor is null) BeginLoad();
+    }
+
+    private void BeginLoad()
+    {
+        loadingOperation = Scenes.LoadSceneAsync(NextSceneName);
+        loadingOperation.allowSceneActivation = loadingTime <= 0f || passedTime >= loadingTime;
+        OnLoadStarted();
     }
 
     protected override void Update()
@@ -40,6 +49,12 @@ public abstract class LoadingScreen : Behaviour
             passedTime += Time.deltaTime;
             progress = passedTime / loadingTime;
             if (passedTime >= loadingTime && loadingOperation is not null) loadingOperation.allowSceneActivation = true;
+        }
+        if (loadingOperation is null && passedTime >= loadingTime)
+        {
+            // Done or failed, the scene is built now; a failure is the scene's to report.
+            ((IAsyncResult?)waitFor)?.AsyncWaitHandle.WaitOne();
+            BeginLoad();
         }
         if (loadingFiller is not null) loadingFiller.fillAmount = Maths.Clamp01(progress);
         if (progressText is not null)

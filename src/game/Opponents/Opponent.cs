@@ -42,7 +42,7 @@ public class Opponent : Behaviour, IStateZoneEntrant
     public StateMachine<Opponent> StateMachine { get; private set; } = null!;
 
     /// <summary>The carried stack, bottom first.</summary>
-    public List<PlacableVisual> SpawnedVisuals = new();
+    public List<PlacableVisual> SpawnedVisuals = new(Player.CarriedCapacity);
 
     /// <summary>Result buffer of the pickup sphere query, allocated once.</summary>
     public Collider[] CollidersBuffer = [];
@@ -62,6 +62,7 @@ public class Opponent : Behaviour, IStateZoneEntrant
         // The look is chosen before the animator is looked up: each look may bring its own.
         GetComponent<TurnOnRandomGameObject>()?.TurnOnRandom();
 
+        PlacablesParent?.ReserveChildren(Player.CarriedCapacity);
         Agent = GetComponent<NavAgent>()!;
         Level = GetComponentInParent<IRaceCourse>(includeInactive: true)!;
         Animator = GetComponentInChildren<Animator>()!;

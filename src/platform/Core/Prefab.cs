@@ -63,6 +63,7 @@ public sealed class Prefab
                 var root = build();
                 bool active = root.activeSelf;
                 root.SetActive(false);   // before the batch ends, so nothing on it wakes
+                engine.Physics.Reserve(root);
                 prepared.Push((root, active));
             }
             finally

@@ -46,8 +46,9 @@ public sealed class Routine
 /// </summary>
 internal sealed class RoutineRunner
 {
-    private readonly List<Routine> running = new();
-    private readonly List<Routine> added = new();
+    // Sized for a busy race, so that the lists do not grow while it runs.
+    private readonly List<Routine> running = new(64);
+    private readonly List<Routine> added = new(64);
 
     public Routine Start(Component owner, IEnumerator body)
     {

@@ -42,6 +42,9 @@ public sealed class Transform : Component
 
     public IReadOnlyList<Transform> Children => children;
 
+    /// <summary>Makes room for this many children, so that parenting them later grows nothing (a carried stack mid-race).</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     public int GetSiblingIndex() => parentTransform?.children.IndexOf(this) ?? 0;
 
     public Vector3 localPosition

@@ -52,8 +52,9 @@ public static class Tweens
 
 internal sealed class TweenRunner
 {
-    private readonly List<Tween> tweens = new();
-    private readonly List<Tween> added = new();
+    // Sized for a busy race, so that the lists do not grow while it runs.
+    private readonly List<Tween> tweens = new(64);
+    private readonly List<Tween> added = new(64);
 
     public int Count => tweens.Count + added.Count;
 

@@ -11,9 +11,11 @@ public readonly record struct TouchSample(int fingerId, Vector2 position);
 /// </summary>
 public sealed class TouchTracker
 {
-    private readonly Dictionary<int, Vector2> previous = new();
-    private readonly Dictionary<int, Vector2> next = new();
-    private readonly List<int> ended = new();
+    // Sized for ten fingers, so that the first lift or a new finger allocates nothing.
+    private const int Fingers = 10;
+    private readonly Dictionary<int, Vector2> previous = new(Fingers);
+    private readonly Dictionary<int, Vector2> next = new(Fingers);
+    private readonly List<int> ended = new(Fingers);
     private bool cancelPending;
 
     /// <summary>Movement below this (pixels) counts as stationary, so jitter does not read as a drag.</summary>

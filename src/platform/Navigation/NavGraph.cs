@@ -73,6 +73,13 @@ internal sealed class NavGraph
         graph.stamp = new int[n];
         graph.closed = new bool[n];
         graph.entry = new Vector3[n];
+        // The search's lists at their largest, so that a racer finding a path mid-race allocates
+        // nothing: a route visits each polygon once, and a polygon is queued at most once per link.
+        int links = 0;
+        foreach (var poly in graph.polygons) links += poly.Links.Count;
+        graph.route.EnsureCapacity(n);
+        graph.portals.EnsureCapacity(n + 1);
+        graph.open.EnsureCapacity(links + 1);
         return graph;
     }
 
@@ -291,6 +298,7 @@ internal sealed class NavGraph
     public bool FindPath(Vector3 from, Vector3 to, int areaMask, List<Vector3> corners, out Vector3 snappedTarget)
     {
         corners.Clear();
+        corners.EnsureCapacity(polygons.Count + 1);   // the longest path at once: a caller's list grows only here
         snappedTarget = to;
         int start = Locate(from, -1, areaMask, out var startPoint);
         if (start < 0) return false;

@@ -67,11 +67,14 @@ public abstract class Collider : Behaviour
     internal int seenTransformVersion = -1; // the transform's version when its pose was last given to the body
     internal bool inTriggerList;
     internal PhysicsSystem? system;
+    internal int geometryVersion;           // counts changes of shape, size, centre and trigger flag
+    internal ColliderShape? spareShape;     // a static shape kept (or reserved) for when the collider comes back
 
     internal bool InWorld => registryIndex >= 0;
 
     private protected void MarkGeometryChanged()
     {
+        geometryVersion++;
         if (!InWorld) return;
         geometryChanged = true;
         system?.MarkColliderDirty(this);

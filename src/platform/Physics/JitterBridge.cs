@@ -38,6 +38,10 @@ internal sealed class ColliderShape : TransformedShape
     public readonly Collider Owner;
     public bool IsTrigger;
 
+    /// <summary>The collider's geometry version and scale this shape was built for (static shapes are kept for reuse).</summary>
+    public int GeometryVersion;
+    public Vector3 BuiltScale;
+
     public ColliderShape(Collider owner, RigidBodyShape geometry, JVector translation, JMatrix turn)
         : base(geometry, translation, turn)
     {

@@ -183,6 +183,7 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
             rb.massDirty = false;
             ApplyMass(rb);
         }
+        WarmReservedShapes();
     }
 
     private void Settle(Collider c)
@@ -217,6 +218,8 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.BeginCollide += onBeginCollide;
         b.EndCollide += onEndCollide;
+        JitterRoom.ForContacts(b, MovingBodyContacts);
+        JitterRoom.ForConnections(b, JitterRoom.BodiesPerIsland);
         rb.body = b;
         rb.RestoreState();
         rb.writtenPosition = t.position;
@@ -240,12 +243,12 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         var t = c.transform;
         var scale = t.lossyScale;
         float skin = owner is null || c.isTrigger ? 0f : BodySkin;
-        var geometry = c.CreateShape(scale, skin);
         c.builtScale = scale;
         c.builtSkin = skin;
         c.geometryChanged = false;
         if (owner is not null)
         {
+            var geometry = c.CreateShape(scale, skin);
             LocalPose(c, owner, out var offset, out var turn);
             var shape = new ColliderShape(c, geometry, offset.ToJ(), turn.ToMatrix());
             owner.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -258,16 +261,14 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         }
         else
         {
-            var b = world.CreateRigidBody();
+            // Static: a parked body and the collider's own former shape when they fit (see the pool).
+            var b = TakeStaticBody();
             b.Tag = c;
-            var shape = new ColliderShape(c, geometry, JVector.Zero, JMatrix.Identity);
-            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            b.MotionType = MotionType.Static;
+            var shape = StaticShapeFor(c, scale);
             StaticPose(c, out var position, out var rotation);
             b.Position = position.ToJ();
             b.Orientation = rotation.ToJ();
-            b.BeginCollide += onBeginCollide;
-            b.EndCollide += onEndCollide;
+            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.ownBody = b;
             c.shape = shape;
             c.promotedToKinematic = false;
@@ -293,7 +294,8 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         }
         if (c.ownBody is not null)
         {
-            if (c.ownBody.IsValid && !disposed) world.Remove(c.ownBody);
+            ParkStaticBody(c.ownBody, c.shape);
+            c.spareShape = c.geometryChanged ? null : c.shape;
             c.ownBody = null;
         }
         else if (c.boundBody is not null)
@@ -428,6 +430,7 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         if (!c.promotedToKinematic)
         {
             c.promotedToKinematic = true;
+            JitterRoom.ForConnections(b, JitterRoom.BodiesPerIsland);
             b.MotionType = MotionType.Kinematic;
             b.AffectedByGravity = false;
             b.DeactivationTime = TimeSpan.MaxValue;

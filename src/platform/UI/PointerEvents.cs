@@ -30,6 +30,16 @@ public sealed class PointerEventData
 
     /// <summary>Unscaled time of the press.</summary>
     public float pressTime;
+
+    /// <summary>Back to a fresh event's state, for the next press that takes it.</summary>
+    internal void Reset()
+    {
+        pointerId = 0;
+        position = delta = pressPosition = Vector2.Zero;
+        pointerCurrentRaycast = pointerPress = pointerDrag = pointerEnter = null;
+        dragging = eligibleForClick = false;
+        pressTime = 0f;
+    }
 }
 
 public interface IEventSystemHandler { }

@@ -16,11 +16,20 @@ internal sealed class UiSystem
     private readonly List<Canvas> sortedCanvases = new();
     private readonly List<Graphic> drawList = new();
     private readonly List<Graphic> scratch = new();
-    private readonly Dictionary<int, PointerEventData> pointers = new();
-    private readonly List<int> gonePointers = new();
-    private readonly HashSet<int> seenThisFrame = new();
+    // Sized for ten fingers, and a press takes its event from the spares that releases give back, so
+    // that touching the screen during a race allocates nothing.
+    private const int Fingers = 10;
+    private readonly Dictionary<int, PointerEventData> pointers = new(Fingers);
+    private readonly Stack<PointerEventData> sparePointers = new(Fingers);
+    private readonly List<int> gonePointers = new(Fingers);
+    private readonly HashSet<int> seenThisFrame = new(Fingers);
     private PointerEventData? hover;
     private int canvasStamp;
+
+    public UiSystem()
+    {
+        for (int i = 0; i < 2; i++) sparePointers.Push(new PointerEventData());
+    }
 
     public float DragThreshold { get; set; } = 10f;
 
@@ -133,14 +142,12 @@ internal sealed class UiSystem
 
     private void Press(Touch touch, bool ownsHover)
     {
-        var data = new PointerEventData
-        {
-            pointerId = touch.fingerId,
-            position = touch.position,
-            pressPosition = touch.position,
-            pressTime = Time.unscaledTime,
-            eligibleForClick = true,
-        };
+        var data = sparePointers.TryPop(out var spare) ? spare : new PointerEventData();
+        data.pointerId = touch.fingerId;
+        data.position = touch.position;
+        data.pressPosition = touch.position;
+        data.pressTime = Time.unscaledTime;
+        data.eligibleForClick = true;
         pointers[touch.fingerId] = data;
         var hit = Raycast(touch.position)?.gameObject;
         data.pointerCurrentRaycast = hit;
@@ -196,6 +203,9 @@ internal sealed class UiSystem
         data.pointerPress = null;
         data.pointerDrag = null;
         if (ownsHover) SetEnter(data, null);
+        // Handlers get the event only for the call, so the released one serves the next press.
+        data.Reset();
+        sparePointers.Push(data);
     }
 
     /// <summary>Exits the old object (and its parents that the new one is not under), enters the new one.</summary>

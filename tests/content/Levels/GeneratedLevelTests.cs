@@ -40,6 +40,12 @@ public class GeneratedLevelTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(at2000 - at400 < 0.01f && at2000 <= 1f);
     }
 
+    private static LevelDefinition Draft(IReadOnlyList<LevelDefinition> list, int count)
+    {
+        int index = LevelProgression.IndexFor(count, list.Count);
+        return LevelGenerator.Generate(index, LevelProgression.PassFor(count, list.Count), count, list[index].Theme, hazards: list[index].HazardKinds);
+    }
+
     public static TheoryData<int> Blocks() => new() { 25, 50, 75, 100 };
 
     [Theory]
@@ -49,14 +55,15 @@ public class GeneratedLevelTests(Xunit.Abstractions.ITestOutputHelper output)
         var list = LevelLibrary.Load().Levels;
         for (int count = from; count < from + 25; count++)
         {
+            // The drafts as the static checks keep them (the bot's trial, sampled below, picks among these).
             int index = LevelProgression.IndexFor(count, list.Count);
-            var level = LevelProgression.For(list, index, count);
+            var level = Draft(list, count);
             Assert.StartsWith("generated-", level.FileName);
             Assert.Empty(LevelFileReader.Check(level));
             Assert.True(LevelGenerator.CourseJoinsUp(level), $"level {count}: the course does not join up");
             Assert.Equal(list[index].Theme, level.Theme);
             // The same count always makes the same level.
-            Assert.Equal(level.Path.Length, LevelProgression.For(list, index, count).Path.Length);
+            Assert.Equal(level.Path.Length, Draft(list, count).Path.Length);
 
             // Built, each racer's navigation finds its way from its spawn to the finish on its own lane.
             using var run = new LevelRun(level, index, withPlayer: false);

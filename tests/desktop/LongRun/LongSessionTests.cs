@@ -34,10 +34,9 @@ public class LongSessionTests(ITestOutputHelper output)
     private const int FirstWindowEnd = 30;
     // The later hand-made levels take a minute or more each, and a lost one is played again.
     private const int FrameCap = 400_000;
-    // A level the bot has not finished in this long (over three minutes of play) is left through the
-    // loading screen, as a player who gives up would, so a stall of the bot on a generated level is
-    // reported (with the level count, so that it can be played alone) but cannot stop the count of
-    // loads this test is about. The run repeats exactly, so a stall shows on every run or on none.
+    // Every level is won or lost well within this (over three minutes of play): a level still
+    // running after it means the bot stalled on it, and every generated level was won by the bot
+    // before it was kept. The run repeats exactly, so a stall shows on every run or on none.
     private const int StuckFrames = 6_000;
 
     [Fact]
@@ -63,11 +62,8 @@ public class LongSessionTests(ITestOutputHelper output)
             batches.EndFrame(frame);
             string now = MallowDash.Platform.Scenes.activeScene.name;
             inScene = now == scene ? inScene + 1 : 0;
-            if (now == GameSceneBuilder.SceneName && inScene == StuckFrames)
-            {
-                output.WriteLine($"level {left + 1} (the player's level count {UserData.LevelCount}) not finished after {StuckFrames} frames (frame {frame}): left through the loading screen");
-                MallowDash.Platform.Scenes.LoadScene(GameData.Scenes.GameLoading);
-            }
+            if (now == GameSceneBuilder.SceneName && inScene >= StuckFrames)
+                Assert.Fail($"the bot stalled: level {left + 1} (level count {UserData.LevelCount}) not won or lost after {StuckFrames} frames (frame {frame})");
             if (now != scene && scene == GameSceneBuilder.SceneName)
             {
                 left++;

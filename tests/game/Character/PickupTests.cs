@@ -222,17 +222,29 @@ public sealed class PickupAllocationTests : IDisposable
         // and the character itself. The capturing sink stores every line, so it is taken off first.
         host.Step(30);
         log.Dispose();
-        // Three seconds, one at a time: an allocation every frame shows in each of them, while a
-        // one-off of the runtime's own (code being compiled again, after the tests before) shows in one.
+        // Five seconds, one at a time: an allocation every frame (or every few) shows in each of them,
+        // while a one-off of the runtime's own (code being compiled again, after the tests before)
+        // shows in one. Each second runs with collections held off, so that none started by another
+        // thread makes the runtime rebuild what it keeps loosely (reflection and enum tables) mid-count.
         long fewest = long.MaxValue;
-        for (int second = 0; second < 3; second++)
+        var seconds = new List<long>();
+        for (int second = 0; second < 5; second++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(60);
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+            bool quiet = GC.TryStartNoGCRegion(64L << 20);
+            try
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.Step(60);
+                seconds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            finally
+            {
+                if (quiet && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+            }
+            fewest = Math.Min(fewest, seconds[^1]);
         }
 
         Assert.Same(buffer, player.CollidersBuffer);
-        Assert.Equal(0, fewest / 60);
+        Assert.True(fewest / 60 == 0, $"bytes in each second of 60 frames: {string.Join(", ", seconds)}");
     }
 }

@@ -57,6 +57,34 @@ public class LoadingScreenTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Work_the_next_scene_needs_is_waited_for_when_the_time_is_up_and_the_scene_comes_on_the_same_frame(bool slowWork)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        int builds = 0;
+        var work = new TaskCompletionSource();
+        Scenes.Register("Counted", () => { builds++; new GameObject("counted-scene"); });
+        Scenes.Register("Waiting", () =>
+        {
+            var loader = new GameObject("loading").AddComponent<SceneLoader>();
+            loader.sceneName = "Counted";
+            loader.loadingTime = 0.5f;
+            loader.waitFor = work.Task;
+        });
+        host.LoadScene("Waiting");
+        host.Step(10);
+        Assert.Equal(0, builds);
+        if (slowWork) Task.Run(async () => { await Task.Delay(300); work.SetResult(); });
+        else work.SetResult();
+
+        int frames = 10 + host.StepUntil(() => Scenes.activeScene.name == "Counted", 60, "the scene waited for");
+        Assert.Equal(1, builds);
+        Assert.True(work.Task.IsCompleted);
+        Assert.Equal(31, frames);   // half a second of 1/60 s frames, then the switch: as without any work
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
     public void Screen_without_a_positive_time_goes_on_as_soon_as_the_scene_is_ready(float loadingTime)

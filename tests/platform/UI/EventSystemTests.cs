@@ -161,6 +161,14 @@ public class EventSystemTests
         Assert.Equal(new Vector2(700, 900), stick.events[3].position);
         Assert.Equal(new Vector2(700, 900), stick.events[5].position);
         Assert.All(stick.events, e => Assert.Equal(3, e.pointer));
+
+        // The next press of that finger starts afresh: no drag or lost click carried over from the last one.
+        input.FingerDown(3, new(310, 300));
+        host.Step();
+        input.FingerUp(3);
+        host.Step();
+        Assert.Equal(["down", "begin", "drag", "drag", "up", "end", "down", "up", "click"], stick.Kinds);
+        Assert.All(stick.events.Skip(6), e => Assert.Equal((new Vector2(310, 300), 3), (e.position, e.pointer)));
     }
 
     [Fact]

@@ -1,0 +1,131 @@
+using MallowDash.Content.Screens;
+using MallowDash.Game.Autoplay;
+
+namespace MallowDash.Content.Levels;
+
+/// <summary>How a bot's trial of a level went: whether it won, whether every racer got to the finish on its own, and when.</summary>
+public sealed record TrialResult(bool Won, bool RacersFinished, float PlayerSeconds, float FirstRacerSeconds, int Frames, string Ending)
+{
+    /// <summary>Kept: the bot won and every racer finished.</summary>
+    public bool Passed => Won && RacersFinished;
+
+    /// <summary>Seconds by which the bot beat the first racer (negative when it was beaten or never finished).</summary>
+    public float Margin => FirstRacerSeconds - PlayerSeconds;
+
+    public override string ToString() =>
+        $"{Ending}: bot {(Won ? $"won at {PlayerSeconds:0.0} s" : "did not win")}, first racer {(FirstRacerSeconds < float.MaxValue ? $"{FirstRacerSeconds:0.0} s" : "never")}, "
+        + $"racers {(RacersFinished ? "all finished" : "not all finished")}, {Frames} frames";
+}
+
+/// <summary>
+/// Plays a level with the autoplay bot in an engine of its own, headless, with a fixed frame time and
+/// seed, exactly as the game scene plays it (the level, the touch rig and the panels, the first
+/// character), and reports whether the bot won and the racers finished. The trial runs in its own
+/// flow of control, so the engine it makes never meets the game's.
+/// </summary>
+public static class BotTrial
+{
+    public const float FrameSeconds = 1f / 60f;
+    public const int Seed = 1;
+
+    /// <summary>A race not decided in this long is a failed trial (the bot stalled).</summary>
+    public const float MaxSeconds = 150f;
+
+    /// <summary>After a win, how long the racers get to reach the finish on their own.</summary>
+    public const float RacersGrace = 60f;
+
+    private const string SceneName = "Bot Trial";
+
+    /// <summary>
+    /// Plays entry <paramref name="index"/> of <paramref name="played"/> (the other entries are only
+    /// placed, as in the game scene) and returns the result; called where an engine runs, it plays
+    /// on a worker thread and waits.
+    /// </summary>
+    /// <param name="trace">Where to note the character's whereabouts and the bot's decision every <paramref name="noteEvery"/> seconds (failing tests show it).</param>
+    public static TrialResult Play(IReadOnlyList<LevelDefinition> played, int index, int levelCount = 1, TextWriter? trace = null, float noteEvery = 2f)
+    {
+        if (!Engine.IsRunning) return PlayHere(played, index, levelCount, trace, noteEvery);
+        return OnAThreadOfItsOwn(() => PlayHere(played, index, levelCount, trace, noteEvery)).GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// Runs work on a new thread that carries nothing of the caller's flow (no engine, no log), and
+    /// returns its task. A thread of its own, not a pool task: a pool task waited for before it has
+    /// started may be run by the waiting thread itself, in the caller's flow, where a new engine
+    /// would replace the caller's.
+    /// </summary>
+    public static Task<T> OnAThreadOfItsOwn<T>(Func<T> work, string name = "Bot trial")
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try { done.SetResult(work()); }
+            catch (Exception e) { done.SetException(e); }
+        }) { IsBackground = true, Name = name };
+        thread.UnsafeStart();
+        return done.Task;
+    }
+
+    private static TrialResult PlayHere(IReadOnlyList<LevelDefinition> played, int index, int levelCount, TextWriter? trace, float noteEvery)
+    {
+        var store = new MemorySettingsStore();
+        using var host = new EngineHost(store, rethrowExceptions: false) { FrameSeconds = FrameSeconds };
+        AnalyticsMiddleware.SwitchedOff = true;
+        UserData.LevelNumber = index;
+        UserData.LevelCount = levelCount;
+        UserData.SelectedPlayerIndex = 0;
+        Characters.RegisterGameData();
+        GameRandom.Seed(Seed);
+        GameManager? manager = null;
+        Scenes.Register(SceneName, () =>
+        {
+            var world = new GameObject("Levels");
+            var levels = new List<Level>();
+            for (int i = 0; i < played.Count; i++) levels.Add(LevelBuilder.Entry(played[i], i, world.transform));
+            var screens = GameScreens.Build();
+            manager = new GameObject("Game Manager").AddComponent<GameManager>();
+            manager.levels = levels;
+            screens.ApplyTo(manager);
+        });
+        var bot = new AutoplayBot { TapPanels = false };
+        MallowDash.Platform.Input.source = bot;
+        host.LoadScene(SceneName);
+
+        bool won = false, lost = false;
+        float playerAt = float.MaxValue, firstRacerAt = float.MaxValue;
+        int racersFinished = 0;
+        var level = manager!.CurrentLevel;
+        int racers = level.Opponents.Length;
+        manager.OnLevelWon.Add(() => won = true);
+        manager.OnLevelFailed.Add(() => lost = true);
+        level.OnRacerFinished.Add(finish =>
+        {
+            if (finish.isPlayer) playerAt = MathF.Min(playerAt, Time.time);
+            else
+            {
+                firstRacerAt = MathF.Min(firstRacerAt, Time.time);
+                racersFinished++;
+            }
+        });
+
+        int frames = 0;
+        string ending = "stalled";
+        float wonAt = -1f, noted = -noteEvery;
+        for (; frames < (int)((MaxSeconds + RacersGrace) / FrameSeconds); frames++)
+        {
+            host.Step(1);
+            if (trace is not null && manager.player is { } p && Time.time - noted >= noteEvery)
+            {
+                noted = Time.time;
+                trace.WriteLine($"{Time.time,6:F1} s {p.CharacterState} at {p.transform.position:F2}, snow {p.snowBallObject?.transform.localScale.X:F2}, carrying {p.PlacablesInInventory}; {bot.LastDecision}");
+            }
+            if (lost) { ending = "lost"; break; }
+            if (won && wonAt < 0f) wonAt = Time.time;
+            if (won && racersFinished >= racers) { ending = "won"; break; }
+            if (won && Time.time - wonAt > RacersGrace) { ending = "racers stalled"; break; }
+            if (!won && Time.time > MaxSeconds) break;
+        }
+        MallowDash.Platform.Input.source = null;
+        return new TrialResult(won, racersFinished >= racers, playerAt, firstRacerAt, frames, ending);
+    }
+}
