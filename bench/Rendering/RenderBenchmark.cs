@@ -83,7 +83,7 @@ public static class RenderBenchmark
     {
         private readonly List<(RenderTexture2D? target, Camera3D camera, List<CapturedDraw> draws, bool normals, Raylib_cs.Color clear)> passes = new();
         private readonly Dictionary<MallowDash.Platform.RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
-        private Material lit = Load(renderer.LitShader), normals = Load(renderer.NormalsShader), depth = Load(renderer.DepthShader);
+        private Material lit = Load(Raylib.LoadShaderFromMemory(Shaders.LitVertex, PlainShaders.LitFragment)), normals = Load(renderer.NormalsShader), depth = Load(renderer.DepthShader);
         private RenderTexture2D shadow = DepthTarget(2048);
 
         private static RenderTexture2D DepthTarget(int size)
@@ -218,6 +218,7 @@ public static class RenderBenchmark
 
         public void Dispose()
         {
+            Raylib.UnloadShader(lit.Shader);
             foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t);
             Rlgl.UnloadFramebuffer(shadow.Id);
             Rlgl.UnloadTexture(shadow.Texture.Id);

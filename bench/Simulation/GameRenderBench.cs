@@ -20,8 +20,9 @@ namespace MallowDash.Bench.Simulation;
 /// draws of the level (every draw of the frame, shadow pass included, less the characters') and of
 /// the characters, and our renderer's own time per frame; then the goals (at most 150 level draws
 /// on every level, ours at most 0.8 of plain) and exits non-zero when one is missed.
-/// Run under <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>. Usage: game-render [frames per block] [blocks] [unmerged]
-/// (unmerged: our renderer with the still geometry drawn piece by piece, as it was before merging)
+/// Run under <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>. Usage: game-render [frames per block] [blocks] [unmerged] [first-last]
+/// (unmerged: our renderer with the still geometry drawn piece by piece, as it was before merging;
+/// first-last: only those levels, counted from 1, such as 3-7)
 /// </summary>
 public static class GameRenderBench
 {
@@ -35,6 +36,7 @@ public static class GameRenderBench
         int blocks = args.Length > 1 && int.TryParse(args[1], out var b) && b > 0 ? b : 6;
         bool merge = !args.Contains("unmerged");
         int levels = SimulationBench.CountLevels();
+        var (first, last) = LevelRange(args, levels);
         if (levels == 0)
         {
             Console.WriteLine("Game render bench: no game content is registered, nothing to run.");
@@ -54,7 +56,7 @@ public static class GameRenderBench
         using (var renderer = new SceneRenderer(GraphicsChoice.ShadowMapSize(software)) { MergeStillGeometry = merge })
         using (var ui = new UiRenderer(new RendererSceneView(renderer)))
         {
-            for (int level = 0; level < levels; level++)
+            for (int level = first; level <= last; level++)
             {
                 var result = Level(level, renderer, ui, block, blocks);
                 ratios.Add(result.ratio);
@@ -65,6 +67,18 @@ public static class GameRenderBench
         Console.WriteLine($"  median ratio over the levels {SimulationBench.Median(ratios):0.000}; goals: at most {LevelDrawGoal} level draws, ratio at most {RatioGoal}");
         Console.WriteLine(ok ? "  goals met" : "  FAIL: a goal is missed");
         if (!ok) Environment.ExitCode = 1;
+    }
+
+    /// <summary>The levels asked for as "first-last" (from 1), or every level.</summary>
+    private static (int first, int last) LevelRange(string[] args, int levels)
+    {
+        foreach (var a in args)
+        {
+            var parts = a.Split('-');
+            if (parts.Length == 2 && int.TryParse(parts[0], out int lo) && int.TryParse(parts[1], out int hi) && lo >= 1 && hi >= lo)
+                return (lo - 1, Math.Min(hi, levels) - 1);
+        }
+        return (0, levels - 1);
     }
 
     private static (double ratio, int levelDraws) Level(int level, SceneRenderer renderer, UiRenderer ui, int block, int blocks)
@@ -99,8 +113,13 @@ public static class GameRenderBench
         for (int i = 0; i < StaticBatches.SettleFrames + 10; i++) OursFrame(game, renderer, Overlay);
 
         using var loop = new RenderBenchmark.PlainLoop(renderer);
+        int redrawsBefore = renderer.StillShadowRedraws;
+        var process = Process.GetCurrentProcess();
+        TimeSpan oursCpu = TimeSpan.Zero, plainCpu = TimeSpan.Zero, engineCpu = TimeSpan.Zero;
         for (int k = 0; k < blocks; k++)
         {
+            process.Refresh();
+            var c0 = process.TotalProcessorTime;
             renderer.CountApart = CharacterRenderers();
             for (int i = 0; i < block; i++)
             {
@@ -112,6 +131,9 @@ public static class GameRenderBench
                 characterDraws.Add(renderer.LastApartDrawCalls);
                 levelDraws.Add(all - renderer.LastApartDrawCalls);
             }
+            process.Refresh();
+            var c1 = process.TotalProcessorTime;
+            oursCpu += c1 - c0;
             loop.Capture();
             for (int i = 0; i < block; i++)
             {
@@ -119,13 +141,16 @@ public static class GameRenderBench
                 loop.Frame(Width, Height, Overlay);
                 plain.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
+            process.Refresh();
+            plainCpu += process.TotalProcessorTime - c1;
         }
         renderer.CountApart = null;
+        int stillRedraws = renderer.StillShadowRedraws - redrawsBefore;
         double mo = SimulationBench.Median(ours), mp = SimulationBench.Median(plain);
         int maxLevel = levelDraws.Max();
         Console.WriteLine($"  level {level + 1}: ours {mo:0.00} ms, plain {mp:0.00} ms, ratio {mo / mp:0.000}; level draws median {SimulationBench.Median(levelDraws.Select(x => (double)x).ToList()):0} (max {maxLevel}), " +
                           $"characters {SimulationBench.Median(characterDraws.Select(x => (double)x).ToList()):0}; our renderer's own time {SimulationBench.Median(own):0.00} ms a frame, " +
-                          $"{SimulationBench.Median(merged):0} renderers drawn merged");
+                          $"{SimulationBench.Median(merged):0} renderers drawn merged, their shadows drawn again on {stillRedraws} of {blocks * block} frames; processor time of all threads per frame ours {oursCpu.TotalMilliseconds / (blocks * block):0.0} ms (the engine's frame included), plain {plainCpu.TotalMilliseconds / (blocks * block):0.0} ms");
         return (mo / mp, maxLevel);
     }
 

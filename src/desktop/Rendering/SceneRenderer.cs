@@ -24,9 +24,9 @@ public readonly record struct RenderStats(int Cameras, int DrawCalls, int Culled
 /// <summary>
 /// Draws the model's cameras with raylib. <see cref="Render"/> runs between the window loop's
 /// BeginDrawing and EndDrawing, before the UI: the sun's shadow map first, then every live camera by
-/// depth, those with a target texture before those drawing to the screen. Each camera clears (sky
-/// gradient, a colour, or depth only) and draws the opaque renderers front to back, then the
-/// transparent ones back to front, then trails and world particles.
+/// depth, those with a target texture before those drawing to the screen. Each camera clears (a
+/// colour, or depth only) and draws the opaque renderers near to far, then the sky gradient where
+/// they left the depth clear, then the transparent ones back to front, then trails and world particles.
 ///
 /// Handedness: the model's world is left-handed (+z forward); OpenGL is right-handed. Meshes go up
 /// with z mirrored and their winding reversed, object matrices are mirrored on both sides
@@ -45,6 +45,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public PMaterial material;
         public Matrix4x4 matrix;      // raylib's layout (transposed), mirrored
         public float distance;
+        public float farSide;         // distance to the far side of its bounds: the opaque draws' order
         public int materialOrder;
         public bool apart;            // counted in RenderStats apart from the rest (the bench's characters)
     }
@@ -80,6 +81,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private int frame;
     private int drawCalls, culled, casters, apartDraws;
     private readonly StaticBatches batches = new();
+    private readonly ShadowReach shadowReach = new();
     private bool batchedThisFrame;
 
     /// <summary>Still level geometry drawn merged per material (see <see cref="StaticBatches"/>).</summary>
@@ -140,22 +142,41 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     private void CreateShadowTarget()
     {
-        int size = ShadowMapSize;
+        shadowTarget = DepthTarget(ShadowMapSize, out shadowReady);
+        if (!shadowReady) Log.Warning("Shadow map framebuffer is incomplete; drawing without shadows.");
+        else if (!NativeGl.Available)
+        {
+            shadowReady = false;
+            Log.Warning("The system's OpenGL library could not be opened for the shadow map; drawing without shadows.");
+        }
+        else DepthCompare.Enable(shadowTarget.Depth.Id);
+        stillShadowTarget = DepthTarget(ShadowMapSize, out stillShadowReady);
+    }
+
+    private static RenderTexture2D DepthTarget(int size, out bool complete)
+    {
         uint fbo = Rlgl.LoadFramebuffer();
         uint color = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
         uint depthTex = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(fbo, depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        shadowReady = Rlgl.FramebufferComplete(fbo);
+        complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
-        shadowTarget = new RenderTexture2D
+        return new RenderTexture2D
         {
             Id = fbo,
             Texture = new RTexture { Id = color, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
             Depth = new RTexture { Id = depthTex, Width = size, Height = size, Mipmaps = 1 },
         };
-        if (!shadowReady) Log.Warning("Shadow map framebuffer is incomplete; drawing without shadows.");
+    }
+
+    private static void Unload(RenderTexture2D target)
+    {
+        if (target.Id == 0) return;
+        Rlgl.UnloadFramebuffer(target.Id);
+        Rlgl.UnloadTexture(target.Texture.Id);
+        Rlgl.UnloadTexture(target.Depth.Id);
     }
 
     // ---- the frame ---------------------------------------------------------------------------------
@@ -185,7 +206,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         });
 
         PrepareFrame(MergeStillGeometry);
-        bool shadowsOn = RenderShadowMap();
+        bool shadowsOn = RenderShadowMap(width, height);
         foreach (var cam in cameraOrder) DrawCamera(cam, width, height, shadowsOn);
         LastFrame = new RenderStats(cameraOrder.Count, drawCalls, culled, casters,
             System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -216,8 +237,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             switch (cam.clearFlags)
             {
                 case CameraClearFlags.Skybox:
-                    ClearDepth();
-                    DrawSky(cam, w, h);
+                    ClearDepth();   // the sky comes after the opaque draws
                     break;
                 case CameraClearFlags.SolidColor:
                     Raylib.ClearBackground(RenderColors.ToRaylib(cam.backgroundColor));
@@ -245,6 +265,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             bool normalsOn = BindNormalsTexture(rt);
             SetCameraUniforms(cam, w, h, shadowsOn, normalsOn);
             DrawList(opaque);
+            if (cam.clearFlags == CameraClearFlags.Skybox) DrawSkyBehind(cam, cam3, w, h);
             Rlgl.DisableDepthMask();
             DrawList(transparent);
             DrawTrails(cam);
@@ -288,8 +309,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     // ---- sky -------------------------------------------------------------------------------------
 
-    private static void DrawSky(PCamera cam, int w, int h)
+    /// <summary>
+    /// The sky, after the opaque draws and only where they left the depth cleared: drawn at the far
+    /// end of the depth range with the depth test on, so the pixels under the ground and water are
+    /// never filled twice. See-through surfaces, drawn after it, still show it behind them.
+    /// </summary>
+    private void DrawSkyBehind(PCamera cam, Camera3D cam3, int w, int h)
     {
+        Raylib.EndMode3D();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         var env = Lighting.settings;
         var top = RenderColors.ToRaylib(env.skyTopColor);
         var horizon = RenderColors.ToRaylib(env.skyHorizonColor);
@@ -298,10 +328,33 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (yTop > yHorizon - 1f) yTop = yHorizon - 1f;
         int iTop = (int)MathF.Round(yTop), iHor = (int)MathF.Round(yHorizon);
         int below = Math.Max(1, (int)((yHorizon - yTop) * 0.35f));
-        if (iTop > 0) Raylib.DrawRectangle(0, 0, w, iTop, top);
-        Raylib.DrawRectangleGradientV(0, iTop, w, Math.Max(1, iHor - iTop), top, horizon);
-        Raylib.DrawRectangleGradientV(0, iHor, w, below, horizon, bottom);
-        if (iHor + below < h) Raylib.DrawRectangle(0, iHor + below, w, h - iHor - below, bottom);
+        Rlgl.SetTexture(white.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        if (iTop > 0) SkyBand(0, iTop, w, top, top);
+        SkyBand(iTop, iTop + Math.Max(1, iHor - iTop), w, top, horizon);
+        SkyBand(iHor, iHor + below, w, horizon, bottom);
+        if (iHor + below < h) SkyBand(iHor + below, h, w, bottom, bottom);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Raylib.BeginMode3D(cam3);
+    }
+
+    // The far end of the depth range: it passes (less or equal) only where the depth is still cleared.
+    private const float SkyDepth = -1f;
+
+    private static void SkyBand(int y0, int y1, int w, Raylib_cs.Color upper, Raylib_cs.Color lower)
+    {
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, upper.A);
+        Rlgl.TexCoord2f(0.5f, 0.5f);
+        Rlgl.Vertex3f(0, y0, SkyDepth);
+        Rlgl.Color4ub(lower.R, lower.G, lower.B, lower.A);
+        Rlgl.Vertex3f(0, y1, SkyDepth);
+        Rlgl.Vertex3f(w, y1, SkyDepth);
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, upper.A);
+        Rlgl.Vertex3f(w, y0, SkyDepth);
     }
 
     /// <summary>The screen row (from the top) where the sky at an elevation straight ahead shows.</summary>
@@ -329,6 +382,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var r in RenderRegistry.renderers)
         {
             if (!r.isVisible) continue;
+            if (merge && batches.StillMerged(r, frame)) continue;
             var parts = gpu.MeshParts(r.mesh!);
             if (parts.Length == 0) continue;
             var m = poses.WorldMatrix(r.transform);
@@ -372,6 +426,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 var item = new DrawItem
                 {
                     mesh = parts[Math.Min(i, parts.Length - 1)], material = mat, matrix = glm, distance = dist, materialOrder = OrderOf(mat),
+                    farSide = Vector3.Distance(camPos, fi.center) + fi.radius,
                     apart = CountApart?.Contains(r) == true
                 };
                 if (normalsPass)
@@ -383,7 +438,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             }
         }
         if (batchedThisFrame) CollectMergedDraws(cam, normalsPass, replacement, view, tanY, aspect);
-        opaque.Sort(static (a, b) => a.materialOrder != b.materialOrder ? a.materialOrder.CompareTo(b.materialOrder) : a.distance.CompareTo(b.distance));
+        // Near to far by the far side of each one's bounds: small things on top first, the broad ground
+        // and water under them last, so the lit shader runs once for most pixels instead of twice.
+        opaque.Sort(static (a, b) => a.farSide != b.farSide ? a.farSide.CompareTo(b.farSide) : a.materialOrder.CompareTo(b.materialOrder));
         transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
     }
 
@@ -515,55 +572,30 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     // ---- shadows ---------------------------------------------------------------------------------
 
-    private bool RenderShadowMap()
+    /// <summary>The lowest and highest point of anything lit in the camera's view: where shadows can be received.</summary>
+    private (float low, float high) ReceiverHeights(PCamera cam, float aspect)
     {
-        if (!Shadows || !shadowReady) return false;
-        var sun = Lighting.sun;
-        if (sun is not null && (!sun.shadows || sun.shadowStrength <= 0f)) return false;
-        var main = PCamera.main;
-        if (main is null) return false;
-        float reach = sun?.shadowDistance ?? 30f;
-        var L = Lighting.sunDirection;
-        var f = main.transform.forward;
-        var focus = main.transform.position + f * (reach * 0.55f);
-        // Snap the focus to whole texels across the light so shadows do not crawl as the camera moves.
-        var up = MathF.Abs(L.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(up, L));
-        var lup = Vector3.Cross(L, right);
-        float texel = reach * 2f / ShadowMapSize;
-        float a = MathF.Round(Vector3.Dot(focus, right) / texel) * texel, b = MathF.Round(Vector3.Dot(focus, lup) / texel) * texel;
-        focus = right * a + lup * b + L * Vector3.Dot(focus, L);
-
-        var lightCam = new Camera3D
-        {
-            Position = RenderColors.Gl(focus - L * 80f),
-            Target = RenderColors.Gl(focus),
-            Up = RenderColors.Gl(lup),
-            FovY = reach * 2f,
-            Projection = CameraProjection.Orthographic,
-        };
-        Rlgl.SetClipPlanes(1.0, 200.0);
-        Raylib.BeginTextureMode(shadowTarget);
-        Raylib.ClearBackground(Raylib_cs.Color.White);
-        Raylib.BeginMode3D(lightCam);
-        lightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        var view = cam.worldToCameraMatrix;
+        float tanY = MathF.Tan(cam.fieldOfView * MathF.PI / 360f);
+        float low = float.MaxValue, high = float.MinValue;
         foreach (ref readonly var fi in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frameItems))
         {
-            var r = fi.renderer;
-            if (!r.castShadows) continue;
-            var mat0 = r.GetMaterial(0);
-            if (mat0 is null || mat0.isTransparent || mat0.shading == ShadingKind.Unlit) continue;
-            var c = fi.center - focus;
-            if (MathF.Abs(Vector3.Dot(c, right)) - fi.radius > reach || MathF.Abs(Vector3.Dot(c, lup)) - fi.radius > reach) continue;
-            foreach (var p in fi.parts) Raylib.DrawMesh(p, depthMaterial, fi.glMatrix);
-            casters++;
-            if (CountApart?.Contains(r) == true) apartDraws += fi.parts.Length;
+            if (fi.renderer.GetMaterial(0) is not { shading: ShadingKind.Lit } || !InView(cam, fi.center, fi.radius, view, tanY, aspect)) continue;
+            // The height its box spans in the world (a broad flat mesh has a big sphere but no height).
+            var e = fi.renderer.mesh!.bounds.extents;
+            var m = fi.matrix;
+            float half = MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z;
+            low = MathF.Min(low, fi.center.Y - half);
+            high = MathF.Max(high, fi.center.Y + half);
         }
-        if (batchedThisFrame) DrawMergedCasters(focus, right, lup, reach);
-        Raylib.EndMode3D();
-        Raylib.EndTextureMode();
-        Rlgl.SetClipPlanes(0.01, 1000.0);
-        return true;
+        if (batchedThisFrame)
+            foreach (var batch in batches.Live)
+            {
+                if (batch.material.shading != ShadingKind.Lit || !BoxInView(cam, batch.min, batch.max, view, tanY, aspect)) continue;
+                low = MathF.Min(low, batch.min.Y);
+                high = MathF.Max(high, batch.max.Y);
+            }
+        return low <= high ? (low, high) : (0f, 0f);
     }
 
     // ---- trails and particles --------------------------------------------------------------------
@@ -747,12 +779,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         gpu.Dispose();
         Raylib.UnloadTexture(dot);
         Raylib.UnloadTexture(sparkle);
-        if (shadowTarget.Id != 0)
-        {
-            Rlgl.UnloadFramebuffer(shadowTarget.Id);
-            Rlgl.UnloadTexture(shadowTarget.Texture.Id);
-            Rlgl.UnloadTexture(shadowTarget.Depth.Id);
-        }
+        Unload(shadowTarget);
+        Unload(stillShadowTarget);
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(normals);
         Raylib.UnloadShader(depth);

@@ -35,23 +35,14 @@ internal static class Shaders
         uniform vec3 viewPos; uniform vec3 viewForward; uniform vec3 fogColor; uniform vec2 fogRange;
         uniform float unlit; uniform float emission; uniform int effect; uniform vec4 effectColor; uniform float effectWidth;
         uniform vec4 texTransform; uniform float timeSeconds;
-        uniform sampler2D shadowMap; uniform int shadowOn; uniform float shadowStrength; uniform float shadowTexel;
+        uniform sampler2DShadow shadowMap; uniform int shadowOn; uniform float shadowStrength; uniform float shadowTexel;
         uniform sampler2D normalsTex; uniform int normalsOn; uniform vec2 screenSize; uniform float normalsFar;
         out vec4 finalColor;
 
         float decodeDepth(vec4 s) { return (s.b * 255.0 * 256.0 + s.a * 255.0) / 65535.0 * normalsFar; }
 
-        // One shadow-map compare, bilinearly weighted over its four texels, so edges fade instead of stepping.
-        float litTexel(vec2 uv, float z) {
-            vec2 t = uv / shadowTexel - 0.5;
-            vec2 f = fract(t);
-            vec2 c = (floor(t) + 0.5) * shadowTexel;
-            float a = z > texture(shadowMap, c).r ? 0.0 : 1.0;
-            float b = z > texture(shadowMap, c + vec2(shadowTexel, 0.0)).r ? 0.0 : 1.0;
-            float d = z > texture(shadowMap, c + vec2(0.0, shadowTexel)).r ? 0.0 : 1.0;
-            float e = z > texture(shadowMap, c + vec2(shadowTexel)).r ? 0.0 : 1.0;
-            return mix(mix(a, b, f.x), mix(d, e, f.x), f.y);
-        }
+        // One shadow-map compare, bilinearly weighted over its four texels by the sampler itself, so edges fade instead of stepping.
+        float litTexel(vec2 uv, float z) { return texture(shadowMap, vec3(uv, z)); }
 
         float shadowAt(vec3 n) {
             if (shadowOn == 0) return 1.0;

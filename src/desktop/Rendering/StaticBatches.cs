@@ -15,6 +15,7 @@ internal sealed class StaticBatch
     public readonly PMesh mesh = new() { name = "Static batch" };
     public Vector3 center;
     public float radius;
+    public Vector3 min, max;      // its box in the world: a flat stretch of ground is culled by it, not by its sphere
     public bool dirty = true;
 }
 
@@ -31,7 +32,9 @@ internal sealed class StaticBatch
 internal sealed class StaticBatches
 {
     public const int SettleFrames = 8;
-    public const float CellSize = 64f;
+    // Small stretches, so that the view and the shadow pass leave out what they cannot see: on a
+    // software rasteriser the frame's cost follows the triangles sent far more than the draws.
+    public const float CellSize = 8f;
 
     /// <summary>Meshes bigger than this gain nothing from merging and are left alone.</summary>
     private const int MaxMemberVertices = 4096;
@@ -59,8 +62,27 @@ internal sealed class StaticBatches
     /// <summary>The batches to draw this frame (after <see cref="EndFrame"/>).</summary>
     public IReadOnlyList<StaticBatch> Live => live;
 
+    /// <summary>Goes up whenever a batch is merged again, made or dropped: what was drawn of the still geometry is out of date.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Renderers drawn as part of a batch.</summary>
     public int MemberCount { get; private set; }
+
+    /// <summary>
+    /// The cheap check first: true when the renderer is drawn in a batch and nothing about it has
+    /// changed, so the frame need not work out its matrix or its mesh's upload. Otherwise the
+    /// caller goes on to <see cref="Absorb"/>.
+    /// </summary>
+    public bool StillMerged(MeshRenderer r, int frame)
+    {
+        if (!members.TryGetValue(r, out var m) || m.batch is null) return false;
+        var mesh = r.mesh;
+        if (mesh is null || m.mesh != mesh || m.meshVersion != mesh.version || r.materialCount != 1 || m.material != r.GetMaterial(0) || m.material!.mainTexture is not null
+            || m.transformVersion != r.transform.changeVersion || m.layer != r.gameObject.layer || m.castShadows != r.castShadows)
+            return false;
+        m.seenFrame = frame;
+        return true;
+    }
 
     /// <summary>
     /// Called for every visible renderer while the frame is prepared; true when the renderer is
@@ -123,10 +145,15 @@ internal sealed class StaticBatches
                 emptied.Add(key);   // its level is gone (or all of it moved): nothing of it is kept
                 continue;
             }
-            if (batch.dirty) Merge(batch);
+            if (batch.dirty)
+            {
+                Merge(batch);
+                Version++;
+            }
             live.Add(batch);
             count += batch.members.Count;
         }
+        if (emptied.Count > 0) Version++;
         foreach (var key in emptied) batches.Remove(key);
         emptied.Clear();
         MemberCount = count;
@@ -215,5 +242,7 @@ internal sealed class StaticBatches
         mesh.triangles = triangles;   // marks the mesh changed, so it is uploaded again
         batch.center = vertexCount > 0 ? (min + max) * 0.5f : Vector3.Zero;
         batch.radius = vertexCount > 0 ? (max - min).Length() * 0.5f : 0f;
+        batch.min = vertexCount > 0 ? min : Vector3.Zero;
+        batch.max = vertexCount > 0 ? max : Vector3.Zero;
     }
 }

@@ -273,4 +273,57 @@ public class SceneRendererTests : IClassFixture<WindowFixture>
             Raylib.UnloadImage(merged);
         }
     }
+
+    [DisplayFact]
+    public void A_still_box_that_moves_takes_its_shadow_with_it_though_still_shadows_are_kept_between_frames()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        Screen.width = W;
+        Screen.height = H;
+        var cam = Camera(new Vector3(0, 9, -7), PColor.White);
+        cam.transform.LookAt(new Vector3(0, 0, 0));
+        var ground = Box(new Vector3(0, -0.5f, 0), "#c0c0c0", ShadingKind.Lit);
+        ground.transform.localScale = new Vector3(24, 1, 24);
+        var caster = Box(new Vector3(-2, 1.5f, 0), "#e0c080", ShadingKind.Lit);
+        host.Step();
+        using var renderer = new SceneRenderer(512);
+        using var fresh = new SceneRenderer(512) { MergeStillGeometry = false };
+        Image Settled()
+        {
+            for (int f = 0; f < StaticBatches.SettleFrames + 2; f++) Raylib.UnloadImage(Frame(renderer));
+            return Frame(renderer);
+        }
+        var before = Settled();
+        int redraws = renderer.StillShadowRedraws;
+        Raylib.UnloadImage(Frame(renderer));
+        caster.transform.position = new Vector3(2, 1.5f, 0);
+        var after = Settled();
+        var reference = Frame(fresh);
+        try
+        {
+            Assert.Equal(2, renderer.LastMergedRenderers);
+            Assert.True(renderer.StillShadowRedraws > redraws, "the still shadows were not drawn again after a still box moved");
+            Assert.True(Differing(before, after) > 200, "the picture did not change when the box moved");
+            Assert.True(Differing(after, reference) < 40, $"{Differing(after, reference)} samples differ from a picture drawn without kept shadows");
+        }
+        finally
+        {
+            Raylib.UnloadImage(before);
+            Raylib.UnloadImage(after);
+            Raylib.UnloadImage(reference);
+        }
+    }
+
+    private static int Differing(Image a, Image b)
+    {
+        int differing = 0;
+        for (int y = 0; y < H; y += 2)
+            for (int x = 0; x < W; x += 2)
+            {
+                var p = Raylib.GetImageColor(a, x, y);
+                var q = Raylib.GetImageColor(b, x, y);
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 24) differing++;
+            }
+        return differing;
+    }
 }
