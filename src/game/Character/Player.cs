@@ -189,9 +189,8 @@ public partial class Player : Behaviour, IStateZoneEntrant
         var forward = transform.forward;
         if (rb is not null)
         {
-            rb.velocity = new Vector3(forward.X * moveSpeed + knock.X, rb.velocity.Y, forward.Z * moveSpeed + knock.Z);
+            rb.velocity = new Vector3(forward.X * moveSpeed, rb.velocity.Y, forward.Z * moveSpeed);
         }
-        knock *= MathF.Max(0f, 1f - Time.deltaTime / KnockSeconds);
         // The swipe is this frame's finger movement, so it already grows with the frame's length:
         // it turns by the degrees per pixel of a 60 fps frame, and the same gesture turns the same
         // at any frame rate.
@@ -278,14 +277,6 @@ public partial class Player : Behaviour, IStateZoneEntrant
     }
 
     /// <summary>Adds <paramref name="direction"/> as a force on the character's body; the collision is not used.</summary>
-    // A knock on the short path, on top of the run: the run sets the ground speed every frame, so
-    // without it a knock would only lift the character and leave it running into what hit it.
-    private Vector3 knock;
-    private const float KnockSeconds = 0.35f;
-
-    /// <summary>Throws the running character off its line with this ground velocity, fading out within a moment.</summary>
-    public void Knock(Vector3 velocity) => knock = new Vector3(velocity.X, 0f, velocity.Z);
-
     public void OnCollision(Collision? collision, Vector3 direction, ForceMode forceMode)
     {
         rb?.AddForce(direction, forceMode);
