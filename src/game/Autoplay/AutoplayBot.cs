@@ -264,7 +264,7 @@ public sealed class AutoplayBot : IInputSource
     {
         var pos = p.transform.position;
         float along = m.Along(pos);
-        float lateral = TargetLateral(p, m, along);
+        float lateral = Recover(TargetLateral(p, m, along), m.Lateral(pos), along, m.PathWidthAt(along));
         var target = m.OnLane(along + PathLookahead, lateral);
 
         var forward = p.transform.forward;
@@ -281,6 +281,37 @@ public sealed class AutoplayBot : IInputSource
         decision = Decision.Path;
         (decisionA, decisionB, decisionC, decisionD) = (m.Lateral(pos), lateral, heading, wanted);
     }
+
+    private float progressAlong;
+    private float progressAt;
+    private float recoverUntil = -1f;
+    private float recoverLateral;
+
+    // Whatever holds the character up (a bumper it is pressed against, a corner of the path), no
+    // progress along the path for a couple of seconds means the way it is going does not work:
+    // it steers for a while to the edge on its own side, away from where it was trying to go.
+    private float Recover(float wanted, float here, float along, float width)
+    {
+        float now = Time.time;
+        if (player is not null && !ReferenceEquals(recoveringFor, player)) { recoveringFor = player; progressAlong = along; progressAt = now; recoverUntil = -1f; }
+        if (along > progressAlong + 0.5f) { progressAlong = along; progressAt = now; }
+        else if (now - progressAt > StallSeconds && now >= recoverUntil)
+        {
+            float room = MathF.Max(0f, width * 0.5f - 0.5f);
+            float away = MathF.Abs(here - wanted) < 0.1f ? (here >= 0f ? 1f : -1f) : MathF.Sign(here - wanted);
+            // Already at that edge: the other one.
+            if (MathF.Abs(here - away * room) < 0.3f) away = -away;
+            recoverLateral = away * room;
+            recoverUntil = now + RecoverSeconds;
+            progressAt = now;
+            Log.Info($"The bot made no headway for {StallSeconds} s at {along:F1} m and steers to {recoverLateral:F2}");
+        }
+        return now < recoverUntil ? recoverLateral : wanted;
+    }
+
+    private Player? recoveringFor;
+    private const float StallSeconds = 2f;
+    private const float RecoverSeconds = 1.5f;
 
     // Where across the path to be when the next trap is passed: of a few places across the path
     // that can still be reached, the one the trap stays furthest from while the character goes by,
@@ -316,9 +347,17 @@ public sealed class AutoplayBot : IInputSource
         // Nothing within reach keeps clear: the trap was seen late (another one was being dodged),
         // or the character is held up against a bumper and gets nowhere. The place that is clear,
         // late or not, is still better than running on into it.
+        // A hazard right ahead is not crossed in front of: the character would run into it and stay
+        // pressed against it, so only the places on its own side of the hazard count then.
+        float hazardLateral = m.Lateral(next.HazardPosition);
+        bool rightAhead = arrive < 0.6f && MathF.Abs(here - hazardLateral) > 0.05f;
         if (bestClearance - bonus <= 0f)
             for (int i = 0; i <= 8; i++)
-                if (clearances[i] > bestClearance) { best = -room + room * 2f * i / 8f; bestClearance = clearances[i]; }
+            {
+                float c = -room + room * 2f * i / 8f;
+                if (rightAhead && MathF.Sign(c - hazardLateral) != MathF.Sign(here - hazardLateral)) continue;
+                if (clearances[i] > bestClearance) { best = c; bestClearance = clearances[i]; }
+            }
         dodgeTrap = next;
         dodgeLateral = best;
         return best;
