@@ -28,6 +28,9 @@ public static class Bench
             case "race-margins":
                 MallowDash.Bench.Race.RaceMarginsBench.Run(args[1..]);
                 break;
+            case "race-standings":
+                MallowDash.Bench.Race.RaceStandingsBench.Run(args[1..]);
+                break;
             case "rig-lookup":
                 MallowDash.Bench.Touch.RigLookupBench.Run(args[1..]);
                 break;
@@ -35,7 +38,7 @@ public static class Bench
                 MallowDash.Bench.Startup.StartupBench.Run(args[1..]);
                 break;
             default:
-                Console.WriteLine("Benchmarks: physics [frames] | rendering [frames] | simulation [rounds] | profile [level] | allocation [seeds] | allocation detail [level] | game-render [frames per block] [blocks] [unmerged] [allcasters] [first-last] | startup [runs] [published folder] | rig-lookup [lookups] | race-margins [seeds] [first-level last-level]");
+                Console.WriteLine("Benchmarks: physics [frames] | rendering [frames] | simulation [rounds] | profile [level] | allocation [seeds] | allocation detail [level] | game-render [frames per block] [blocks] [unmerged] [allcasters] [first-last] | startup [runs] [published folder] | rig-lookup [lookups] | race-margins [seeds] [first-level last-level] | race-standings [seeds] [first-level last-level]");
                 break;
         }
     }

@@ -163,7 +163,11 @@ public static class LevelBuilder
         {
             var info = go.AddComponent<MallowDash.Game.Autoplay.CourseInfo>();
             float finishS = course.Length - LevelGeometry.FinishBeforePathEnd;
-            foreach (float s in course.Stations(0f, finishS)) info.LaneLine.Add(root.TransformPoint(course.Point(s)));
+            foreach (float s in course.Stations(0f, finishS))
+            {
+                info.LaneLine.Add(root.TransformPoint(course.Point(s)));
+                info.LaneHeadings.Add(root.TransformDirection(CourseLine.Forward(course.At(s).yaw)));
+            }
             info.BridgeLength = course.PathStart;
             info.SnowArea = layout.SnowArea;
             info.BridgeWidth = LevelGeometry.BrickWidth;

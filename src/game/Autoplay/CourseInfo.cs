@@ -8,6 +8,9 @@ namespace MallowDash.Game.Autoplay;
 public sealed class CourseInfo : Behaviour
 {
     public List<Vector3> LaneLine = new();
+
+    /// <summary>The lane's heading on the ground at each point of <see cref="LaneLine"/>; empty where the builder does not know it.</summary>
+    public List<Vector3> LaneHeadings = new();
     public float BridgeLength;
     public Bounds SnowArea;
     public float BridgeWidth = 1.4f;
