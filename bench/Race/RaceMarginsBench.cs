@@ -88,8 +88,8 @@ public static class RaceMarginsBench
             var played = list.ToArray();
             played[index] = level;
             clock.Restart();
-            var trial = MallowDash.Content.Levels.BotTrial.Play(played, index, count);
-            made.Add($"count {count}: {level.Name}, racers {level.Opponents.Speed:0.00} m/s, made and checked in {making:0} ms; one trial {clock.Elapsed.TotalMilliseconds:0} ms ({trial.Frames} frames, bot {trial.PlayerSeconds:0.0} s, margin {trial.Margin:+0.0;-0.0} s)");
+            var trial = MallowDash.Content.Levels.BotTrial.PlayOnEverySeed(played, index, count);
+            made.Add($"count {count}: {level.Name}, racers {level.Opponents.Speed:0.00} m/s, made and checked in {making:0} ms, straight run strays {MallowDash.Content.Levels.LevelGenerator.StraightRunDeviation(level):0.0} m; its check again {clock.Elapsed.TotalMilliseconds:0} ms ({trial.Frames} frames over {MallowDash.Content.Levels.BotTrial.Seeds.Length} seeds at once, mean bot {trial.PlayerSeconds:0.0} s, margin {trial.Margin:+0.0;-0.0} s)");
             var row = new LevelRow(count - 1);
             foreach (var style in Styles)
                 for (int seed = 1; seed <= seeds; seed++)

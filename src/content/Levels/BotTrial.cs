@@ -12,9 +12,28 @@ public sealed record TrialResult(bool Won, bool RacersFinished, float PlayerSeco
     /// <summary>Seconds by which the bot beat the first racer (negative when it was beaten or never finished).</summary>
     public float Margin => FirstRacerSeconds - PlayerSeconds;
 
+    /// <summary>
+    /// The trials of one level on several seeds as one: won when every one was won, its times the
+    /// mean of theirs (a bot that fell or a racer that never came leaves its time unknown).
+    /// </summary>
+    public static TrialResult Of(IReadOnlyList<TrialResult> trials)
+    {
+        static float Mean(IEnumerable<float> times) => times.Any(t => t == float.MaxValue) ? float.MaxValue : times.Average();
+        var endings = trials.Select(t => t.Ending).Distinct().ToList();
+        bool timed = trials.All(t => t.PlayerSeconds < float.MaxValue && t.FirstRacerSeconds < float.MaxValue);
+        return new TrialResult(trials.All(t => t.Won), trials.All(t => t.RacersFinished), Mean(trials.Select(t => t.PlayerSeconds)),
+            Mean(trials.Select(t => t.FirstRacerSeconds)), trials.Sum(t => t.Frames), endings.Count == 1 ? endings[0] : string.Join(" / ", trials.Select(t => t.Ending)))
+        {
+            Spread = timed ? trials.Max(t => t.Margin) - trials.Min(t => t.Margin) : float.MaxValue,
+        };
+    }
+
+    /// <summary>How far apart the margins of trials on several seeds lie (0 for one trial; unknown when one was not timed).</summary>
+    public float Spread { get; init; }
+
     public override string ToString() =>
         $"{Ending}: bot {(Won ? $"won at {PlayerSeconds:0.0} s" : "did not win")}, first racer {(FirstRacerSeconds < float.MaxValue ? $"{FirstRacerSeconds:0.0} s" : "never")}, "
-        + $"racers {(RacersFinished ? "all finished" : "not all finished")}, {Frames} frames";
+        + $"racers {(RacersFinished ? "all finished" : "not all finished")}, {Frames} frames{(Spread > 0f && Spread < float.MaxValue ? $", margins {Spread:0.0} s apart" : "")}";
 }
 
 /// <summary>
@@ -27,6 +46,14 @@ public static class BotTrial
 {
     public const float FrameSeconds = 1f / 60f;
     public const int Seed = 1;
+
+    /// <summary>
+    /// The seeds a level is tried on before it is kept. A racer's time follows its random wander for
+    /// snow and the bot's own time with the hazards' phases, so one seed's margin says little about
+    /// another's: the level is tuned to their mean, the bot must win on each, and a level whose
+    /// margins lie far apart is not kept.
+    /// </summary>
+    public static readonly int[] Seeds = [Seed, 4, 5];
 
     /// <summary>A race not decided in this long is a failed trial (the bot stalled).</summary>
     public const float MaxSeconds = 150f;
@@ -42,10 +69,21 @@ public static class BotTrial
     /// on a worker thread and waits.
     /// </summary>
     /// <param name="trace">Where to note the character's whereabouts and the bot's decision every <paramref name="noteEvery"/> seconds (failing tests show it).</param>
-    public static TrialResult Play(IReadOnlyList<LevelDefinition> played, int index, int levelCount = 1, TextWriter? trace = null, float noteEvery = 2f)
+    public static TrialResult Play(IReadOnlyList<LevelDefinition> played, int index, int levelCount = 1, TextWriter? trace = null, float noteEvery = 2f, int seed = Seed)
     {
-        if (!Engine.IsRunning) return PlayHere(played, index, levelCount, trace, noteEvery);
-        return OnAThreadOfItsOwn(() => PlayHere(played, index, levelCount, trace, noteEvery)).GetAwaiter().GetResult();
+        if (!Engine.IsRunning) return PlayHere(played, index, levelCount, trace, noteEvery, seed);
+        return OnAThreadOfItsOwn(() => PlayHere(played, index, levelCount, trace, noteEvery, seed)).GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// Plays the entry on every one of <see cref="Seeds"/> at once, each in an engine of its own on a
+    /// thread of its own (so the check takes about as long as one trial), and returns them as one
+    /// (<see cref="TrialResult.Of"/>). The trace, when given, follows the first seed.
+    /// </summary>
+    public static TrialResult PlayOnEverySeed(IReadOnlyList<LevelDefinition> played, int index, int levelCount = 1, TextWriter? trace = null)
+    {
+        var trials = Seeds.Select((seed, i) => OnAThreadOfItsOwn(() => PlayHere(played, index, levelCount, i == 0 ? trace : null, 2f, seed))).ToArray();
+        return TrialResult.Of(trials.Select(t => t.GetAwaiter().GetResult()).ToArray());
     }
 
     /// <summary>
@@ -66,7 +104,7 @@ public static class BotTrial
         return done.Task;
     }
 
-    private static TrialResult PlayHere(IReadOnlyList<LevelDefinition> played, int index, int levelCount, TextWriter? trace, float noteEvery)
+    private static TrialResult PlayHere(IReadOnlyList<LevelDefinition> played, int index, int levelCount, TextWriter? trace, float noteEvery, int seed)
     {
         var store = new MemorySettingsStore();
         using var host = new EngineHost(store, rethrowExceptions: false) { FrameSeconds = FrameSeconds };
@@ -75,7 +113,7 @@ public static class BotTrial
         UserData.LevelCount = levelCount;
         UserData.SelectedPlayerIndex = 0;
         Characters.RegisterGameData();
-        GameRandom.Seed(Seed);
+        GameRandom.Seed(seed);
         GameManager? manager = null;
         Scenes.Register(SceneName, () =>
         {

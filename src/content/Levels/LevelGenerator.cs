@@ -22,24 +22,30 @@ public static class LevelGenerator
 
     public const float MinRacerSpeed = 3.5f, MaxRacerSpeed = 9f;
 
+    /// <summary>How far a generated path must stray from the straight line off the bridge (its half width is 2 m).</summary>
+    public const float MinStraightRunDeviation = 4f;
+
+    /// <summary>How far apart the bot's margins on the trial's seeds may lie in a kept level.</summary>
+    public const float MaxMarginSpread = 3f;
+
     /// <summary>How hard a level of a given player's level count is, from about 0.55 (the end of the hand-made list) towards 1.</summary>
     public static float Difficulty(int levelCount) =>
         0.55f + 0.45f * (1f - MathF.Exp(-MathF.Max(0, levelCount - 25) / 80f));
 
     /// <summary>
-    /// Seconds by which a good player should beat the first racer in the bot's trial: 3 s just past
-    /// the list, closing in to 2 s as the difficulty levels off. A player's real margin spreads a
-    /// second or two either way with the game's random seed (the racers' wander for snow), and runs
-    /// about a second wider than the trial's; aimed here, it lands in the hand-made levels' terms,
-    /// a win by 1-5 s.
+    /// Seconds by which the bot should beat the first racer in its trials (the mean of its seeds):
+    /// 2.25 s just past the list, closing in to 1.5 s as the difficulty levels off. A player's real
+    /// margin runs most of a second wider than the trials' and spreads a second or so either way with
+    /// the game's seed (the racers' wander for snow); aimed here, it lands in the middle of the
+    /// hand-made levels' terms, a win by 1-5 s.
     /// </summary>
-    public static float TargetMargin(float difficulty) => 3f - Maths.Clamp01((difficulty - 0.55f) / 0.45f);
+    public static float TargetMargin(float difficulty) => 2.25f - 0.75f * Maths.Clamp01((difficulty - 0.55f) / 0.45f);
 
-    /// <summary>The margins a kept level may have in its trial: within a second of the target, and always a win by 1-5 s.</summary>
+    /// <summary>The margins a kept level may have in its trials: within 0.75 s of the target, and always a win by at least 1 s.</summary>
     public static (float low, float high) MarginBand(float difficulty)
     {
         float target = TargetMargin(difficulty);
-        return (MathF.Max(1f, target - 1f), MathF.Min(5f, target + 1f));
+        return (MathF.Max(1f, target - 0.75f), MathF.Min(5f, target + 0.75f));
     }
 
     /// <summary>The level of <paramref name="place"/> in the list on pass <paramref name="pass"/> (1 = the first generated pass).</summary>
@@ -56,7 +62,9 @@ public static class LevelGenerator
             var rng = new Random(StableSeed(seed, place, pass, attempt));
             var level = Draft(rng, name, theme, difficulty, hazards);
             // A path that never turns lets a player who does not steer walk it to the finish.
+            // So does one whose turns out and back stay within reach of the line off the bridge.
             if (level is null || level.Path.Segments.All(segment => segment.Kind != SegmentKind.Turn)) continue;
+            if (StraightRunDeviation(level) < MinStraightRunDeviation) continue;
             if (LevelFileReader.Check(level).Count > 0 || !CourseJoinsUp(level)) continue;
             if (trial is null) return level;
             played++;
@@ -82,8 +90,12 @@ public static class LevelGenerator
         {
             var result = trial(level);
             // Beaten to the finish is a matter of the racers' speed; a fall or a stall is the draft's.
-            bool beaten = !result.Won && result.PlayerSeconds < float.MaxValue && result.FirstRacerSeconds < result.PlayerSeconds;
+            // (On several seeds the bot may lose one and win another: it reached the finish on each, so that is the racers' speed too.)
+            bool beaten = !result.Won && result.PlayerSeconds < float.MaxValue && result.FirstRacerSeconds < float.MaxValue;
             if (!result.Passed && !beaten) return null;
+            // Margins far apart from one seed to the next are the draft's (a hazard the bot meets or
+            // misses by chance), and no speed of the racers puts every player's race in the window.
+            if (result.Spread > MaxMarginSpread) return null;
             if (result.Passed && result.Margin >= low && result.Margin <= high) return level;
             if (round == TuningRounds - 1) return null;
 
@@ -135,6 +147,22 @@ public static class LevelGenerator
             h ^= h >> 31;
         }
         return (int)(h & 0x7FFFFFFF);
+    }
+
+    /// <summary>
+    /// How far the player's path strays from the straight line a runner who does not steer takes off
+    /// the bridge (the most, in metres, of its centre's distance to that line): a path that strays less
+    /// than its half width and a little lets such a runner reach the finish.
+    /// </summary>
+    public static float StraightRunDeviation(LevelDefinition level)
+    {
+        var course = CourseLine.For(level);
+        var (origin, yaw) = course.At(course.PathStart);
+        var right = CourseLine.Right(yaw);
+        float most = 0f;
+        foreach (float s in course.Stations(course.PathStart, course.Length))
+            most = MathF.Max(most, MathF.Abs(Vector3.Dot(course.Point(s) - origin, right)));
+        return most;
     }
 
     /// <summary>

@@ -76,12 +76,12 @@ public static class LevelProgression
     // A worker thread in a flow of its own: what it makes belongs to no game, and each trial makes its own engine.
     private static Task<LevelDefinition> OffTheGame(Func<LevelDefinition> make) => BotTrial.OnAThreadOfItsOwn(make, "Level maker");
 
-    // The draft played where the game plays it: in its place in the list.
+    // The draft played where the game plays it, in its place in the list, on each of the trial's seeds.
     private static TrialResult Trial(IReadOnlyList<LevelDefinition> list, int index, int levelCount, LevelDefinition draft)
     {
         var played = list.ToArray();
         played[index] = draft;
-        try { return BotTrial.Play(played, index, levelCount); }
+        try { return BotTrial.PlayOnEverySeed(played, index, levelCount); }
         catch (Exception e)
         {
             // A trial that breaks proves nothing: the draft is not kept, and in the end the easy level is.

@@ -61,6 +61,9 @@ public class GeneratedLevelTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.StartsWith("generated-", level.FileName);
             Assert.Empty(LevelFileReader.Check(level));
             Assert.True(LevelGenerator.CourseJoinsUp(level), $"level {count}: the course does not join up");
+            // A runner who does not steer off the bridge leaves the path somewhere.
+            Assert.True(LevelGenerator.StraightRunDeviation(level) >= LevelGenerator.MinStraightRunDeviation,
+                $"level {count}: the path strays only {LevelGenerator.StraightRunDeviation(level):0.0} m from the line off the bridge");
             Assert.Equal(list[index].Theme, level.Theme);
             // The same count always makes the same level.
             Assert.Equal(level.Path.Length, Draft(list, count).Path.Length);

@@ -68,8 +68,42 @@ public class GeneratedLevelTrialTests(Xunit.Abstractions.ITestOutputHelper outpu
     {
         float Target(int count) => LevelGenerator.TargetMargin(LevelGenerator.Difficulty(count));
         Assert.True(Target(25) > Target(60) && Target(60) > Target(200) && Target(200) >= Target(2000), $"{Target(25)} {Target(60)} {Target(200)} {Target(2000)}");
-        Assert.InRange(Target(25), 2.5f, 3.5f);
-        Assert.InRange(Target(2000), 1.5f, 2.5f);
+        Assert.InRange(Target(25), 2f, 2.5f);
+        Assert.InRange(Target(2000), 1.25f, 1.75f);
+    }
+
+    [Fact]
+    public void A_draft_whose_margins_lie_far_apart_from_seed_to_seed_is_not_kept()
+    {
+        var seen = new List<LevelDefinition>();
+        var steady = ModelTrial(seen, 0);
+        // The first draft wins on every seed but by margins too far apart; the next is steady.
+        var kept = LevelGenerator.Generate(4, 1, 28, DesignType.Yellow, trial: level =>
+        {
+            var result = steady(level);
+            return seen.Count == 1 ? result with { Spread = LevelGenerator.MaxMarginSpread + 0.5f } : result;
+        });
+        Assert.True(seen.Count >= 2, "the draft with scattered margins was kept");
+        Assert.True(SameShape(seen[1], kept), "kept a draft other than the second");
+    }
+
+    [Fact]
+    public void Trials_on_several_seeds_count_as_one_won_only_when_every_seed_is_won()
+    {
+        var won = TrialResult.Of([new(true, true, 50f, 53f, 100, "won"), new(true, true, 52f, 54f, 100, "won")]);
+        Assert.True(won.Passed);
+        Assert.Equal(51f, won.PlayerSeconds);
+        Assert.Equal(2.5f, won.Margin, 3);
+        Assert.Equal(1f, won.Spread, 3);
+
+        var beatenOnOne = TrialResult.Of([new(true, true, 50f, 53f, 100, "won"), new(false, true, 55f, 54f, 100, "lost")]);
+        Assert.False(beatenOnOne.Passed);
+        Assert.Equal(4f, beatenOnOne.Spread, 3);
+
+        var fellOnOne = TrialResult.Of([new(true, true, 50f, 53f, 100, "won"), new(false, false, float.MaxValue, 54f, 100, "lost")]);
+        Assert.False(fellOnOne.Passed);
+        Assert.Equal(float.MaxValue, fellOnOne.PlayerSeconds);
+        Assert.Equal("won / lost", fellOnOne.Ending);
     }
 
     public static TheoryData<int> Sample() => new() { 25, 47, 100, 124 };
@@ -86,7 +120,7 @@ public class GeneratedLevelTrialTests(Xunit.Abstractions.ITestOutputHelper outpu
         var played = List.ToArray();
         played[index] = level;
         var trace = new StringWriter();
-        var result = BotTrial.Play(played, index, count, trace);
+        var result = BotTrial.PlayOnEverySeed(played, index, count, trace);
         output.WriteLine($"level {count}: racers at {level.Opponents.Speed} m/s; {result}");
         Assert.True(result.Passed, $"level {count}: {result}\n{trace}");
         if (!SameShape(level, LevelGenerator.Easy(index, LevelProgression.PassFor(count, List.Count), level.Theme)))
@@ -107,7 +141,7 @@ public class GeneratedLevelTrialTests(Xunit.Abstractions.ITestOutputHelper outpu
             {
                 var played = List.ToArray();
                 played[index] = draft;
-                return BotTrial.Play(played, index, count);
+                return BotTrial.PlayOnEverySeed(played, index, count);
             });
         Assert.True(SameShape(first, again), "a fresh generation kept another level");
         Assert.Equal(first.Opponents.Speed, again.Opponents.Speed);
