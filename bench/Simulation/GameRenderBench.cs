@@ -20,8 +20,9 @@ namespace MallowDash.Bench.Simulation;
 /// draws of the level (every draw of the frame, shadow pass included, less the characters') and of
 /// the characters, and our renderer's own time per frame; then the goals (at most 150 level draws
 /// on every level, ours at most 0.8 of plain) and exits non-zero when one is missed.
-/// Run under <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>. Usage: game-render [frames per block] [blocks] [unmerged] [first-last]
+/// Run under <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>. Usage: game-render [frames per block] [blocks] [unmerged] [allcasters] [first-last]
 /// (unmerged: our renderer with the still geometry drawn piece by piece, as it was before merging;
+/// allcasters: every moving part drawn into the shadow map, the smallest included;
 /// first-last: only those levels, counted from 1, such as 3-7)
 /// </summary>
 public static class GameRenderBench
@@ -35,6 +36,7 @@ public static class GameRenderBench
         int block = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : 20;
         int blocks = args.Length > 1 && int.TryParse(args[1], out var b) && b > 0 ? b : 6;
         bool merge = !args.Contains("unmerged");
+        bool smallCasters = !args.Contains("allcasters");
         int levels = SimulationBench.CountLevels();
         var (first, last) = LevelRange(args, levels);
         if (levels == 0)
@@ -53,7 +55,7 @@ public static class GameRenderBench
                           $"{(software ? "software GL: no MSAA, " : "")}shadow map {GraphicsChoice.ShadowMapSize(software)}{(merge ? "" : ", still geometry NOT merged")}");
         bool ok = true;
         var ratios = new List<double>();
-        using (var renderer = new SceneRenderer(GraphicsChoice.ShadowMapSize(software)) { MergeStillGeometry = merge })
+        using (var renderer = new SceneRenderer(GraphicsChoice.ShadowMapSize(software)) { MergeStillGeometry = merge, SkipTinyCasters = smallCasters })
         using (var ui = new UiRenderer(new RendererSceneView(renderer)))
         {
             for (int level = first; level <= last; level++)

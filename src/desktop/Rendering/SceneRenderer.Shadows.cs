@@ -20,6 +20,12 @@ public sealed unsafe partial class SceneRenderer
     /// <summary>The share of the square, from its centre, that the view may use before the still map is drawn again.</summary>
     private const float StillMargin = 0.8f;
 
+    /// <summary>The radius, in texels of the shadow map, below which a moving part casts no shadow.</summary>
+    private const float SmallCasterTexels = 2.5f;
+
+    /// <summary>Whether moving parts too small to show in the shadow map are left out of it (off only to measure it).</summary>
+    public bool SkipTinyCasters { get; set; } = true;
+
     /// <summary>Frames on which the still geometry's shadow map was drawn again (the rest reused it).</summary>
     public int StillShadowRedraws { get; private set; }
 
@@ -80,10 +86,13 @@ public sealed unsafe partial class SceneRenderer
         }
         BeginLight(focus, L, lup, reach);
         lightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        // A moving part smaller than a couple of the map's texels (an eye, a sprinkle) leaves no shadow
+        // the soft filter would show, so it is not drawn into the map.
+        float smallest = SkipTinyCasters ? texel * SmallCasterTexels : 0f;
         foreach (ref readonly var fi in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frameItems))
         {
             var r = fi.renderer;
-            if (!r.castShadows) continue;
+            if (!r.castShadows || fi.radius < smallest) continue;
             var mat0 = r.GetMaterial(0);
             if (mat0 is null || mat0.isTransparent || mat0.shading == ShadingKind.Unlit) continue;
             var c = fi.center - focus;

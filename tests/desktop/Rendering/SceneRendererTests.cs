@@ -314,6 +314,38 @@ public class SceneRendererTests : IClassFixture<WindowFixture>
         }
     }
 
+    [DisplayFact]
+    public void A_moving_part_too_small_for_the_shadow_map_is_left_out_of_it_and_the_picture_stays_the_same()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        Screen.width = W;
+        Screen.height = H;
+        var cam = Camera(new Vector3(0, 6, -6), PColor.White);
+        cam.transform.LookAt(new Vector3(0, 0, 0));
+        var ground = Box(new Vector3(0, -0.5f, 0), "#c0c0c0", ShadingKind.Lit);
+        ground.transform.localScale = new Vector3(12, 1, 12);
+        Box(new Vector3(-1, 1f, 0), "#e0c080", ShadingKind.Lit);
+        // Under half a texel across in a 512 map covering 60 m: smaller than anything the filter shows.
+        var speck = Box(new Vector3(1, 0.3f, 0), "#e0c080", ShadingKind.Lit);
+        speck.transform.localScale = new Vector3(0.04f, 0.04f, 0.04f);
+        host.Step();
+        using var renderer = new SceneRenderer(512) { MergeStillGeometry = false };
+        var skipping = Frame(renderer);
+        int castersSkipping = renderer.LastFrame.ShadowCasters;
+        renderer.SkipTinyCasters = false;
+        var all = Frame(renderer);
+        try
+        {
+            Assert.Equal(castersSkipping + 1, renderer.LastFrame.ShadowCasters);
+            Assert.True(Differing(skipping, all) < 10, $"{Differing(skipping, all)} samples differ with the speck's shadow left out");
+        }
+        finally
+        {
+            Raylib.UnloadImage(skipping);
+            Raylib.UnloadImage(all);
+        }
+    }
+
     private static int Differing(Image a, Image b)
     {
         int differing = 0;
