@@ -99,7 +99,8 @@ public static class BotTrial
         {
             try { done.SetResult(work()); }
             catch (Exception e) { done.SetException(e); }
-        }) { IsBackground = true, Name = name };
+        })
+        { IsBackground = true, Name = name };
         thread.UnsafeStart();
         return done.Task;
     }
