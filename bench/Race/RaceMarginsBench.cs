@@ -58,13 +58,25 @@ public static class RaceMarginsBench
                     row.Runs.Add(RaceRun.Play(level, style, seed));
             rows.Add(row);
         }
+        PrintVerdicts(rows, "level", []);
+    }
+
+    // The table's rows, then each row's missed targets, any notes, and the count of rows that met them.
+    private static void PrintVerdicts(List<LevelRow> rows, string rowName, List<string> notes)
+    {
         var misses = Targets.Check(rows);
         foreach (var row in rows) Console.WriteLine(row.Line(misses[row.Level]));
         Console.WriteLine();
         foreach (var row in rows)
-            if (misses[row.Level].Count > 0) Console.WriteLine($"level {row.Level + 1}: {string.Join("; ", misses[row.Level])}");
+            if (misses[row.Level].Count > 0) Console.WriteLine($"{rowName} {row.Level + 1}: {string.Join("; ", misses[row.Level])}");
+        if (notes.Count > 0)
+        {
+            Console.WriteLine();
+            foreach (var line in notes) Console.WriteLine(line);
+        }
         int met = rows.Count(r => misses[r.Level].Count == 0);
         Console.WriteLine($"targets met: {met}/{rows.Count} levels");
+        if (met < rows.Count) Environment.ExitCode = 1;
     }
 
     // The same table for generated levels, a row per level count, the good player's margin against
@@ -96,14 +108,7 @@ public static class RaceMarginsBench
                     row.Runs.Add(RaceRun.Play(index, style, seed, levelCount: count));
             rows.Add(row);
         }
-        var misses = Targets.Check(rows);
-        foreach (var row in rows) Console.WriteLine(row.Line(misses[row.Level]));
-        Console.WriteLine();
-        foreach (var row in rows)
-            if (misses[row.Level].Count > 0) Console.WriteLine($"count {row.Level + 1}: {string.Join("; ", misses[row.Level])}");
-        Console.WriteLine();
-        foreach (var line in made) Console.WriteLine(line);
-        Console.WriteLine($"targets met: {rows.Count(r => misses[r.Level].Count == 0)}/{rows.Count} levels");
+        PrintVerdicts(rows, "count", made);
     }
 
     internal sealed class LevelRow(int level)
