@@ -59,6 +59,16 @@ public static class LevelProgression
         return made.GetOrAdd(key, _ => new Lazy<Task<LevelDefinition>>(() => OffTheGame(() => Make(list, index, pass, levelCount, seed)))).Value;
     }
 
+    /// <summary>
+    /// Waits until every level being made has been made (or given up for the easy one): what is
+    /// weighed or torn down next then holds no trial half way through its race.
+    /// </summary>
+    public static void WaitForLevelsBeingMade()
+    {
+        foreach (var entry in made)
+            if (entry.Value.IsValueCreated) ((IAsyncResult)entry.Value.Value).AsyncWaitHandle.WaitOne();
+    }
+
     private static LevelDefinition Make(IReadOnlyList<LevelDefinition> list, int index, int pass, int levelCount, int seed)
     {
         var theme = list[index].Theme;

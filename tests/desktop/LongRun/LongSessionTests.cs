@@ -1,4 +1,5 @@
 using MallowDash.Content.GameScene;
+using MallowDash.Content.Levels;
 using MallowDash.Desktop.Rendering;
 using MallowDash.Game.Autoplay;
 using MallowDash.Host;
@@ -15,7 +16,8 @@ namespace MallowDash.Desktop.Tests.LongRun;
 /// </summary>
 /// <remarks>
 /// The heap is weighed on the frame each game scene is left. The level just left is gone by then,
-/// but the loading screen has already built the next one, and generated levels differ in size by
+/// but the loading screen has already started the next one (its making is waited for, so no bot
+/// trial is weighed half way through its race), and generated levels differ in size by
 /// up to a megabyte of objects, so one reading says little: the test compares the lightest of five
 /// readings early in the endless part with the lightest of the last five. The early window starts
 /// after the 25th level played: the hand-made list (24 levels) is behind or nearly so (a level
@@ -71,6 +73,9 @@ public class LongSessionTests(ITestOutputHelper output)
                 bool inLate = left > Loads - Window;
                 if (left == 5 || inEarly || inLate)
                 {
+                    // The loading screen has started making the next level: its trials, each a
+                    // whole race in an engine of its own, would be weighed half way through.
+                    LevelProgression.WaitForLevelsBeingMade();
                     long heap = HeapAfterFullCollection();
                     if (inEarly) early = Math.Min(early, heap);
                     if (inLate) late = Math.Min(late, heap);
