@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using MallowDash.Content.Levels;
 using MallowDash.Game.Autoplay;
 using MallowDash.Host;
 using MallowDash.Platform;

@@ -1,6 +1,3 @@
-using MallowDash.Content.GameScene;
-using MallowDash.Content.Levels;
-using MallowDash.Content.Screens;
 
 namespace MallowDash.Content;
 
@@ -41,7 +38,7 @@ public static class GameContent
     public static string RegisterAll(GameContentOptions? options = null)
     {
         options ??= new GameContentOptions();
-        Characters.RegisterGameData();
+        CharacterRoster.RegisterGameData();
         StoredProgressCheck.Run(Engine.Current.Settings, Engine.Current.LocalClock());
         // Synthesized off the main thread, so the first screen is up first; a clip wanted before
         // its turn is made on the spot (each is made once, whichever thread asks first).

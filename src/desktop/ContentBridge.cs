@@ -7,7 +7,7 @@ internal static class ContentBridge
 {
     /// <summary>Registers the game's data and scenes; returns the scene the game starts in.</summary>
     public static string RegisterContent(DesktopOptions options) =>
-        MallowDash.Content.GameContent.RegisterAll(new MallowDash.Content.GameContentOptions { Level = options.Level });
+        GameContent.RegisterAll(new GameContentOptions { Level = options.Level });
 
     /// <summary>The game's folder in the user's config directory, as earlier versions named it on each system.</summary>
     public static string DefaultDataDirectory() =>

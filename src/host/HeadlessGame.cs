@@ -38,7 +38,7 @@ public sealed class HeadlessGame : IDisposable
         Screen.width = screenWidth;
         Screen.height = screenHeight;
         AnalyticsMiddleware.SwitchedOff = true;
-        ContentStartScene = MallowDash.Content.GameContent.RegisterAll(new MallowDash.Content.GameContentOptions { Level = level });
+        ContentStartScene = GameContent.RegisterAll(new GameContentOptions { Level = level });
         HasContent = true;
     }
 

@@ -39,7 +39,7 @@ public static class Replays
     {
         if (!MallowDash.Platform.Scenes.IsRegistered(recording.StartScene))
             throw new FormatException($"{recording.Source}, line {recording.SceneLine}: no scene named '{Shown(recording.StartScene)}'.");
-        int levels = MallowDash.Content.GameContent.Levels?.Levels.Count ?? 0;
+        int levels = GameContent.Levels?.Levels.Count ?? 0;
         // Past the hand-made levels every count is a generated level.
         if (recording.Level is { } level && levels > 0 && (level < 1 || (levels < 2 && level > levels)))
             throw new FormatException($"{recording.Source}, line {recording.LevelLine}: no level {level} (there are {levels}).");

@@ -1,5 +1,4 @@
 using System.Numerics;
-using MallowDash.Content;
 using MallowDash.Desktop.Scenes;
 using MallowDash.Platform;
 using PlatformInput = MallowDash.Platform.Input;

@@ -1,4 +1,4 @@
-namespace MallowDash.Content;
+namespace MallowDash.Content.Audio;
 
 /// <summary>
 /// Every sound of the game, synthesized from short recipes the first time it is asked for and then
@@ -26,7 +26,7 @@ public static class GameSounds
     private static readonly Lazy<AudioClip> hit = new(MakeHit);
     private static readonly Lazy<AudioClip> splash = new(MakeSplash);
     private static readonly Lazy<AudioClip>[] themeMusic =
-        Themes.All.Select(t => new Lazy<AudioClip>(() => ThemeTunes.Make(t))).ToArray();
+        ThemeCatalog.All.Select(t => new Lazy<AudioClip>(() => ThemeTunes.Make(t))).ToArray();
 
     /// <summary>A piece joins or leaves the stack: a soft rising "bloop".</summary>
     public static AudioClip Pickup => pickup.Value;

@@ -1,4 +1,4 @@
-namespace MallowDash.Content;
+namespace MallowDash.Content.Audio;
 
 /// <summary>The sounds hazards make when they hit the character, synthesized once like the game's other sounds.</summary>
 public static class HazardSounds

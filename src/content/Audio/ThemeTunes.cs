@@ -1,4 +1,4 @@
-namespace MallowDash.Content;
+namespace MallowDash.Content.Audio;
 
 /// <summary>
 /// One looping tune per level theme, eight bars each, synthesized like every other sound: a warm

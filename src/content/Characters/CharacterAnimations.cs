@@ -1,4 +1,4 @@
-namespace MallowDash.Content;
+namespace MallowDash.Content.Characters;
 
 /// <summary>
 /// The character's procedural clips and the two standard graphs: the racing character's

@@ -1,4 +1,4 @@
-namespace MallowDash.Content;
+namespace MallowDash.Content.Characters;
 
 /// <summary>The little extras that make one mallow different from the next, on top of its accessory.</summary>
 public enum MallowExtra

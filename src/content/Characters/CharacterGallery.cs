@@ -1,4 +1,4 @@
-namespace MallowDash.Content;
+namespace MallowDash.Content.Characters;
 
 /// <summary>
 /// Gallery scenes for looking at the characters and themes without playing:
@@ -25,11 +25,11 @@ public static class CharacterGallery
     private static void BuildCharacters()
     {
         const float spacing = 1.25f;
-        int n = Characters.Count;
+        int n = CharacterRoster.Count;
         Stage(DesignType.Pink, new Vector2(n * spacing + 3f, 6f));
         for (int i = 0; i < n; i++)
         {
-            var model = Characters.BuildDisplayModel(i);
+            var model = CharacterRoster.BuildDisplayModel(i);
             model.transform.position = new Vector3((i - (n - 1) * 0.5f) * spacing, 0f, 0f);
             model.transform.rotation = Maths.Euler(0f, 180f, 0f);
             // Start each one at another point of its idle so they do not wave in unison.
@@ -61,10 +61,10 @@ public static class CharacterGallery
         Stage(theme, new Vector2(9f, 7f));
         var snow = new GameObject("Snow");
         snow.transform.position = new Vector3(-2.4f, 0.01f, 0.5f);
-        Themes.AddThemedRenderer(snow, Mesh.RoundedBox(new Vector3(3.6f, 0.04f, 5f), 0.02f), ThemeSlot.Snow, theme);
+        ThemeCatalog.AddThemedRenderer(snow, Mesh.RoundedBox(new Vector3(3.6f, 0.04f, 5f), 0.02f), ThemeSlot.Snow, theme);
 
         var pusher = Posed(0, new Vector3(-2.4f, 0f, -0.2f), 200f, carrying: true);
-        var (ball, trail) = Characters.BuildSnowball(pusher.transform, new Vector3(0f, 0f, 0.42f));
+        var (ball, trail) = CharacterRoster.BuildSnowball(pusher.transform, new Vector3(0f, 0f, 0.42f));
         ball.transform.localScale = Vector3.One * 3.5f;
         trail.emitting = true;
         var roll = ball.transform.GetChild(0);
@@ -73,30 +73,30 @@ public static class CharacterGallery
         var carrier = Posed(4, new Vector3(0f, 0f, 0f), 160f, carrying: true);
         var anchor = new GameObject("Stack");
         anchor.transform.SetParent(carrier.transform, false);
-        anchor.transform.localPosition = Characters.StackAnchorPosition + new Vector3(0f, Characters.PivotHeight, 0f);
+        anchor.transform.localPosition = CharacterRoster.StackAnchorPosition + new Vector3(0f, CharacterRoster.PivotHeight, 0f);
         for (int i = 0; i < 6; i++)
         {
-            var piece = EngineObject.Instantiate(Pieces.CarriedPiece, anchor.transform);
-            piece.transform.localPosition = new Vector3(0f, i * Pieces.CarriedSize.Y, 0f);
+            var piece = EngineObject.Instantiate(PieceModels.CarriedPiece, anchor.transform);
+            piece.transform.localPosition = new Vector3(0f, i * PieceModels.CarriedSize.Y, 0f);
         }
 
         Posed(5, new Vector3(2.2f, 0f, 0.6f), 20f, carrying: false);
         for (int i = 0; i < 3; i++)
         {
-            var cube = EngineObject.Instantiate(Pieces.GroundCube, new Vector3(2.2f, 0f, -2.6f + i * 0.98f), Quaternion.Identity);
+            var cube = EngineObject.Instantiate(PieceModels.GroundCube, new Vector3(2.2f, 0f, -2.6f + i * 0.98f), Quaternion.Identity);
             cube.name = "GroundCube";
         }
-        Pieces.CreatePlacable(null, new Vector3(0.9f, 0f, -1.8f), 20f);
-        Pieces.CreatePlacable(null, new Vector3(-0.7f, 0f, -2.2f), -10f);
+        PieceModels.CreatePlacable(null, new Vector3(0.9f, 0f, -1.8f), 20f);
+        PieceModels.CreatePlacable(null, new Vector3(-0.7f, 0f, -2.2f), -10f);
 
-        foreach (var root in new[] { snow, pusher, carrier }) Themes.Apply(root, theme);
+        foreach (var root in new[] { snow, pusher, carrier }) ThemeCatalog.Apply(root, theme);
         PlaceCamera(new Vector3(0f, 2.6f, -6.2f), new Vector3(0f, 0.9f, 0f), 42f);
     }
 
     // A character model with the racing graph, standing or in its carry pose, turned by `yaw`.
     private static GameObject Posed(int index, Vector3 position, float yaw, bool carrying)
     {
-        var model = MallowModels.Build(Characters.All[index].Design, CharacterAnimations.CreateCharacterController());
+        var model = MallowModels.Build(CharacterRoster.All[index].Design, CharacterAnimations.CreateCharacterController());
         model.transform.position = position;
         model.transform.rotation = Maths.Euler(0f, yaw, 0f);
         var holder = new GameObject(model.name + " holder");
@@ -110,12 +110,12 @@ public static class CharacterGallery
     // Four strips side by side, Chocolate on the left, each showing what its theme colours.
     private static void BuildThemes()
     {
-        Themes.ApplySky(DesignType.Yellow);
+        ThemeCatalog.ApplySky(DesignType.Yellow);
         Sun();
         const float stripWidth = 4.2f;
-        for (int k = 0; k < Themes.All.Count; k++)
+        for (int k = 0; k < ThemeCatalog.All.Count; k++)
         {
-            var theme = Themes.All[k];
+            var theme = ThemeCatalog.All[k];
             var strip = new GameObject(theme + " strip");
             strip.transform.position = new Vector3((k - 1.5f) * stripWidth, 0f, 0f);
 
@@ -127,48 +127,48 @@ public static class CharacterGallery
             water.transform.SetParent(strip.transform, false);
             water.transform.localPosition = new Vector3(0f, -0.45f, 5.5f);
             water.transform.localScale = new Vector3(stripWidth / 10f, 1f, 0.3f);
-            Themes.AddThemedRenderer(water, Mesh.Plane(4), ThemeSlot.Water);
+            ThemeCatalog.AddThemedRenderer(water, Mesh.Plane(4), ThemeSlot.Water);
 
-            var laid = Pieces.CreateBridgeBrick(strip.transform, new Vector3(-0.6f, -0.1f, 4.6f), Quaternion.Identity);
+            var laid = PieceModels.CreateBridgeBrick(strip.transform, new Vector3(-0.6f, -0.1f, 4.6f), Quaternion.Identity);
             laid.Activate(false);
-            Pieces.CreateBridgeBrick(strip.transform, new Vector3(-0.6f, -0.1f, 5.6f), Quaternion.Identity);
-            Pieces.CreatePlacable(strip.transform, new Vector3(1.1f, 0f, 2.2f), 15f);
+            PieceModels.CreateBridgeBrick(strip.transform, new Vector3(-0.6f, -0.1f, 5.6f), Quaternion.Identity);
+            PieceModels.CreatePlacable(strip.transform, new Vector3(1.1f, 0f, 2.2f), 15f);
             var stack = new GameObject("Stack");
             stack.transform.SetParent(strip.transform, false);
             stack.transform.localPosition = new Vector3(1.3f, 0f, 3.4f);
             for (int i = 0; i < 4; i++)
             {
-                var piece = EngineObject.Instantiate(Pieces.CarriedPiece, stack.transform);
-                piece.transform.localPosition = new Vector3(0f, i * Pieces.CarriedSize.Y, 0f);
+                var piece = EngineObject.Instantiate(PieceModels.CarriedPiece, stack.transform);
+                piece.transform.localPosition = new Vector3(0f, i * PieceModels.CarriedSize.Y, 0f);
             }
-            var cube = EngineObject.Instantiate(Pieces.GroundCube, strip.transform);
+            var cube = EngineObject.Instantiate(PieceModels.GroundCube, strip.transform);
             cube.transform.localPosition = new Vector3(0.9f, -0.28f, 4.2f);
 
-            var model = Characters.BuildDisplayModel(k, strip.transform);
+            var model = CharacterRoster.BuildDisplayModel(k, strip.transform);
             model.transform.localPosition = new Vector3(-0.6f, 0f, 1.6f);
             model.transform.localRotation = Maths.Euler(0f, 200f, 0f);
 
             foreach (var (x, scale) in new[] { (-1.3f, 1.5f), (0f, 3.5f), (1.3f, 6f) })
             {
-                var (ball, _) = Characters.BuildSnowball(strip.transform, new Vector3(x, 0f, -1.6f));
+                var (ball, _) = CharacterRoster.BuildSnowball(strip.transform, new Vector3(x, 0f, -1.6f));
                 ball.transform.localScale = Vector3.One * scale;
             }
 
-            Themes.Apply(strip, theme);
+            ThemeCatalog.Apply(strip, theme);
         }
         PlaceCamera(new Vector3(0f, 7.5f, -9.5f), new Vector3(0f, 0f, 1.6f), 50f);
     }
 
     private static void Stage(DesignType theme, Vector2 size)
     {
-        Themes.ApplySky(theme);
+        ThemeCatalog.ApplySky(theme);
         Sun();
         var floor = new GameObject("Floor");
         floor.transform.position = new Vector3(0f, -0.25f, 0.8f);
-        Themes.AddThemedRenderer(floor, Mesh.RoundedBox(new Vector3(size.X, 0.5f, size.Y), 0.2f), ThemeSlot.Path, theme);
+        ThemeCatalog.AddThemedRenderer(floor, Mesh.RoundedBox(new Vector3(size.X, 0.5f, size.Y), 0.2f), ThemeSlot.Path, theme);
         var rim = new GameObject("Rim");
         rim.transform.position = new Vector3(0f, -0.33f, 0.8f);
-        Themes.AddThemedRenderer(rim, Mesh.RoundedBox(new Vector3(size.X + 0.3f, 0.5f, size.Y + 0.3f), 0.22f), ThemeSlot.Edge, theme);
+        ThemeCatalog.AddThemedRenderer(rim, Mesh.RoundedBox(new Vector3(size.X + 0.3f, 0.5f, size.Y + 0.3f), 0.22f), ThemeSlot.Edge, theme);
     }
 
     private static void Slab(Transform parent, string name, ThemeSlot slot, Vector3 position, Vector3 size)
@@ -176,7 +176,7 @@ public static class CharacterGallery
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
         go.transform.localPosition = position;
-        Themes.AddThemedRenderer(go, Mesh.RoundedBox(size, 0.08f), slot);
+        ThemeCatalog.AddThemedRenderer(go, Mesh.RoundedBox(size, 0.08f), slot);
     }
 
     private static void Sun()

@@ -1,4 +1,4 @@
-namespace MallowDash.Content;
+namespace MallowDash.Content.Characters;
 
 public enum MallowAccessory { None, Ears, Hat, Scarf, Bow, Antennae, Crown }
 

@@ -1,4 +1,4 @@
-namespace MallowDash.Content;
+namespace MallowDash.Content.Characters;
 
 /// <summary>
 /// Builds the visual model of a mallow from its <see cref="CharacterDesign"/>: the engine's mallow
@@ -29,7 +29,7 @@ public static class MallowModels
         // The builder's themeable renderers are the shoes and the accessory's coloured parts.
         foreach (var renderer in rig.themeableRenderers)
         {
-            if (renderer.name == "Shoe") Themes.MakeThemeable(renderer, ThemeSlot.Gear);
+            if (renderer.name == "Shoe") ThemeCatalog.MakeThemeable(renderer, ThemeSlot.Gear);
             else MakeTinted(renderer, design.Name + " " + renderer.name);
         }
 
@@ -53,7 +53,7 @@ public static class MallowModels
     private static void MakeTinted(MeshRenderer renderer, string key)
     {
         var own = renderer.sharedMaterial?.color ?? Color.White;
-        Themes.MakeThemeable(renderer, theme => Themes.Tinted(key, own, theme, ThemeSlot.Accent, AccessoryTint));
+        ThemeCatalog.MakeThemeable(renderer, theme => ThemeCatalog.Tinted(key, own, theme, ThemeSlot.Accent, AccessoryTint));
     }
 
     private static void AddSmile(Transform head)

@@ -1,4 +1,4 @@
-namespace MallowDash.Content;
+namespace MallowDash.Content.Characters;
 
 /// <summary>
 /// The computer racers' template: a mallow body with one of several rival looks chosen at random
@@ -65,9 +65,9 @@ public static class Racers
         var capsule = root.AddComponent<CapsuleCollider>();
         // The capsule stops a hand above the feet: the brick ray starts at the feet and must not
         // begin on the racer's own collider.
-        capsule.radius = Characters.CapsuleRadius;
-        capsule.height = Characters.CapsuleHeight - CapsuleLift;
-        capsule.center = new Vector3(0f, Characters.PivotHeight + CapsuleLift * 0.5f, 0f);
+        capsule.radius = CharacterRoster.CapsuleRadius;
+        capsule.height = CharacterRoster.CapsuleHeight - CapsuleLift;
+        capsule.center = new Vector3(0f, CharacterRoster.PivotHeight + CapsuleLift * 0.5f, 0f);
 
         var agent = root.AddComponent<NavAgent>();
         agent.speed = speed;
@@ -85,14 +85,14 @@ public static class Racers
         }
         root.AddComponent<TurnOnRandomGameObject>().gameObjects = looks;
 
-        var (snowBall, trail) = Characters.BuildSnowball(root.transform, new Vector3(0f, 0f, Characters.SnowballPosition.Z));
+        var (snowBall, trail) = CharacterRoster.BuildSnowball(root.transform, new Vector3(0f, 0f, CharacterRoster.SnowballPosition.Z));
         snowBall.SetActive(false);
         var roll = snowBall.AddComponent<SnowballRoll>();
         roll.trail = trail;
 
         var anchor = new GameObject("Stack");
         anchor.transform.SetParent(root.transform, false);
-        anchor.transform.localPosition = Characters.StackAnchorPosition + new Vector3(0f, Characters.PivotHeight, 0f);
+        anchor.transform.localPosition = CharacterRoster.StackAnchorPosition + new Vector3(0f, CharacterRoster.PivotHeight, 0f);
 
         var racer = root.AddComponent<Opponent>();
         racer.SnowBallObject = snowBall;
@@ -126,7 +126,7 @@ public sealed class SnowballRoll : Behaviour
         lastPosition = position;
         moved.Y = 0f;
         float distance = moved.Length();
-        float radius = Characters.SnowballBaseRadius * transform.localScale.X;
+        float radius = CharacterRoster.SnowballBaseRadius * transform.localScale.X;
         bool rolling = distance > 1e-4f && radius > 1e-3f;
         if (rolling && transform.childCount > 0)
         {

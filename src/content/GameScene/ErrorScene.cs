@@ -1,5 +1,3 @@
-using MallowDash.Content.Levels;
-using MallowDash.Content.Screens;
 
 namespace MallowDash.Content.GameScene;
 

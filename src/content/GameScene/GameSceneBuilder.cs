@@ -1,5 +1,3 @@
-using MallowDash.Content.Levels;
-using MallowDash.Content.Screens;
 
 namespace MallowDash.Content.GameScene;
 
@@ -82,8 +80,8 @@ public static class GameSceneBuilder
     private static void PreparePieces(LevelDefinition level)
     {
         int perLane = level.Path.Gaps.Sum(g => g.Pieces);
-        Pieces.CarriedPiece.Prepare(perLane * LevelGeometry.LaneCount(level));
-        Pieces.GroundCube.Prepare(perLane + 4);
+        PieceModels.CarriedPiece.Prepare(perLane * LevelGeometry.LaneCount(level));
+        PieceModels.GroundCube.Prepare(perLane + 4);
     }
 
     /// <summary>

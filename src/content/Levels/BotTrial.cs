@@ -1,4 +1,3 @@
-using MallowDash.Content.Screens;
 using MallowDash.Game.Autoplay;
 
 namespace MallowDash.Content.Levels;
@@ -113,7 +112,7 @@ public static class BotTrial
         UserData.LevelNumber = index;
         UserData.LevelCount = levelCount;
         UserData.SelectedPlayerIndex = 0;
-        Characters.RegisterGameData();
+        CharacterRoster.RegisterGameData();
         GameRandom.Seed(seed);
         GameManager? manager = null;
         Scenes.Register(SceneName, () =>

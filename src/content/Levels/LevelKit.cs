@@ -24,12 +24,12 @@ public sealed class LevelKit
     }
 
     /// <summary>The shared material of a surface in a theme.</summary>
-    public Func<DesignType, LevelSurface, Material> Material = static (theme, surface) => Themes.Material(theme, Slot(surface));
+    public Func<DesignType, LevelSurface, Material> Material = static (theme, surface) => ThemeCatalog.Material(theme, Slot(surface));
 
     /// <summary>Sets the loaded world's sky, fog and ambient light to a theme's.</summary>
     public Action<DesignType> ApplySky = static theme =>
     {
-        Themes.ApplySky(theme);
+        ThemeCatalog.ApplySky(theme);
         // Each world has its own air: a warm cocoa haze, a close dusky mist, a clear sunny day, a soft pink glow.
         (Lighting.settings.fogStartDistance, Lighting.settings.fogEndDistance) = theme switch
         {
@@ -41,11 +41,11 @@ public sealed class LevelKit
     };
 
     /// <summary>A collectable piece lying with its base at the object's origin.</summary>
-    public Prefab Placable = Pieces.Placable;
+    public Prefab Placable = PieceModels.Placable;
 
     /// <summary>A bridge brick whose position is its top: parent, local position, width, length.</summary>
     public Func<Transform, Vector3, float, float, BridgeBrick> Brick =
-        static (parent, top, width, length) => Pieces.CreateBridgeBrick(parent, top, Quaternion.Identity, width, length);
+        static (parent, top, width, length) => PieceModels.CreateBridgeBrick(parent, top, Quaternion.Identity, width, length);
 
     /// <summary>An inactive racer, feet at its origin, with the given speed and navigation area mask.</summary>
     public Func<float, int, string, GameObject> BuildRacer =
@@ -54,7 +54,7 @@ public sealed class LevelKit
     public Func<AudioClip?> CoinSound = static () => GameSounds.Coin;
 
     /// <summary>How far above the feet the characters' pivot is (the player's spawn point is put there).</summary>
-    public float CharacterPivotHeight = Characters.PivotHeight;
+    public float CharacterPivotHeight = CharacterRoster.PivotHeight;
 
     public static ThemeSlot Slot(LevelSurface surface) => surface switch
     {

@@ -1,4 +1,4 @@
-namespace MallowDash.Content;
+namespace MallowDash.Content.Pieces;
 
 /// <summary>
 /// Meshes the content builds once and shares: merged primitives (planks, a dashed outline), and a

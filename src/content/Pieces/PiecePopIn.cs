@@ -1,4 +1,4 @@
-namespace MallowDash.Content;
+namespace MallowDash.Content.Pieces;
 
 /// <summary>
 /// A quick scale bounce on a visual: it grows from a little seed past its size and settles, in about

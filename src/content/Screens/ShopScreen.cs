@@ -155,7 +155,7 @@ public static class ShopScreen
         var podium = new GameObject("Podium") { layer = PlayerLayer };
         podium.transform.SetParent(stage.transform, false);
         // The copy stands with its pivot on the turntable, so its feet are a pivot height lower.
-        podium.transform.localPosition = new Vector3(0f, -Characters.PivotHeight - 0.15f, 0f);
+        podium.transform.localPosition = new Vector3(0f, -CharacterRoster.PivotHeight - 0.15f, 0f);
         podium.transform.localScale = new Vector3(1.7f, 0.3f, 1.7f);
         var podiumRenderer = podium.AddComponent<MeshRenderer>();
         podiumRenderer.mesh = Mesh.Cylinder(32);

@@ -1,4 +1,4 @@
-namespace MallowDash.Content;
+namespace MallowDash.Content.Sprites;
 
 /// <summary>The icons the screens use. White ones are glyphs meant to be tinted or set on coloured buttons.</summary>
 public enum Icon

@@ -1,4 +1,4 @@
-namespace MallowDash.Content;
+namespace MallowDash.Content.Themes;
 
 /// <summary>
 /// Gives an object made during play the theme of its level: ground cubes and carried pieces are
@@ -13,6 +13,6 @@ public sealed class ThemeFromLevel : Behaviour
     {
         var level = GetComponentInParent<Level>(includeInactive: true) ?? Scenes.FindActive<Level>();
         if (level is null) return;
-        Themes.Apply(gameObject, level.designType);
+        ThemeCatalog.Apply(gameObject, level.designType);
     }
 }

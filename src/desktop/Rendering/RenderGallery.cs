@@ -1,5 +1,4 @@
 using System.Numerics;
-using MallowDash.Content;
 using MallowDash.Platform;
 
 namespace MallowDash.Desktop.Rendering;

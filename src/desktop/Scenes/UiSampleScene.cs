@@ -1,5 +1,4 @@
 using System.Numerics;
-using MallowDash.Content;
 using MallowDash.Platform;
 using Color = MallowDash.Platform.Color;
 using Image = MallowDash.Platform.Image;
@@ -57,7 +56,7 @@ public static class UiSampleScene
 
         var pill = Box(root.transform, "coin pill", Color.FromHex("#00000040"), cornerRadius: 45f);
         pill.rectTransform.Set(new(1f, 1f), new(-40f, -60f), new(300f, 90f), pivot: new(1f, 1f));
-        var coin = IconImage(pill.transform, Content.Icon.Coin, 100f);
+        var coin = IconImage(pill.transform, Icon.Coin, 100f);
         coin.rectTransform.Set(new(0f, 0.5f), new(-10f, 0f), new(100f, 100f), pivot: new(0f, 0.5f));
         var coins = Text(pill.transform, "coins", "1,250", 56f, Color.White, outline: 0f);
         coins.rectTransform.Set(new(0f, 0.5f), new(100f, 0f), new(180f, 80f), pivot: new(0f, 0.5f));
@@ -86,7 +85,7 @@ public static class UiSampleScene
         }
 
         // Icons: every one, on small tiles.
-        var icons = MallowDash.Content.Icons.All.ToArray();
+        var icons = Icons.All.ToArray();
         const int perRow = 8;
         for (int i = 0; i < icons.Length; i++)
         {
@@ -118,13 +117,13 @@ public static class UiSampleScene
         bar.edgeHeight = 0f;
 
         // Round secondary actions and the main one.
-        var actions = new[] { Content.Icon.Home, Content.Icon.Restart, Content.Icon.SoundOn };
+        var actions = new[] { Icon.Home, Icon.Restart, Icon.SoundOn };
         for (int i = 0; i < actions.Length; i++)
         {
             var b = IconButton(panel.transform, actions[i].ToString().ToLowerInvariant(), actions[i], Orange, OrangeEdge, 120f);
             b.GetComponent<RectTransform>()!.Set(new(0.5f, 0f), new(-300f + i * 150f, 130f), new(120f, 120f));
             Wire(b, audio, click);
-            if (actions[i] == Content.Icon.SoundOn) WireSoundToggle(b, audio);
+            if (actions[i] == Icon.SoundOn) WireSoundToggle(b, audio);
         }
         var play = TextButton(panel.transform, "play", "PLAY", Green, GreenEdge, new(330f, 140f), 64f);
         play.GetComponent<RectTransform>()!.Set(new(0.5f, 0f), new(250f, 130f), new(330f, 140f));
@@ -134,7 +133,7 @@ public static class UiSampleScene
         hint.rectTransform.Set(new(0.5f, 0f), new(0f, 90f), new(900f, 60f));
     }
 
-    private static bool IsGlyph(Icon icon) => icon is not (Content.Icon.Coin or Content.Icon.Lock or Content.Icon.Star or Content.Icon.Gift or Content.Icon.Chest);
+    private static bool IsGlyph(Icon icon) => icon is not (Icon.Coin or Icon.Lock or Icon.Star or Icon.Gift or Icon.Chest);
 
     private static void Wire(Button b, AudioSource audio, AudioClip click) =>
         b.onClick.AddListener(() =>
@@ -149,7 +148,7 @@ public static class UiSampleScene
         b.onClick.AddListener(() =>
         {
             audio.mute = !audio.mute;
-            icon.sprite = Icons.Get(audio.mute ? Content.Icon.SoundOff : Content.Icon.SoundOn);
+            icon.sprite = Icons.Get(audio.mute ? Icon.SoundOff : Icon.SoundOn);
         });
     }
 

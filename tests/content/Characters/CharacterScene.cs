@@ -50,8 +50,8 @@ public sealed class CharacterScene : IDisposable
     /// <summary>Character template <paramref name="index"/>, standing with its feet at <paramref name="feet"/>.</summary>
     public static Player Spawn(int index, Vector3 feet, float yaw = 0f)
     {
-        var go = EngineObject.Instantiate(MallowDash.Content.Characters.Template(index),
-            feet + new Vector3(0f, MallowDash.Content.Characters.PivotHeight, 0f), Maths.Euler(0f, yaw, 0f));
+        var go = EngineObject.Instantiate(CharacterRoster.Template(index),
+            feet + new Vector3(0f, CharacterRoster.PivotHeight, 0f), Maths.Euler(0f, yaw, 0f));
         return go.GetComponent<Player>()!;
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using MallowDash.Platform;
-using Chars = MallowDash.Content.Characters;
+using Chars = MallowDash.Content.Characters.CharacterRoster;
 
 namespace MallowDash.Content.Tests.Mallows;
 
@@ -109,7 +109,7 @@ public sealed class CharacterTemplateTests : IDisposable
         var player = CharacterScene.Spawn(index, heading * -2f, yaw);
         scene.Host.Step(10);
         player.ChangeCharacterState(CharacterState.ShortPath);
-        for (int i = 0; i < 10; i++) Pieces.CreatePlacable(null, player.transform.position - new Vector3(0f, 0.8f, 0f));
+        for (int i = 0; i < 10; i++) PieceModels.CreatePlacable(null, player.transform.position - new Vector3(0f, 0.8f, 0f));
         scene.Host.Step(1);
         Assert.Equal(10, player.PlacablesInInventory);
 
@@ -126,7 +126,7 @@ public sealed class CharacterTemplateTests : IDisposable
         Assert.Equal(10 - cubes.Count, player.PlacablesInInventory);
         foreach (var cube in cubes)
         {
-            float top = cube.transform.position.Y + Pieces.GroundCubeSize.Y * 0.5f;
+            float top = cube.transform.position.Y + PieceModels.GroundCubeSize.Y * 0.5f;
             Assert.InRange(top, -0.03f, 0.03f);
             Assert.InRange(MathF.Abs(Maths.DeltaAngle(cube.transform.eulerAngles.Y, yaw)), 0f, 0.5f);
         }
@@ -142,7 +142,7 @@ public sealed class CharacterTemplateTests : IDisposable
     {
         CharacterScene.Floor(new Vector3(0f, 0f, -3f), new Vector2(4f, 4f));
         BridgeBrick brick = null!;
-        EngineHost.Build(() => brick = Pieces.CreateBridgeBrick(null, new Vector3(0f, 0f, 0.5f), Quaternion.Identity));
+        EngineHost.Build(() => brick = PieceModels.CreateBridgeBrick(null, new Vector3(0f, 0f, 0.5f), Quaternion.Identity));
         var planks = brick.Renderer!;
         Assert.False(planks.enabled);
         Assert.True(brick.Blocker!.activeSelf);

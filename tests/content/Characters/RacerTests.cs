@@ -40,14 +40,14 @@ public sealed class RacerTests : IDisposable
             Slab(root, new Vector3(0f, 0f, 0f), new Vector2(6f, 6f)).tag = "Snow";
 
             for (int i = 0; i < BrickCount; i++)
-                bricks.Add(Pieces.CreateBridgeBrick(root.transform, new Vector3(0f, -0.05f, BridgeStartZ + 0.5f + i), Quaternion.Identity));
+                bricks.Add(PieceModels.CreateBridgeBrick(root.transform, new Vector3(0f, -0.05f, BridgeStartZ + 0.5f + i), Quaternion.Identity));
 
             const float farLength = 12f;
             Slab(root, new Vector3(0f, 0f, FarStartZ + farLength * 0.5f), new Vector2(6f, farLength));
             var zone = Child(root, "Zone", new Vector3(0f, 1f, FarStartZ + 0.75f));
             zone.AddComponent<BoxCollider>().size = new Vector3(6f, 2f, 0.5f);
             zone.AddComponent<ChangeCharacterState>().CharacterState = CharacterState.ShortPath;
-            for (int i = 0; i < pieces; i++) Pieces.CreatePlacable(root.transform, new Vector3(0f, 0f, FarStartZ + 2.5f + i * 1.5f));
+            for (int i = 0; i < pieces; i++) PieceModels.CreatePlacable(root.transform, new Vector3(0f, 0f, FarStartZ + 2.5f + i * 1.5f));
 
             var finish = Child(root, "Finish", new Vector3(0f, 1f, FinishZ));
             var box = finish.AddComponent<BoxCollider>();
@@ -92,7 +92,7 @@ public sealed class RacerTests : IDisposable
 
         // Themed when switched on, though the level's pass ran while it was off.
         var shoe = looks.Single(l => l.activeSelf).GetComponentsInChildren<MeshRenderer>().First(r => r.name == "Shoe");
-        Assert.Same(MallowDash.Content.Themes.Material(DesignType.Pink, ThemeSlot.Gear), shoe.sharedMaterial);
+        Assert.Same(ThemeCatalog.Material(DesignType.Pink, ThemeSlot.Gear), shoe.sharedMaterial);
 
         scene.Host.StepUntil(() => racer.transform.position.Z > FinishZ - 1f, 60 * 90, "the racer at the finish");
 
@@ -103,7 +103,7 @@ public sealed class RacerTests : IDisposable
         // The stack rises from the anchor on the back, spaced by the carried piece's height.
         var anchor = racer.PlacablesParent!.position;
         for (int i = 0; i < racer.SpawnedVisuals.Count; i++)
-            Assert.InRange(Vector3.Distance(racer.SpawnedVisuals[i].transform.position, anchor + Vector3.UnitY * (i * Pieces.CarriedSize.Y)), 0f, 0.01f);
+            Assert.InRange(Vector3.Distance(racer.SpawnedVisuals[i].transform.position, anchor + Vector3.UnitY * (i * PieceModels.CarriedSize.Y)), 0f, 0.01f);
         Assert.Empty(scene.Problems);
     }
 

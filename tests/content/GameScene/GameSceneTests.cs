@@ -1,6 +1,4 @@
 using System.Numerics;
-using MallowDash.Content.GameScene;
-using MallowDash.Content.Levels;
 using MallowDash.Platform;
 
 namespace MallowDash.Content.Tests.GameScene;

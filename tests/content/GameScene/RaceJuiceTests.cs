@@ -1,6 +1,4 @@
 using System.Numerics;
-using MallowDash.Content.GameScene;
-using MallowDash.Content.Levels;
 using MallowDash.Platform;
 
 namespace MallowDash.Content.Tests.GameScene;
@@ -9,7 +7,7 @@ namespace MallowDash.Content.Tests.GameScene;
 /// The race's feedback played by real contacts in the game scene, headless: the recording audio
 /// output shows each sound, the juice counts and the emitters show each effect.
 /// </summary>
-[Collection(MallowDash.Content.Tests.ProcessWideCollection.Name)]
+[Collection(Tests.ProcessWideCollection.Name)]
 public class RaceJuiceTests
 {
     private sealed class Race : IDisposable
@@ -84,7 +82,7 @@ public class RaceJuiceTests
         race.host.Step();
         var brick = race.manager.levels[0].GetComponentsInChildren<BridgeBrick>()
             .OrderBy(b => Vector3.Distance(b.transform.position, race.layout.BridgeStart)).First();
-        race.Teleport(brick.transform.position + new Vector3(0f, Characters.PivotHeight + 0.05f, 0f));
+        race.Teleport(brick.transform.position + new Vector3(0f, CharacterRoster.PivotHeight + 0.05f, 0f));
         race.host.StepUntil(() => race.juice.Puffs > 0, 60, "a brick to be paid");
         Assert.True(race.juice.puff!.particleCount > 0);
     }
@@ -103,7 +101,7 @@ public class RaceJuiceTests
     public void A_jump_on_the_short_path_hops_and_stretches()
     {
         using var race = new Race(1);
-        race.Teleport(race.layout.PathStart + new Vector3(0f, Characters.PivotHeight + 0.05f, 2f));
+        race.Teleport(race.layout.PathStart + new Vector3(0f, CharacterRoster.PivotHeight + 0.05f, 2f));
         race.Player.ChangeCharacterState(CharacterState.ShortPath);
         race.host.Step(10);
         race.input.keysHeld.Add(KeyCode.Space);

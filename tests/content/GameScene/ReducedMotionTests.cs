@@ -1,5 +1,4 @@
 using System.Numerics;
-using MallowDash.Content.GameScene;
 using MallowDash.Platform;
 
 namespace MallowDash.Content.Tests.GameScene;

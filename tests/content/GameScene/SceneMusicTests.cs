@@ -1,4 +1,3 @@
-using MallowDash.Content.GameScene;
 using MallowDash.Platform;
 
 namespace MallowDash.Content.Tests.GameScene;
@@ -48,12 +47,12 @@ public class SceneMusicTests
     [Fact]
     public void Every_theme_has_its_own_tune_of_a_loop_length_under_the_music_peak()
     {
-        foreach (var theme in Themes.All)
+        foreach (var theme in ThemeCatalog.All)
         {
             var clip = GameSounds.ThemeMusic(theme);
             Assert.InRange(clip.length, 10f, 30f);
             Assert.InRange(clip.samples.Max(MathF.Abs), 0.3f, GameSounds.MusicPeak + 1e-4f);
         }
-        Assert.Equal(4, Themes.All.Select(t => GameSounds.ThemeMusic(t).name).Distinct().Count());
+        Assert.Equal(4, ThemeCatalog.All.Select(t => GameSounds.ThemeMusic(t).name).Distinct().Count());
     }
 }

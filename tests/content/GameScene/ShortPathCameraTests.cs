@@ -1,6 +1,4 @@
 using System.Numerics;
-using MallowDash.Content.GameScene;
-using MallowDash.Content.Levels;
 using MallowDash.Platform;
 
 namespace MallowDash.Content.Tests.GameScene;
@@ -24,11 +22,11 @@ public class ShortPathCameraTests
         var layout = manager.levels[0].GetComponent<LevelLayoutInfo>()!.Layout;
 
         // On the path, past its state zone, with a stack picked up on the spot.
-        player.GetComponent<RigidBody>()!.position = layout.PathStart + new Vector3(0f, Characters.PivotHeight + 0.02f, 1.5f);
+        player.GetComponent<RigidBody>()!.position = layout.PathStart + new Vector3(0f, CharacterRoster.PivotHeight + 0.02f, 1.5f);
         host.Step(2);
         Assert.Equal(CharacterState.ShortPath, player.CharacterState);
         for (int i = 0; i < pieces; i++)
-            EngineObject.Instantiate(Pieces.Placable, player.transform.position + new Vector3(0f, -Characters.PivotHeight, 0.5f), Quaternion.Identity, null);
+            EngineObject.Instantiate(PieceModels.Placable, player.transform.position + new Vector3(0f, -CharacterRoster.PivotHeight, 0.5f), Quaternion.Identity, null);
         host.StepUntil(() => player.PlacablesInInventory >= pieces, 30, $"{pieces} pieces on the back");
 
         var head = player.CharacterModel!.transform.Find("Model/Body/Head")!;

@@ -1,4 +1,3 @@
-using MallowDash.Content.Levels;
 
 namespace MallowDash.Content.Tests.Levels;
 

@@ -1,4 +1,3 @@
-using MallowDash.Content.Levels;
 using MallowDash.Platform;
 
 namespace MallowDash.Content.Tests.Levels;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using MallowDash.Content.Levels;
 
 namespace MallowDash.Content.Tests.Levels;
 

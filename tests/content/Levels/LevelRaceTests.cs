@@ -1,5 +1,4 @@
 using System.Numerics;
-using MallowDash.Content.Levels;
 using MallowDash.Platform;
 using Xunit.Abstractions;
 

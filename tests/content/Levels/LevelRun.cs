@@ -1,5 +1,4 @@
 using System.Numerics;
-using MallowDash.Content.Levels;
 using MallowDash.Platform;
 
 namespace MallowDash.Content.Tests.Levels;
@@ -114,7 +113,7 @@ public sealed class LevelRun : IDisposable
             {
                 var spawn = level.StartPoint.SpawnPoints[0];
                 // The game's first character, steered by the script instead of the touch rig.
-                player = EngineObject.Instantiate(Characters.Template(0), spawn.position, spawn.rotation).GetComponent<Player>();
+                player = EngineObject.Instantiate(CharacterRoster.Template(0), spawn.position, spawn.rotation).GetComponent<Player>();
                 var driver = player!.gameObject.AddComponent<ScriptedDriver>();
                 player.InputProvider = driver;
                 driver.Player = player;

@@ -13,7 +13,7 @@ public sealed class PieceMotionTests : IDisposable
     [Fact]
     public void A_brick_waits_switched_off_and_pops_once_when_laid()
     {
-        var brick = Pieces.CreateBridgeBrick(null, Vector3.Zero, Quaternion.Identity);
+        var brick = PieceModels.CreateBridgeBrick(null, Vector3.Zero, Quaternion.Identity);
         var pop = brick.GetComponent<PiecePopIn>()!;
         var planks = brick.transform.Find("Planks")!;
         var rest = planks.localScale;
@@ -41,7 +41,7 @@ public sealed class PieceMotionTests : IDisposable
         var camera = new GameObject("camera").AddComponent<Camera>();
         camera.tag = Camera.MainCameraTag;
         camera.transform.position = new Vector3(0f, 5f, -80f);
-        var piece = Pieces.CreatePlacable(null, Vector3.Zero);
+        var piece = PieceModels.CreatePlacable(null, Vector3.Zero);
         var hover = piece.GetComponentInChildren<PieceIdle>()!.transform;
         var rest = hover.localPosition;
         host.Step(120);

@@ -1,5 +1,3 @@
-using MallowDash.Content.GameScene;
-using MallowDash.Content.Screens;
 using MallowDash.Platform;
 
 namespace MallowDash.Content.Tests.Screens;

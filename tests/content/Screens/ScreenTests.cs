@@ -1,5 +1,4 @@
 using System.Numerics;
-using MallowDash.Content.Screens;
 using MallowDash.Platform;
 
 namespace MallowDash.Content.Tests.Screens;

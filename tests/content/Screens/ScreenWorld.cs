@@ -1,4 +1,3 @@
-using MallowDash.Content.Screens;
 using MallowDash.Platform;
 
 namespace MallowDash.Content.Tests.Screens;

@@ -1,5 +1,3 @@
-using MallowDash.Content.GameScene;
-using MallowDash.Content.Levels;
 using MallowDash.Desktop.Rendering;
 using MallowDash.Game.Autoplay;
 using MallowDash.Host;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using MallowDash.Content;
-using MallowDash.Content.GameScene;
 using MallowDash.Desktop.Rendering;
 using MallowDash.Desktop.UI;
 using MallowDash.Platform;
@@ -93,7 +91,7 @@ public class RaceReadabilityTests : IClassFixture<WindowFixture>
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         foreach (float dx in new[] { -0.4f, 0.4f })
             foreach (float dz in new[] { -0.35f, 0.35f })
-                foreach (float dy in new[] { -Characters.PivotHeight, 0.75f })
+                foreach (float dy in new[] { -CharacterRoster.PivotHeight, 0.75f })
                 {
                     var s = cam.WorldToScreenPoint(p + new Vector3(dx, dy, dz));
                     minX = MathF.Min(minX, s.X); maxX = MathF.Max(maxX, s.X);

@@ -1,4 +1,3 @@
-using MallowDash.Content.Levels;
 using MallowDash.Host;
 
 namespace MallowDash.EndToEnd.Tests.Autoplay;

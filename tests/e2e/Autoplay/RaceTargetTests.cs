@@ -1,4 +1,3 @@
-using MallowDash.Content.Levels;
 using MallowDash.Game.Autoplay;
 using MallowDash.Host;
 

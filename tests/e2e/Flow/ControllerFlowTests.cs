@@ -96,8 +96,8 @@ public class ControllerFlowTests
 
         var store = new MemorySettingsStore();
         using var game = new HeadlessGame(store, rethrowExceptions: true);
-        MallowDash.Content.GameContent.RegisterAll(new MallowDash.Content.GameContentOptions { LevelFolder = levels });
-        Assert.True(MallowDash.Content.GameContent.Levels.IsValid, MallowDash.Content.GameContent.Levels.ErrorReport());
+        GameContent.RegisterAll(new GameContentOptions { LevelFolder = levels });
+        Assert.True(GameContent.Levels.IsValid, GameContent.Levels.ErrorReport());
         var input = new ScriptedInputSource();
         Input.source = input;
         Device pad = device == "keyboard" ? new Keyboard(input) : new Gamepad(input);

@@ -1,4 +1,3 @@
-using MallowDash.Content;
 using MallowDash.EndToEnd.Tests.Support;
 using MallowDash.Host;
 

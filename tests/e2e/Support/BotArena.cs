@@ -1,6 +1,3 @@
-using MallowDash.Content;
-using MallowDash.Content.Levels;
-using MallowDash.Content.Screens;
 
 namespace MallowDash.EndToEnd.Tests.Support;
 
@@ -15,7 +12,7 @@ public static class BotArena
 
     public static void Register()
     {
-        Characters.RegisterGameData();
+        CharacterRoster.RegisterGameData();
         if (!Scenes.IsRegistered(GameData.Scenes.GameLoading)) Scenes.Register(GameData.Scenes.GameLoading, () => new GameObject("loading stand-in"));
         if (!Scenes.IsRegistered(GameData.Scenes.MainMenu)) Scenes.Register(GameData.Scenes.MainMenu, () => new GameObject("menu stand-in"));
         Scenes.Register(Scene, Build);

@@ -1,4 +1,4 @@
-namespace MallowDash.Content.Levels;
+namespace MallowDash.Content.Levels.Hazards;
 
 /// <summary>A round bumper standing on the path, to one side or in the middle; it bounces the character back.</summary>
 public sealed class BumperHazard : HazardKind

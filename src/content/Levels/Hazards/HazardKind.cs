@@ -1,4 +1,4 @@
-namespace MallowDash.Content.Levels;
+namespace MallowDash.Content.Levels.Hazards;
 
 /// <summary>A number a hazard of some kind reads from its entry in a level file, with its range and default.</summary>
 public sealed record HazardField(string Name, float Min, float Max, float Default, string Meaning);

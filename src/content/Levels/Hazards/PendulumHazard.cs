@@ -1,4 +1,4 @@
-namespace MallowDash.Content.Levels;
+namespace MallowDash.Content.Levels.Hazards;
 
 /// <summary>A candy-cane pendulum hanging from a frame over the path, swinging across it.</summary>
 public sealed class PendulumHazard : HazardKind

@@ -1,4 +1,4 @@
-namespace MallowDash.Content.Levels;
+namespace MallowDash.Content.Levels.Hazards;
 
 /// <summary>
 /// A candy ball that rolls towards the runner down a stretch of path ending at <c>at</c>, on a line

@@ -1,4 +1,4 @@
-namespace MallowDash.Content.Levels;
+namespace MallowDash.Content.Levels.Hazards;
 
 /// <summary>A red and white bar spinning about a post in the middle of the path.</summary>
 public sealed class RotatingTrapHazard : HazardKind

@@ -1,4 +1,4 @@
-namespace MallowDash.Content.Levels;
+namespace MallowDash.Content.Levels.Hazards;
 
 /// <summary>A candy block sliding to and fro across the path; it shoves the character aside.</summary>
 public sealed class SlidingBlockHazard : HazardKind

@@ -1,4 +1,4 @@
-namespace MallowDash.Content;
+namespace MallowDash.Content.Pieces;
 
 /// <summary>
 /// The building pieces of a race: the placable lying on the path, the copy carried on a character's
@@ -6,7 +6,7 @@ namespace MallowDash.Content;
 /// themeable (the level's theme pass reaches what lies in the level; what is made during play themes
 /// itself from the active level).
 /// </summary>
-public static class Pieces
+public static class PieceModels
 {
     /// <summary>
     /// Size of a carried piece; its height spaces the stack. Thinner than a lying piece, so a full
@@ -69,7 +69,7 @@ public static class Pieces
         collider.center = new Vector3(0f, -BrickThickness * 0.5f, 0f);
 
         var visual = Child("Planks", root.transform, new Vector3(0f, -0.08f, 0f));
-        var planks = Themes.AddThemedRenderer(visual.gameObject, BrickMesh(width, length), ThemeSlot.Accent);
+        var planks = ThemeCatalog.AddThemedRenderer(visual.gameObject, BrickMesh(width, length), ThemeSlot.Accent);
         planks.enabled = false;
 
         var blocker = Child("Blocker", root.transform, Vector3.Zero);
@@ -125,9 +125,9 @@ public static class Pieces
 
         var visual = Child("Cube", root.transform, new Vector3(0f, 0f, GroundCubeLead));
         var body = Child("Body", visual, new Vector3(0f, -0.03f, 0f));
-        Themes.AddThemedRenderer(body.gameObject, Mesh.RoundedBox(new Vector3(0.97f, 0.5f, 0.97f), 0.09f), ThemeSlot.Piece);
+        ThemeCatalog.AddThemedRenderer(body.gameObject, Mesh.RoundedBox(new Vector3(0.97f, 0.5f, 0.97f), 0.09f), ThemeSlot.Piece);
         var icing = Child("Icing", visual, new Vector3(0f, 0.235f, 0f));
-        Themes.AddThemedRenderer(icing.gameObject, Mesh.RoundedBox(new Vector3(0.99f, 0.09f, 0.99f), 0.04f), ThemeSlot.Edge);
+        ThemeCatalog.AddThemedRenderer(icing.gameObject, Mesh.RoundedBox(new Vector3(0.99f, 0.09f, 0.99f), 0.04f), ThemeSlot.Edge);
 
         root.AddComponent<PiecePopIn>().target = visual;
         root.AddComponent<ThemeFromLevel>();
@@ -138,9 +138,9 @@ public static class Pieces
     private static void AddSlab(Transform parent, Vector3 centre)
     {
         var slab = Child("Slab", parent, centre);
-        Themes.AddThemedRenderer(slab.gameObject, Mesh.RoundedBox(new Vector3(CarriedSize.X - 0.02f, CarriedSize.Y - 0.03f, CarriedSize.Z - 0.02f), 0.06f), ThemeSlot.Piece);
+        ThemeCatalog.AddThemedRenderer(slab.gameObject, Mesh.RoundedBox(new Vector3(CarriedSize.X - 0.02f, CarriedSize.Y - 0.03f, CarriedSize.Z - 0.02f), 0.06f), ThemeSlot.Piece);
         var layer = Child("Layer", slab, Vector3.Zero);
-        Themes.AddThemedRenderer(layer.gameObject, Mesh.RoundedBox(new Vector3(CarriedSize.X, 0.05f, CarriedSize.Z), 0.02f), ThemeSlot.Accent);
+        ThemeCatalog.AddThemedRenderer(layer.gameObject, Mesh.RoundedBox(new Vector3(CarriedSize.X, 0.05f, CarriedSize.Z), 0.02f), ThemeSlot.Accent);
     }
 
     private static Mesh BrickMesh(float width, float length) =>

@@ -1,4 +1,4 @@
-namespace MallowDash.Content;
+namespace MallowDash.Content.Characters;
 
 /// <summary>One playable character: its shop entry (identifier, price) and its look.</summary>
 public sealed record PlayableCharacter(string UID, int Price, CharacterDesign Design)
@@ -17,7 +17,7 @@ public sealed record PlayableCharacter(string UID, int Price, CharacterDesign De
 /// where no state zone covers the spawn point.
 /// </para>
 /// </summary>
-public static class Characters
+public static class CharacterRoster
 {
     /// <summary>Distance from a character's feet up to its pivot (the body's centre).</summary>
     public const float PivotHeight = 0.9f;
@@ -135,7 +135,7 @@ public static class Characters
         player.trailRender = trail;
         player.CharacterNormalPosition = model.transform.localPosition;
         player.CharacterSkatingPosition = model.transform.localPosition + new Vector3(0f, 0.12f, 0f);
-        player.groundCubePrefab = Pieces.GroundCube;
+        player.groundCubePrefab = PieceModels.GroundCube;
         player.spawnRayDistance = SpawnRayDistance;
         player.InputProvider = input;
         player.animatorController = CharacterAnimations.CreateCharacterController();
@@ -260,7 +260,7 @@ public static class Characters
         var deck = new GameObject("Deck");
         deck.transform.SetParent(board.transform, false);
         deck.transform.localScale = new Vector3(0.42f, 0.05f, 1.0f);
-        Themes.AddThemedRenderer(deck, Mesh.RoundedBox(Vector3.One, 0.35f), ThemeSlot.Accent);
+        ThemeCatalog.AddThemedRenderer(deck, Mesh.RoundedBox(Vector3.One, 0.35f), ThemeSlot.Accent);
         foreach (var (x, z) in new[] { (-0.15f, -0.33f), (0.15f, -0.33f), (-0.15f, 0.33f), (0.15f, 0.33f) })
         {
             var wheel = new GameObject("Wheel");
@@ -300,7 +300,7 @@ public sealed class SnowTrailWidth : Behaviour
     {
         if (trail is null || snowBall is null) return;
         float scale = snowBall.localScale.X;
-        float width = MathF.Max(0.12f, Characters.SnowballBaseRadius * 2f * scale * 0.7f);
+        float width = MathF.Max(0.12f, CharacterRoster.SnowballBaseRadius * 2f * scale * 0.7f);
         trail.startWidth = width;
         trail.endWidth = width * 0.6f;
     }

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace MallowDash.Content;
+namespace MallowDash.Content.Themes;
 
 /// <summary>The kinds of surface a theme colours. Level elements pick one; the theme decides its colour.</summary>
 public enum ThemeSlot
@@ -73,7 +73,7 @@ public sealed record ThemePalette(
 /// Materials are made once per theme and slot and shared by every renderer; all helpers are safe to
 /// call from a scene that is built in the background.
 /// </summary>
-public static class Themes
+public static class ThemeCatalog
 {
     /// <summary>Every theme, in the order levels cycle through them.</summary>
     public static readonly IReadOnlyList<DesignType> All = [DesignType.Chocolate, DesignType.Sparkles, DesignType.Yellow, DesignType.Pink];
