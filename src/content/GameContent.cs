@@ -21,18 +21,37 @@ public static class GameContent
 {
     public const string StartScene = "Splash";
 
-    /// <summary>What one engine's game registered: the levels read then.</summary>
+    /// <summary>What one engine's game registered: the levels, read on a worker from then on.</summary>
     internal sealed class Session
     {
+        public Task<LevelLibrary>? reading;
         public LevelLibrary? levels;
     }
 
-    /// <summary>The levels read at registration in the running engine (empty when a file was bad).</summary>
-    public static LevelLibrary Levels
+    /// <summary>
+    /// The levels read at registration in the running engine (empty when a file was bad). They are
+    /// read on a worker while the window opens and the first screen is made (no screen before the
+    /// loading screen needs them); the first ask waits for them.
+    /// </summary>
+    public static LevelLibrary Levels => ReadLevels(Engine.Current.Session<Session>())!;
+
+    private static LevelLibrary? ReadLevels(Session session)
     {
-        get => Engine.Current.Session<Session>().levels!;
-        private set => Engine.Current.Session<Session>().levels = value;
+        if (session.reading is { } reading)
+        {
+            session.levels = reading.GetAwaiter().GetResult();
+            session.reading = null;
+        }
+        return session.levels;
     }
+
+    private static Task<LevelLibrary> StartReadingLevels(string? folder) => Task.Run(() =>
+    {
+        var levels = LevelLibrary.Load(folder);
+        if (!levels.IsValid)
+            foreach (var error in levels.Errors) Log.Error(error.ToString());
+        return levels;
+    });
 
     /// <summary>Registers everything and returns the name of the scene to start in.</summary>
     public static string RegisterAll(GameContentOptions? options = null)
@@ -45,9 +64,9 @@ public static class GameContent
         GameSounds.WarmUpInBackground();
         ScreenSprites.PaintAheadInBackground();
 
-        Levels = LevelLibrary.Load(options.LevelFolder);
-        if (!Levels.IsValid)
-            foreach (var error in Levels.Errors) Log.Error(error.ToString());
+        var session = Engine.Current.Session<Session>();
+        session.levels = null;
+        session.reading = StartReadingLevels(options.LevelFolder);
         if (options.Level is { } level) SelectLevel(level);
 
         Scenes.Register(GameData.Scenes.Splash, static () =>
@@ -109,7 +128,7 @@ public static class GameContent
     }
 
     /// <summary>The level the game scene will play for the stored number (0 before any levels are read).</summary>
-    public static int PlayedLevel => UserData.PlayableLevel(Engine.Current.Session<Session>().levels?.Levels.Count ?? 0);
+    public static int PlayedLevel => UserData.PlayableLevel(ReadLevels(Engine.Current.Session<Session>())?.Levels.Count ?? 0);
 
     private static DesignType? ThemeOf(int levelNumber)
     {

@@ -43,6 +43,7 @@ public static class GameWindow
         var store = ContentBridge.CreateSettingsStore(options.DataDir);
         using var host = new EngineHost(store);
         var engine = host.Engine;
+        StartupTimeline.Mark("engine made");
         if (options.Seed is { } seed) GameRandom.Seed(seed);
         AnalyticsMiddleware.SwitchedOff = options.NoAnalytics;
         AnalyticsMiddleware.DataDirectory = options.DataDir ?? AnalyticsFolder();
@@ -50,6 +51,7 @@ public static class GameWindow
         UiSampleScene.Register();
         MallowDash.Desktop.Rendering.RenderGallery.RegisterScenes();
         string contentStart = ContentBridge.RegisterContent(options);
+        StartupTimeline.Mark("content registered");
         string start = options.Scene ?? contentStart;
         if (!MallowDash.Platform.Scenes.IsRegistered(start))
         {
@@ -70,13 +72,18 @@ public static class GameWindow
         var window = new WindowPlacement(engine.Settings, remember: !fixedRun);
         bool sizeGiven = options.Width != DesktopOptions.DefaultWidth || options.Height != DesktopOptions.DefaultHeight;
         var (width, height) = window.InitialSize(options, sizeGiven);
+        // The font atlases are rasterized and the sound device opened on workers while the window opens.
+        var fonts = new FontLibrary();
+        fonts.BakeAhead();
+        var audioDevice = RaylibAudioOutput.OpenDeviceInBackground();
         Raylib.InitWindow(width, height, "Mallow Dash");
+        StartupTimeline.Mark("window opened");
         Raylib.SetWindowMinSize(240, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(fixedRun ? 0 : 60);
         window.Apply(options, sizeGiven);
 
-        var audio = new RaylibAudioOutput();
+        var audio = new RaylibAudioOutput(audioDevice);
         if (options.Mute) audio.masterVolume = 0f;
         engine.AudioOutput = audio;
         var devices = new RaylibDeviceReader();
@@ -91,15 +98,16 @@ public static class GameWindow
         var renderer = new MallowDash.Desktop.Rendering.SceneRenderer(MallowDash.Desktop.Rendering.GraphicsChoice.ShadowMapSize(softwareGl));
         quality.Apply(renderer);
         ISceneView view = new RendererSceneView(renderer);
-        var fonts = new FontLibrary();
         var ui = new UiRenderer(view, fonts);
         var savingNotice = new SavingNotice(fonts);
+        StartupTimeline.Mark("renderer and UI made");
         int exitCode = 0;
         try
         {
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
             host.LoadScene(start);
+            StartupTimeline.Mark("scene loaded");
             if (options.Overview is not null && !ContentBridge.ShowOverview())
             {
                 Console.Error.WriteLine("mallow-dash: --overview needs the game scene with a level to look at.");
@@ -115,6 +123,7 @@ public static class GameWindow
                 Screen.height = h;
                 if (crashForTest) throw new InvalidOperationException($"A deliberate crash ({CrashLog.TestHookVariable} is set).");
                 engine.Frame(fixedRun ? FixedFrameSeconds : Raylib.GetFrameTime());
+                if (frame == 1) StartupTimeline.Mark("first frame run");
                 window.Update(devices.FullscreenKeyPressed);
                 audio.Update();
                 shot?.Observe();
@@ -125,6 +134,7 @@ public static class GameWindow
                 {
                     view.Render(w, h);
                     if (options.Overview is null) ui.Draw(w, h);
+                    if (frame == 1) StartupTimeline.Mark("first UI drawn");
                     renderer.DrawScreenSpaceParticles(w, h); // coin bursts and confetti fly over the panels
                     savingNotice.Draw(ContentBridge.NotSavingReason(store), w, h);
                     quality.Observe(renderer);
@@ -141,6 +151,7 @@ public static class GameWindow
                 // Unattended runs say when the first frame is on the screen (the start-up bench waits for it).
                 if (frame == 1)
                 {
+                    StartupTimeline.Mark("first frame presented");
                     if (fixedRun) Console.WriteLine("First frame presented");
                     // The icon's picture is painted while the first frame is made; it is set once that frame is up.
                     WindowPlacement.SetIcon(MallowDash.Content.Screens.ScreenSprites.Mallow);

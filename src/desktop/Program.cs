@@ -22,6 +22,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTimeline.Mark("entry");
         var (options, error) = DesktopOptions.Parse(args);
         if (options is null)
         {

@@ -38,6 +38,16 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public bool deviceReady => enabled;
 
+    /// <summary>
+    /// Opens the sound device on a worker (a sound server can take a good part of a second to answer)
+    /// while the window opens; the output made with the returned opener waits for it.
+    /// </summary>
+    public static Func<bool> OpenDeviceInBackground()
+    {
+        var opening = Task.Run(OpenRaylibDevice);
+        return () => opening.GetAwaiter().GetResult();
+    }
+
     private static bool OpenRaylibDevice()
     {
         Raylib.InitAudioDevice();

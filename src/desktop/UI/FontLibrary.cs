@@ -7,6 +7,9 @@ namespace MallowDash.Desktop.UI;
 /// The bundled rounded font (Quicksand, bold and medium), baked into atlases at a few pixel sizes on
 /// first use; text draws from the smallest atlas at least as large as asked, so it is never
 /// magnified and stays crisp. Falls back to Raylib's built-in font if the files are missing.
+/// <see cref="BakeAhead"/> rasterizes the bold face at every size on worker threads before the
+/// window is up (the large sizes cost tens of milliseconds each, and nearly every label is bold), so
+/// the first frame only uploads the atlases it draws with.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
@@ -18,6 +21,7 @@ public sealed class FontLibrary : IDisposable
         .Distinct().ToArray();
 
     private readonly Dictionary<(bool bold, int size), Font> fonts = new();
+    private readonly Dictionary<(bool bold, int size), Task<FontBake?>> baking = new();
     private readonly string boldPath;
     private readonly string regularPath;
     private bool warned;
@@ -29,6 +33,16 @@ public sealed class FontLibrary : IDisposable
         regularPath = Path.Combine(folder, "Quicksand-Medium.ttf");
     }
 
+    /// <summary>Starts baking the bold face at every size on worker threads, largest first; needs no window.</summary>
+    public void BakeAhead()
+    {
+        if (baking.Count > 0 || fonts.Count > 0) return;
+        var file = Task.Run(() => File.Exists(boldPath) ? File.ReadAllBytes(boldPath) : null);
+        foreach (int size in BakedSizes.Reverse())
+            baking[(true, size)] = file.ContinueWith(t => t.Result is { } bytes ? FontBake.Make(bytes, size, Codepoints) : null,
+                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
     /// <summary>The atlas to draw text of <paramref name="pixelSize"/> with.</summary>
     public Font Get(bool bold, float pixelSize)
     {
@@ -37,12 +51,10 @@ public sealed class FontLibrary : IDisposable
             if (s >= pixelSize) { baked = s; break; }
         if (fonts.TryGetValue((bold, baked), out var font)) return font;
         string path = bold ? boldPath : regularPath;
-        if (File.Exists(path))
-        {
-            font = Raylib.LoadFontEx(path, baked, Codepoints, Codepoints.Length);
-            if (Raylib.IsFontValid(font)) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            else font = Fallback(path);
-        }
+        if (baking.Remove((bold, baked), out var ahead) && ahead.GetAwaiter().GetResult() is { } bake) font = bake.Upload();
+        else if (File.Exists(path)) font = Raylib.LoadFontEx(path, baked, Codepoints, Codepoints.Length);
+        else font = default;
+        if (Raylib.IsFontValid(font)) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         else font = Fallback(path);
         fonts[(bold, baked)] = font;
         return font;
@@ -62,6 +74,8 @@ public sealed class FontLibrary : IDisposable
 
     public void Dispose()
     {
+        foreach (var ahead in baking.Values) ahead.GetAwaiter().GetResult()?.Free();
+        baking.Clear();
         var builtIn = Raylib.GetFontDefault();
         foreach (var f in fonts.Values)
             if (f.Texture.Id != builtIn.Texture.Id) Raylib.UnloadFont(f);
