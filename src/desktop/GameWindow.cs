@@ -76,8 +76,15 @@ public static class GameWindow
         var fonts = new FontLibrary();
         fonts.BakeAhead();
         var audioDevice = RaylibAudioOutput.OpenDeviceInBackground();
+        // So is the first scene, unless the run is recorded: a recording seeds the random generator
+        // once the window is up, and the scene must be built after that.
+        Screen.width = width;
+        Screen.height = height;
+        var building = options.Record is null ? host.BuildSceneAhead(start) : Task.CompletedTask;
         Raylib.InitWindow(width, height, "Mallow Dash");
         StartupTimeline.Mark("window opened");
+        ((IAsyncResult)building).AsyncWaitHandle.WaitOne();   // a failed build is reported where the scene is loaded
+        StartupTimeline.Mark("first scene built");
         Raylib.SetWindowMinSize(240, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(fixedRun ? 0 : 60);
@@ -95,9 +102,12 @@ public static class GameWindow
             MallowDash.Platform.Input.source = new ContactSheet.HandsOffAtTheEnd(racer);
         var recorder = options.Record is { } record ? MallowDash.Host.Recorder.Start(engine, record, start, options.Seed, options.Level) : null;
 
-        var renderer = new MallowDash.Desktop.Rendering.SceneRenderer(MallowDash.Desktop.Rendering.GraphicsChoice.ShadowMapSize(softwareGl));
-        quality.Apply(renderer);
-        ISceneView view = new RendererSceneView(renderer);
+        var view = new RendererOnDemand(() =>
+        {
+            var made = new MallowDash.Desktop.Rendering.SceneRenderer(MallowDash.Desktop.Rendering.GraphicsChoice.ShadowMapSize(softwareGl));
+            quality.Apply(made);
+            return made;
+        });
         var ui = new UiRenderer(view, fonts);
         var savingNotice = new SavingNotice(fonts);
         StartupTimeline.Mark("renderer and UI made");
@@ -117,7 +127,7 @@ public static class GameWindow
             for (int frame = 1; ; frame++)
             {
                 if (Raylib.WindowShouldClose()) break;
-                quality.Apply(renderer);   // the settings panel's quality switch, the flag and the automatic choice
+                if (view.Made is { } madeBefore) quality.Apply(madeBefore);   // the settings panel's quality switch, the flag and the automatic choice
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 Screen.width = w;
                 Screen.height = h;
@@ -132,12 +142,13 @@ public static class GameWindow
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 if (shot is null || shot.Draw)
                 {
-                    view.Render(w, h);
+                    var renderer = view.ForFrame(frame);
+                    renderer?.Render(w, h);
                     if (options.Overview is null) ui.Draw(w, h);
                     if (frame == 1) StartupTimeline.Mark("first UI drawn");
-                    renderer.DrawScreenSpaceParticles(w, h); // coin bursts and confetti fly over the panels
+                    renderer?.DrawScreenSpaceParticles(w, h); // coin bursts and confetti fly over the panels
                     savingNotice.Draw(ContentBridge.NotSavingReason(store), w, h);
-                    quality.Observe(renderer);
+                    if (renderer is not null) quality.Observe(renderer);
                 }
                 bool last = options.Frames is { } n && frame >= n || shot is { Ready: true };
                 if (shot is not null && options.Frames is { } cap && frame >= cap && !shot.Ready)

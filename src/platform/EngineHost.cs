@@ -20,6 +20,13 @@ public sealed class EngineHost : IDisposable
     /// <summary>Builds and activates a registered scene at once (before the first frame).</summary>
     public void LoadScene(string name) => Engine.Scenes.LoadImmediately(name);
 
+    /// <summary>
+    /// Builds a registered scene on a worker while this thread does something else, such as opening
+    /// the window; <see cref="LoadScene"/> of the same name then only activates it. Nothing else may
+    /// use the engine until the returned task has ended.
+    /// </summary>
+    public Task BuildSceneAhead(string name) => Engine.Scenes.BuildAhead(name);
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) Engine.Frame(FrameSeconds);

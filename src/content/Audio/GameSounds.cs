@@ -104,9 +104,16 @@ public static class GameSounds
         _ = HazardSounds.All;
     }
 
-    /// <summary>Renders every clip on a worker thread, the short effects first and the music last.</summary>
-    public static void WarmUpInBackground() =>
+    /// <summary>
+    /// Renders every clip on worker threads: on one the clips each screen hands out as it is built
+    /// (the menu tune and the button, reward and counter sounds), so a screen built at start-up does
+    /// not wait for the rest; on another the short effects first and the other music last.
+    /// </summary>
+    public static void WarmUpInBackground()
+    {
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => { _ = Music; _ = ButtonClick; _ = Reward; _ = CoinTick; }, null);
         ThreadPool.UnsafeQueueUserWorkItem(static _ => WarmUp(), null);
+    }
 
     private static AudioClip MakePickup()
     {

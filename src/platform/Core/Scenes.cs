@@ -35,6 +35,7 @@ internal sealed class SceneManager
     private readonly Stack<Scene> buildTargets = new();
     private string? pendingLoad;
     private SceneLoadOperation? pendingAsync;
+    private (string name, Task<Scene> building)? ahead;
 
     public SceneManager() => ActiveScene = new Scene("Untitled") { isActivated = true };
 
@@ -111,7 +112,32 @@ internal sealed class SceneManager
     public void LoadImmediately(string name)
     {
         RequireRegistered(name);
-        SwitchTo(Build(name));
+        SwitchTo(TakeBuiltAhead(name) ?? Build(name));
+    }
+
+    /// <summary>
+    /// Builds a scene on a worker while the host's own thread does something else (opens the window);
+    /// <see cref="LoadImmediately"/> of that name then activates what was built. Nothing else may use
+    /// the engine until the returned task has ended.
+    /// </summary>
+    public Task BuildAhead(string name)
+    {
+        RequireRegistered(name);
+        if (ahead is not null) throw new InvalidOperationException("A scene is already being built ahead.");
+        var building = Task.Run(() => Build(name));
+        ahead = (name, building);
+        return building;
+    }
+
+    /// <summary>The scene built ahead under this name; one built under another name is thrown away.</summary>
+    private Scene? TakeBuiltAhead(string name)
+    {
+        if (ahead is not { } built) return null;
+        ahead = null;
+        var scene = built.building.GetAwaiter().GetResult();
+        if (built.name == name) return scene;
+        Unload(scene);
+        return null;
     }
 
     private Scene Build(string name)
@@ -145,6 +171,13 @@ internal sealed class SceneManager
     /// <summary>Destroys every scene, the kept one and a background load's too: the engine is going away.</summary>
     public void UnloadAll()
     {
+        if (ahead is { building: var building })
+        {
+            ahead = null;
+            // A build that failed is reported by whoever waits for it; here only a finished one is taken down.
+            ((IAsyncResult)building).AsyncWaitHandle.WaitOne();
+            if (building.IsCompletedSuccessfully) Unload(building.Result);
+        }
         Unload(ActiveScene);
         if (pendingAsync?.builtScene is { } pending) Unload(pending);
         pendingAsync = null;

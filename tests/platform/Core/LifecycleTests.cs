@@ -132,6 +132,51 @@ public class LifecycleTests
         Assert.NotNull(Scenes.FindActive<Zero>());
     }
 
+    [Fact]
+    public async Task A_scene_built_ahead_on_a_worker_wakes_only_when_loaded_and_is_built_once()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        int builds = 0;
+        Scenes.Register("Menu", () =>
+        {
+            builds++;
+            new GameObject("menu").AddComponent<Zero>();
+        });
+        Calls.Clear();
+        await host.BuildSceneAhead("Menu");
+        Assert.Empty(Calls);
+        Assert.Null(Scenes.FindActive<Zero>());
+
+        host.LoadScene("Menu");
+        Assert.Equal(1, builds);
+        Assert.Equal("Menu", Scenes.activeScene.name);
+        Assert.Equal(["Awake Zero", "OnEnable Zero"], Calls);
+        host.Step();
+        Assert.Contains("Start Zero", Calls);
+    }
+
+    [Fact]
+    public async Task A_scene_built_ahead_but_not_loaded_never_wakes()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        Scenes.Register("Menu", () => new GameObject("menu").AddComponent<Zero>());
+        Scenes.Register("Other", () => new GameObject("other"));
+        Calls.Clear();
+        await host.BuildSceneAhead("Menu");
+        host.LoadScene("Other");
+        host.Step(2);
+        Assert.Equal("Other", Scenes.activeScene.name);
+        Assert.Empty(Calls);
+
+        // An engine that ends while a scene is being built ahead waits for it and takes it down.
+        var ending = new EngineHost(rethrowExceptions: true);
+        Scenes.Register("Menu", () => new GameObject("menu").AddComponent<Subscriber>());
+        var building = ending.BuildSceneAhead("Menu");
+        ending.Dispose();
+        Assert.True(building.IsCompleted);
+        Assert.Equal(0, Subscriber.Outside.Count);
+    }
+
     private sealed class Subscriber : Behaviour
     {
         public static readonly Notification Outside = new();
