@@ -128,7 +128,7 @@ public static class GameWindow
                 {
                     view.Render(w, h);
                     if (options.Overview is null) ui.Draw(w, h);
-                    renderer.DrawScreenSpaceParticles(w, h); // coin bursts and confetti fly over the panels
+                    renderer.DrawScreenSpaceParticles(w, h); // coin bursts fly over the panels (confetti drew in its place in the UI)
                     savingNotice.Draw(ContentBridge.NotSavingReason(store), w, h);
                     quality.Observe(renderer);
                 }
