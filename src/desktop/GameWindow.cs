@@ -11,7 +11,8 @@ namespace MallowDash.Desktop;
 /// The desktop game: a Raylib window running the engine's frame loop. Each pass: the engine's frame
 /// (which samples the input first), the audio streams, then the 3D view and the UI over it. With
 /// --frames it runs that many frames of a fixed 1/60 s (so runs and screenshots repeat exactly).
-/// Closing the window writes the settings store.
+/// Closing the window writes the settings store, and so do Ctrl+C, SIGTERM and SIGHUP (see
+/// <see cref="ProgressGuard"/>).
 /// </summary>
 public static class GameWindow
 {
@@ -42,6 +43,7 @@ public static class GameWindow
     {
         var store = ContentBridge.CreateSettingsStore(options.DataDir);
         using var host = new EngineHost(store);
+        using var guard = new ProgressGuard(store);
         var engine = host.Engine;
         StartupTimeline.Mark("engine made");
         if (options.Seed is { } seed) GameRandom.Seed(seed);
@@ -126,7 +128,7 @@ public static class GameWindow
             bool crashForTest = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(CrashLog.TestHookVariable));
             for (int frame = 1; ; frame++)
             {
-                if (Raylib.WindowShouldClose()) break;
+                if (Raylib.WindowShouldClose() || guard.StopRequested) break;
                 if (view.Made is { } madeBefore) quality.Apply(madeBefore);   // the settings panel's quality switch, the flag and the automatic choice
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 Screen.width = w;
@@ -135,6 +137,7 @@ public static class GameWindow
                 engine.Frame(fixedRun ? FixedFrameSeconds : Raylib.GetFrameTime());
                 if (frame == 1) StartupTimeline.Mark("first frame run");
                 window.Update(devices.FullscreenKeyPressed);
+                guard.ObserveFocus(Raylib.IsWindowFocused());
                 audio.Update();
                 shot?.Observe();
 
@@ -146,7 +149,7 @@ public static class GameWindow
                     renderer?.Render(w, h);
                     if (options.Overview is null) ui.Draw(w, h);
                     if (frame == 1) StartupTimeline.Mark("first UI drawn");
-                    renderer?.DrawScreenSpaceParticles(w, h); // coin bursts and confetti fly over the panels
+                    renderer?.DrawScreenSpaceParticles(w, h); // coin bursts fly over the panels (confetti drew in its place in the UI)
                     savingNotice.Draw(ContentBridge.NotSavingReason(store), w, h);
                     if (renderer is not null) quality.Observe(renderer);
                 }
@@ -172,10 +175,16 @@ public static class GameWindow
         }
         finally
         {
-            recorder?.Finish();
-            if (recorder?.SaveError is not null) exitCode = 1;
-            window.Remember();
-            engine.Settings.Save();
+            try
+            {
+                recorder?.Finish();
+                if (recorder?.SaveError is not null) exitCode = 1;
+                window.Remember();
+            }
+            finally
+            {
+                guard.SaveNow();   // whatever else fails on the way out, what was earned is written
+            }
             ui.Dispose();
             view.Dispose();
             audio.Dispose();

@@ -35,5 +35,7 @@ internal sealed class RendererOnDemand(Func<SceneRenderer> make) : ISceneView
     // Only a camera fills a render texture, and with no renderer there has been none: nothing to show yet.
     public Raylib_cs.Texture2D? GetTexture(MallowDash.Platform.RenderTexture texture) => renderer?.GetTexture(texture);
 
+    public void DrawScreenParticles(ParticleEmitter emitter, int height) => renderer?.DrawScreenParticles(emitter, height);
+
     public void Dispose() => renderer?.Dispose();
 }
