@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -52,6 +53,8 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         world.BroadPhaseFilter = this;
         // The same inputs give the same race on every launch (seeded autoplay runs, bug reports).
         world.SolveMode = SolveMode.Deterministic;
+        world.DynamicTree.Filter = KeepsPair;
+        JitterRoom.ForPairs(world);
         onBeginCollide = OnBeginCollide;
         onEndCollide = OnEndCollide;
         rayPre = AcceptRayProxy;
@@ -648,6 +651,20 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
     /// <summary>Triggers never touch anything in Jitter: their overlaps are our own tests after each step.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
         !(proxyA is ColliderShape { IsTrigger: true }) && !(proxyB is ColliderShape { IsTrigger: true });
+
+    /// <summary>
+    /// Which shapes' overlaps the broad phase keeps as pairs: not two shapes of one body (Jitter's own
+    /// rule), and not two still ones. Level geometry laid side by side would otherwise fill the pair
+    /// set while a level is built (Jitter drops those pairs again only bit by bit, and never gives
+    /// back the room they took), though two still shapes never touch.
+    /// </summary>
+    private static bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        return bodyA != bodyB && (bodyA.MotionType != MotionType.Static || bodyB.MotionType != MotionType.Static);
+    }
 
     public void Dispose()
     {
