@@ -330,6 +330,14 @@ public sealed class AutoplayBot : IInputSource
             dodgeTrap = null;
             return RowLateral(m, along, MathF.Max(0f, m.PathWidthAt(along) * 0.5f - 0.5f));
         }
+        // Foreseeing the trap costs more than all the rest of the bot's frame: while the same trap
+        // is ahead, the place chosen a frame ago stands for one more frame (16 ms, a few centimetres).
+        if (next == dodgeTrap && !weighAgain)
+        {
+            weighAgain = true;
+            return dodgeLateral;
+        }
+        weighAgain = false;
 
         float arrive = (nextAlong - along) / speed;
         float room = MathF.Max(0f, MathF.Min(m.PathWidthAt(along), m.PathWidthAt(nextAlong)) * 0.5f - 0.5f);
@@ -388,6 +396,7 @@ public sealed class AutoplayBot : IInputSource
 
     private IForeseeableHazard? dodgeTrap;
     private float dodgeLateral;
+    private bool weighAgain;
 
     // The least gap, in metres, between the character at sideways place c and the hazard's moving
     // part while the character passes it, foreseen in steps of 20 ms.
