@@ -38,7 +38,9 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
     private readonly World world;
     private readonly List<Collider> colliders = new();
     private readonly List<RigidBody> bodies = new();
-    private readonly List<Collider> triggers = new();
+    // Triggers on rigid bodies, which look round themselves after every step. Still triggers (coins,
+    // zones, the water: most of a level's) are found by the bodies instead and are in no list.
+    private readonly List<Collider> bodyTriggers = new();
     private readonly List<Collider> scratchColliders = new();
     private readonly Action<Arbiter> onBeginCollide;
     private readonly Action<Arbiter> onEndCollide;
@@ -280,7 +282,7 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         if (c.isTrigger)
         {
             c.inTriggerList = true;
-            triggers.Add(c);
+            if (owner is not null) bodyTriggers.Add(c);
         }
     }
 
@@ -292,7 +294,7 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         ForgetContacts(c.shape);
         if (c.inTriggerList)
         {
-            triggers.Remove(c);
+            if (c.boundBody is not null) bodyTriggers.Remove(c);
             c.inTriggerList = false;
         }
         if (c.ownBody is not null)
