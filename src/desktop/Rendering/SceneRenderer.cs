@@ -117,7 +117,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         normals = Load(Shaders.NormalsVertex, Shaders.NormalsFragment, "normals");
         depth = Load(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
         foreach (var name in new[] { "sunDir", "sunColor", "ambientSky", "ambientGround", "viewPos", "viewForward", "fogColor", "fogRange",
-                     "unlit", "emission", "effect", "effectColor", "effectWidth", "texTransform", "timeSeconds", "lightVP",
+                     "unlit", "emission", "effect", "effectColor", "effectWidth", "texTransform", "textured", "timeSeconds", "lightVP",
                      "shadowMap", "shadowOn", "shadowStrength", "shadowTexel", "normalsTex", "normalsOn", "screenSize", "normalsFar" })
         {
             int loc = Raylib.GetShaderLocation(lit, name);
@@ -516,6 +516,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var tex = m.mainTextureScale;
         var texTransform = m.mainTexture is PRenderTexture ? new Vector4(tex.X, -tex.Y, 0f, 1f) : new Vector4(tex.X, tex.Y, 0f, 0f);
         Raylib.SetShaderValue(lit, litLocs["texTransform"], texTransform, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, litLocs["textured"], m.mainTexture is null ? 0 : 1, ShaderUniformDataType.Int);
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = m.mainTexture switch
         {
             PTexture2D t => gpu.Texture(t),

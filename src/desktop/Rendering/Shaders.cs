@@ -34,7 +34,7 @@ internal static class Shaders
         uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambientSky; uniform vec3 ambientGround;
         uniform vec3 viewPos; uniform vec3 viewForward; uniform vec3 fogColor; uniform vec2 fogRange;
         uniform float unlit; uniform float emission; uniform int effect; uniform vec4 effectColor; uniform float effectWidth;
-        uniform vec4 texTransform; uniform float timeSeconds;
+        uniform vec4 texTransform; uniform int textured; uniform float timeSeconds;
         uniform sampler2DShadow shadowMap; uniform int shadowOn; uniform float shadowStrength; uniform float shadowTexel;
         uniform sampler2D normalsTex; uniform int normalsOn; uniform vec2 screenSize; uniform float normalsFar;
         out vec4 finalColor;
@@ -75,7 +75,9 @@ internal static class Shaders
         }
 
         void main() {
-            vec4 base = texture(texture0, fragUV * texTransform.xy + texTransform.zw) * colDiffuse * fragColor;
+            // Most materials have no picture: their texture would be the plain white one, not worth a lookup per pixel.
+            vec4 base = colDiffuse * fragColor;
+            if (textured == 1) base *= texture(texture0, fragUV * texTransform.xy + texTransform.zw);
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 v = normalize(viewPos - fragWorldPos);
