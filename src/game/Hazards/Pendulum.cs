@@ -1,8 +1,9 @@
 namespace MallowDash.Game.Hazards;
 
 /// <summary>
-/// A trap that swings between −45° and +45° about the world's z axis and knocks the player's character
-/// away from its pivot, through the point where it was hit. Each pendulum has its own random phase.
+/// A trap that swings between −45° and +45° about the world's z axis and knocks a runner (the
+/// player's character or a racer) away from its pivot, through the point where it was hit. Each
+/// pendulum has its own random phase.
 /// </summary>
 public class Pendulum : Behaviour, IForeseeableHazard
 {
@@ -32,10 +33,11 @@ public class Pendulum : Behaviour, IForeseeableHazard
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision is null || collision.contactCount == 0) return;
-        var player = collision.gameObject.GetComponent<Player>();
-        if (player is null) return;
+        var knocked = collision.gameObject.GetComponent<IKnockable>();
+        if (knocked is null) return;
         if (!TryGetHitImpulse(collision.GetContact(0).point, out var impulse)) return;
-        player.OnCollision(collision, impulse, ForceMode.Impulse);
+        if (knocked is Player player) player.OnCollision(collision, impulse, ForceMode.Impulse);
+        else knocked.Knock(impulse);
     }
 
     /// <summary>

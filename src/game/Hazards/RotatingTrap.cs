@@ -44,6 +44,13 @@ public class RotatingTrap : Behaviour, IForeseeableHazard
     {
         if (collision is null) return;
         var other = collision.gameObject;
+        // A racer is not tagged "Player" but is knocked all the same.
+        var knocked = other.GetComponent<IKnockable>();
+        if (knocked is not null && knocked is not Player)
+        {
+            if (TryBoundImpulse(PushAtYaw() * pushForce, 1f, out var impulse)) knocked.Knock(impulse);
+            return;
+        }
         if (!other.CompareTag(PlayerTag)) return;
         var rb = other.GetComponent<RigidBody>();
         if (rb is null) return;
@@ -51,13 +58,17 @@ public class RotatingTrap : Behaviour, IForeseeableHazard
     }
 
     /// <summary>Pushes a body as a hit at the trap's current yaw does.</summary>
-    internal void Push(RigidBody rb)
+    internal void Push(RigidBody rb) => PushRigidbody(rb, PushAtYaw(), pushForce);
+
+    // The push's direction at the trap's current yaw, before the multiplier.
+    private Vector3 PushAtYaw()
     {
         float yaw = transform.eulerAngles.Y;
         if (yaw <= 180f) forward = -forward;
         float x = MathF.Tan((90f - yaw) * DegreesToRadians);
-        PushRigidbody(rb, new Vector3(x, 0f, pushVerticalForce * forward), pushForce);
+        var push = new Vector3(x, 0f, pushVerticalForce * forward);
         forward = 1f;
+        return push;
     }
 
     /// <summary>
@@ -72,7 +83,10 @@ public class RotatingTrap : Behaviour, IForeseeableHazard
             Log.Warning("RotatingTrap: push has no direction; skipped.", this);
             return;
         }
-        rb.AddForce(impulse, ForceMode.Impulse);
+        // The player's character turns the push into a knock that outlasts its own run.
+        var player = rb.GetComponent<Player>();
+        if (player is not null) player.Knock(impulse);
+        else rb.AddForce(impulse, ForceMode.Impulse);
     }
 
     /// <summary>
