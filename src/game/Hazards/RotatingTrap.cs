@@ -123,7 +123,7 @@ public class RotatingTrap : Behaviour, IForeseeableHazard
 
     public Vector3 HazardPosition => transform.position;
 
-    /// <summary>The bar (the box collider under the trap) turned on by its speed.</summary>
+    /// <summary>The bar (the box collider under the trap) turned on by its speed; a body whose feet are above it passes.</summary>
     public float ClearanceAt(Vector3 body, float feet, float secondsAhead)
     {
         var bar = GetComponentInChildren<BoxCollider>(includeInactive: false);
@@ -137,6 +137,9 @@ public class RotatingTrap : Behaviour, IForeseeableHazard
         var rel = body - bar.transform.position;
         rel.Y = 0f;
         float s = Maths.Clamp(Vector3.Dot(rel, axis), -half, half);
-        return Vector3.Distance(rel, axis * s) - bar.size.Y * 0.5f - HazardReach.BodyRadius;
+        float across = Vector3.Distance(rel, axis * s) - bar.size.Y * 0.5f - HazardReach.BodyRadius;
+        // The bar sweeps at one height: feet above its top pass over it, however close it comes.
+        float over = feet - (bar.transform.position.Y + bar.center.Y + bar.size.Y * 0.5f * bar.transform.lossyScale.Y);
+        return over > 0f ? MathF.Max(across, over) : across;
     }
 }
