@@ -4,7 +4,7 @@ namespace MallowDash.Game.Hazards;
 /// A round candy bumper standing on the path: a runner (the character or a racer) that runs into it
 /// bounces back, up and off to the side it hit on, with a boing, a burst of sprinkles and a squash of the bumper.
 /// </summary>
-public class Bumper : Behaviour, IForeseeableHazard
+public class Bumper : Behaviour, IKnockingHazard
 {
     /// <summary>Radius of the bumper's round body, metres.</summary>
     public float radius = 0.7f;
@@ -49,17 +49,20 @@ public class Bumper : Behaviour, IForeseeableHazard
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        var runner = collision?.gameObject;
-        var knocked = runner?.GetComponent<IKnockable>();
-        if (runner is null || knocked is null) return;
-        var runnerForward = runner.transform.forward;
-        var away = runner.transform.position - transform.position;
+        var knocked = collision?.gameObject.GetComponent<IKnockable>();
+        if (knocked is not null) Hit(knocked, collision!.transform);
+    }
+
+    public void Hit(IKnockable knocked, Transform runner)
+    {
+        var runnerForward = runner.forward;
+        var away = runner.position - transform.position;
         away.Y = 0f;
         away = away.LengthSquared() < 1e-6f ? -runnerForward : Vector3.Normalize(away);
         // Always a little to the side as well, the side the runner hit on: a runner meeting it
         // dead centre is thrown off its line instead of bouncing into it again and again.
         var sideways = Vector3.Cross(Vector3.UnitY, runnerForward);
-        float side = Vector3.Dot(runner.transform.position - transform.position, sideways) >= 0f ? 1f : -1f;
+        float side = Vector3.Dot(runner.position - transform.position, sideways) >= 0f ? 1f : -1f;
         var push = away + sideways * (side * SidewaysShare);
         push.Y = 0f;
         push = Vector3.Normalize(push);

@@ -5,7 +5,7 @@ namespace MallowDash.Game.Hazards;
 /// player's character or a racer) away from its pivot, through the point where it was hit. Each
 /// pendulum has its own random phase.
 /// </summary>
-public class Pendulum : Behaviour, IForeseeableHazard
+public class Pendulum : Behaviour, IKnockingHazard
 {
     /// <summary>Angular frequency of the swing, radians of the sine's argument per second.</summary>
     public float swingSpeed = 5f;
@@ -38,6 +38,14 @@ public class Pendulum : Behaviour, IForeseeableHazard
         if (!TryGetHitImpulse(collision.GetContact(0).point, out var impulse)) return;
         if (knocked is Player player) player.OnCollision(collision, impulse, ForceMode.Impulse);
         else knocked.Knock(impulse);
+    }
+
+    /// <summary>A runner touching the swinging weight is knocked away from the pivot through the weight.</summary>
+    public void Hit(IKnockable knocked, Transform runner)
+    {
+        var ball = GetComponent<SphereCollider>();
+        var weight = ball is null ? runner.position : transform.TransformPoint(ball.center);
+        if (TryGetHitImpulse(weight, out var impulse)) knocked.Knock(impulse);
     }
 
     /// <summary>

@@ -5,7 +5,7 @@ namespace MallowDash.Game.Hazards;
 /// the other way); it knocks a runner back with a
 /// rumble and a puff. At the foot of its stretch it starts again from the top. Each ball has its own phase.
 /// </summary>
-public class RollingBall : Behaviour, IForeseeableHazard
+public class RollingBall : Behaviour, IKnockingHazard
 {
     /// <summary>Length of the stretch the ball rolls down, metres.</summary>
     public float travel = 10f;
@@ -60,7 +60,11 @@ public class RollingBall : Behaviour, IForeseeableHazard
     protected override void OnCollisionEnter(Collision collision)
     {
         var knocked = collision?.gameObject.GetComponent<IKnockable>();
-        if (knocked is null) return;
+        if (knocked is not null) Hit(knocked, collision!.transform);
+    }
+
+    public void Hit(IKnockable knocked, Transform runner)
+    {
         knocked.Knock(Vector3.Normalize(down + Vector3.UnitY * 0.35f) * hitForce);
         HazardFeedback.Hit(hitSound, hitBurst, transform.position);
     }

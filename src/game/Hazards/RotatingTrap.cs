@@ -5,7 +5,7 @@ namespace MallowDash.Game.Hazards;
 /// hits. The push's sideways part is the tangent of (90° − the trap's yaw), its forward part ±1, both
 /// times <see cref="pushForce"/>: (0, 0, −12) at 90°, (12, 0, −12) at 45°, (0, 0, +12) at 270°.
 /// </summary>
-public class RotatingTrap : Behaviour, IForeseeableHazard
+public class RotatingTrap : Behaviour, IKnockingHazard
 {
     /// <summary>Turn in degrees per second; also the size of the random starting turn.</summary>
     public float rotationSpeed = 50f;
@@ -48,13 +48,18 @@ public class RotatingTrap : Behaviour, IForeseeableHazard
         var knocked = other.GetComponent<IKnockable>();
         if (knocked is not null && knocked is not Player)
         {
-            if (TryBoundImpulse(PushAtYaw() * pushForce, 1f, out var impulse)) knocked.Knock(impulse);
+            Hit(knocked, other.transform);
             return;
         }
         if (!other.CompareTag(PlayerTag)) return;
         var rb = other.GetComponent<RigidBody>();
         if (rb is null) return;
         Push(rb);
+    }
+
+    public void Hit(IKnockable knocked, Transform runner)
+    {
+        if (TryBoundImpulse(PushAtYaw() * pushForce, 1f, out var impulse)) knocked.Knock(impulse);
     }
 
     /// <summary>Pushes a body as a hit at the trap's current yaw does.</summary>

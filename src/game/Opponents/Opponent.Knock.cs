@@ -30,6 +30,39 @@ public partial class Opponent : IKnockable
         }
     }
 
+    // The hazards of the racer's level, found on the first step (they are all built by then), and
+    // which of them it touched on its last step: a hit counts when a touch begins, as a contact would.
+    private IKnockingHazard[]? hazards;
+    private bool[] touchingHazard = [];
+
+    // Farther than this from a hazard's middle (beyond its reach along the way) nothing of it can touch.
+    private const float HazardFeelRange = 4f;
+
+    private void FeelHazards()
+    {
+        if (hazards is null)
+        {
+            var level = Level as Component;
+            hazards = level is null ? [] : level.GetComponentsInChildren<IKnockingHazard>(includeInactive: false);
+            touchingHazard = new bool[hazards.Length];
+        }
+        var at = transform.position;
+        for (int i = 0; i < hazards.Length; i++)
+        {
+            var hazard = hazards[i];
+            bool touching = false;
+            if (hazard is not Behaviour { IsDestroyed: true })
+            {
+                var offset = at - hazard.HazardPosition;
+                offset.Y = 0f;
+                float range = HazardFeelRange + hazard.AlongReach;
+                touching = offset.LengthSquared() < range * range && hazard.ClearanceAt(at, at.Y, 0f) < 0f;
+            }
+            if (touching && !touchingHazard[i]) hazard.Hit(this, transform);
+            touchingHazard[i] = touching;
+        }
+    }
+
     // Runs after the state's tick: the knock moves the body where the agent would have walked it.
     private void CarryKnock()
     {

@@ -88,6 +88,7 @@ public partial class Opponent : Behaviour, IStateZoneEntrant
     {
         if (!ready) return;
         StateMachine.Tick();
+        FeelHazards();
         CarryKnock();
     }
 
