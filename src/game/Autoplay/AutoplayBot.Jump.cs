@@ -17,32 +17,43 @@ public sealed partial class AutoplayBot
     // Metres kept free of gaps and pieces beyond where a jump lands.
     private const float LandingRoom = 1.5f;
 
+    // Sideways speed the character surely makes on its way to a place across the path, m/s (it turns
+    // at a limited rate and runs on meanwhile, so the place chosen may be reached only after the hazard).
+    private const float SureLateralSpeed = 1.5f;
+
     private bool ShouldJump(Player p, CourseMap m, float along)
     {
-        if (dodgeTrap is not { } hazard || dodgeClearance > 0f) return false;
+        if (dodgeTrap is not { } hazard) return false;
         if (!p.IsGrounded || p.IsJumping) return false;
+        float speed = MathF.Max(p.moveSpeed, 0.1f);
+        float feet = p.transform.position.Y - 0.9f;
+        float here = m.Lateral(p.transform.position);
+        float reach = SureLateralSpeed * MathF.Max(0f, dodgeArrive - 0.3f);
+        float reached = here + Maths.Clamp(dodgeLateral - here, -reach, reach);
+        if (dodgeClearance > 0f && MathF.Abs(reached - dodgeLateral) < 0.1f) return false;
+        if (Clearance(hazard, m, reached, along, speed, dodgeArrive, feet) > 0f) return false;
         var body = p.GetComponent<RigidBody>();
         if (body is null) return false;
 
         float gravity = -Physics.gravity.Y;
         float rise = p.jumpForce / MathF.Max(body.mass, 1e-3f);
         float air = 2f * rise / gravity;
-        float speed = MathF.Max(p.moveSpeed, 0.1f);
         float dt = MathF.Max(Time.deltaTime, 1e-4f);
         // The flick takes its frames before the jump, one more when a drag must be let go first.
         float delay = (finger is null ? 3f : 4f) * dt;
         float landing = along + speed * (delay + air) + LandingRoom;
         if (Blocked(m, along, landing)) return false;
 
-        float lateral = m.Lateral(p.transform.position);
-        float feet = p.transform.position.Y - 0.9f;
+        // Foreseen both where the character is and where it will have got to: it steers on in the air.
         float window = 0.35f + hazard.AlongReach / speed;
         float least = float.MaxValue;
         for (float t = MathF.Max(0f, dodgeArrive - window); t <= dodgeArrive + window; t += ForesightStep)
         {
             float up = t - delay;
             float height = up > 0f && up < air ? rise * up - 0.5f * gravity * up * up : 0f;
-            least = MathF.Min(least, hazard.ClearanceAt(m.OnLane(along + speed * t, lateral), feet + height, t));
+            float ahead = along + speed * t;
+            least = MathF.Min(least, hazard.ClearanceAt(m.OnLane(ahead, here), feet + height, t));
+            least = MathF.Min(least, hazard.ClearanceAt(m.OnLane(ahead, reached), feet + height, t));
         }
         return least > JumpMargin;
     }
