@@ -58,8 +58,12 @@ public partial class Player : IKnockable
         // The share in the middle of the frame to come, so that a knock carries as far at any frame rate.
         float dt = Time.deltaTime;
         float share = MathF.Max(0f, knockLeft - dt * 0.5f) / KnockSeconds;
-        // The run comes back slowly at first: a runner knocked back does not at once run into what hit it.
-        float control = (1f - share) * (1f - share);
+        // A knock takes the run away as far as it is as strong as the run: a glancing hit leaves the
+        // runner running (and so out of the way of what hit it). The run comes back slowly at first:
+        // a runner knocked back does not at once run into what hit it.
+        float strength = MathF.Min(1f, knockVelocity.Length() / MathF.Max(run.Length(), 1e-3f));
+        float taken = share * strength;
+        float control = (1f - taken) * (1f - taken);
         var velocity = run * control + knockVelocity * share;
         knockLeft = MathF.Max(0f, knockLeft - dt);
         return velocity;

@@ -72,6 +72,24 @@ public sealed class KnockTests : IDisposable
         Assert.True(least < before - 0.3f, $"the runner went back only {before - least:F2} m");
     }
 
+    // A hit that throws the runner less hard than it runs takes the run away only in part: a glancing
+    // blow from a swinging weight must not leave the runner standing in the weight's way.
+    [Theory]
+    [InlineData(1.4f, 1.3f)]    // 1 m/s: the run mostly goes on (1.75 m in 0.35 s alone)
+    [InlineData(4.2f, 0.85f)]   // 3 m/s: about half of it
+    [InlineData(8.4f, 0.5f)]    // 6 m/s, harder than the run: the run comes back only as the knock fades
+    public void The_run_goes_on_through_a_knock_as_far_as_the_knock_is_weaker_than_it(float impulse, float least)
+    {
+        var player = RunUpTheStrip(60);
+        float before = player.transform.position.Z;
+
+        player.Knock(new Vector3(impulse, 0f, 0f));
+        host.Step(21);
+        float ahead = player.transform.position.Z - before;
+        Assert.True(ahead >= least, $"a knock of {impulse} N·s let the runner run only {ahead:F2} m in 0.35 s");
+        Assert.True(ahead < 1.8f, $"the runner ran {ahead:F2} m in 0.35 s, more than its run alone");
+    }
+
     [Theory]
     [InlineData(1f, 6f)]
     [InlineData(1f, 40f)]
