@@ -25,24 +25,26 @@ public sealed partial class AutoplayBot
     {
         if (dodgeTrap is not { } hazard) return false;
         if (!p.IsGrounded || p.IsJumping) return false;
+        var body = p.GetComponent<RigidBody>();
+        if (body is null) return false;
+        float gravity = -Physics.gravity.Y;
+        float rise = p.jumpForce / MathF.Max(body.mass, 1e-3f);
+        float air = 2f * rise / gravity;
+        // A jump taken sooner would be down again before the hazard.
+        if (dodgeArrive > air) return false;
         float speed = MathF.Max(p.moveSpeed, 0.1f);
+        float dt = MathF.Max(Time.deltaTime, 1e-4f);
+        // The flick takes its frames before the jump, one more when a drag must be let go first.
+        float delay = (finger is null ? 3f : 4f) * dt;
+        float landing = along + speed * (delay + air) + LandingRoom;
+        if (Blocked(m, along, landing)) return false;
+
         float feet = p.transform.position.Y - 0.9f;
         float here = m.Lateral(p.transform.position);
         float reach = SureLateralSpeed * MathF.Max(0f, dodgeArrive - 0.3f);
         float reached = here + Maths.Clamp(dodgeLateral - here, -reach, reach);
         if (dodgeClearance > 0f && MathF.Abs(reached - dodgeLateral) < 0.1f) return false;
         if (Clearance(hazard, m, reached, along, speed, dodgeArrive, feet) > 0f) return false;
-        var body = p.GetComponent<RigidBody>();
-        if (body is null) return false;
-
-        float gravity = -Physics.gravity.Y;
-        float rise = p.jumpForce / MathF.Max(body.mass, 1e-3f);
-        float air = 2f * rise / gravity;
-        float dt = MathF.Max(Time.deltaTime, 1e-4f);
-        // The flick takes its frames before the jump, one more when a drag must be let go first.
-        float delay = (finger is null ? 3f : 4f) * dt;
-        float landing = along + speed * (delay + air) + LandingRoom;
-        if (Blocked(m, along, landing)) return false;
 
         // Foreseen both where the character is and where it will have got to: it steers on in the air.
         float window = 0.35f + hazard.AlongReach / speed;
