@@ -44,18 +44,17 @@ public sealed partial class AutoplayBot
         float reach = SureLateralSpeed * MathF.Max(0f, dodgeArrive - 0.3f);
         float reached = here + Maths.Clamp(dodgeLateral - here, -reach, reach);
         if (dodgeClearance > 0f && MathF.Abs(reached - dodgeLateral) < 0.1f) return false;
-        if (Clearance(hazard, m, reached, along, speed, dodgeArrive, feet) > 0f) return false;
+        if (Clearance(hazard, reached, feet) > 0f) return false;
 
-        // Foreseen both where the character is and where it will have got to: it steers on in the air.
-        float window = 0.35f + hazard.AlongReach / speed;
+        // Foreseen along the same moments as the places weighed, both where the character is and
+        // where it will have got to: it steers on in the air.
         float least = float.MaxValue;
-        for (float t = MathF.Max(0f, dodgeArrive - window); t <= dodgeArrive + window; t += ForesightStep)
+        foreach (var (t, onLine, right) in passing)
         {
             float up = t - delay;
             float height = up > 0f && up < air ? rise * up - 0.5f * gravity * up * up : 0f;
-            float ahead = along + speed * t;
-            least = MathF.Min(least, hazard.ClearanceAt(m.OnLane(ahead, here), feet + height, t));
-            least = MathF.Min(least, hazard.ClearanceAt(m.OnLane(ahead, reached), feet + height, t));
+            least = MathF.Min(least, hazard.ClearanceAt(onLine + right * here, feet + height, t));
+            least = MathF.Min(least, hazard.ClearanceAt(onLine + right * reached, feet + height, t));
         }
         return least > JumpMargin;
     }
