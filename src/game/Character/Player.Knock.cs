@@ -26,13 +26,14 @@ public partial class Player : IKnockable
     /// <summary>The knock's share of the ground speed now: 1 at the hit, 0 once the run is back.</summary>
     internal float KnockShare => knockLeft > 0f ? knockLeft / KnockSeconds : 0f;
 
-    /// <summary>The ground velocity the knock adds now (the run is faded out by the same share).</summary>
+    /// <summary>The ground velocity the knock adds now (the run gives way to it as far as it is as strong).</summary>
     internal Vector3 KnockVelocity => knockVelocity * KnockShare;
 
     public void Knock(Vector3 impulse) => OnCollision(null, impulse, ForceMode.Impulse);
 
-    // A knock met while another still fades replaces it: the later hit decides where the character goes.
-    // False when the push is no knock (not on the short path, or a steady force), and the body takes it as it is.
+    // A knock met while another still fades replaces it: the later hit decides where the character
+    // goes. False when the push is no knock (not on the short path, or a steady force): the body then
+    // takes it as it is.
     private bool StartKnock(Vector3 direction, ForceMode forceMode)
     {
         if (CharacterState != CharacterState.ShortPath || rb is null) return false;
