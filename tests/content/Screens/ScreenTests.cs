@@ -327,10 +327,25 @@ public class ScreenLayoutTests
         AssertOnScreen(menu.coins.pill, width, height);
     }
 
+    /// <summary>
+    /// Where a widget shows: its rectangle and, for a chunky shape, the lip drawn below it; a line of
+    /// text only as tall as its letters, centred in its rectangle.
+    /// </summary>
+    private static Rect Shown(Component widget)
+    {
+        var rt = widget.GetComponent<RectTransform>()!;
+        var r = rt.screenRect;
+        float unit = MathF.Abs(rt.lossyUiScale.Y);
+        if (widget.GetComponent<Label>() is { } label && !label.text.Contains('\n') && label.fontSize * unit < r.height)
+            return new Rect(r.x, r.center.Y - label.fontSize * unit / 2f, r.width, label.fontSize * unit);
+        float lip = (widget.GetComponent<Image>()?.edgeHeight ?? 0f) * unit;
+        return new Rect(r.x, r.y - lip, r.width, r.height + lip);
+    }
+
     private static void AssertApart(Component a, Component b)
     {
-        var ra = a.GetComponent<RectTransform>()!.screenRect;
-        var rb = b.GetComponent<RectTransform>()!.screenRect;
+        var ra = Shown(a);
+        var rb = Shown(b);
         bool overlap = ra.xMin < rb.xMax && rb.xMin < ra.xMax && ra.yMin < rb.yMax && rb.yMin < ra.yMax;
         Assert.False(overlap, $"'{a.gameObject.name}' at {ra} overlaps '{b.gameObject.name}' at {rb}.");
     }
@@ -470,7 +485,11 @@ public class ScreenLayoutTests
         world.Host.Step(60);
         var failCard = game.failPanel.GetComponentsInChildren<Image>().First(i => i.name == "Fail Card");
         var ribbon = failCard.GetComponentsInChildren<Image>().First(i => i.name == "Banner");
-        foreach (var hud in new Component[] { game.gp_PauseButton, game.levelLabel.transform.parent!.gameObject.GetComponent<RectTransform>()!, game.coins.pill })
+        var bar = game.gamePanel.GetComponentInChildren<RaceProgressBar>()!;
+        var place = game.gamePanel.GetComponentInChildren<PlaceLabel>()!.transform.parent!.gameObject.GetComponent<RectTransform>()!;
+        // The dimmed bar still shows where the rivals are, the player's dot standing out of the track.
+        var hudTop = new Component[] { game.gp_PauseButton, game.levelLabel.transform.parent!.gameObject.GetComponent<RectTransform>()!, game.coins.pill, bar.track!, bar.playerIcon!, place };
+        foreach (var hud in hudTop)
         {
             AssertApart(failCard, hud);
             AssertApart(ribbon, hud);
