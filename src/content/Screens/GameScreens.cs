@@ -257,7 +257,7 @@ public static class GameScreens
         var count = UiKit.Text(pill.transform, "Bricks", "×0", 58f, Color.White, outline: 4f, outlineColor: Color.FromHex("#00000066"));
         count.rectTransform.Stretch(left: 100f, right: 16f, bottom: 42f, top: 4f);
         // Without a word "×11" beside a snowball reads as eleven snowballs: it is the bricks the snow buys.
-        var caption = UiKit.Text(pill.transform, "Bricks Caption", "BRICKS", 28f, Color.White.WithAlpha(0.85f));
+        var caption = UiKit.Text(pill.transform, "Bricks Caption", "BRICKS", 30f, Color.White.WithAlpha(0.85f));
         caption.rectTransform.Set(new Vector2(0.5f, 0f), new Vector2(42f, 30f), new Vector2(114f, 34f));
         var widget = holder.AddComponent<SnowBrickBadge>();
         widget.badge = pill.gameObject;
