@@ -66,6 +66,13 @@ public static class GameScreens
             manager.fp_HomeButton = fp_HomeButton;
             manager.fp_RestartButton = fp_RestartButton;
         }
+
+        /// <summary>Paints the carried-count badge's planks in the level's piece colours.</summary>
+        public void ShowPiecesIn(Color piece, Color layer)
+        {
+            var planks = carryBadge.badge?.GetComponentsInChildren<Image>(includeInactive: true).FirstOrDefault(i => i.name == "Planks");
+            if (planks is not null) planks.sprite = ScreenSprites.PlanksOf(piece, layer);
+        }
     }
 
     /// <summary>An on-screen button of the rig: the key it stands for and its glyph.</summary>
