@@ -151,7 +151,7 @@ public static class GameWindow
                     if (frame == 1) StartupTimeline.Mark("first UI drawn");
                     renderer?.DrawScreenSpaceParticles(w, h); // coin bursts fly over the panels (confetti drew in its place in the UI)
                     savingNotice.Draw(ContentBridge.NotSavingReason(store), w, h);
-                    if (renderer is not null) quality.Observe(renderer);
+                    if (renderer is not null) quality.Observe(renderer, engine.Scenes.ActiveScene);
                 }
                 bool last = options.Frames is { } n && frame >= n || shot is { Ready: true };
                 if (shot is not null && options.Frames is { } cap && frame >= cap && !shot.Ready)

@@ -8,7 +8,8 @@ namespace MallowDash.Desktop.Rendering;
 /// multisampling) comes from <c>--low-quality</c> or the stored "LowQuality" setting (the settings
 /// panel's switch, read every frame). Otherwise,
 /// under a software OpenGL driver, the renderer's own frame times are watched for the first
-/// second or so of a live game, and shadows are dropped if a frame is too slow for a smooth 60.
+/// second or so of every scene of a live game, and shadows are dropped if a frame is too slow for a
+/// smooth 60. Each scene is watched afresh because a menu's cheap frames say nothing of a race's.
 /// Multisampling is chosen before the window opens (with <see cref="GraphicsChoice"/>, which leaves
 /// it out under software GL), so the setting turns it off from the next start.
 /// Fixed-step runs (screenshots, tests) keep what they started with, so their pictures repeat.
@@ -28,6 +29,7 @@ public sealed class RenderQuality
     private readonly ISettingsStore settings;
     private int seen;
     private double total;
+    private object? watchedScene;
 
     /// <summary>The flag, or the stored setting as it is now (the settings panel may switch it mid-game).</summary>
     public bool LowQuality => forcedLow || settings.GetInt(SettingKey, 0) == 1;
@@ -52,13 +54,25 @@ public sealed class RenderQuality
     /// <summary>Every frame: the renderer's switches as they stand.</summary>
     public void Apply(SceneRenderer renderer) => renderer.Shadows = Shadows;
 
-    /// <summary>Call after every drawn frame; under software GL a slow start turns the shadows off.</summary>
-    public void Observe(SceneRenderer renderer)
+    /// <summary>Call after every drawn frame of <paramref name="scene"/>; under software GL a slow start of a scene turns the shadows off.</summary>
+    public void Observe(SceneRenderer renderer, object scene)
     {
+        if (!ReferenceEquals(scene, watchedScene))
+        {
+            watchedScene = scene;
+            WatchAfresh();
+        }
         if (!Watching) return;
         if (!Measure(renderer.LastFrame.Milliseconds, IsSoftwareGl)) return;
         renderer.Shadows = false;
         Log.Info("Drawing without shadows: frames are slow on this software renderer.");
+    }
+
+    /// <summary>Starts the watch over (a new scene): its warm-up, then its measured frames.</summary>
+    public void WatchAfresh()
+    {
+        seen = 0;
+        total = 0;
     }
 
     private bool Watching => watch && !DroppedShadows && !LowQuality && seen < WarmUpFrames + MeasuredFrames;

@@ -70,6 +70,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<string, int> litLocs = new();
     private readonly int normalsFarLoc;
     private readonly List<PCamera> cameraOrder = new();
+    private readonly Dictionary<PCamera, int> cameraArrival = new();
+    private readonly Comparison<PCamera> byDrawOrder;
     private readonly List<DrawItem> opaque = new();
     private readonly List<DrawItem> transparent = new();
     private readonly Dictionary<PMaterial, int> materialOrder = new(ReferenceEqualityComparer.Instance);
@@ -113,6 +115,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The scene renderer needs an open window.");
         ShadowMapSize = shadowMapSize;
+        // Targets first, then by depth; ties keep the order cameras came alive in.
+        byDrawOrder = (a, b) =>
+        {
+            int t = (a.targetTexture is null).CompareTo(b.targetTexture is null);
+            if (t != 0) return t;
+            int d = a.depth.CompareTo(b.depth);
+            return d != 0 ? d : cameraArrival[a].CompareTo(cameraArrival[b]);
+        };
         lit = Load(Shaders.LitVertex, Shaders.LitFragment, "lit");
         normals = Load(Shaders.NormalsVertex, Shaders.NormalsFragment, "normals");
         depth = Load(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
@@ -202,16 +212,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         cameraOrder.Clear();
         cameraOrder.AddRange(RenderRegistry.cameras);
-        // Targets first, then by depth; ties keep the order cameras came alive in.
-        var index = new Dictionary<PCamera, int>(cameraOrder.Count);
-        for (int i = 0; i < cameraOrder.Count; i++) index[cameraOrder[i]] = i;
-        cameraOrder.Sort((a, b) =>
-        {
-            int t = (a.targetTexture is null).CompareTo(b.targetTexture is null);
-            if (t != 0) return t;
-            int d = a.depth.CompareTo(b.depth);
-            return d != 0 ? d : index[a].CompareTo(index[b]);
-        });
+        cameraArrival.Clear();
+        for (int i = 0; i < cameraOrder.Count; i++) cameraArrival[cameraOrder[i]] = i;
+        cameraOrder.Sort(byDrawOrder);
 
         PrepareFrame(MergeStillGeometry);
         bool shadowsOn = RenderShadowMap(width, height);

@@ -50,6 +50,15 @@ public class AutomaticQualityTests
     }
 
     [Fact]
+    public void A_fast_menu_does_not_vouch_for_a_slow_race_that_follows_it()
+    {
+        var quality = new RenderQuality(false, new MemorySettingsStore(), liveFrames: true);
+        Assert.False(Run(quality, 8.0, true));
+        quality.WatchAfresh();
+        Assert.True(Run(quality, 40.0, true));
+    }
+
+    [Fact]
     public void Fixed_step_runs_and_low_quality_never_change_on_their_own()
     {
         Assert.False(Run(new RenderQuality(false, new MemorySettingsStore(), liveFrames: false), 80.0, true));
