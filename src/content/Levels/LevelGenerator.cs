@@ -25,6 +25,15 @@ public static class LevelGenerator
     /// <summary>How far a generated path must stray from the straight line off the bridge (its half width is 2 m).</summary>
     public const float MinStraightRunDeviation = 4f;
 
+    /// <summary>
+    /// The width of a made level's path and of its narrow stretches: the widest the files allow, so
+    /// that a wobble or a knock costs a player time more often than a fall.
+    /// </summary>
+    public const float PathWidth = 4.5f, NarrowWidth = 3.25f;
+
+    /// <summary>Where a made level's hazards may stand: from so far along the path, so far apart, and so far clear of a bend or a narrow stretch before and after it (metres).</summary>
+    public const float FirstHazardAt = 12f, HazardSpacing = 12f, ClearBeforeBend = 8f, ClearAfterBend = 4f;
+
     /// <summary>How far apart the bot's margins on the trial's seeds may lie in a kept level.</summary>
     public const float MaxMarginSpread = 3f;
 
@@ -64,6 +73,7 @@ public static class LevelGenerator
             // A path that never turns lets a player who does not steer walk it to the finish.
             // So does one whose turns out and back stay within reach of the line off the bridge.
             if (level is null || level.Path.Segments.All(segment => segment.Kind != SegmentKind.Turn)) continue;
+            level = WithOwnWander(level, rng.Next());
             if (StraightRunDeviation(level) < MinStraightRunDeviation) continue;
             if (LevelFileReader.Check(level).Count > 0 || !CourseJoinsUp(level)) continue;
             if (trial is null) return level;
@@ -73,6 +83,11 @@ public static class LevelGenerator
         // Every try broke a rule or was not won: the easy level, which always passes.
         return Easy(place, pass, theme, hazards);
     }
+
+    // The racers' wander for snow drawn from the level's own numbers: the trials then time the very
+    // racers a player meets, and only the player's own race varies from one run to the next.
+    private static LevelDefinition WithOwnWander(LevelDefinition level, int seed) =>
+        level with { Opponents = level.Opponents with { WanderSeed = seed } };
 
     /// <summary>
     /// Plays the draft and tunes its racers' speed until the bot wins by a margin in the band; null
@@ -242,7 +257,7 @@ public static class LevelGenerator
                 length += rampLength + path[^1].Length;
                 next = new SegmentDefinition(SegmentKind.Ramp, rampLength, Rise: -rise);
             }
-            else if (pick < 8) next = new SegmentDefinition(SegmentKind.Narrow, Round(Pick(10f, 14f)), Width: Round(Pick(2.6f, 3.2f) * 2f) / 2f);
+            else if (pick < 8) next = new SegmentDefinition(SegmentKind.Narrow, Round(Pick(10f, 14f)), Width: Round(Pick(NarrowWidth - 0.25f, NarrowWidth + 0.25f) * 4f) / 4f);
             else next = new SegmentDefinition(SegmentKind.Straight, Round(Pick(10f, 18f)));
             path.Add(next);
             length += next.Length;
@@ -268,7 +283,7 @@ public static class LevelGenerator
         var bridgeDef = new BridgeDefinition(bridge.Count > 0 ? (int)bridge.Sum(s => s.Length) : bricks) { Segments = bridge };
         var opponentsDef = new OpponentsDefinition(opponents, MinRacerSpeed);
         LevelDefinition Make(List<GapDefinition> gaps, List<CoinRowDefinition> coins, List<HazardDefinition> hazards, List<PropDefinition> props) =>
-            new(name + ".json", $"Sugar Run {name[10..]}", theme, start, bridgeDef, new PathDefinition(length, 4f, gaps, coins, hazards) { Segments = path }, opponentsDef)
+            new(name + ".json", $"Sugar Run {name[10..]}", theme, start, bridgeDef, new PathDefinition(length, PathWidth, gaps, coins, hazards) { Segments = path }, opponentsDef)
             {
                 FormatVersion = LevelFileReader.FormatVersion,
                 HazardKinds = table,
@@ -295,7 +310,8 @@ public static class LevelGenerator
         }
         if (gapList.Count == 0) return null;
 
-        // Hazards of every kind, more as the levels get harder, each where the checks allow it.
+        // Hazards of every kind, more as the levels get harder, each where the checks allow it and
+        // where dodging it late costs time rather than the race (see Calm).
         var kinds = table.Names.ToList();
         var hazardList = new List<HazardDefinition>();
         int hazardCount = 2 + (int)MathF.Round(2.5f * d);
@@ -304,7 +320,8 @@ public static class LevelGenerator
             {
                 var kind = table.Find(kinds[rng.Next(kinds.Count)])!;
                 var values = kind.Fields.ToDictionary(f => f.Name, f => f.Name == "side" ? Round(Pick(-1f, 1f)) : f.Default);
-                var hazard = new HazardDefinition(kind.Name, Round(Pick(3f, length - 14f)), values);
+                var hazard = new HazardDefinition(kind.Name, Round(Pick(FirstHazardAt, length - 14f)), values);
+                if (!Calm(path, hazardList, hazard.At)) continue;
                 var trial = Make(gapList, [], [.. hazardList, hazard], []);
                 if (LevelFileReader.Check(trial).Count > 0) continue;
                 hazardList.Add(hazard);
@@ -329,6 +346,28 @@ public static class LevelGenerator
         }
         var made = Make(gapList, coinList, hazardList, propList);
         return made with { Opponents = opponentsDef with { Speed = FirstGuessSpeed(bridgeDef.Bricks, length, hazardList.Count, gapList.Count, d) } };
+    }
+
+    /// <summary>
+    /// Whether a hazard at <paramref name="at"/> leaves a player who dodges it late the room to recover:
+    /// clear of the first metres of the path (a player looks up from the bridge there), of the
+    /// other hazards, and of the turns and narrow stretches around it, where a dodge still under
+    /// way runs a player off the edge.
+    /// </summary>
+    public static bool Calm(IReadOnlyList<SegmentDefinition> path, IReadOnlyList<HazardDefinition> others, float at)
+    {
+        if (at < FirstHazardAt) return false;
+        foreach (var other in others)
+            if (MathF.Abs(other.At - at) < HazardSpacing) return false;
+        float from = 0f;
+        foreach (var segment in path)
+        {
+            float to = from + segment.Length;
+            bool awkward = segment.Kind is SegmentKind.Turn or SegmentKind.Narrow;
+            if (awkward && at > from - ClearBeforeBend && at < to + ClearAfterBend) return false;
+            from = to;
+        }
+        return true;
     }
 
     /// <summary>
