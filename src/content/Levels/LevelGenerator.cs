@@ -69,7 +69,7 @@ public static class LevelGenerator
         for (int attempt = 0; attempt < Tries && played < TrialDrafts; attempt++)
         {
             var rng = new Random(StableSeed(seed, place, pass, attempt));
-            var level = Draft(rng, name, theme, difficulty, hazards);
+            var level = Draft(rng, name, theme, difficulty, hazards, HazardCount(levelCount, difficulty));
             // A path that never turns lets a player who does not steer walk it to the finish.
             // So does one whose turns out and back stay within reach of the line off the bridge.
             if (level is null || level.Path.Segments.All(segment => segment.Kind != SegmentKind.Turn)) continue;
@@ -207,7 +207,7 @@ public static class LevelGenerator
         return course.MaxHeading <= LevelFileReader.MaxHeading;
     }
 
-    private static LevelDefinition? Draft(Random rng, string name, DesignType theme, float d, HazardTable table)
+    private static LevelDefinition? Draft(Random rng, string name, DesignType theme, float d, HazardTable table, int hazardCount)
     {
         int opponents = d < 0.7f ? 3 : 4;
         float spread = 13f;
@@ -313,9 +313,10 @@ public static class LevelGenerator
         // Hazards of every kind, more as the levels get harder, each where the checks allow it and
         // where dodging it late costs time rather than the race (see Calm).
         var kinds = table.Names.ToList();
+        if (Environment.GetEnvironmentVariable("EXP_KINDS") is { } only) kinds = kinds.Where(k => only.Split(',').Contains(k)).ToList();
+        if (Environment.GetEnvironmentVariable("EXP_NOHAZ") is not null) kinds = [];
         var hazardList = new List<HazardDefinition>();
-        int hazardCount = 2 + (int)MathF.Round(2.5f * d);
-        for (int h = 0; h < hazardCount; h++)
+        for (int h = 0; h < hazardCount && kinds.Count > 0; h++)
             for (int tries = 0; tries < 16; tries++)
             {
                 var kind = table.Find(kinds[rng.Next(kinds.Count)])!;
@@ -347,6 +348,15 @@ public static class LevelGenerator
         var made = Make(gapList, coinList, hazardList, propList);
         return made with { Opponents = opponentsDef with { Speed = FirstGuessSpeed(bridgeDef.Bricks, length, hazardList.Count, gapList.Count, d) } };
     }
+
+    /// <summary>
+    /// How many hazards a made level tries to place. They, not the bends or the gaps, are what a
+    /// player who dodges late falls at, so the levels come in threes: two with a single hazard, where
+    /// a casual player has a fair chance, and every third a harder one with two, more as the
+    /// difficulty rises.
+    /// </summary>
+    public static int HazardCount(int levelCount, float difficulty) =>
+        levelCount % 3 != 0 ? 1 : 2 + (int)MathF.Round(2f * Maths.Clamp01((difficulty - 0.55f) / 0.45f));
 
     /// <summary>
     /// Whether a hazard at <paramref name="at"/> leaves a player who dodges it late the room to recover:

@@ -39,6 +39,6 @@ public class LevelStartPoint : Behaviour
     {
         if (WanderSeed is not { } seed) return GameRandom.Range(min, max);
         ownRandom ??= new Random(seed);
-        return min + (max - min) * (float)ownRandom.NextDouble();
+        return min + (max - min) * (ownRandom.Next(1 << 24) / (float)((1 << 24) - 1));
     }
 }
