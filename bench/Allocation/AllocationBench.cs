@@ -236,7 +236,7 @@ public static class AllocationBench
         engine.Lifecycle.FlushDestroys();
         engine.Scenes.RunEndOfFrameLoads();
         engine.Lifecycle.FlushDestroys(); Phase("9. destroys and loads");
-        engine.Settings.Save(); Phase("9. settings save");
+        if (!engine.HoldSettingsWrites) engine.Settings.Save(); Phase("9. settings save");
     }
 
     private static readonly List<(long bytes, string when)> Spikes = new();

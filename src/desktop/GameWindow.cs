@@ -11,7 +11,8 @@ namespace MallowDash.Desktop;
 /// The desktop game: a Raylib window running the engine's frame loop. Each pass: the engine's frame
 /// (which samples the input first), the audio streams, then the 3D view and the UI over it. With
 /// --frames it runs that many frames of a fixed 1/60 s (so runs and screenshots repeat exactly).
-/// Closing the window writes the settings store.
+/// Closing the window writes the settings store, and so do Ctrl+C, SIGTERM and SIGHUP (see
+/// <see cref="ProgressGuard"/>).
 /// </summary>
 public static class GameWindow
 {
@@ -42,6 +43,7 @@ public static class GameWindow
     {
         var store = ContentBridge.CreateSettingsStore(options.DataDir);
         using var host = new EngineHost(store);
+        using var guard = new ProgressGuard(store);
         var engine = host.Engine;
         if (options.Seed is { } seed) GameRandom.Seed(seed);
         AnalyticsMiddleware.SwitchedOff = options.NoAnalytics;
@@ -108,7 +110,7 @@ public static class GameWindow
             bool crashForTest = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(CrashLog.TestHookVariable));
             for (int frame = 1; ; frame++)
             {
-                if (Raylib.WindowShouldClose()) break;
+                if (Raylib.WindowShouldClose() || guard.StopRequested) break;
                 quality.Apply(renderer);   // the settings panel's quality switch, the flag and the automatic choice
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 Screen.width = w;
@@ -116,6 +118,7 @@ public static class GameWindow
                 if (crashForTest) throw new InvalidOperationException($"A deliberate crash ({CrashLog.TestHookVariable} is set).");
                 engine.Frame(fixedRun ? FixedFrameSeconds : Raylib.GetFrameTime());
                 window.Update(devices.FullscreenKeyPressed);
+                guard.ObserveFocus(Raylib.IsWindowFocused());
                 audio.Update();
                 shot?.Observe();
 
@@ -125,7 +128,7 @@ public static class GameWindow
                 {
                     view.Render(w, h);
                     if (options.Overview is null) ui.Draw(w, h);
-                    renderer.DrawScreenSpaceParticles(w, h); // coin bursts and confetti fly over the panels
+                    renderer.DrawScreenSpaceParticles(w, h); // coin bursts fly over the panels (confetti drew in its place in the UI)
                     savingNotice.Draw(ContentBridge.NotSavingReason(store), w, h);
                     quality.Observe(renderer);
                 }
@@ -150,10 +153,16 @@ public static class GameWindow
         }
         finally
         {
-            recorder?.Finish();
-            if (recorder?.SaveError is not null) exitCode = 1;
-            window.Remember();
-            engine.Settings.Save();
+            try
+            {
+                recorder?.Finish();
+                if (recorder?.SaveError is not null) exitCode = 1;
+                window.Remember();
+            }
+            finally
+            {
+                guard.SaveNow();   // whatever else fails on the way out, what was earned is written
+            }
             ui.Dispose();
             view.Dispose();
             audio.Dispose();

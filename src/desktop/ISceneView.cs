@@ -13,6 +13,9 @@ public interface ISceneView : IDisposable
 
     /// <summary>The GPU texture of a render texture, or null if it has not been drawn yet.</summary>
     Texture2D? GetTexture(MallowDash.Platform.RenderTexture texture);
+
+    /// <summary>Draws one screen-space emitter's particles now, where the UI's order puts them.</summary>
+    void DrawScreenParticles(MallowDash.Platform.ParticleEmitter emitter, int height);
 }
 
 /// <summary>The window's 3D view: the scene renderer behind the seam the UI drawing uses.</summary>
@@ -21,6 +24,8 @@ internal sealed class RendererSceneView(MallowDash.Desktop.Rendering.SceneRender
     public void Render(int width, int height) => renderer.Render(width, height);
 
     public Texture2D? GetTexture(MallowDash.Platform.RenderTexture texture) => renderer.GetTexture(texture);
+
+    public void DrawScreenParticles(MallowDash.Platform.ParticleEmitter emitter, int height) => renderer.DrawScreenParticles(emitter, height);
 
     public void Dispose() => renderer.Dispose();
 }

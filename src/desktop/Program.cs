@@ -70,6 +70,7 @@ public static class Program
 
     private static void Report(CrashLog crashLog, Exception e)
     {
+        ProgressGuard.SaveBeforeCrashReport();
         string? path = crashLog.Write(e);
         Console.Error.WriteLine($"mallow-dash: the game crashed: {e.GetType().Name}: {e.Message}");
         Console.Error.WriteLine(path is null

@@ -70,6 +70,14 @@ public sealed class Engine : IDisposable
     /// <summary>The persistent store the game reads its progress from.</summary>
     public ISettingsStore Settings { get; set; } = new MemorySettingsStore();
 
+    /// <summary>
+    /// While true, the end of a frame leaves the settings' changes in memory instead of writing them.
+    /// The game holds them through a race, so that no race frame waits on the disk, and lets go at
+    /// the safe moments (the race decided, a pause, leaving the race); that frame's end writes them.
+    /// The host writes whatever is pending when it stops, and so does disposing the engine.
+    /// </summary>
+    public bool HoldSettingsWrites { get; set; }
+
     /// <summary>Where sounds go: a recording output headless, the sound card on the desktop.</summary>
     public IAudioOutput AudioOutput { get; set; } = new RecordingAudioOutput();
 
@@ -113,7 +121,7 @@ public sealed class Engine : IDisposable
         Lifecycle.FlushDestroys();                        // 9. deferred destroys, then a pending load
         Scenes.RunEndOfFrameLoads();
         Lifecycle.FlushDestroys();
-        Settings.Save();
+        if (!HoldSettingsWrites) Settings.Save();
     }
 
     /// <summary>

@@ -282,6 +282,11 @@ public static class GameScreens
         var panel = UiKit.Node(canvas, "Success Panel");
         panel.GetComponent<RectTransform>()!.Stretch();
         UiKit.Dim(panel.transform, 0.55f).gameObject.AddComponent<FadeIn>();
+        // The confetti comes before the card, so it rains behind it and the card stays readable.
+        var left = UiKit.Confetti(panel.transform, 90);
+        left.GetComponent<RectTransform>()!.Set(new Vector2(0.15f, 1f), new Vector2(0f, -40f), new Vector2(10f, 10f));
+        var right = UiKit.Confetti(panel.transform, 90);
+        right.GetComponent<RectTransform>()!.Set(new Vector2(0.85f, 1f), new Vector2(0f, -40f), new Vector2(10f, 10f));
         var column = UiKit.Column(panel.transform);
         var glow = UiKit.Picture(column.transform, "Glow", ScreenSprites.Glow, new Vector2(1300f, 1300f), Color.FromHex("#fff3b0").WithAlpha(0.45f));
         glow.rectTransform.anchoredPosition = new Vector2(0f, 380f);
@@ -319,11 +324,6 @@ public static class GameScreens
         // Captioned like the pause and fail panels' round buttons, so the three panels read alike.
         var home = RoundWithCaption(card.transform, "Home Button", Icon.Home, UiKit.Blue, "HOME", new Vector2(-170f, -350f));
         var restart = RoundWithCaption(card.transform, "Restart Button", Icon.Restart, UiKit.Orange, "RESTART", new Vector2(170f, -350f));
-
-        var left = UiKit.Confetti(panel.transform, 90);
-        left.GetComponent<RectTransform>()!.Set(new Vector2(0.15f, 1f), new Vector2(0f, -40f), new Vector2(10f, 10f));
-        var right = UiKit.Confetti(panel.transform, 90);
-        right.GetComponent<RectTransform>()!.Set(new Vector2(0.85f, 1f), new Vector2(0f, -40f), new Vector2(10f, 10f));
         return (panel, next, home, restart, earned);
     }
 

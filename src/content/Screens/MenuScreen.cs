@@ -145,8 +145,9 @@ public static class MenuScreen
 
     private static void Caption(Transform row, string text, float x)
     {
-        var label = UiKit.Text(row, text + " Caption", text, 36f, Color.White, outline: 3.5f, outlineColor: UiKit.Ink.WithAlpha(0.6f));
-        label.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(x, -90f), new Vector2(200f, 50f));
+        // Large enough to read in a landscape window, where the whole column is drawn smaller.
+        var label = UiKit.Text(row, text + " Caption", text, 44f, Color.White, outline: 4f, outlineColor: UiKit.Ink.WithAlpha(0.7f));
+        label.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(x, -94f), new Vector2(190f, 58f));
     }
 }
 

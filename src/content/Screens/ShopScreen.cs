@@ -86,10 +86,11 @@ public static class ShopScreen
         var select = UiKit.TextButton(column.transform, "Select Button", "PLAY", UiKit.Green, new Vector2(620f, 210f), 104f);
         select.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -690f);
         var priceRow = UiKit.Node(select.transform, "Price").GetComponent<RectTransform>()!;
-        priceRow.Set(new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(400f, 70f));
-        var price = UiKit.Text(priceRow.transform, "Price Text", "0", 60f, Color.White, outline: 4f, outlineColor: UiKit.Green.edge);
+        // Below the UNLOCK line, clear of it and of the button's edge.
+        priceRow.Set(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(400f, 64f));
+        var price = UiKit.Text(priceRow.transform, "Price Text", "0", 56f, Color.White, outline: 4f, outlineColor: UiKit.Green.edge);
         price.rectTransform.Stretch(left: 60f);
-        var priceCoin = UiKit.IconImage(priceRow.transform, Icon.Coin, 66f);
+        var priceCoin = UiKit.IconImage(priceRow.transform, Icon.Coin, 58f);
 
         var noCoins = UiKit.Text(column.transform, "No Coins Text", "Not enough coins yet!", 48f, Color.FromHex("#ff4d5e"), outline: 5f, outlineColor: Color.White);
         noCoins.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, -855f), new Vector2(900f, 70f));

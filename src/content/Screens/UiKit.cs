@@ -309,7 +309,10 @@ public static class UiKit
         return emitter;
     }
 
-    /// <summary>Confetti raining from the top of a panel when it is shown.</summary>
+    /// <summary>
+    /// Confetti raining from the top of a panel when it is shown, drawn in the panel's order: made
+    /// before the panel's card, it falls behind the card and never over its text.
+    /// </summary>
     public static ParticleEmitter Confetti(Transform parent, int count)
     {
         var holder = Node(parent, "Confetti");
@@ -333,6 +336,7 @@ public static class UiKit
         emitter.emitRadius = 60f;
         emitter.isEmitting = false;
         emitter.burstOnEnable = count;
+        holder.AddComponent<ParticleLayer>();
         return emitter;
     }
 

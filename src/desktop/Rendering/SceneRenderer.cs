@@ -697,15 +697,23 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var e in RenderRegistry.emitters)
         {
             if (!e.screenSpace || e.particleCount == 0) continue;
-            var tex = e.look switch { ParticleLook.Sparkle => sparkle, ParticleLook.Confetti => white, _ => dot };
-            var src = new Rectangle(0, 0, tex.Width, tex.Height);
-            foreach (ref readonly var p in e.Particles)
-            {
-                float size = e.SizeOf(p);
-                float sy = e.look == ParticleLook.Confetti ? size * (0.35f + 0.65f * MathF.Abs(MathF.Cos(p.rotation * MathF.PI / 90f))) : size;
-                var dest = new Rectangle(p.position.X, height - p.position.Y, size, sy);
-                Raylib.DrawTexturePro(tex, src, dest, new Vector2(size * 0.5f, sy * 0.5f), p.rotation, RenderColors.ToRaylib(e.ColorOf(p)));
-            }
+            if (e.GetComponent<ParticleLayer>() is not null) continue;   // the UI drew it in its place
+            DrawScreenParticles(e, height);
+        }
+    }
+
+    /// <summary>One screen-space emitter's particles, now (the UI calls this where a <see cref="ParticleLayer"/> sits).</summary>
+    public void DrawScreenParticles(ParticleEmitter e, int height)
+    {
+        if (!e.screenSpace || e.particleCount == 0) return;
+        var tex = e.look switch { ParticleLook.Sparkle => sparkle, ParticleLook.Confetti => white, _ => dot };
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        foreach (ref readonly var p in e.Particles)
+        {
+            float size = e.SizeOf(p);
+            float sy = e.look == ParticleLook.Confetti ? size * (0.35f + 0.65f * MathF.Abs(MathF.Cos(p.rotation * MathF.PI / 90f))) : size;
+            var dest = new Rectangle(p.position.X, height - p.position.Y, size, sy);
+            Raylib.DrawTexturePro(tex, src, dest, new Vector2(size * 0.5f, sy * 0.5f), p.rotation, RenderColors.ToRaylib(e.ColorOf(p)));
         }
     }
 

@@ -37,6 +37,7 @@ public sealed class UiRenderer : IDisposable
             {
                 if (g is Image image) DrawImage(image, screenHeight);
                 else if (g is Label label) DrawLabel(label, screenHeight);
+                else if (g is ParticleLayer { Emitter: { } emitter }) sceneView.DrawScreenParticles(emitter, screenHeight);
             }
             catch (Exception e)
             {

@@ -55,7 +55,7 @@ public sealed class ShopInfoView : Behaviour
         {
             // Locked: UNLOCK on the upper half, the price below it. Unlocked: PLAY fills the button.
             var rt = selectLabel.rectTransform;
-            if (locked) { rt.Stretch(bottom: 92f, top: 10f); selectLabel.fontSize = 70f; }
+            if (locked) { rt.Stretch(bottom: 100f, top: 0f); selectLabel.fontSize = 66f; }
             else { rt.Stretch(bottom: 4f); selectLabel.fontSize = 104f; }
         }
     }

@@ -67,6 +67,9 @@ public class GameManager : Behaviour
             return;
         }
         RecoverStoredIndices(gameData);
+        // The race's frames touch no file: what they change (coins taken) is written when the race
+        // is decided, paused or left.
+        Engine.Current.HoldSettingsWrites = true;
 
         var playerData = gameData.Players[UserData.SelectedPlayerIndex];
         var level = CurrentLevel;
@@ -121,6 +124,7 @@ public class GameManager : Behaviour
 
     protected override void OnDestroy()
     {
+        Engine.Current.HoldSettingsWrites = false;   // this frame's end writes what the race held
         player?.OnFellInWater.Remove(Player_OnFellInWater);
         if (levels.Count > 0) CurrentLevel.OnRacerFinished.Remove(Level_OnRacerFinished);
     }
@@ -152,6 +156,7 @@ public class GameManager : Behaviour
         AnalyticsMiddleware.LogEvent($"LevelWin_{UserData.TotalLevelsPlayed}");
         CountLevelPlayed();
         OnLevelWon.Raise();
+        SaveProgress();
     }
 
     private IEnumerator ShowWinPanelAfterDelay()
@@ -173,7 +178,11 @@ public class GameManager : Behaviour
         AnalyticsMiddleware.LogEvent($"LevelFail_{UserData.TotalLevelsPlayed}");
         CountLevelPlayed();
         OnLevelFailed.Raise();
+        SaveProgress();
     }
+
+    /// <summary>A safe moment to write what the race has earned so far; the frames after it hold their changes again.</summary>
+    private static void SaveProgress() => Engine.Current.Settings.Save();
 
     // Counted once the ending's event has gone out, so a level's start and end carry the same number
     // and the next level played carries the next one.
@@ -188,6 +197,7 @@ public class GameManager : Behaviour
         pausePanel?.SetActive(true);
         gamePanel?.SetActive(false);
         Time.timeScale = 0f;
+        SaveProgress();
     }
 
     public void ResumeGame()

@@ -32,7 +32,10 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
 
     private readonly object gate = new();
     private readonly object writeGate = new();
-    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    // Kept unboxed, so that storing a number (a coin taken mid-race) allocates nothing.
+    private readonly Dictionary<string, StoredValue> values = new(StringComparer.Ordinal);
+    private readonly Action<string, byte[]> writeFile;
+    private bool disposed;
     private long changes;          // bumped by every call that really changes a value
     private long savedChanges;     // the change count the file on disk holds
     private long failedChanges = -1; // the change count whose write failed (not retried until more changes)
@@ -43,10 +46,13 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
 
     /// <param name="directory">Where the file lives; created on the first save if missing.</param>
     /// <param name="fileName">The file's name inside <paramref name="directory"/>.</param>
-    public FileSettingsStore(string directory, string fileName = DefaultFileName)
+    /// <param name="writeFile">Replaces the file with the given bytes: <see cref="SafeFile.WriteAtomically"/>,
+    /// unless a test wants to see each write (it passes one that counts and then calls that).</param>
+    public FileSettingsStore(string directory, string fileName = DefaultFileName, Action<string, byte[]>? writeFile = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
         ArgumentException.ThrowIfNullOrEmpty(fileName);
+        this.writeFile = writeFile ?? (static (path, bytes) => SafeFile.WriteAtomically(path, bytes));
         Directory = Path.GetFullPath(directory);
         FilePath = Path.Combine(Directory, fileName);
         bool ownsFolder = TakeFolder();
@@ -123,24 +129,24 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (gate) return key is not null && values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        lock (gate) return key is not null && values.TryGetValue(key, out var v) && v.Kind == ValueKind.Int ? v.Int : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (gate) return key is not null && values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+        lock (gate) return key is not null && values.TryGetValue(key, out var v) && v.Kind == ValueKind.Float ? v.Float : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
-        lock (gate) return key is not null && values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        lock (gate) return key is not null && values.TryGetValue(key, out var v) && v.Kind == ValueKind.String ? v.String! : defaultValue;
     }
 
-    public void SetInt(string key, int value) => Set(key, value);
+    public void SetInt(string key, int value) => Set(key, StoredValue.Of(value));
 
-    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetFloat(string key, float value) => Set(key, StoredValue.Of(value));
 
-    public void SetString(string key, string value) => Set(key, value ?? "");
+    public void SetString(string key, string value) => Set(key, StoredValue.Of(value ?? ""));
 
     public bool HasKey(string key)
     {
@@ -164,7 +170,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         }
     }
 
-    private void Set(string key, object value)
+    private void Set(string key, StoredValue value)
     {
         if (key is null)
         {
@@ -173,37 +179,34 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         }
         lock (gate)
         {
-            // Same type and same bits: nothing to write. (Floats compare by bits, so NaN and -0 count.)
-            if (values.TryGetValue(key, out var old) && SameValue(old, value)) return;
+            if (values.TryGetValue(key, out var old) && old.SameAs(value)) return;
             values[key] = value;
             changes++;
         }
     }
 
-    private static bool SameValue(object a, object b) => (a, b) switch
-    {
-        (int x, int y) => x == y,
-        (float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y),
-        (string x, string y) => string.Equals(x, y, StringComparison.Ordinal),
-        _ => false,
-    };
-
     /// <summary>
-    /// Writes the file if anything changed since the last write. Called at the end of every frame,
-    /// so when nothing changed it only compares two counters. A write that failed is tried again
-    /// only after the next change (or at <see cref="Flush"/>), so a read-only disk costs nothing per frame.
+    /// Writes the file if anything changed since the last write. The engine calls it at the end of
+    /// every frame it may write in, so when nothing changed it only compares two counters. A write
+    /// that failed is tried again only after the next change (or at <see cref="Flush"/>), so a
+    /// read-only disk costs nothing per frame. Safe to call from any thread: the file always ends
+    /// up holding the newest values any call saw.
     /// </summary>
     public void Save() => Write(force: false);
 
     /// <summary>Writes pending changes, retrying a write that failed before (at exit).</summary>
     public void Flush() => Write(force: true);
 
-    /// <summary>Writes pending changes and lets go of the folder, so another copy may save there.</summary>
+    /// <summary>
+    /// Writes pending changes and lets go of the folder, so another copy may save there. Nothing is
+    /// written afterwards: without the lock a write could land over that other copy's progress.
+    /// </summary>
     public void Dispose()
     {
         Flush();
         lock (writeGate)
         {
+            disposed = true;
             folderLock?.Dispose();
             folderLock = null;
         }
@@ -211,44 +214,48 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
 
     private void Write(bool force)
     {
-        string text;
-        long snapshot;
         lock (gate)
-        {
-            if (changes == savedChanges) return;
-            if (!force && changes == failedChanges) return;
-            if (memoryOnly)
-            {
-                failedChanges = changes;
-                return;
-            }
-            snapshot = changes;
-            text = Serialize();
-        }
-        byte[] bytes = StrictUtf8.GetBytes(text);
-        if (bytes.Length > MaximumFileBytes)
-        {
-            // The next start would refuse a file this large and lose everything in it: keep the last
-            // good file instead.
-            lock (gate)
-            {
-                failedChanges = snapshot;
-                notSavingReason = $"the settings have grown to {bytes.Length} bytes, more than the {SafeFile.Describe(MaximumFileBytes)} a settings file may be";
-                if (!writeWarningLogged)
-                {
-                    writeWarningLogged = true;
-                    Log.Warning($"Settings were not saved to '{FilePath}': {notSavingReason}; the last saved file is kept.");
-                }
-            }
-            return;
-        }
-        // One writer at a time; the values may change meanwhile (the next save picks them up).
+            if (changes == savedChanges || (!force && changes == failedChanges)) return;
+        // One writer at a time, and each takes its snapshot only once it may write: so a slower
+        // writer never lays older values over a newer file. The values may change meanwhile (the
+        // next save picks them up).
         lock (writeGate)
         {
+            string text;
+            long snapshot;
+            lock (gate)
+            {
+                if (changes == savedChanges) return;       // another caller wrote them meanwhile
+                if (!force && changes == failedChanges) return;
+                if (memoryOnly || disposed)
+                {
+                    failedChanges = changes;
+                    return;
+                }
+                snapshot = changes;
+                text = Serialize();
+            }
+            byte[] bytes = StrictUtf8.GetBytes(text);
+            if (bytes.Length > MaximumFileBytes)
+            {
+                // The next start would refuse a file this large and lose everything in it: keep the
+                // last good file instead.
+                lock (gate)
+                {
+                    failedChanges = snapshot;
+                    notSavingReason = $"the settings have grown to {bytes.Length} bytes, more than the {SafeFile.Describe(MaximumFileBytes)} a settings file may be";
+                    if (!writeWarningLogged)
+                    {
+                        writeWarningLogged = true;
+                        Log.Warning($"Settings were not saved to '{FilePath}': {notSavingReason}; the last saved file is kept.");
+                    }
+                }
+                return;
+            }
             try
             {
                 SafeFile.CreatePrivateDirectory(Directory);
-                SafeFile.WriteAtomically(FilePath, bytes);
+                writeFile(FilePath, bytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
             {
@@ -266,7 +273,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
             }
             lock (gate)
             {
-                if (snapshot > savedChanges) savedChanges = snapshot;
+                savedChanges = snapshot;
                 writeWarningLogged = false;
                 notSavingReason = null;
             }
@@ -279,23 +286,23 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         text.Append(Header).Append('\n');
         foreach (var (key, value) in values.OrderBy(static p => p.Key, StringComparer.Ordinal))
         {
-            switch (value)
+            switch (value.Kind)
             {
-                case int i:
+                case ValueKind.Int:
                     text.Append("i\t");
                     Escape(text, key);
-                    text.Append('\t').Append(i.ToString(CultureInfo.InvariantCulture));
+                    text.Append('\t').Append(value.Int.ToString(CultureInfo.InvariantCulture));
                     break;
-                case float f:
+                case ValueKind.Float:
                     text.Append("f\t");
                     Escape(text, key);
-                    text.Append('\t').Append(f.ToString("R", CultureInfo.InvariantCulture));
+                    text.Append('\t').Append(value.Float.ToString("R", CultureInfo.InvariantCulture));
                     break;
-                case string s:
+                case ValueKind.String:
                     text.Append("s\t");
                     Escape(text, key);
                     text.Append('\t');
-                    Escape(text, s);
+                    Escape(text, value.String!);
                     break;
             }
             text.Append('\n');
@@ -372,7 +379,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         return true;
     }
 
-    internal static bool TryParse(string text, Dictionary<string, object> into, out string problem)
+    internal static bool TryParse(string text, Dictionary<string, StoredValue> into, out string problem)
     {
         var lines = text.Split('\n');
         // Be lenient with a file saved again by an editor that ends lines with CR LF.
@@ -410,7 +417,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         return true;
     }
 
-    private static bool TryParseEntry(string line, Dictionary<string, object> into)
+    private static bool TryParseEntry(string line, Dictionary<string, StoredValue> into)
     {
         var parts = line.Split('\t');
         if (parts.Length != 3 || parts[0].Length != 1) return false;
@@ -418,13 +425,13 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         switch (parts[0][0])
         {
             case 'i' when int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i):
-                into[key] = i;
+                into[key] = StoredValue.Of(i);
                 return true;
             case 'f' when float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float f):
-                into[key] = f;
+                into[key] = StoredValue.Of(f);
                 return true;
             case 's' when TryUnescape(parts[2], out string s):
-                into[key] = s;
+                into[key] = StoredValue.Of(s);
                 return true;
             default:
                 return false;

@@ -223,6 +223,28 @@ public class ScreenWiringTests
     }
 
     [Fact]
+    public void TheWinConfettiRainsBehindTheCardSoItsTextStaysReadable()
+    {
+        using var world = new ScreenWorld();
+        var game = world.Load(() => GameScreens.Build());
+        world.Host.Step();
+        game.winPanel.SetActive(true);
+        world.Host.Step(30);
+
+        var drawn = UiDrawing.CollectDrawList().ToList();
+        var card = game.winPanel.GetComponentsInChildren<Image>().First(i => i.name == "Success Card");
+        int cardAt = drawn.IndexOf(card);
+        var raining = game.winPanel.GetComponentsInChildren<ParticleEmitter>().Where(e => e.screenSpace && e.particleCount > 0).ToList();
+        Assert.NotEmpty(raining);
+        foreach (var emitter in raining)
+        {
+            var layer = emitter.GetComponent<ParticleLayer>();
+            Assert.True(layer is not null, $"{emitter.name} has no place in the panel's order, so it flies over the card");
+            Assert.True(drawn.IndexOf(layer) is >= 0 and var at && at < cardAt, $"{emitter.name} is drawn at {drawn.IndexOf(layer)}, after the card at {cardAt}");
+        }
+    }
+
+    [Fact]
     public void AFloatingStickComesToTheFingerAndSteersFromThere()
     {
         using var world = new ScreenWorld();

@@ -95,6 +95,65 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_quick_saves_keep_the_newest_values(bool secondWhileFirstWrites)
+    {
+        using var firstWriting = new ManualResetEventSlim();
+        using var letFirstFinish = new ManualResetEventSlim(!secondWhileFirstWrites);
+        int writes = 0;
+        var store = new FileSettingsStore(dir, writeFile: (path, bytes) =>
+        {
+            if (Interlocked.Increment(ref writes) == 1)
+            {
+                firstWriting.Set();
+                letFirstFinish.Wait(TimeSpan.FromSeconds(30));
+            }
+            SafeFile.WriteAtomically(path, bytes);
+        });
+
+        store.SetInt("Coins", 1);
+        var first = new Thread(store.Save);
+        first.Start();
+        Assert.True(firstWriting.Wait(TimeSpan.FromSeconds(30)), "the first save to start writing");
+        store.SetInt("Coins", 2);
+        var second = new Thread(store.Save);
+        second.Start();
+        if (secondWhileFirstWrites)
+        {
+            // The second save waits for the first (or, wrongly, gives up); only then may the first end.
+            for (int spins = 0; second.ThreadState is not (ThreadState.WaitSleepJoin or ThreadState.Stopped); spins++)
+            {
+                Assert.True(spins < 30_000, "the second save never waited nor ended");
+                Thread.Sleep(1);
+            }
+            letFirstFinish.Set();
+        }
+        Assert.True(first.Join(TimeSpan.FromSeconds(30)) && second.Join(TimeSpan.FromSeconds(30)), "both saves to end");
+
+        Assert.Equal(2, writes);
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(2, Reopen().GetInt("Coins"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_closed_store_writes_nothing_more_so_a_copy_that_took_the_folder_keeps_its_file()
+    {
+        var store = new FileSettingsStore(dir);
+        store.SetInt("Coins", 3);
+        store.Dispose();
+        using (var next = new FileSettingsStore(dir))
+        {
+            next.SetInt("Coins", 40);
+            next.Save();
+            store.SetInt("Coins", 4);   // a late save from the closed one's game
+            store.Save();
+            Assert.Equal(40, Reopen().GetInt("Coins"));
+        }
+    }
+
     [Fact]
     public void Delete_all_is_saved_too()
     {
@@ -243,6 +302,35 @@ public sealed class EngineSavesSettingsTests : IDisposable
     private sealed class CoinCounter : Behaviour
     {
         protected internal override void Update() => Engine.Current.Settings.SetInt("Coins", Engine.Current.Settings.GetInt("Coins") + 1);
+    }
+
+    [Fact]
+    public void Held_writes_wait_for_the_frame_that_lets_go_and_closing_the_host_writes_them_anyway()
+    {
+        int writes = 0;
+        var store = new FileSettingsStore(dir, writeFile: (path, bytes) =>
+        {
+            writes++;
+            SafeFile.WriteAtomically(path, bytes);
+        });
+        using (var host = new EngineHost(store, rethrowExceptions: true))
+        {
+            new GameObject("counter").AddComponent<CoinCounter>();
+            host.Engine.HoldSettingsWrites = true;
+            host.Step(5);
+            Assert.Equal(0, writes);
+
+            host.Engine.HoldSettingsWrites = false;
+            host.Step();
+            Assert.Equal(1, writes);
+            Assert.Equal(6, new FileSettingsStore(dir).GetInt("Coins"));
+
+            host.Engine.HoldSettingsWrites = true;
+            host.Step(2);
+            Assert.Equal(1, writes);
+        }
+        Assert.Equal(2, writes);
+        Assert.Equal(8, new FileSettingsStore(dir).GetInt("Coins"));
     }
 
     [Fact]
