@@ -116,13 +116,10 @@ public static class RaceMarginsBench
             made.Add($"count {count}: {level.Name}, racers {level.Opponents.Speed:0.00} m/s, made and checked in {making:0} ms, straight run strays {MallowDash.Content.Levels.LevelGenerator.StraightRunDeviation(level):0.0} m, hazards {string.Join(" ", level.Path.Hazards.Select(h => $"{h.Kind}@{h.At}"))}; its check again {clock.Elapsed.TotalMilliseconds:0} ms ({trial.Frames} frames over {MallowDash.Content.Levels.BotTrial.Seeds.Length} seeds at once, mean bot {trial.PlayerSeconds:0.0} s, margin {trial.Margin:+0.0;-0.0} s)");
             var row = new LevelRow(count - 1);
             foreach (var style in Styles)
-                if (Environment.GetEnvironmentVariable("EXP_STYLE") is not { } st || st == style.ToString())
                 for (int seed = 1; seed <= seeds; seed++)
                     row.Runs.Add(RaceRun.Play(index, style, seed, levelCount: count));
             rows.Add(row);
-            if (Environment.GetEnvironmentVariable("EXP_STYLE") is not null) Console.WriteLine($"EXP {count}: {string.Join(", ", row.Runs.Select(r => r.Player is { } t ? $"{t:0.0}{(r.Won ? " won" : " lost")}" : r.Fall))} racer {row.Runs.FirstOrDefault()?.FirstRacer:0.0}; {made[^1]}");
         }
-        if (Environment.GetEnvironmentVariable("EXP_STYLE") is not null) { Console.WriteLine($"EXP casual won {rows.Sum(r => r.Wins(PlayerStyle.Casual))} of {rows.Sum(r => r.Runs.Count)}"); return; }
         // A game people keep playing lets a casual player win some of its endless levels.
         int casualRaces = rows.Sum(r => r.Of(PlayerStyle.Casual).Count()), casualWins = rows.Sum(r => r.Wins(PlayerStyle.Casual));
         var casualFalls = rows.SelectMany(r => r.Of(PlayerStyle.Casual)).Where(r => r.Fall is not null).GroupBy(r => r.Fall).Select(g => $"{g.Count()} {g.Key}");

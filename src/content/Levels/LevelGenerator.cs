@@ -313,8 +313,8 @@ public static class LevelGenerator
         // Hazards of every kind, more as the levels get harder, each where the checks allow it and
         // where dodging it late costs time rather than the race (see Calm).
         var kinds = table.Names.ToList();
-        if (Environment.GetEnvironmentVariable("EXP_KINDS") is { } only) kinds = kinds.Where(k => only.Split(',').Contains(k)).ToList();
-        if (Environment.GetEnvironmentVariable("EXP_NOHAZ") is not null) kinds = [];
+        // A level of a single hazard keeps to the kinds a late dodge gets past most often.
+        if (hazardCount == 1 && kinds.Intersect(GentleKinds).ToList() is { Count: > 0 } gentle) kinds = gentle;
         var hazardList = new List<HazardDefinition>();
         for (int h = 0; h < hazardCount && kinds.Count > 0; h++)
             for (int tries = 0; tries < 16; tries++)
@@ -357,6 +357,13 @@ public static class LevelGenerator
     /// </summary>
     public static int HazardCount(int levelCount, float difficulty) =>
         levelCount % 3 != 0 ? 1 : 2 + (int)MathF.Round(2f * Maths.Clamp01((difficulty - 0.55f) / 0.45f));
+
+    /// <summary>
+    /// The hazards a player who dodges late gets past most often: a bar spinning in the middle, a
+    /// pendulum's swing and a rolling ball are seen coming from afar. Bumpers and sliding blocks
+    /// throw such a player off the edge about twice as often, so they wait for the harder levels.
+    /// </summary>
+    public static readonly IReadOnlyList<string> GentleKinds = ["rotatingTrap", "pendulum", "rollingBall"];
 
     /// <summary>
     /// Whether a hazard at <paramref name="at"/> leaves a player who dodges it late the room to recover:
