@@ -43,10 +43,10 @@ public static class LevelGenerator
 
     /// <summary>
     /// Seconds by which the bot should beat the first racer in its trials (the mean of its seeds):
-    /// 2.25 s just past the list, closing in to 1.5 s as the difficulty levels off. A player's real
-    /// margin runs most of a second wider than the trials' and spreads a second or so either way with
-    /// the game's seed (the racers' wander for snow); aimed here, it lands in the middle of the
-    /// hand-made levels' terms, a win by 1-5 s.
+    /// 2.25 s just past the list, closing in to 1.5 s as the difficulty levels off. The racers of a
+    /// made level run every race as they ran the trials (their wander is the level's own), and a
+    /// player's real margin runs most of a second wider than the trials' and spreads with the
+    /// hazards' phases; aimed here, it lands in the middle of the hand-made levels' terms, a win by 1-5 s.
     /// </summary>
     public static float TargetMargin(float difficulty) => 2.25f - 0.75f * Maths.Clamp01((difficulty - 0.55f) / 0.45f);
 
