@@ -22,7 +22,7 @@ public static class LevelGenerator
 
     public const float MinRacerSpeed = 3.5f, MaxRacerSpeed = 9f;
 
-    /// <summary>How far a generated path must stray from the straight line off the bridge (its half width is 2 m).</summary>
+    /// <summary>How far a generated path must stray from the straight line off the bridge (its half width is 2.25 m).</summary>
     public const float MinStraightRunDeviation = 4f;
 
     /// <summary>
