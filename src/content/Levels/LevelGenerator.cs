@@ -312,14 +312,17 @@ public static class LevelGenerator
 
         // Hazards of every kind, more as the levels get harder, each where the checks allow it and
         // where dodging it late costs time rather than the race (see Calm).
+        // A level of a single hazard keeps to the kinds a late dodge gets past most often; a harder
+        // level starts with one of the others and must find room for at least two.
         var kinds = table.Names.ToList();
-        // A level of a single hazard keeps to the kinds a late dodge gets past most often.
-        if (hazardCount == 1 && kinds.Intersect(GentleKinds).ToList() is { Count: > 0 } gentle) kinds = gentle;
+        var gentle = kinds.Intersect(GentleKinds).ToList();
+        var sharp = kinds.Except(GentleKinds).ToList();
         var hazardList = new List<HazardDefinition>();
         for (int h = 0; h < hazardCount && kinds.Count > 0; h++)
             for (int tries = 0; tries < 16; tries++)
             {
-                var kind = table.Find(kinds[rng.Next(kinds.Count)])!;
+                var pool = hazardCount == 1 && gentle.Count > 0 ? gentle : h == 0 && sharp.Count > 0 ? sharp : kinds;
+                var kind = table.Find(pool[rng.Next(pool.Count)])!;
                 var values = kind.Fields.ToDictionary(f => f.Name, f => f.Name == "side" ? Round(Pick(-1f, 1f)) : f.Default);
                 var hazard = new HazardDefinition(kind.Name, Round(Pick(FirstHazardAt, length - 14f)), values);
                 if (!Calm(path, hazardList, hazard.At)) continue;
@@ -328,6 +331,7 @@ public static class LevelGenerator
                 hazardList.Add(hazard);
                 break;
             }
+        if (hazardCount > 1 && hazardList.Count < 2) return null;
 
         // Coins where they fit, and the theme's set pieces beside the course.
         var coinList = new List<CoinRowDefinition>();
@@ -352,8 +356,8 @@ public static class LevelGenerator
     /// <summary>
     /// How many hazards a made level tries to place. They, not the bends or the gaps, are what a
     /// player who dodges late falls at, so the levels come in threes: two with a single hazard, where
-    /// a casual player has a fair chance, and every third a harder one with two, more as the
-    /// difficulty rises.
+    /// a casual player has a fair chance, and every third a harder one with two or more (one of them
+    /// a bumper or a sliding block), more as the difficulty rises.
     /// </summary>
     public static int HazardCount(int levelCount, float difficulty) =>
         levelCount % 3 != 0 ? 1 : 2 + (int)MathF.Round(2f * Maths.Clamp01((difficulty - 0.55f) / 0.45f));
