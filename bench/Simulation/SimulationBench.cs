@@ -50,9 +50,7 @@ public static class SimulationBench
             double simulated = 0, wall = 0;
             for (int level = first; level < levels; level++)
             {
-                long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount(); var jt0 = System.Runtime.JitInfo.GetCompilationTime();
                 var run = Race(level, seed: 1000 + round);
-                Console.WriteLine($"DBG jit {System.Runtime.JitInfo.GetCompiledMethodCount() - jit0} methods {(System.Runtime.JitInfo.GetCompilationTime() - jt0).TotalMilliseconds:F0} ms, steady {run.SteadySimulatedSeconds / run.SteadyWallSeconds:F0}x");
                 steady[level].Add(run.SteadySimulatedSeconds / run.SteadyWallSeconds);
                 total[level].Add(run.SimulatedSeconds / run.WallSeconds);
                 simulated += run.SimulatedSeconds;

@@ -330,17 +330,26 @@ public sealed class AutoplayBot : IInputSource
             dodgeTrap = null;
             return RowLateral(m, along, MathF.Max(0f, m.PathWidthAt(along) * 0.5f - 0.5f));
         }
+        // Foreseeing the trap costs more than all the rest of the bot's frame: while the same trap
+        // is ahead, the place chosen a frame ago stands for one more frame (16 ms, a few centimetres).
+        if (next == dodgeTrap && !weighAgain)
+        {
+            weighAgain = true;
+            return dodgeLateral;
+        }
+        weighAgain = false;
 
         float arrive = (nextAlong - along) / speed;
         float room = MathF.Max(0f, MathF.Min(m.PathWidthAt(along), m.PathWidthAt(nextAlong)) * 0.5f - 0.5f);
         float best = dodgeTrap == next ? dodgeLateral : 0f;
-        float bestClearance = Clearance(next, m, best, along, speed, arrive, feet) + 0.25f;   // the kept choice gets a bonus
+        SampleLane(next, m, along, speed, arrive);
+        float bestClearance = Clearance(next, best, feet) + 0.25f;   // the kept choice gets a bonus
         float bonus = 0.25f;
         Span<float> clearances = stackalloc float[9];
         for (int i = 0; i <= 8; i++)
         {
             float c = -room + room * 2f * i / 8f;
-            clearances[i] = Clearance(next, m, c, along, speed, arrive, feet);
+            clearances[i] = Clearance(next, c, feet);
             if (MathF.Abs(c - here) > 2.5f * MathF.Max(0f, arrive - 0.25f) + 0.2f) continue;   // cannot get there in time
             if (clearances[i] > bestClearance) { best = c; bestClearance = clearances[i]; bonus = 0f; }
         }
@@ -388,15 +397,30 @@ public sealed class AutoplayBot : IInputSource
 
     private IForeseeableHazard? dodgeTrap;
     private float dodgeLateral;
+    private bool weighAgain;
 
-    // The least gap, in metres, between the character at sideways place c and the hazard's moving
-    // part while the character passes it, foreseen in steps of 20 ms.
-    private static float Clearance(IForeseeableHazard hazard, CourseMap m, float c, float along, float speed, float arrive, float feet)
+    // Where on the lane the character is at each moment it passes the hazard, in steps of 20 ms:
+    // the same for every sideways place weighed, so worked out once per look.
+    private readonly List<(float seconds, Vector3 onLine, Vector3 right)> passing = new(512);
+
+    private void SampleLane(IForeseeableHazard hazard, CourseMap m, float along, float speed, float arrive)
     {
-        float least = float.MaxValue;
+        passing.Clear();
         float window = 0.35f + hazard.AlongReach / speed;
         for (float t = MathF.Max(0f, arrive - window); t <= arrive + window; t += 0.02f)
-            least = MathF.Min(least, hazard.ClearanceAt(m.OnLane(along + speed * t, c), feet, t));
+        {
+            m.LanePoint(along + speed * t, out var onLine, out var right);
+            passing.Add((t, onLine, right));
+        }
+    }
+
+    // The least gap, in metres, between the character at sideways place c and the hazard's moving
+    // part while the character passes it.
+    private float Clearance(IForeseeableHazard hazard, float c, float feet)
+    {
+        float least = float.MaxValue;
+        foreach (var (t, onLine, right) in passing)
+            least = MathF.Min(least, hazard.ClearanceAt(onLine + right * c, feet, t));
         return least;
     }
 

@@ -93,13 +93,24 @@ public sealed class CourseMap
 
     public Vector3 OnLane(float along, float lateral = 0f)
     {
+        LanePoint(along, out var onLine, out var right);
+        return onLine + right * lateral;
+    }
+
+    /// <summary>
+    /// The point on the lane's line at a distance along it and the way to its right there:
+    /// <see cref="OnLane"/> is the one plus the other times the sideways place, so many places
+    /// across the lane at one distance need the line looked up only once.
+    /// </summary>
+    public void LanePoint(float along, out Vector3 onLine, out Vector3 right)
+    {
         int i = Leg(along);
         var a = line[i];
         var b = line[i + 1];
         float t = (along - lengths[i]) / MathF.Max(lengths[i + 1] - lengths[i], 1e-5f);
         var d = Vector3.Normalize(Flat(b - a));
-        var onLine = a + (b - a) * t;
-        return onLine + new Vector3(d.Z, 0f, -d.X) * lateral;
+        onLine = a + (b - a) * t;
+        right = new Vector3(d.Z, 0f, -d.X);
     }
 
     /// <summary>Width of the path at a distance along it.</summary>

@@ -9,7 +9,9 @@ namespace MallowDash.Platform;
 /// <summary>
 /// Sizes working collections of Jitter's that it starts empty and grows inside a step the first time
 /// they fill: a body's sets of contacts and connections, the broad phase's lists of free tree nodes
-/// and of moved shapes, the world's stack of islands going to sleep and its spare islands. Jitter offers no way to size them, so this reaches its private fields by
+/// and of moved shapes, the world's stack of islands going to sleep and its spare islands; and the
+/// broad phase's set of overlapping pairs, which it starts far larger than a race ever fills and walks
+/// whole in every step. Jitter offers no way to size them, so this reaches its private fields by
 /// name (the package version is pinned); a field that is not found is left alone, and the tests say so.
 /// </summary>
 internal static class JitterRoom
@@ -25,6 +27,8 @@ internal static class JitterRoom
     private static readonly MethodInfo? BagCapacity = TreeMovedProxies?.FieldType.GetMethod("EnsureCapacity", Private, [typeof(int)]);
     private static readonly FieldInfo? SleepingIslands = typeof(World).GetField("inactivateIslands", Private);
     private static readonly FieldInfo? SpareIslands = typeof(World).GetField("islandPool", Private);
+    private static readonly FieldInfo? TreePairs = typeof(DynamicTree).GetField("potentialPairs", Private);
+    private static readonly FieldInfo? PairSlots = TreePairs?.FieldType.GetField("Slots", BindingFlags.Instance | BindingFlags.Public);
 
     /// <summary>Whether every field this sizes was found in the Jitter in use.</summary>
     internal static bool FindsEverything =>
@@ -35,7 +39,26 @@ internal static class JitterRoom
         && TreeFreeNodes?.FieldType == typeof(Stack<int>)
         && BagCapacity is not null
         && SleepingIslands?.FieldType == typeof(Stack<(Island, bool)>)
-        && SpareIslands?.FieldType == typeof(Stack<Island>);
+        && SpareIslands?.FieldType == typeof(Stack<Island>)
+        && PairSlots?.FieldType.IsArray == true;
+
+    /// <summary>
+    /// Slots in the broad phase's pair set (a power of two: the set masks hashes with it). The pairs
+    /// are shapes whose grown bounds overlap while one of them moves: a race has a few dozen. Jitter
+    /// starts the set at 16384 slots and walks all of them in every step's narrow phase, which cost
+    /// more than the rest of the step together; past half full it grows the set back to that size by itself.
+    /// </summary>
+    internal const int PairSlotCount = 1024;
+
+    /// <summary>
+    /// Gives a new world's pair set <see cref="PairSlotCount"/> slots. Only while the set is empty:
+    /// the pairs would otherwise have to be placed again.
+    /// </summary>
+    public static void ForPairs(World world)
+    {
+        if (world.DynamicTree.HashSetInfo.Count != 0 || PairSlots?.FieldType.GetElementType() is not { } pair) return;
+        if (TreePairs?.GetValue(world.DynamicTree) is { } pairs) PairSlots.SetValue(pairs, Array.CreateInstance(pair, PairSlotCount));
+    }
 
     /// <summary>Room for <paramref name="count"/> contacts of the body at once.</summary>
     public static void ForContacts(JBody body, int count)

@@ -83,10 +83,9 @@ internal sealed partial class PhysicsSystem
         // A pair needs a rigid body on one side. A trigger on a body looks round itself; a trigger
         // without one (a coin, a zone, the water) is found by the bodies, which are few and are all
         // that moves, so the many still triggers of a level cost nothing until something comes near.
-        for (int i = 0; i < triggers.Count; i++)
+        for (int i = 0; i < bodyTriggers.Count; i++)
         {
-            var trigger = triggers[i];
-            if (!HasBody(trigger)) continue;
+            var trigger = bodyTriggers[i];
             var shape = trigger.shape;
             var body = shape?.RigidBody;
             if (shape is null || body is null) continue;

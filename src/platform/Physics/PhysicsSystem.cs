@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -37,7 +38,9 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
     private readonly World world;
     private readonly List<Collider> colliders = new();
     private readonly List<RigidBody> bodies = new();
-    private readonly List<Collider> triggers = new();
+    // Triggers on rigid bodies, which look round themselves after every step. Still triggers (coins,
+    // zones, the water: most of a level's) are found by the bodies instead and are in no list.
+    private readonly List<Collider> bodyTriggers = new();
     private readonly List<Collider> scratchColliders = new();
     private readonly Action<Arbiter> onBeginCollide;
     private readonly Action<Arbiter> onEndCollide;
@@ -52,6 +55,8 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         world.BroadPhaseFilter = this;
         // The same inputs give the same race on every launch (seeded autoplay runs, bug reports).
         world.SolveMode = SolveMode.Deterministic;
+        world.DynamicTree.Filter = KeepsPair;
+        JitterRoom.ForPairs(world);
         onBeginCollide = OnBeginCollide;
         onEndCollide = OnEndCollide;
         rayPre = AcceptRayProxy;
@@ -277,7 +282,7 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         if (c.isTrigger)
         {
             c.inTriggerList = true;
-            triggers.Add(c);
+            if (owner is not null) bodyTriggers.Add(c);
         }
     }
 
@@ -289,7 +294,7 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         ForgetContacts(c.shape);
         if (c.inTriggerList)
         {
-            triggers.Remove(c);
+            if (c.boundBody is not null) bodyTriggers.Remove(c);
             c.inTriggerList = false;
         }
         if (c.ownBody is not null)
@@ -648,6 +653,20 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
     /// <summary>Triggers never touch anything in Jitter: their overlaps are our own tests after each step.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
         !(proxyA is ColliderShape { IsTrigger: true }) && !(proxyB is ColliderShape { IsTrigger: true });
+
+    /// <summary>
+    /// Which shapes' overlaps the broad phase keeps as pairs: not two shapes of one body (Jitter's own
+    /// rule), and not two still ones. Level geometry laid side by side would otherwise fill the pair
+    /// set while a level is built (Jitter drops those pairs again only bit by bit, and never gives
+    /// back the room they took), though two still shapes never touch.
+    /// </summary>
+    private static bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        return bodyA != bodyB && (bodyA.MotionType != MotionType.Static || bodyB.MotionType != MotionType.Static);
+    }
 
     public void Dispose()
     {

@@ -108,6 +108,38 @@ public class ReuseTests
     }
 
     [Fact]
+    public void A_level_of_tiles_laid_edge_to_edge_keeps_the_pair_set_small_and_everything_on_it_collides()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        // 900 floor tiles touching their neighbours, as a level's ground is laid: none of those
+        // still pairs is kept, so the set the broad phase walks every step stays at its small size.
+        for (int x = 0; x < 30; x++)
+            for (int z = 0; z < 30; z++)
+                StaticBox($"tile {x},{z}", new Vector3(x - 15f, -0.5f, z - 15f), Vector3.One);
+        var wall = StaticBox("wall", new Vector3(-3f, 0.5f, 0f), new Vector3(0.5f, 1f, 4f));
+        var crate = DynamicBox("crate", new Vector3(0.5f, 3f, 0.5f));
+        var runner = Character("runner", new Vector3(5f, 0.1f, 5f));
+        host.Step(90);
+        Assert.Equal(0.5f, crate.transform.position.Y, 1);   // fell onto the tiles and rests there
+        Assert.Equal(0f, runner.transform.position.Y, 1);
+
+        // Still geometry moved by code meets the crate (a still shape against a moving one) and
+        // pushes it, while it slides through the tiles it overlaps without any pair of them kept.
+        for (int i = 0; i < 60; i++)
+        {
+            wall.transform.position += new Vector3(0.05f, 0f, 0f);
+            runner.MovePosition(runner.transform.position + new Vector3(0f, 0f, -0.08f));
+            host.Step();
+        }
+        Assert.True(crate.transform.position.X > 0.5f + 0.2f, $"the swept wall pushed the crate (crate at {crate.transform.position})");
+        Assert.True(runner.transform.position.Z < 1f, $"the runner walked over the tiles (at {runner.transform.position})");
+        Assert.Equal(0f, runner.transform.position.Y, 1);
+        var (slots, pairs) = host.Engine.Physics.World.DynamicTree.HashSetInfo;
+        Assert.Equal(JitterRoom.PairSlotCount, slots);
+        Assert.InRange(pairs, 1, 64);
+    }
+
+    [Fact]
     public void The_physics_still_finds_the_inner_lists_of_jitter_it_sizes_ahead()
     {
         // Sized by name: a new version of the physics package that renamed them would bring back
