@@ -20,9 +20,11 @@ namespace MallowDash.Bench.Simulation;
 /// draws of the level (every draw of the frame, shadow pass included, less the characters') and of
 /// the characters, and our renderer's own time per frame; then the goals (at most 150 level draws
 /// on every level, ours at most 0.8 of plain) and exits non-zero when one is missed.
-/// Run under <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>. Usage: game-render [frames per block] [blocks] [unmerged] [allcasters] [first-last]
+/// Run under <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>. Usage: game-render [frames per block] [blocks] [unmerged] [allcasters] [finecasters] [versus:SWITCH] [first-last]
 /// (unmerged: our renderer with the still geometry drawn piece by piece, as it was before merging;
 /// allcasters: every moving part drawn into the shadow map, the smallest included;
+/// finecasters: the moving parts drawn into the shadow map one by one with their full meshes, not as one rough mesh;
+/// versus:SWITCH: a third block each round, our renderer with that switch (finecasters or allcasters), so the two compare in one run;
 /// first-last: only those levels, counted from 1, such as 3-7)
 /// </summary>
 public static class GameRenderBench
@@ -37,6 +39,15 @@ public static class GameRenderBench
         int blocks = args.Length > 1 && int.TryParse(args[1], out var b) && b > 0 ? b : 6;
         bool merge = !args.Contains("unmerged");
         bool smallCasters = !args.Contains("allcasters");
+        bool coarse = !args.Contains("finecasters");
+        string versusName = args.FirstOrDefault(a => a.StartsWith("versus:", StringComparison.Ordinal))?["versus:".Length..] ?? "";
+        Action<SceneRenderer, bool>? versus = versusName switch
+        {
+            "" => null,
+            "finecasters" => (r, on) => r.CoarseShadows = coarse && !on,
+            "allcasters" => (r, on) => r.SkipTinyCasters = smallCasters && !on,
+            _ => throw new ArgumentException($"game-render: no switch '{versusName}' to compare with (finecasters, allcasters)."),
+        };
         int levels = SimulationBench.CountLevels();
         var (first, last) = LevelRange(args, levels);
         if (levels == 0)
@@ -55,12 +66,12 @@ public static class GameRenderBench
                           $"{(software ? "software GL: no MSAA, " : "")}shadow map {GraphicsChoice.ShadowMapSize(software)}{(merge ? "" : ", still geometry NOT merged")}");
         bool ok = true;
         var ratios = new List<double>();
-        using (var renderer = new SceneRenderer(GraphicsChoice.ShadowMapSize(software)) { MergeStillGeometry = merge, SkipTinyCasters = smallCasters })
+        using (var renderer = new SceneRenderer(GraphicsChoice.ShadowMapSize(software)) { MergeStillGeometry = merge, SkipTinyCasters = smallCasters, CoarseShadows = coarse })
         using (var ui = new UiRenderer(new RendererSceneView(renderer)))
         {
             for (int level = first; level <= last; level++)
             {
-                var result = Level(level, renderer, ui, block, blocks);
+                var result = Level(level, renderer, ui, block, blocks, versus, versusName);
                 ratios.Add(result.ratio);
                 ok &= result.levelDraws <= LevelDrawGoal && result.ratio <= RatioGoal;
             }
@@ -83,7 +94,7 @@ public static class GameRenderBench
         return (0, levels - 1);
     }
 
-    private static (double ratio, int levelDraws) Level(int level, SceneRenderer renderer, UiRenderer ui, int block, int blocks)
+    private static (double ratio, int levelDraws) Level(int level, SceneRenderer renderer, UiRenderer ui, int block, int blocks, Action<SceneRenderer, bool>? versus, string versusName)
     {
         var store = new MemorySettingsStore();
         store.SetInt("LevelNumber", level);
@@ -103,6 +114,7 @@ public static class GameRenderBench
         var ours = new List<double>();
         var merged = new List<double>();
         var plain = new List<double>();
+        var other = new List<double>();
         var own = new List<double>();
         var levelDraws = new List<int>();
         var characterDraws = new List<int>();
@@ -117,7 +129,7 @@ public static class GameRenderBench
         using var loop = new RenderBenchmark.PlainLoop(renderer);
         int redrawsBefore = renderer.StillShadowRedraws;
         var process = Process.GetCurrentProcess();
-        TimeSpan oursCpu = TimeSpan.Zero, plainCpu = TimeSpan.Zero, engineCpu = TimeSpan.Zero;
+        TimeSpan oursCpu = TimeSpan.Zero, plainCpu = TimeSpan.Zero, otherCpu = TimeSpan.Zero;
         for (int k = 0; k < blocks; k++)
         {
             process.Refresh();
@@ -136,6 +148,15 @@ public static class GameRenderBench
             process.Refresh();
             var c1 = process.TotalProcessorTime;
             oursCpu += c1 - c0;
+            if (versus is not null)
+            {
+                versus(renderer, true);
+                for (int i = 0; i < block; i++) other.Add(OursFrame(game, renderer, Overlay));
+                versus(renderer, false);
+                process.Refresh();
+                otherCpu += process.TotalProcessorTime - c1;
+                c1 = process.TotalProcessorTime;
+            }
             loop.Capture();
             for (int i = 0; i < block; i++)
             {
@@ -153,6 +174,8 @@ public static class GameRenderBench
         Console.WriteLine($"  level {level + 1}: ours {mo:0.00} ms, plain {mp:0.00} ms, ratio {mo / mp:0.000}; level draws median {SimulationBench.Median(levelDraws.Select(x => (double)x).ToList()):0} (max {maxLevel}), " +
                           $"characters {SimulationBench.Median(characterDraws.Select(x => (double)x).ToList()):0}; our renderer's own time {SimulationBench.Median(own):0.00} ms a frame, " +
                           $"{SimulationBench.Median(merged):0} renderers drawn merged, their shadows drawn again on {stillRedraws} of {blocks * block} frames; processor time of all threads per frame ours {oursCpu.TotalMilliseconds / (blocks * block):0.0} ms (the engine's frame included), plain {plainCpu.TotalMilliseconds / (blocks * block):0.0} ms");
+        if (versus is not null)
+            Console.WriteLine($"    with {versusName}: {SimulationBench.Median(other):0.00} ms, ratio {SimulationBench.Median(other) / mp:0.000} (without it {mo / mp:0.000}); processor time per frame {otherCpu.TotalMilliseconds / (blocks * block):0.0} ms (without it {oursCpu.TotalMilliseconds / (blocks * block):0.0} ms)");
         return (mo / mp, maxLevel);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using MallowDash.Platform;
 using Raylib_cs;
 using PCamera = MallowDash.Platform.Camera;
@@ -6,8 +7,9 @@ using PCamera = MallowDash.Platform.Camera;
 namespace MallowDash.Desktop.Rendering;
 
 // The sun's shadow map. The still geometry's share is drawn into a map of its own and kept while the
-// view stays well inside the square it covers and nothing of it changes; each frame starts from a
-// copy of it and adds what moves. So most frames draw only the characters and the moving things.
+// view stays well inside the square it covers and nothing of it changes; each frame puts it back
+// where the moving things were drawn last time and adds them where they are now, all of them as one
+// rough mesh. So most frames copy a small patch and draw once.
 public sealed unsafe partial class SceneRenderer
 {
     private RenderTexture2D stillShadowTarget;
@@ -26,6 +28,16 @@ public sealed unsafe partial class SceneRenderer
     /// <summary>Whether moving parts too small to show in the shadow map are left out of it (off only to measure it).</summary>
     public bool SkipTinyCasters { get; set; } = true;
 
+    /// <summary>Whether the moving casters go into the shadow map as their rough copies in one draw (off only to measure it).</summary>
+    public bool CoarseShadows { get; set; } = true;
+
+    private readonly MovingShadowBatch movingShadows;
+
+    // For each of the two shadow maps: whether it holds the still shadows but for the patches its
+    // moving casters were drawn over, and those patches.
+    private readonly bool[] mapHoldsStill = new bool[2];
+    private readonly List<DepthCopy.Region>[] movingPatches = [new(), new()];
+
     /// <summary>Frames on which the still geometry's shadow map was drawn again (the rest reused it).</summary>
     public int StillShadowRedraws { get; private set; }
 
@@ -34,6 +46,7 @@ public sealed unsafe partial class SceneRenderer
         if (!Shadows || !shadowReady)
         {
             stillValid = false;
+            Array.Clear(mapHoldsStill);
             return false;
         }
         var sun = Lighting.sun;
@@ -58,6 +71,8 @@ public sealed unsafe partial class SceneRenderer
         shadowReach.Update(main, aspect, low, high, right, lup);
 
         bool keepStill = batchedThisFrame && stillShadowReady;
+        shadowCurrent ^= 1;
+        var patches = movingPatches[shadowCurrent];
         if (keepStill)
         {
             if (!stillValid || stillVersion != batches.Version || stillSun != L || stillReach != reach || !ViewInside(stillFocus, right, lup, reach))
@@ -68,6 +83,7 @@ public sealed unsafe partial class SceneRenderer
                 stillVersion = batches.Version;
                 stillValid = true;
                 StillShadowRedraws++;
+                Array.Clear(mapHoldsStill);
                 Raylib.BeginTextureMode(stillShadowTarget);
                 Raylib.ClearBackground(Raylib_cs.Color.White);
                 BeginLight(focus, L, lup, reach);
@@ -75,12 +91,18 @@ public sealed unsafe partial class SceneRenderer
                 EndLight();
             }
             focus = stillFocus;
-            DepthCopy.Copy(stillShadowTarget.Id, shadowTarget.Depth.Id, ShadowMapSize);
+            // This map still holds the still shadows but where the moving casters it was last drawn
+            // with landed: only those patches are put back, unless the still map itself is new.
+            if (!mapHoldsStill[shadowCurrent]) DepthCopy.Copy(stillShadowTarget.Id, shadowTarget.Depth.Id, ShadowMapSize);
+            else DepthCopy.CopyRegions(stillShadowTarget.Id, shadowTarget.Depth.Id, CollectionsMarshal.AsSpan(patches));
+            mapHoldsStill[shadowCurrent] = true;
+            patches.Clear();
             Raylib.BeginTextureMode(shadowTarget);
         }
         else
         {
             stillValid = false;
+            Array.Clear(mapHoldsStill);
             Raylib.BeginTextureMode(shadowTarget);
             Raylib.ClearBackground(Raylib_cs.Color.White);
         }
@@ -89,6 +111,7 @@ public sealed unsafe partial class SceneRenderer
         // A moving part smaller than a couple of the map's texels (an eye, a sprinkle) leaves no shadow
         // the soft filter would show, so it is not drawn into the map.
         float smallest = SkipTinyCasters ? texel * SmallCasterTexels : 0f;
+        movingShadows.Begin();
         foreach (ref readonly var fi in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frameItems))
         {
             var r = fi.renderer;
@@ -98,13 +121,35 @@ public sealed unsafe partial class SceneRenderer
             var c = fi.center - focus;
             if (MathF.Abs(Vector3.Dot(c, right)) - fi.radius > reach || MathF.Abs(Vector3.Dot(c, lup)) - fi.radius > reach) continue;
             if (!shadowReach.Reaches(fi.center, fi.radius)) continue;
-            foreach (var p in fi.parts) Raylib.DrawMesh(p, depthMaterial, fi.glMatrix);
-            casters++;
-            if (CountApart?.Contains(r) == true) apartDraws += fi.parts.Length;
+            if (keepStill) patches.Add(Patch(fi.center, fi.radius, reach));
+            if (CoarseShadows) movingShadows.Add(r.mesh!, fi.matrix, depthMaterial);
+            else
+            {
+                foreach (var p in fi.parts) Raylib.DrawMesh(p, depthMaterial, fi.glMatrix);
+                casters++;
+                if (CountApart?.Contains(r) == true) apartDraws += fi.parts.Length;
+            }
         }
+        movingShadows.Flush(depthMaterial);
+        casters += movingShadows.Draws;
         if (batchedThisFrame && !keepStill) DrawMergedCasters(focus, right, lup, reach, onlyInView: true);
         EndLight();
         return true;
+    }
+
+    /// <summary>The texels of the shadow map a caster's bounding sphere can cover, with a texel to spare on each side.</summary>
+    private DepthCopy.Region Patch(Vector3 centre, float radius, float reach)
+    {
+        var g = RenderColors.Gl(centre);
+        var m = lightViewProjection;
+        // raylib's matrices apply to column vectors: a row of the struct is a row of the matrix.
+        float x = m.M11 * g.X + m.M12 * g.Y + m.M13 * g.Z + m.M14;
+        float y = m.M21 * g.X + m.M22 * g.Y + m.M23 * g.Z + m.M24;
+        float half = radius / (2f * reach) * ShadowMapSize + 2f;
+        float u = (x * 0.5f + 0.5f) * ShadowMapSize, v = (y * 0.5f + 0.5f) * ShadowMapSize;
+        int x0 = Math.Clamp((int)MathF.Floor(u - half), 0, ShadowMapSize), x1 = Math.Clamp((int)MathF.Ceiling(u + half), 0, ShadowMapSize);
+        int y0 = Math.Clamp((int)MathF.Floor(v - half), 0, ShadowMapSize), y1 = Math.Clamp((int)MathF.Ceiling(v + half), 0, ShadowMapSize);
+        return new DepthCopy.Region(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>Whether every point where a shadow can land in view lies well inside the square around <paramref name="focus"/>.</summary>

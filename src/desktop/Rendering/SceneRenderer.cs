@@ -75,7 +75,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<PMaterial, int> materialOrder = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<PRenderTexture, float> normalsFarByTexture = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> warnedShaders = new();
-    private RenderTexture2D shadowTarget;
+    // Two shadow maps taken in turn: drawing into the one the last frame's picture read from would
+    // make the driver finish that picture first, instead of letting it run beside the next frame.
+    private readonly RenderTexture2D[] shadowTargets = new RenderTexture2D[2];
+    private int shadowCurrent;
+    private RenderTexture2D shadowTarget => shadowTargets[shadowCurrent];
     private bool shadowReady;
     private Matrix4x4 lightViewProjection;
     private int frame;
@@ -113,7 +117,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         normals = Load(Shaders.NormalsVertex, Shaders.NormalsFragment, "normals");
         depth = Load(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
         foreach (var name in new[] { "sunDir", "sunColor", "ambientSky", "ambientGround", "viewPos", "viewForward", "fogColor", "fogRange",
-                     "unlit", "emission", "effect", "effectColor", "effectWidth", "texTransform", "timeSeconds", "lightVP",
+                     "unlit", "emission", "effect", "effectColor", "effectWidth", "texTransform", "textured", "timeSeconds", "lightVP",
                      "shadowMap", "shadowOn", "shadowStrength", "shadowTexel", "normalsTex", "normalsOn", "screenSize", "normalsFar" })
         {
             int loc = Raylib.GetShaderLocation(lit, name);
@@ -131,6 +135,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         dot = MakeDotTexture();
         sparkle = MakeSparkleTexture();
         CreateShadowTarget();
+        movingShadows = new MovingShadowBatch();
     }
 
     private static RShader Load(string vs, string fs, string what)
@@ -142,14 +147,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     private void CreateShadowTarget()
     {
-        shadowTarget = DepthTarget(ShadowMapSize, out shadowReady);
+        shadowTargets[0] = DepthTarget(ShadowMapSize, out bool first);
+        shadowTargets[1] = DepthTarget(ShadowMapSize, out bool second);
+        shadowReady = first && second;
         if (!shadowReady) Log.Warning("Shadow map framebuffer is incomplete; drawing without shadows.");
         else if (!NativeGl.Available)
         {
             shadowReady = false;
             Log.Warning("The system's OpenGL library could not be opened for the shadow map; drawing without shadows.");
         }
-        else DepthCompare.Enable(shadowTarget.Depth.Id);
+        else
+            foreach (var target in shadowTargets) DepthCompare.Enable(target.Depth.Id);
         stillShadowTarget = DepthTarget(ShadowMapSize, out stillShadowReady);
     }
 
@@ -508,6 +516,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var tex = m.mainTextureScale;
         var texTransform = m.mainTexture is PRenderTexture ? new Vector4(tex.X, -tex.Y, 0f, 1f) : new Vector4(tex.X, tex.Y, 0f, 0f);
         Raylib.SetShaderValue(lit, litLocs["texTransform"], texTransform, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, litLocs["textured"], m.mainTexture is null ? 0 : 1, ShaderUniformDataType.Int);
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = m.mainTexture switch
         {
             PTexture2D t => gpu.Texture(t),
@@ -785,9 +794,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (disposed) return;
         disposed = true;
         gpu.Dispose();
+        movingShadows.Dispose();
         Raylib.UnloadTexture(dot);
         Raylib.UnloadTexture(sparkle);
-        Unload(shadowTarget);
+        foreach (var target in shadowTargets) Unload(target);
         Unload(stillShadowTarget);
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(normals);

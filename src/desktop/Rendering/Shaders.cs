@@ -34,7 +34,7 @@ internal static class Shaders
         uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambientSky; uniform vec3 ambientGround;
         uniform vec3 viewPos; uniform vec3 viewForward; uniform vec3 fogColor; uniform vec2 fogRange;
         uniform float unlit; uniform float emission; uniform int effect; uniform vec4 effectColor; uniform float effectWidth;
-        uniform vec4 texTransform; uniform float timeSeconds;
+        uniform vec4 texTransform; uniform int textured; uniform float timeSeconds;
         uniform sampler2DShadow shadowMap; uniform int shadowOn; uniform float shadowStrength; uniform float shadowTexel;
         uniform sampler2D normalsTex; uniform int normalsOn; uniform vec2 screenSize; uniform float normalsFar;
         out vec4 finalColor;
@@ -50,17 +50,24 @@ internal static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, -sunDir)), 0.0008);
             float z = p.z - bias;
-            // Filtered taps on a rotated square and its centre, two texels out: a penumbra of about five texels.
+            // Four filtered taps on a rotated square two texels out: a penumbra of about five texels
+            // (a fifth tap in the middle made no difference a player could see).
             float lit = litTexel(p.xy + vec2(-0.8, -1.9) * shadowTexel, z) + litTexel(p.xy + vec2(1.9, -0.8) * shadowTexel, z)
-                      + litTexel(p.xy + vec2(0.8, 1.9) * shadowTexel, z) + litTexel(p.xy + vec2(-1.9, 0.8) * shadowTexel, z)
-                      + litTexel(p.xy, z);
-            lit *= 0.2;
+                      + litTexel(p.xy + vec2(0.8, 1.9) * shadowTexel, z) + litTexel(p.xy + vec2(-1.9, 0.8) * shadowTexel, z);
+            lit *= 0.25;
             // fade out towards the edge of the shadowed square
             vec2 e = smoothstep(vec2(0.0), vec2(0.08), p.xy) * smoothstep(vec2(0.0), vec2(0.08), 1.0 - p.xy);
             return mix(1.0, lit, e.x * e.y);
         }
 
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        // A hash of a lattice point made of products and fractions only: no sine, which costs far more per pixel.
+        float hash(vec2 p) {
+            vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+            p3 += dot(p3, p3.yzx + 33.33);
+            return fract((p3.x + p3.y) * p3.z);
+        }
+        // x to the 80th by squaring: the same highlight as pow() for a few products.
+        float pow80(float x) { float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4, x16 = x8 * x8, x64 = x16 * x16 * x16 * x16; return x64 * x16; }
         float noise(vec2 p) {
             vec2 i = floor(p), f = fract(p);
             f = f * f * (3.0 - 2.0 * f);
@@ -68,7 +75,9 @@ internal static class Shaders
         }
 
         void main() {
-            vec4 base = texture(texture0, fragUV * texTransform.xy + texTransform.zw) * colDiffuse * fragColor;
+            // Most materials have no picture: their texture would be the plain white one, not worth a lookup per pixel.
+            vec4 base = colDiffuse * fragColor;
+            if (textured == 1) base *= texture(texture0, fragUV * texTransform.xy + texTransform.zw);
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 v = normalize(viewPos - fragWorldPos);
@@ -107,14 +116,15 @@ internal static class Shaders
                 float d = max(dot(n, -sunDir), 0.0);
                 float sh = shadowAt(n);
                 vec3 hemi = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+                float facing = 1.0 - max(dot(n, v), 0.0);
+                float rim = facing * facing * facing * 0.12;
                 float inShadow = 1.0 - sh;
                 vec3 light = hemi * (1.0 - inShadow * shadowStrength * 0.4)
                            + sunColor * d * (1.0 - inShadow * clamp(shadowStrength * 2.0, 0.0, 1.0));
                 color = albedo * mix(light, vec3(1.0), emission) + ambientSky * rim;
                 if (effect == 2) {
                     vec3 h = normalize(-sunDir + v);
-                    color += sunColor * pow(max(dot(n, h), 0.0), 80.0) * 0.35;
+                    color += sunColor * pow80(max(dot(n, h), 0.0)) * 0.35;
                 }
                 if (effect == 3) {
                     // rim: the silhouette darkens towards the edge colour, so the body reads on white

@@ -315,6 +315,89 @@ public class SceneRendererTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
+    public void A_moving_caster_leaves_no_shadow_behind_where_it_was_while_the_still_shadows_are_kept()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        Screen.width = W;
+        Screen.height = H;
+        var cam = Camera(new Vector3(0, 9, -7), PColor.White);
+        cam.transform.LookAt(new Vector3(0, 0, 0));
+        var ground = Box(new Vector3(0, -0.5f, 0), "#c0c0c0", ShadingKind.Lit);
+        ground.transform.localScale = new Vector3(24, 1, 24);
+        Box(new Vector3(3, 1f, 2), "#e0c080", ShadingKind.Lit);
+        var runner = Box(new Vector3(-4, 1f, 0), "#e0c080", ShadingKind.Lit);
+        host.Step();
+        using var renderer = new SceneRenderer(512);
+        using var fresh = new SceneRenderer(512) { MergeStillGeometry = false };
+        // The runner moves every frame, so it is never merged; the ground and the post settle.
+        for (int f = 0; f < StaticBatches.SettleFrames + 30; f++)
+        {
+            runner.transform.position = new Vector3(-4 + f * 0.15f, 1f, 0);
+            Raylib.UnloadImage(Frame(renderer));
+        }
+        int redraws = renderer.StillShadowRedraws;
+        runner.transform.position += new Vector3(0.15f, 0, 0);
+        var kept = Frame(renderer);
+        var reference = Frame(fresh);
+        try
+        {
+            Assert.Equal(2, renderer.LastMergedRenderers);
+            Assert.Equal(redraws, renderer.StillShadowRedraws);
+            Assert.True(Differing(kept, reference) < 40, $"{Differing(kept, reference)} samples differ from a picture drawn without kept shadows");
+        }
+        finally
+        {
+            Raylib.UnloadImage(kept);
+            Raylib.UnloadImage(reference);
+        }
+    }
+
+    [DisplayFact]
+    public void Moving_casters_go_into_the_shadow_map_as_one_rough_mesh_and_their_shadows_look_the_same()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        Screen.width = W;
+        Screen.height = H;
+        var cam = Camera(new Vector3(0, 6, -6), PColor.White);
+        cam.transform.LookAt(new Vector3(0, 0, 0));
+        var ground = Box(new Vector3(0, -0.5f, 0), "#c0c0c0", ShadingKind.Lit);
+        ground.transform.localScale = new Vector3(12, 1, 12);
+        var material = new PMaterial("body", PColor.FromHex("#e0c080"));
+        var shapes = new[] { PMesh.Sphere(), PMesh.Capsule(), PMesh.RoundedBox(new Vector3(1f, 0.6f, 1.3f), 0.28f), PMesh.Cylinder() };
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            var g = new GameObject("caster");
+            g.transform.position = new Vector3(-2.4f + i * 1.6f, 1.2f, 0.5f);
+            g.transform.rotation = Maths.Euler(0, 30f * i, 20f);
+            MeshRenderer.Attach(g, shapes[i], material);
+        }
+        host.Step();
+        // Nothing merged: every renderer is drawn as a moving one.
+        using var rough = new SceneRenderer(1024) { MergeStillGeometry = false };
+        using var full = new SceneRenderer(1024) { MergeStillGeometry = false, CoarseShadows = false };
+        var a = Frame(rough);
+        int roughCasters = rough.LastFrame.ShadowCasters;
+        var b = Frame(full);
+        using var none = new SceneRenderer(1024) { MergeStillGeometry = false, Shadows = false };
+        var unshadowed = Frame(none);
+        try
+        {
+            Assert.Equal(1, roughCasters);
+            Assert.Equal(shapes.Length + 1, full.LastFrame.ShadowCasters);
+            // Only the soft edges move a little: far less than the shadows themselves change the picture.
+            int shadowed = Differing(b, unshadowed), rougher = Differing(a, b);
+            Assert.True(shadowed > 300, "the casters left no shadows to compare");
+            Assert.True(rougher * 3 < shadowed, $"{rougher} samples differ between the rough and the full shadows, {shadowed} with and without shadows");
+        }
+        finally
+        {
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
+            Raylib.UnloadImage(unshadowed);
+        }
+    }
+
+    [DisplayFact]
     public void A_moving_part_too_small_for_the_shadow_map_is_left_out_of_it_and_the_picture_stays_the_same()
     {
         using var host = new EngineHost(rethrowExceptions: true);
@@ -329,7 +412,8 @@ public class SceneRendererTests : IClassFixture<WindowFixture>
         var speck = Box(new Vector3(1, 0.3f, 0), "#e0c080", ShadingKind.Lit);
         speck.transform.localScale = new Vector3(0.04f, 0.04f, 0.04f);
         host.Step();
-        using var renderer = new SceneRenderer(512) { MergeStillGeometry = false };
+        // Drawn one by one, so that each caster shows in the count.
+        using var renderer = new SceneRenderer(512) { MergeStillGeometry = false, CoarseShadows = false };
         var skipping = Frame(renderer);
         int castersSkipping = renderer.LastFrame.ShadowCasters;
         renderer.SkipTinyCasters = false;
