@@ -60,6 +60,7 @@ public static class GameSceneBuilder
         var (camera, rig) = BuildCamera(layout);
         var intro = BuildIntro(camera, layout);
         var screens = GameScreens.Build();
+        screens.ShowPiecesIn(ThemeCatalog.Palette(layout.Theme).Piece, ThemeCatalog.Palette(layout.Theme).Accent);
         BuildJuice(camera, screens);
 
         var managerObject = new GameObject("Game Manager");

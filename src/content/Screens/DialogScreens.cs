@@ -35,7 +35,9 @@ public static class DialogScreens
         return dialog;
     }
 
-    private const float RowHeight = 112f;
+    // Rows of 88-unit buttons with a little air between them: the card's fourteen rows fit a
+    // portrait window with its ribbon below the coin pill in the corner.
+    private const float RowHeight = 104f;
 
     public static SettingsMenu BuildSettings(Transform parent)
     {
@@ -43,14 +45,15 @@ public static class DialogScreens
         panel.GetComponent<RectTransform>()!.Stretch();
         UiKit.Dim(panel.transform).gameObject.AddComponent<FadeIn>();
         var column = UiKit.Column(panel.transform);
-        var card = UiKit.Card(column.transform, "Settings Card", new Vector2(980f, 1700f), new Vector2(0f, -40f));
+        // Low enough that the ribbon clears the menu's coin pill (even swollen) in a portrait window.
+        var card = UiKit.Card(column.transform, "Settings Card", new Vector2(980f, 1600f), new Vector2(0f, -110f));
         card.gameObject.AddComponent<PopIn>();
         UiKit.Banner(card.transform, "SETTINGS", UiKit.Purple, width: 700f, height: 150f, fontSize: 84f);
         var c = card.transform;
         var menu = panel.AddComponent<SettingsMenu>();
         menu.panel = panel;
 
-        float y = 640f;
+        float y = 590f;
         (menu.musicDown, menu.musicUp, menu.musicBar, menu.musicValue) = VolumeRow(c, "Music", "MUSIC", y);
         y -= RowHeight;
         (menu.effectsDown, menu.effectsUp, menu.effectsBar, menu.effectsValue) = VolumeRow(c, "Effects", "EFFECTS", y);
@@ -77,9 +80,9 @@ public static class DialogScreens
         }
 
         menu.resetKeysButton = UiKit.TextButton(c, "Reset Keys Button", "DEFAULT KEYS", UiKit.Orange, new Vector2(420f, 130f), 52f);
-        menu.resetKeysButton.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-220f, -760f);
+        menu.resetKeysButton.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-220f, -710f);
         menu.closeButton = UiKit.TextButton(c, "Close Settings Button", "DONE", UiKit.Green, new Vector2(360f, 130f), 64f);
-        menu.closeButton.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(230f, -760f);
+        menu.closeButton.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(230f, -710f);
 
         var scope = panel.AddComponent<FocusScope>();
         scope.firstSelected = menu.musicUp;
@@ -97,14 +100,14 @@ public static class DialogScreens
     private static (Button down, Button up, Image bar, Label value) VolumeRow(Transform card, string name, string caption, float y)
     {
         Caption(card, caption, y);
-        var down = UiKit.TextButton(card, name + " Down Button", "-", UiKit.Purple, new Vector2(96f, 96f), 70f);
+        var down = UiKit.TextButton(card, name + " Down Button", "-", UiKit.Purple, new Vector2(88f, 88f), 70f);
         down.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(40f, y);
         var (track, fill) = UiKit.ProgressBar(card, new Vector2(190f, 56f), UiKit.Green);
         track.rectTransform.anchoredPosition = new Vector2(190f, y);
         // White with a dark outline: it reads the same over the green fill and the pale track.
         var value = UiKit.Text(track.transform, "Value", "75", 42f, Color.White, outline: 4f, outlineColor: UiKit.Ink.WithAlpha(0.75f));
         value.rectTransform.Stretch();
-        var up = UiKit.TextButton(card, name + " Up Button", "+", UiKit.Purple, new Vector2(96f, 96f), 70f);
+        var up = UiKit.TextButton(card, name + " Up Button", "+", UiKit.Purple, new Vector2(88f, 88f), 70f);
         up.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(340f, y);
         return (down, up, fill, value);
     }
@@ -112,7 +115,7 @@ public static class DialogScreens
     private static (Button, Label) ValueRow(Transform card, string name, string caption, float y, ButtonStyle style)
     {
         Caption(card, caption, y);
-        var button = UiKit.TextButton(card, name + " Button", "", style, new Vector2(400f, 96f), 48f);
+        var button = UiKit.TextButton(card, name + " Button", "", style, new Vector2(400f, 88f), 48f);
         button.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(190f, y);
         return (button, button.GetComponentInChildren<Label>(includeInactive: true)!);
     }

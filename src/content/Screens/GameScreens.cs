@@ -66,6 +66,13 @@ public static class GameScreens
             manager.fp_HomeButton = fp_HomeButton;
             manager.fp_RestartButton = fp_RestartButton;
         }
+
+        /// <summary>Paints the carried-count badge's planks in the level's piece colours.</summary>
+        public void ShowPiecesIn(Color piece, Color layer)
+        {
+            var planks = carryBadge.badge?.GetComponentsInChildren<Image>(includeInactive: true).FirstOrDefault(i => i.name == "Planks");
+            if (planks is not null) planks.sprite = ScreenSprites.PlanksOf(piece, layer);
+        }
     }
 
     /// <summary>An on-screen button of the rig: the key it stands for and its glyph.</summary>
@@ -247,15 +254,18 @@ public static class GameScreens
     private static SnowBrickBadge BuildSnowBadge(Transform gamePanel)
     {
         var holder = UiKit.Node(gamePanel, "Snow Bricks");
-        holder.GetComponent<RectTransform>()!.Set(new Vector2(0f, 1f), new Vector2(40f, -225f), new Vector2(230f, 100f), pivot: new Vector2(0f, 1f));
+        holder.GetComponent<RectTransform>()!.Set(new Vector2(0f, 1f), new Vector2(40f, -225f), new Vector2(230f, 112f), pivot: new Vector2(0f, 1f));
         var pill = UiKit.Box(holder.transform, "Snow Badge", Color.FromHex("#2a2d5acc"), cornerRadius: 50f);
         pill.outlineWidth = 6f;
         pill.outlineColor = Color.White.WithAlpha(0.9f);
         pill.rectTransform.Stretch();
         var ball = UiKit.Picture(pill.transform, "Snowball", ScreenSprites.Snowball, new Vector2(92f, 92f));
         ball.rectTransform.Set(new Vector2(0f, 0.5f), new Vector2(10f, 2f), new Vector2(92f, 92f), pivot: new Vector2(0f, 0.5f));
-        var count = UiKit.Text(pill.transform, "Bricks", "×0", 62f, Color.White, outline: 4f, outlineColor: Color.FromHex("#00000066"));
-        count.rectTransform.Stretch(left: 100f, right: 16f, bottom: 4f);
+        var count = UiKit.Text(pill.transform, "Bricks", "×0", 58f, Color.White, outline: 4f, outlineColor: Color.FromHex("#00000066"));
+        count.rectTransform.Stretch(left: 100f, right: 16f, bottom: 42f, top: 4f);
+        // Without a word "×11" beside a snowball reads as eleven snowballs: it is the bricks the snow buys.
+        var caption = UiKit.Text(pill.transform, "Bricks Caption", "BRICKS", 30f, Color.White.WithAlpha(0.85f));
+        caption.rectTransform.Set(new Vector2(0.5f, 0f), new Vector2(42f, 30f), new Vector2(114f, 34f));
         var widget = holder.AddComponent<SnowBrickBadge>();
         widget.badge = pill.gameObject;
         widget.count = count;
@@ -319,19 +329,20 @@ public static class GameScreens
         earned.rectTransform.Stretch(left: 100f, bottom: 4f);
 
         var next = UiKit.TextButton(card.transform, "Next Button", "NEXT", UiKit.Green, new Vector2(600f, 200f), 100f, Icon.Next);
-        next.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -150f);
+        next.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -140f);
         next.gameObject.AddComponent<Pulse>().amount = 0.035f;
-        // Captioned like the pause and fail panels' round buttons, so the three panels read alike.
-        var home = RoundWithCaption(card.transform, "Home Button", Icon.Home, UiKit.Blue, "HOME", new Vector2(-170f, -350f));
-        var restart = RoundWithCaption(card.transform, "Restart Button", Icon.Restart, UiKit.Orange, "RESTART", new Vector2(170f, -350f));
+        // Captioned like the pause and fail panels' round buttons, so the three panels read alike; low
+        // enough that NEXT's lip, even at its pulse, stays clear of them.
+        var home = RoundWithCaption(card.transform, "Home Button", Icon.Home, UiKit.Blue, "HOME", new Vector2(-170f, -372f));
+        var restart = RoundWithCaption(card.transform, "Restart Button", Icon.Restart, UiKit.Orange, "RESTART", new Vector2(170f, -372f));
         return (panel, next, home, restart, earned);
     }
 
     private static (GameObject, Button restart, Button home) BuildFailPanel(Transform canvas)
     {
         // The race HUD stays up behind this panel (the race goes on): the card sits low enough that its
-        // ribbon keeps clear of the level label in a landscape window.
-        var (panel, card) = PanelShell(canvas, "Fail Panel", new Vector2(820f, 860f), "TRY AGAIN", UiKit.Red, y: -90f);
+        // ribbon keeps clear of the level label and the race bar in a landscape window.
+        var (panel, card) = PanelShell(canvas, "Fail Panel", new Vector2(820f, 860f), "TRY AGAIN", UiKit.Red, y: -135f);
         var mascot = UiKit.Picture(card, "Mascot", ScreenSprites.Mallow, new Vector2(190f, 222f), Color.FromHex("#dfe6ff"));
         mascot.rectTransform.anchoredPosition = new Vector2(0f, 200f);
         var message = UiKit.Text(card, "Message", "So close! Give it another go.", 44f, UiKit.InkSoft, bold: false);

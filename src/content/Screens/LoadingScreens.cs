@@ -41,6 +41,20 @@ public static class LoadingScreens
         "Collect your daily reward for free coins!",
     ];
 
+    /// <summary>The tip's letter size; a line of <see cref="TipLineLength"/> letters fills the tip card at it.</summary>
+    public const float TipFontSize = 62f;
+    public const int TipLineLength = 28;
+
+    /// <summary>A tip too long for one line broken at the space nearest its middle, so both lines are about as long.</summary>
+    public static string TwoLines(string tip)
+    {
+        if (tip.Length <= TipLineLength) return tip;
+        int middle = tip.Length / 2, best = -1;
+        for (int i = 0; i < tip.Length; i++)
+            if (tip[i] == ' ' && (best < 0 || Math.Abs(i - middle) < Math.Abs(best - middle))) best = i;
+        return best < 0 ? tip : tip[..best] + "\n" + tip[(best + 1)..];
+    }
+
     public static Parts BuildSplash(float loadingTime = SplashSeconds)
     {
         var canvas = UiKit.Canvas("Splash Canvas");
@@ -93,11 +107,12 @@ public static class LoadingScreens
         var tipCard = UiKit.Box(column.transform, "Tip Card", Color.White.WithAlpha(0.82f), cornerRadius: 46f);
         tipCard.edgeHeight = 8f;
         tipCard.edgeColor = Color.FromHex("#00000022");
-        tipCard.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, -560f), new Vector2(900f, 150f));
-        var tipTitle = UiKit.Text(tipCard.transform, "Tip Heading", "TIP", 40f, colors.titleOutline);
-        tipTitle.rectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(800f, 50f));
-        var tip = UiKit.Text(tipCard.transform, "Tip", Tips[level % Tips.Length], 42f, UiKit.Ink, bold: false);
-        tip.rectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(860f, 60f));
+        tipCard.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, -590f), new Vector2(900f, 230f));
+        var tipTitle = UiKit.Text(tipCard.transform, "Tip Heading", "TIP", 42f, colors.titleOutline);
+        tipTitle.rectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(800f, 50f));
+        // Two lines at a size that reads in a landscape window too, where the column is drawn small.
+        var tip = UiKit.Text(tipCard.transform, "Tip", TwoLines(Tips[level % Tips.Length]), TipFontSize, UiKit.Ink, bold: false);
+        tip.rectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0f, 84f), new Vector2(860f, 130f));
 
         var loader = canvas.gameObject.AddComponent<SceneLoader>();
         loader.sceneName = sceneName;

@@ -70,7 +70,7 @@ public static class RaceHud
         placeShown.interval = 0f;
 
         var bannerHolder = UiKit.Node(gamePanel, "Pass Banner");
-        bannerHolder.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 1f), new Vector2(0f, -380f), new Vector2(660f, 96f));
+        bannerHolder.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 1f), new Vector2(0f, -395f), new Vector2(660f, 96f));
         var pill = UiKit.Box(bannerHolder.transform, "Banner", UiKit.Berry, cornerRadius: 48f);
         pill.edgeHeight = 8f;
         pill.edgeColor = Color.FromHex("#d6467a");

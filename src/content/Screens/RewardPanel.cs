@@ -36,6 +36,18 @@ public static class RewardPanel
         // the pill even at its largest pulse, and the card ends above the button instead of cutting it in half.
         var card = UiKit.Card(column.transform, "Reward Card", new Vector2(960f, 1400f), new Vector2(0f, -35f));
         card.gameObject.AddComponent<PopIn>();
+        // The bursts come first on the card: they fly over its cream but under the ribbon, the tiles,
+        // their amounts and the button, so the card stays readable while they play.
+        // The calendar moves this holder onto the day it pays; its sparkles burst from behind that tile.
+        var burstHolder = UiKit.Node(card.transform, "Reward Burst");
+        burstHolder.GetComponent<RectTransform>()!.sizeDelta = new Vector2(10f, 10f);
+        var particles = UiKit.UiBurst(burstHolder.transform, "Reward Sparkles", [UiKit.Gold, Color.FromHex("#fff0a8"), UiKit.Berry, Color.White], speed: 1100f, layered: true);
+        // The calendar plays the fanfare itself; this confetti bursts from the card's middle as the coins land.
+        var confetti = UiKit.UiBurst(card.transform, "Reward Confetti", UiKit.ConfettiPalette, speed: 1300f, layered: true);
+        confetti.look = ParticleLook.Confetti;
+        var fanfare = card.gameObject.AddComponent<CoinFanfare>();
+        fanfare.onGain = true;
+        fanfare.burst = confetti;
         var banner = UiKit.Banner(card.transform, "DAILY REWARD", UiKit.Pink, width: 800f, height: 160f, fontSize: 86f);
         var subtitle = UiKit.Text(card.transform, "Subtitle", "Come back every day for more coins!", 42f, UiKit.InkSoft, bold: false);
         subtitle.rectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(880f, 60f));
@@ -53,17 +65,6 @@ public static class RewardPanel
 
         var claim = UiKit.TextButton(card.transform, "Claim Reward Button", "COLLECT", UiKit.Green, new Vector2(560f, 168f), 82f);
         claim.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(560f, 168f));
-
-        // The calendar moves this holder onto the day it pays; the burst plays from there.
-        var burstHolder = UiKit.Node(card.transform, "Reward Burst");
-        burstHolder.GetComponent<RectTransform>()!.sizeDelta = new Vector2(10f, 10f);
-        var particles = UiKit.UiBurst(burstHolder.transform, "Reward Sparkles", [UiKit.Gold, Color.FromHex("#fff0a8"), UiKit.Berry, Color.White], speed: 1100f);
-        // The calendar bursts its own sparkles on the day paid and plays the fanfare; confetti rains over the card too.
-        var confetti = UiKit.UiBurst(card.transform, "Reward Confetti", UiKit.ConfettiPalette, speed: 1300f);
-        confetti.look = ParticleLook.Confetti;
-        var fanfare = card.gameObject.AddComponent<CoinFanfare>();
-        fanfare.onGain = true;
-        fanfare.burst = confetti;
 
         return new Parts(panel, ScreenSprites.ClaimedTile, claim, particles, buttons, amounts, waits, banner.transform.parent!.gameObject.GetComponent<RectTransform>()!);
     }

@@ -4,12 +4,14 @@ namespace MallowDash.Content.Screens;
 /// Named scenes that show each screen with sample data, for looking at them in the desktop program
 /// (<c>--scene gallery-menu</c>) and for screenshots: "gallery-splash", "gallery-loading",
 /// "gallery-menu", "gallery-shop", "gallery-reward", "gallery-hud", "gallery-pause",
-/// "gallery-success", "gallery-fail", "gallery-settings" and "gallery-confirm".
+/// "gallery-success", "gallery-fail", "gallery-settings" and "gallery-confirm"; "gallery-collect" and
+/// "gallery-unlock" press the reward's COLLECT and the shop's UNLOCK after a third of a second, to
+/// show their bursts.
 /// </summary>
 public static class ScreenGallery
 {
     public static readonly string[] Names =
-        ["gallery-splash", "gallery-loading", "gallery-menu", "gallery-shop", "gallery-reward", "gallery-hud", "gallery-pause", "gallery-success", "gallery-fail", "gallery-settings", "gallery-confirm"];
+        ["gallery-splash", "gallery-loading", "gallery-menu", "gallery-shop", "gallery-reward", "gallery-hud", "gallery-pause", "gallery-success", "gallery-fail", "gallery-settings", "gallery-confirm", "gallery-collect", "gallery-unlock"];
 
     public static void RegisterScenes()
     {
@@ -17,7 +19,9 @@ public static class ScreenGallery
         Scenes.Register("gallery-loading", () => LoadingScreens.BuildLoading());
         Scenes.Register("gallery-menu", () => Menu(showReward: false));
         Scenes.Register("gallery-reward", () => Menu(showReward: true));
-        Scenes.Register("gallery-shop", Shop);
+        Scenes.Register("gallery-shop", () => Shop());
+        Scenes.Register("gallery-collect", () => PressLater(Menu(showReward: true).reward.claimRewardButton));
+        Scenes.Register("gallery-unlock", () => PressLater(Shop().selectButton));
         Scenes.Register("gallery-hud", () => Game(null));
         Scenes.Register("gallery-pause", () => Game(p => p.pausePanel));
         Scenes.Register("gallery-success", () => Game(p => p.winPanel));
@@ -58,14 +62,16 @@ public static class ScreenGallery
         });
     }
 
-    private static void Shop()
+    private static ShopScreen.Parts Shop()
     {
         EnsureSampleGameData();
         SampleCoins(420);
         // Show the second character: locked, and affordable.
         Engine.Current.Settings.SetInt("SelectedVariation", 1);
-        ShopScreen.Build();
+        return ShopScreen.Build();
     }
+
+    private static void PressLater(Button button) => new GameObject("Sample press").AddComponent<SamplePress>().button = button;
 
     /// <summary>The game scene's screens over a painted stand-in for the race, one panel shown (or the HUD while racing).</summary>
     private static void Game(Func<GameScreens.Parts, GameObject>? panel)
@@ -113,7 +119,7 @@ public static class ScreenGallery
 
     private static void SampleCoins(int coins) => Engine.Current.Settings.SetInt("Coins", coins);
 
-    private static void Menu(bool showReward)
+    private static MenuScreen.Parts Menu(bool showReward)
     {
         SampleCoins(1250);
         // Two days collected, the third due (the last collection a day and an hour ago).
@@ -123,6 +129,7 @@ public static class ScreenGallery
         var menu = MenuScreen.Build();
         // The calendar opens by itself while a reward is due; the menu view shows it closed again, badge up.
         if (!showReward) new GameObject("Sample close").AddComponent<SampleCloseReward>().reward = menu.dailyReward;
+        return menu;
     }
 }
 
@@ -132,6 +139,18 @@ public sealed class SamplePayout : Behaviour
     public int coins;
 
     protected override void Start() => UserData.AddCoins(coins);
+}
+
+/// <summary>Galleries: presses a button after 20 frames, as a player who looked first.</summary>
+public sealed class SamplePress : Behaviour
+{
+    public Button? button;
+    private int frames;
+
+    protected override void Update()
+    {
+        if (++frames == 20) button?.Press();
+    }
 }
 
 /// <summary>Galleries: closes the reward screen on the first frame, as a player who looked at it later.</summary>

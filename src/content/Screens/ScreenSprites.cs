@@ -143,20 +143,30 @@ public static class ScreenSprites
     });
 
     /// <summary>Three sugar planks stacked a little askew: the carried pieces.</summary>
-    public static Sprite Planks => Cached("planks", () =>
+    public static Sprite Planks => Cached("planks", () => PaintPlanks(
+        [Color.FromHex("#ffd08a"), Color.FromHex("#ffb867"), Color.FromHex("#ffa53d")],
+        [Color.FromHex("#e0962a"), Color.FromHex("#d08020"), Color.FromHex("#b86a12")]));
+
+    /// <summary>
+    /// The same planks in a level's own colours (a pale body over a bright layer, like the wafers the
+    /// character carries), so the badge shows what it really holds.
+    /// </summary>
+    public static Sprite PlanksOf(Color piece, Color layer) => Cached($"planks {piece} {layer}", () => PaintPlanks(
+        [Color.Lerp(piece, Color.White, 0.3f), Color.Lerp(piece, Color.White, 0.15f), piece],
+        [layer, layer * 0.9f, layer * 0.8f]));
+
+    private static Sprite PaintPlanks(Color[] tops, Color[] sides)
     {
         var p = new SpritePainter(128, 128);
-        var tops = new[] { "#ffd08a", "#ffb867", "#ffa53d" };
-        var sides = new[] { "#e0962a", "#d08020", "#b86a12" };
         for (int i = 0; i < 3; i++)
         {
             float y = 0.62f - i * 0.2f, x = 0.12f + (i == 1 ? 0.05f : 0f);
-            p.RoundedRect(V(x, y + 0.04f), V(x + 0.74f, y + 0.2f), 0.05f, Color.FromHex(sides[i]));
-            p.RoundedRect(V(x, y), V(x + 0.74f, y + 0.15f), 0.05f, Color.FromHex(tops[i]));
+            p.RoundedRect(V(x, y + 0.04f), V(x + 0.74f, y + 0.2f), 0.05f, sides[i]);
+            p.RoundedRect(V(x, y), V(x + 0.74f, y + 0.15f), 0.05f, tops[i]);
             p.Line(V(x + 0.08f, y + 0.05f), V(x + 0.3f, y + 0.05f), 0.025f, Color.White.WithAlpha(0.6f));
         }
         return p.ToSprite("planks");
-    });
+    }
 
     /// <summary>A snowball with a blue shade and a sparkle: the snow the character carries.</summary>
     public static Sprite Snowball => Cached("snowball", () =>

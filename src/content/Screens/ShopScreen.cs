@@ -101,7 +101,8 @@ public static class ShopScreen
         UiKit.LeadsTo(home, GameData.Scenes.MainMenu);
 
         var coins = CoinWidgets.Build(root);
-        var unlockBurst = UiKit.UiBurst(frame.transform, "Unlock Burst", UiKit.ConfettiPalette, speed: 1300f);
+        // In the frame's place in the order: over the new character, under its name, the button and the coin pill.
+        var unlockBurst = UiKit.UiBurst(frame.transform, "Unlock Burst", UiKit.ConfettiPalette, speed: 1300f, layered: true);
         unlockBurst.look = ParticleLook.Confetti;
         var fanfare = frame.gameObject.AddComponent<CoinFanfare>();
         fanfare.burst = unlockBurst;
@@ -114,7 +115,8 @@ public static class ShopScreen
 
         var info = canvas.gameObject.AddComponent<ShopInfoView>();
         info.selectButton = select;
-        info.selectLabel = select.GetComponentInChildren<Label>();
+        // The screen is built before its scene is live, so the search must include what is not yet active.
+        info.selectLabel = select.GetComponentInChildren<Label>(includeInactive: true);
         info.nextButton = next;
         info.previousButton = previous;
         info.nameLabel = name;

@@ -287,8 +287,12 @@ public static class UiKit
     public static readonly Color[] ConfettiPalette =
         [Color.FromHex("#ff5d8f"), Color.FromHex("#ffc93c"), Color.FromHex("#4cd964"), Color.FromHex("#4aa8ff"), Color.FromHex("#a17bff")];
 
-    /// <summary>A burst of sparkles on the UI canvas (coin gains, rewards), on unscaled time so it plays in paused menus.</summary>
-    public static ParticleEmitter UiBurst(Transform parent, string name, Color[] palette, float speed = 900f)
+    /// <summary>
+    /// A burst of sparkles on the UI canvas (coin gains, rewards), on unscaled time so it plays in paused
+    /// menus. A <paramref name="layered"/> burst draws in its place in the canvas's order (under what comes
+    /// after it, such as a card's text); otherwise it flies over every panel, as the coins heading for the counter do.
+    /// </summary>
+    public static ParticleEmitter UiBurst(Transform parent, string name, Color[] palette, float speed = 900f, bool layered = false)
     {
         var holder = Node(parent, name);
         var emitter = holder.AddComponent<ParticleEmitter>();
@@ -306,6 +310,7 @@ public static class UiKit
         emitter.startSize = 34f;
         emitter.endSize = 8f;
         emitter.isEmitting = false;
+        if (layered) holder.AddComponent<ParticleLayer>();
         return emitter;
     }
 

@@ -14,9 +14,10 @@ namespace MallowDash.Game.Autoplay;
 /// snowball pays for every unlaid brick of its lane (one brick per second of rolling with the
 /// default tuning) and a little more, lines up with the bridge well before it, crosses it along the
 /// middle, then runs the path along the lane (round its bends) taking the pieces that lie there, and
-/// sidesteps every hazard by where the hazard itself says it will be (<see cref="IForeseeableHazard"/>).
+/// sidesteps every hazard by where the hazard itself says it will be (<see cref="IForeseeableHazard"/>);
+/// where no place across the path keeps clear of it, it hops over the hazard if a jump would clear it.
 /// </summary>
-public sealed class AutoplayBot : IInputSource
+public sealed partial class AutoplayBot : IInputSource
 {
     /// <summary>Tap Next or Restart on the end panels, and through the menu and the shop (a demo that plays on and on).</summary>
     public bool TapPanels = true;
@@ -59,7 +60,7 @@ public sealed class AutoplayBot : IInputSource
     // The stick knows where a pointer must be for a value; the bot asks it, as a person's eye would.
     private static Vector2 StickPoint(Joystick stick, Vector2 value) => stick.ScreenPointFor(value);
 
-    private enum FingerUse { None, Stick, Drag, Tap }
+    private enum FingerUse { None, Stick, Drag, Tap, Flick }
 
     /// <summary>What the bot last decided, in words (for logs and failing tests); put into words only when asked.</summary>
     public string LastDecision => decision switch
@@ -140,6 +141,7 @@ public sealed class AutoplayBot : IInputSource
         player = p;
         committedToBridge = false;
         waypoint = 0;
+        flick = 0;
         lastProgressPosition = p.transform.position;
         lastProgressTime = Time.time;
         var level = manager!.levels.Count > 0 ? manager.CurrentLevel : null;
@@ -262,9 +264,15 @@ public sealed class AutoplayBot : IInputSource
 
     private void ShortPath(Player p, CourseMap m)
     {
+        if (Flicking()) return;
         var pos = p.transform.position;
         float along = m.Along(pos);
         float lateral = Recover(TargetLateral(p, m, along), m.Lateral(pos), along, m.PathWidthAt(along));
+        if (ShouldJump(p, m, along))
+        {
+            StartFlick();
+            return;
+        }
         var target = m.OnLane(along + PathLookahead, lateral);
 
         var forward = p.transform.forward;
@@ -365,10 +373,12 @@ public sealed class AutoplayBot : IInputSource
             {
                 float c = -room + room * 2f * i / 8f;
                 if (rightAhead && MathF.Sign(c - hazardLateral) != MathF.Sign(here - hazardLateral)) continue;
-                if (clearances[i] > bestClearance) { best = c; bestClearance = clearances[i]; }
+                if (clearances[i] > bestClearance) { best = c; bestClearance = clearances[i]; bonus = 0f; }
             }
         dodgeTrap = next;
         dodgeLateral = best;
+        dodgeClearance = bestClearance - bonus;
+        dodgeArrive = arrive;
         return best;
 
         void Consider(IForeseeableHazard hazard)
@@ -397,6 +407,8 @@ public sealed class AutoplayBot : IInputSource
 
     private IForeseeableHazard? dodgeTrap;
     private float dodgeLateral;
+    private float dodgeClearance;
+    private float dodgeArrive;
     private bool weighAgain;
 
     // Where on the lane the character is at each moment it passes the hazard, in steps of 20 ms:
@@ -407,7 +419,7 @@ public sealed class AutoplayBot : IInputSource
     {
         passing.Clear();
         float window = 0.35f + hazard.AlongReach / speed;
-        for (float t = MathF.Max(0f, arrive - window); t <= arrive + window; t += 0.02f)
+        for (float t = MathF.Max(0f, arrive - window); t <= arrive + window; t += ForesightStep)
         {
             m.LanePoint(along + speed * t, out var onLine, out var right);
             passing.Add((t, onLine, right));
@@ -415,14 +427,27 @@ public sealed class AutoplayBot : IInputSource
     }
 
     // The least gap, in metres, between the character at sideways place c and the hazard's moving
-    // part while the character passes it.
+    // part while the character passes it. Where they touch, the gap stops telling places apart (a
+    // body inside the hazard's sweep is as close as it gets), so a place is then the worse the longer
+    // it would be touched: the middle of a spinning bar is touched throughout, the reach of its tips
+    // only for a moment, and a knock there is the less likely.
     private float Clearance(IForeseeableHazard hazard, float c, float feet)
     {
         float least = float.MaxValue;
+        int touching = 0;
         foreach (var (t, onLine, right) in passing)
-            least = MathF.Min(least, hazard.ClearanceAt(onLine + right * c, feet, t));
-        return least;
+        {
+            float gap = hazard.ClearanceAt(onLine + right * c, feet, t);
+            least = MathF.Min(least, gap);
+            if (gap < 0f) touching++;
+        }
+        return least > 0f ? least : least - touching * ForesightStep * TouchingCost;
     }
+
+    private const float ForesightStep = 0.02f;
+
+    // Metres of clearance a second of touching costs when every place touches.
+    private const float TouchingCost = 1f;
 
     // The finger stays at one height, so that lifting it can never read as a swipe up (a jump).
     private void Drag(float pixels)
@@ -450,7 +475,7 @@ public sealed class AutoplayBot : IInputSource
 
     private void OnPanel(Button? button)
     {
-        if (fingerUse is FingerUse.Stick or FingerUse.Drag) { Lift(); return; }
+        if (fingerUse is FingerUse.Stick or FingerUse.Drag or FingerUse.Flick) { Lift(); return; }
         if (!TapPanels || button is null || button.IsDestroyed || !button.IsInteractable()) { Lift(); return; }
         if (panelShownAt < 0f) panelShownAt = Time.unscaledTime;
         if (Time.unscaledTime - panelShownAt < PanelPause) return;
@@ -471,7 +496,7 @@ public sealed class AutoplayBot : IInputSource
     // menu and PLAY on the shop (its first character is free), as a person would.
     private void Menus()
     {
-        if (fingerUse is FingerUse.Stick or FingerUse.Drag) { Lift(); return; }
+        if (fingerUse is FingerUse.Stick or FingerUse.Drag or FingerUse.Flick) { Lift(); return; }
         string scene = Scenes.activeScene.name;
         Button? button = null;
         if (scene == GameData.Scenes.MainMenu) button = Clickable("Claim Reward Button") ?? Clickable("Play Button");

@@ -135,7 +135,8 @@ public partial class Player : Behaviour, IStateZoneEntrant
 
     private void UpdateGroundState()
     {
-        isGrounded = Physics.Raycast(transform.position, Down, groundRayDistance, out _);
+        isGrounded = Physics.Raycast(transform.position, Down, groundRayDistance, out var hit);
+        if (isGrounded) RememberGround(hit);
     }
 
     // Runs before HandleMovement, so the animation shows the previous frame's movement flag.
@@ -183,13 +184,15 @@ public partial class Player : Behaviour, IStateZoneEntrant
         rb?.MovePosition(transform.position + transform.forward * step);
     }
 
-    // Auto-run: horizontal speed is forced every frame, the vertical speed (gravity, jumps) is kept.
+    // Auto-run: horizontal speed is forced every frame (blended with a knock while one lasts), the
+    // vertical speed (gravity, jumps) is kept.
     private void MoveOnShortPath()
     {
         var forward = transform.forward;
         if (rb is not null)
         {
-            rb.velocity = new Vector3(forward.X * moveSpeed, rb.velocity.Y, forward.Z * moveSpeed);
+            var ground = GroundVelocity(new Vector3(forward.X * moveSpeed, 0f, forward.Z * moveSpeed));
+            rb.velocity = new Vector3(ground.X, rb.velocity.Y, ground.Z);
         }
         // The swipe is this frame's finger movement, so it already grows with the frame's length:
         // it turns by the degrees per pixel of a 60 fps frame, and the same gesture turns the same
@@ -232,6 +235,7 @@ public partial class Player : Behaviour, IStateZoneEntrant
     public void ChangeCharacterState(CharacterState newState)
     {
         CharacterState = newState;
+        EndKnock();
         switch (newState)
         {
             case CharacterState.BridgeRace:
@@ -276,10 +280,16 @@ public partial class Player : Behaviour, IStateZoneEntrant
         animator?.SetLayerWeight(1, size > minimumSnowBallScale.Length() ? 1f : 0f);
     }
 
-    /// <summary>Adds <paramref name="direction"/> as a force on the character's body; the collision is not used.</summary>
+    /// <summary>
+    /// Adds <paramref name="direction"/> as a force on the character's body; the collision is not used.
+    /// On the short path an impulse's ground part also becomes a knock (<c>Player.Knock.cs</c>).
+    /// </summary>
     public void OnCollision(Collision? collision, Vector3 direction, ForceMode forceMode)
     {
-        rb?.AddForce(direction, forceMode);
+        // On the short path an impulse's ground part becomes the knock, which the run cannot overwrite;
+        // only its lift goes to the body at once.
+        if (StartKnock(direction, forceMode)) rb?.AddForce(new Vector3(0f, direction.Y, 0f), forceMode);
+        else rb?.AddForce(direction, forceMode);
         // A knock that lifts the character takes it off the ground as a jump does; until it lands, the
         // missing ground under it is air, not a gap, and no piece of the stack is spent on it.
         if (direction.Y > 0f) isJumping = true;

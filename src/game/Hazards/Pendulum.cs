@@ -1,10 +1,11 @@
 namespace MallowDash.Game.Hazards;
 
 /// <summary>
-/// A trap that swings between −45° and +45° about the world's z axis and knocks the player's character
-/// away from its pivot, through the point where it was hit. Each pendulum has its own random phase.
+/// A trap that swings between −45° and +45° about the world's z axis and knocks a runner (the
+/// player's character or a racer) away from its pivot, through the point where it was hit. Each
+/// pendulum has its own random phase.
 /// </summary>
-public class Pendulum : Behaviour, IForeseeableHazard
+public class Pendulum : Behaviour, IKnockingHazard
 {
     /// <summary>Angular frequency of the swing, radians of the sine's argument per second.</summary>
     public float swingSpeed = 5f;
@@ -32,10 +33,19 @@ public class Pendulum : Behaviour, IForeseeableHazard
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision is null || collision.contactCount == 0) return;
-        var player = collision.gameObject.GetComponent<Player>();
-        if (player is null) return;
+        var knocked = collision.gameObject.GetComponent<IKnockable>();
+        if (knocked is null) return;
         if (!TryGetHitImpulse(collision.GetContact(0).point, out var impulse)) return;
-        player.OnCollision(collision, impulse, ForceMode.Impulse);
+        if (knocked is Player player) player.OnCollision(collision, impulse, ForceMode.Impulse);
+        else knocked.Knock(impulse);
+    }
+
+    /// <summary>A runner touching the swinging weight is knocked away from the pivot through the weight.</summary>
+    public void Hit(IKnockable knocked, Transform runner)
+    {
+        var ball = GetComponent<SphereCollider>();
+        var weight = ball is null ? runner.position : transform.TransformPoint(ball.center);
+        if (TryGetHitImpulse(weight, out var impulse)) knocked.Knock(impulse);
     }
 
     /// <summary>

@@ -2,10 +2,10 @@ namespace MallowDash.Game.Hazards;
 
 /// <summary>
 /// A big candy ball that rolls down its stretch of path (along its own −z, towards a runner coming
-/// the other way); it knocks the character back with a
+/// the other way); it knocks a runner back with a
 /// rumble and a puff. At the foot of its stretch it starts again from the top. Each ball has its own phase.
 /// </summary>
-public class RollingBall : Behaviour, IForeseeableHazard
+public class RollingBall : Behaviour, IKnockingHazard
 {
     /// <summary>Length of the stretch the ball rolls down, metres.</summary>
     public float travel = 10f;
@@ -59,9 +59,13 @@ public class RollingBall : Behaviour, IForeseeableHazard
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        var player = collision?.gameObject.GetComponent<Player>();
-        if (player is null) return;
-        player.OnCollision(collision, Vector3.Normalize(down + Vector3.UnitY * 0.35f) * hitForce, ForceMode.Impulse);
+        var knocked = collision?.gameObject.GetComponent<IKnockable>();
+        if (knocked is not null) Hit(knocked, collision!.transform);
+    }
+
+    public void Hit(IKnockable knocked, Transform runner)
+    {
+        knocked.Knock(Vector3.Normalize(down + Vector3.UnitY * 0.35f) * hitForce);
         HazardFeedback.Hit(hitSound, hitBurst, transform.position);
     }
 }

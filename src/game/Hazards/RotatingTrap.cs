@@ -5,7 +5,7 @@ namespace MallowDash.Game.Hazards;
 /// hits. The push's sideways part is the tangent of (90° − the trap's yaw), its forward part ±1, both
 /// times <see cref="pushForce"/>: (0, 0, −12) at 90°, (12, 0, −12) at 45°, (0, 0, +12) at 270°.
 /// </summary>
-public class RotatingTrap : Behaviour, IForeseeableHazard
+public class RotatingTrap : Behaviour, IKnockingHazard
 {
     /// <summary>Turn in degrees per second; also the size of the random starting turn.</summary>
     public float rotationSpeed = 50f;
@@ -44,20 +44,36 @@ public class RotatingTrap : Behaviour, IForeseeableHazard
     {
         if (collision is null) return;
         var other = collision.gameObject;
+        // A racer is not tagged "Player" but is knocked all the same.
+        var knocked = other.GetComponent<IKnockable>();
+        if (knocked is not null && knocked is not Player)
+        {
+            Hit(knocked, other.transform);
+            return;
+        }
         if (!other.CompareTag(PlayerTag)) return;
         var rb = other.GetComponent<RigidBody>();
         if (rb is null) return;
         Push(rb);
     }
 
+    public void Hit(IKnockable knocked, Transform runner)
+    {
+        if (TryBoundImpulse(PushAtYaw() * pushForce, 1f, out var impulse)) knocked.Knock(impulse);
+    }
+
     /// <summary>Pushes a body as a hit at the trap's current yaw does.</summary>
-    internal void Push(RigidBody rb)
+    internal void Push(RigidBody rb) => PushRigidbody(rb, PushAtYaw(), pushForce);
+
+    // The push's direction at the trap's current yaw, before the multiplier.
+    private Vector3 PushAtYaw()
     {
         float yaw = transform.eulerAngles.Y;
         if (yaw <= 180f) forward = -forward;
         float x = MathF.Tan((90f - yaw) * DegreesToRadians);
-        PushRigidbody(rb, new Vector3(x, 0f, pushVerticalForce * forward), pushForce);
+        var push = new Vector3(x, 0f, pushVerticalForce * forward);
         forward = 1f;
+        return push;
     }
 
     /// <summary>
@@ -72,7 +88,10 @@ public class RotatingTrap : Behaviour, IForeseeableHazard
             Log.Warning("RotatingTrap: push has no direction; skipped.", this);
             return;
         }
-        rb.AddForce(impulse, ForceMode.Impulse);
+        // The player's character turns the push into a knock that outlasts its own run.
+        var player = rb.GetComponent<Player>();
+        if (player is not null) player.Knock(impulse);
+        else rb.AddForce(impulse, ForceMode.Impulse);
     }
 
     /// <summary>
@@ -109,7 +128,7 @@ public class RotatingTrap : Behaviour, IForeseeableHazard
 
     public Vector3 HazardPosition => transform.position;
 
-    /// <summary>The bar (the box collider under the trap) turned on by its speed.</summary>
+    /// <summary>The bar (the box collider under the trap) turned on by its speed; a body whose feet are above it passes.</summary>
     public float ClearanceAt(Vector3 body, float feet, float secondsAhead)
     {
         var bar = GetComponentInChildren<BoxCollider>(includeInactive: false);
@@ -123,6 +142,9 @@ public class RotatingTrap : Behaviour, IForeseeableHazard
         var rel = body - bar.transform.position;
         rel.Y = 0f;
         float s = Maths.Clamp(Vector3.Dot(rel, axis), -half, half);
-        return Vector3.Distance(rel, axis * s) - bar.size.Y * 0.5f - HazardReach.BodyRadius;
+        float across = Vector3.Distance(rel, axis * s) - bar.size.Y * 0.5f - HazardReach.BodyRadius;
+        // The bar sweeps at one height: feet above its top pass over it, however close it comes.
+        float over = feet - (bar.transform.position.Y + bar.center.Y + bar.size.Y * 0.5f * bar.transform.lossyScale.Y);
+        return over > 0f ? MathF.Max(across, over) : across;
     }
 }

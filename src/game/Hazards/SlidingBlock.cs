@@ -1,10 +1,10 @@
 namespace MallowDash.Game.Hazards;
 
 /// <summary>
-/// A candy block that slides to and fro across the path (along its own x axis) and shoves the
-/// player's character the way it is moving, with a thud and a puff of sugar.
+/// A candy block that slides to and fro across the path (along its own x axis) and shoves a
+/// runner (the character or a racer) the way it is moving, with a thud and a puff of sugar.
 /// </summary>
-public class SlidingBlock : Behaviour, IForeseeableHazard
+public class SlidingBlock : Behaviour, IKnockingHazard
 {
     /// <summary>How far either side of its middle the block slides, metres.</summary>
     public float travel = 1.5f;
@@ -45,12 +45,23 @@ public class SlidingBlock : Behaviour, IForeseeableHazard
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        var player = collision?.gameObject.GetComponent<Player>();
-        if (player is null) return;
-        // The way the block is moving now, with a little lift so the character slides off.
+        var knocked = collision?.gameObject.GetComponent<IKnockable>();
+        if (knocked is null) return;
+        Shove(knocked);
+        HazardFeedback.Hit(hitSound, hitBurst, collision!.contactCount > 0 ? collision.GetContact(0).point : transform.position);
+    }
+
+    public void Hit(IKnockable knocked, Transform runner)
+    {
+        Shove(knocked);
+        HazardFeedback.Hit(hitSound, hitBurst, transform.position);
+    }
+
+    private void Shove(IKnockable knocked)
+    {
+        // The way the block is moving now, with a little lift so the runner slides off.
         float velocity = MathF.Cos((Time.time + phase) * slideSpeed);
         var shove = axis * (velocity >= 0f ? 1f : -1f);
-        player.OnCollision(collision, Vector3.Normalize(shove + Vector3.UnitY * 0.25f) * hitForce, ForceMode.Impulse);
-        HazardFeedback.Hit(hitSound, hitBurst, collision!.contactCount > 0 ? collision.GetContact(0).point : transform.position);
+        knocked.Knock(Vector3.Normalize(shove + Vector3.UnitY * 0.25f) * hitForce);
     }
 }

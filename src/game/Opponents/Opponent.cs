@@ -6,7 +6,7 @@ namespace MallowDash.Game.Opponents;
 /// the bag runs dry), and once past the bridge run to the finish collecting placables. The opponent's
 /// object carries a kinematic body and a collider so that the finish, the zones and the coins see it.
 /// </summary>
-public class Opponent : Behaviour, IStateZoneEntrant
+public partial class Opponent : Behaviour, IStateZoneEntrant
 {
     /// <summary>The snowball visual, shown while wandering and bridging; its scale follows the snow.</summary>
     public GameObject? SnowBallObject;
@@ -86,7 +86,10 @@ public class Opponent : Behaviour, IStateZoneEntrant
 
     protected override void Update()
     {
-        if (ready) StateMachine.Tick();
+        if (!ready) return;
+        StateMachine.Tick();
+        FeelHazards();
+        CarryKnock();
     }
 
     /// <summary>Told by the level's finish handler: place 1 wins, any later place fails. The racer keeps running.</summary>

@@ -21,6 +21,8 @@ public class FanfareTests
         Assert.Equal(1, fanfare.Played);
         Assert.Equal(1, Fanfares(world.Host));
         Assert.True(fanfare.burst!.particleCount > 0);
+        var card = menu.reward.banner.transform.parent!.gameObject;
+        AssertDrawnUnder([fanfare.burst, menu.reward.particles], card.GetComponentsInChildren<Label>());
 
         // Closing the panel pays nothing and plays nothing.
         menu.reward.claimRewardButton.Press();
@@ -46,5 +48,22 @@ public class FanfareTests
         Assert.Equal(1, fanfare.Played);
         Assert.Equal(1, Fanfares(world.Host));
         Assert.True(fanfare.burst!.particleCount > 0);
+        AssertDrawnUnder([fanfare.burst], [shop.info.nameLabel!, shop.info.selectLabel!, shop.coins.amount]);
+    }
+
+    /// <summary>Each burst is playing and has its place in the drawing order, below all of <paramref name="texts"/>.</summary>
+    private static void AssertDrawnUnder(ParticleEmitter[] bursts, Label[] texts)
+    {
+        var drawn = UiDrawing.CollectDrawList().ToList();
+        foreach (var emitter in bursts)
+        {
+            Assert.True(emitter.particleCount > 0, $"{emitter.name} is not playing");
+            var layer = emitter.GetComponent<ParticleLayer>();
+            Assert.True(layer is not null, $"{emitter.name} has no place in the screen's order, so it flies over every text");
+            int at = drawn.IndexOf(layer);
+            Assert.True(at >= 0, $"{emitter.name}'s layer is not drawn");
+            foreach (var text in texts)
+                Assert.True(at < drawn.IndexOf(text), $"{emitter.name} (drawn at {at}) covers '{text.text}' (drawn at {drawn.IndexOf(text)})");
+        }
     }
 }

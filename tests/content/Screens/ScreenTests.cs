@@ -83,6 +83,20 @@ public class ScreenBuildTests
         Assert.False(string.IsNullOrEmpty(loading.tip?.text));
         again.Host.StepUntil(() => Scenes.activeScene.name == "Game", 200, "the game scene after the loading screen");
     }
+
+    [Fact]
+    public void EveryTipFitsTheTipCardOnAtMostTwoLines()
+    {
+        // About 0.42 em a letter in the body font: the card's 860 units take 33 letters at the tip's size.
+        int fits = (int)(860f / (0.42f * LoadingScreens.TipFontSize));
+        foreach (var tip in LoadingScreens.Tips.Append("A made-up tip much longer than any of the game's own, to see it break"))
+        {
+            var lines = LoadingScreens.TwoLines(tip).Split('\n');
+            Assert.InRange(lines.Length, 1, 2);
+            Assert.Equal(tip, string.Join(' ', lines));
+            if (tip.Length <= 2 * fits) Assert.All(lines, line => Assert.True(line.Length <= fits, $"'{line}' runs past the tip card ({fits} letters fit)"));
+        }
+    }
 }
 
 public class ScreenWiringTests
@@ -159,6 +173,10 @@ public class ScreenWiringTests
         Assert.True(shop.info.lockBadge.activeSelf);
         Assert.True(shop.info.priceRow!.activeSelf);
         Assert.Equal(second.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), shop.info.priceLabel!.text);
+        // UNLOCK moves up out of the way of the price below it.
+        var unlockLine = shop.selectButton.GetComponentInChildren<Label>()!.rectTransform.screenRect;
+        var priceLine = shop.info.priceRow.GetComponent<RectTransform>()!.screenRect;
+        Assert.True(unlockLine.yMin >= priceLine.yMax, $"UNLOCK at {unlockLine} runs into the price at {priceLine}");
         Assert.True(shop.noCoinsText.gameObject.activeSelf);
         Assert.False(shop.selectButton.interactable);
 
@@ -309,10 +327,25 @@ public class ScreenLayoutTests
         AssertOnScreen(menu.coins.pill, width, height);
     }
 
+    /// <summary>
+    /// Where a widget shows: its rectangle and, for a chunky shape, the lip drawn below it; a line of
+    /// text only as tall as its letters, centred in its rectangle.
+    /// </summary>
+    private static Rect Shown(Component widget)
+    {
+        var rt = widget.GetComponent<RectTransform>()!;
+        var r = rt.screenRect;
+        float unit = MathF.Abs(rt.lossyUiScale.Y);
+        if (widget.GetComponent<Label>() is { } label && !label.text.Contains('\n') && label.fontSize * unit < r.height)
+            return new Rect(r.x, r.center.Y - label.fontSize * unit / 2f, r.width, label.fontSize * unit);
+        float lip = (widget.GetComponent<Image>()?.edgeHeight ?? 0f) * unit;
+        return new Rect(r.x, r.y - lip, r.width, r.height + lip);
+    }
+
     private static void AssertApart(Component a, Component b)
     {
-        var ra = a.GetComponent<RectTransform>()!.screenRect;
-        var rb = b.GetComponent<RectTransform>()!.screenRect;
+        var ra = Shown(a);
+        var rb = Shown(b);
         bool overlap = ra.xMin < rb.xMax && rb.xMin < ra.xMax && ra.yMin < rb.yMax && rb.yMin < ra.yMax;
         Assert.False(overlap, $"'{a.gameObject.name}' at {ra} overlaps '{b.gameObject.name}' at {rb}.");
     }
@@ -351,6 +384,36 @@ public class ScreenLayoutTests
         menu.coins.pill.transform.localScale = menu.coins.pulse.maxScale;
         AssertApart(menu.coins.pill, menu.reward.banner);
         AssertApart(menu.coins.coin, menu.reward.banner);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void TheSettingsRibbonClearsTheCoinPillAndItsRowsStayApart(int width, int height)
+    {
+        using var world = new ScreenWorld(width, height);
+        var menu = world.Load(MenuScreen.Build);
+        world.Host.Step(2);
+        menu.settings.Show();
+        world.Host.Step(40);
+        var card = menu.settings.panel!.GetComponentsInChildren<Image>().First(i => i.name == "Settings Card");
+        var ribbon = card.transform.Find("Banner")!.gameObject.GetComponent<RectTransform>()!;
+        // Even swollen to its cap (as a payout would leave it), the dimmed balance shows beside the ribbon.
+        menu.coins.pill.transform.localScale = menu.coins.pulse.maxScale;
+        AssertApart(menu.coins.pill, ribbon);
+        AssertApart(menu.coins.coin, ribbon);
+
+        var s = menu.settings;
+        var rows = new Button?[] { s.musicUp, s.effectsUp, s.soundButton, s.fullscreenButton, s.qualityButton, s.motionButton }
+            .Concat(s.keyButtons).Append(s.closeButton).Select(b => b!).ToArray();
+        for (int i = 0; i + 1 < rows.Length; i++) AssertApart(rows[i], rows[i + 1]);
+        AssertApart(ribbon, rows[0]);
+        foreach (var b in rows.Append(s.resetKeysButton!)) AssertReachable(b, width, height);
+        var inside = card.rectTransform.screenRect;
+        foreach (var b in rows.Append(s.resetKeysButton!))
+        {
+            var r = b.GetComponent<RectTransform>()!.screenRect;
+            Assert.True(r.yMin > inside.yMin && r.yMax < inside.yMax, $"'{b.name}' at {r} is not on the settings card at {inside}");
+        }
     }
 
     [Theory]
@@ -422,7 +485,11 @@ public class ScreenLayoutTests
         world.Host.Step(60);
         var failCard = game.failPanel.GetComponentsInChildren<Image>().First(i => i.name == "Fail Card");
         var ribbon = failCard.GetComponentsInChildren<Image>().First(i => i.name == "Banner");
-        foreach (var hud in new Component[] { game.gp_PauseButton, game.levelLabel.transform.parent!.gameObject.GetComponent<RectTransform>()!, game.coins.pill })
+        var bar = game.gamePanel.GetComponentInChildren<RaceProgressBar>()!;
+        var place = game.gamePanel.GetComponentInChildren<PlaceLabel>()!.transform.parent!.gameObject.GetComponent<RectTransform>()!;
+        // The dimmed bar still shows where the rivals are, the player's dot standing out of the track.
+        var hudTop = new Component[] { game.gp_PauseButton, game.levelLabel.transform.parent!.gameObject.GetComponent<RectTransform>()!, game.coins.pill, bar.track!, bar.playerIcon!, place };
+        foreach (var hud in hudTop)
         {
             AssertApart(failCard, hud);
             AssertApart(ribbon, hud);

@@ -100,13 +100,18 @@ public sealed class MovementTests : IDisposable
         Assert.InRange(v.Z, -0.01f, 0.01f);
         Assert.InRange(v.Y, -5.6f, -4.2f);
 
-        // A sideways knock is undone by the next frame; the vertical speed it carries is kept.
+        // A sideways knock carries the character off its line for a moment, the vertical speed it
+        // carries is kept, and then the run's speed is forced again.
         player.OnCollision(null, new Vector3(0f, 3f, 7f), ForceMode.VelocityChange);
         host.Step(3);
         v = scene.Body.velocity;
+        Assert.InRange(v.Z, 5f, 7f);
+        Assert.InRange(v.X, 0f, 0.5f);
+        Assert.InRange(v.Y, -3.5f, -1.5f);
+        host.Step(30);
+        v = scene.Body.velocity;
         Assert.InRange(v.X, 4.99f, 5.01f);
         Assert.InRange(v.Z, -0.01f, 0.01f);
-        Assert.InRange(v.Y, -3.5f, -1.5f);
     }
 
     [Fact]

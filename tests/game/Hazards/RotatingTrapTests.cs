@@ -140,6 +140,32 @@ public class RotatingTrapTests
         Assert.True(raw.position.X > 0.1f, $"the raw push was expected to tunnel, the body is at {raw.position}");
     }
 
+    // The bar as the levels build it: 3 m long, 0.35 m thick, its middle 0.75 m over the ground, so
+    // its top is 0.925 m up; it lies along x now and turns 50 degrees a second.
+    [Theory]
+    [InlineData(0f, 0f, 0f, false)]     // standing at the post
+    [InlineData(0f, 0.8f, 0f, false)]   // feet below the bar's top
+    [InlineData(0f, 1.1f, 0f, true)]    // feet above it, mid-jump
+    [InlineData(2.5f, 0f, 0f, true)]    // past the bar's tip
+    [InlineData(0f, 0f, 1.8f, true)]    // beside the bar, now
+    [InlineData(0f, 0f, 1.8f, false, 1.8f)] // beside the bar, once it has turned 90 degrees
+    public void The_bar_is_foreseen_where_its_turn_takes_it_and_feet_above_it_pass(float x, float feet, float z, bool clear, float secondsAhead = 0f)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var trap = Prop<RotatingTrap>(Vector3.Zero, configure: t =>
+        {
+            var bar = new GameObject("Bar");
+            bar.transform.SetParent(t.transform, worldPositionStays: false);
+            bar.transform.localPosition = new Vector3(0f, 0.75f, 0f);
+            bar.AddComponent<BoxCollider>().size = new Vector3(3f, 0.35f, 0.35f);
+        });
+        host.Step(1, 0f);
+        trap.transform.rotation = Quaternion.Identity;
+
+        float gap = trap.ClearanceAt(new Vector3(x, feet, z), feet, secondsAhead);
+        Assert.True(clear ? gap > 0f : gap < 0f, $"gap {gap:F2} m for a body at ({x}, {z}) with its feet {feet} m up, {secondsAhead} s ahead");
+    }
+
     [Fact]
     public void The_turning_bar_knocks_a_body_tagged_Player_and_only_that()
     {
