@@ -14,7 +14,8 @@ namespace MallowDash.Bench.Race;
 /// racer finishes on its own.
 /// Usage: race-margins [seeds] [first-level last-level]   (default 3 seeds, every level; levels past
 ///        the list's end are level counts of generated levels, e.g. race-margins 3 25 40)
-///        race-margins trace LEVEL good|casual|idleonpath SEED   (one run, the player's whereabouts twice a second)
+///        race-margins trace LEVEL good|casual|idleonpath SEED   (one run, the player's whereabouts twice a second;
+///        a LEVEL past the list's end is a level count)
 /// </summary>
 public static class RaceMarginsBench
 {
@@ -25,7 +26,18 @@ public static class RaceMarginsBench
         if (args.Length == 4 && args[0] == "trace")
         {
             var style = Enum.Parse<PlayerStyle>(args[2], ignoreCase: true);
-            var run = RaceRun.Play(int.Parse(args[1]) - 1, style, int.Parse(args[3]), Console.Out);
+            int asked = int.Parse(args[1]), listed = SimulationBench.CountLevels();
+            // Past the list's end the number is a level count, played on its generated level.
+            var run = asked > listed
+                ? RaceRun.Play(MallowDash.Content.Levels.LevelProgression.IndexFor(asked, listed), style, int.Parse(args[3]), Console.Out, levelCount: asked)
+                : RaceRun.Play(asked - 1, style, int.Parse(args[3]), Console.Out);
+            if (asked > listed)
+            {
+                var list = MallowDash.Content.Levels.LevelLibrary.Load().Levels;
+                var made = MallowDash.Content.Levels.LevelProgression.Prepare(list, MallowDash.Content.Levels.LevelProgression.IndexFor(asked, listed), asked).GetAwaiter().GetResult();
+                Console.WriteLine($"{made.Name}: bridge {made.Bridge.Bricks} m, path {string.Join(", ", made.Path.Segments.Select(g => $"{g.Kind} {g.Length}{(g.Angle != 0 ? $" {g.Angle:+0;-0}°" : "")}{(g.Rise != 0 ? $" rise {g.Rise}" : "")}{(g.Width != 0 ? $" width {g.Width}" : "")}"))}");
+                Console.WriteLine($"  gaps {string.Join(", ", made.Path.Gaps.Select(g => $"{g.At}+{g.Length} ({g.Pieces})"))}; hazards {string.Join(", ", made.Path.Hazards.Select(h => $"{h.Kind} {h.At}"))}");
+            }
             Console.WriteLine($"player {run.Player?.ToString("0.0") ?? run.Fall}, racers {string.Join(", ", run.Racers.Select(r => r?.ToString("0.0") ?? "-"))}");
             return;
         }
@@ -101,13 +113,17 @@ public static class RaceMarginsBench
             played[index] = level;
             clock.Restart();
             var trial = MallowDash.Content.Levels.BotTrial.PlayOnEverySeed(played, index, count);
-            made.Add($"count {count}: {level.Name}, racers {level.Opponents.Speed:0.00} m/s, made and checked in {making:0} ms, straight run strays {MallowDash.Content.Levels.LevelGenerator.StraightRunDeviation(level):0.0} m; its check again {clock.Elapsed.TotalMilliseconds:0} ms ({trial.Frames} frames over {MallowDash.Content.Levels.BotTrial.Seeds.Length} seeds at once, mean bot {trial.PlayerSeconds:0.0} s, margin {trial.Margin:+0.0;-0.0} s)");
+            made.Add($"count {count}: {level.Name}, racers {level.Opponents.Speed:0.00} m/s, made and checked in {making:0} ms, straight run strays {MallowDash.Content.Levels.LevelGenerator.StraightRunDeviation(level):0.0} m, hazards {string.Join(" ", level.Path.Hazards.Select(h => $"{h.Kind}@{h.At}"))}; its check again {clock.Elapsed.TotalMilliseconds:0} ms ({trial.Frames} frames over {MallowDash.Content.Levels.BotTrial.Seeds.Length} seeds at once, mean bot {trial.PlayerSeconds:0.0} s, margin {trial.Margin:+0.0;-0.0} s)");
             var row = new LevelRow(count - 1);
             foreach (var style in Styles)
                 for (int seed = 1; seed <= seeds; seed++)
                     row.Runs.Add(RaceRun.Play(index, style, seed, levelCount: count));
             rows.Add(row);
         }
+        // A game people keep playing lets a casual player win some of its endless levels.
+        int casualRaces = rows.Sum(r => r.Of(PlayerStyle.Casual).Count()), casualWins = rows.Sum(r => r.Wins(PlayerStyle.Casual));
+        var casualFalls = rows.SelectMany(r => r.Of(PlayerStyle.Casual)).Where(r => r.Fall is not null).GroupBy(r => r.Fall).Select(g => $"{g.Count()} {g.Key}");
+        made.Add($"casual player: won {casualWins} of {casualRaces} races ({100f * casualWins / Math.Max(1, casualRaces):0} %), fell: {string.Join(", ", casualFalls)}");
         PrintVerdicts(rows, "count", made);
     }
 

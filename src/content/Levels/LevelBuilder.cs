@@ -223,6 +223,7 @@ public static class LevelBuilder
             start.RandomWanderBounds = new Bounds(
                 root.TransformPoint(new Vector3(0f, LevelGeometry.NavLift, snow * 0.5f)),
                 new Vector3(fieldWidth - 3f, 0f, MathF.Max(snow - 2f, 0.5f)));
+            start.WanderSeed = level.Opponents.WanderSeed;
 
             // The zone that starts the bridge race lies in the player's own part of the field, where
             // no racer walks: a racer that entered it would count its bridge as passed before building it.

@@ -95,5 +95,11 @@ public sealed record OpponentsDefinition(int Count, float Speed)
 {
     public IReadOnlyList<float> Speeds { get; init; } = [];
 
+    /// <summary>
+    /// The seed of the racers' own wander for snow (null: the game's shared random numbers). A made
+    /// level sets it, so that the race a player runs has the racers of the bot's trial.
+    /// </summary>
+    public int? WanderSeed { get; init; }
+
     public float SpeedOf(int racer) => racer < Speeds.Count ? Speeds[racer] : Speed;
 }

@@ -22,8 +22,17 @@ public static class LevelGenerator
 
     public const float MinRacerSpeed = 3.5f, MaxRacerSpeed = 9f;
 
-    /// <summary>How far a generated path must stray from the straight line off the bridge (its half width is 2 m).</summary>
+    /// <summary>How far a generated path must stray from the straight line off the bridge (its half width is 2.25 m).</summary>
     public const float MinStraightRunDeviation = 4f;
+
+    /// <summary>
+    /// The width of a made level's path and of its narrow stretches: the widest the files allow, so
+    /// that a wobble or a knock costs a player time more often than a fall.
+    /// </summary>
+    public const float PathWidth = 4.5f, NarrowWidth = 3.25f;
+
+    /// <summary>Where a made level's hazards may stand: from so far along the path, so far apart, and so far clear of a bend or a narrow stretch before and after it (metres).</summary>
+    public const float FirstHazardAt = 12f, HazardSpacing = 12f, ClearBeforeBend = 8f, ClearAfterBend = 4f;
 
     /// <summary>How far apart the bot's margins on the trial's seeds may lie in a kept level.</summary>
     public const float MaxMarginSpread = 3f;
@@ -34,10 +43,10 @@ public static class LevelGenerator
 
     /// <summary>
     /// Seconds by which the bot should beat the first racer in its trials (the mean of its seeds):
-    /// 2.25 s just past the list, closing in to 1.5 s as the difficulty levels off. A player's real
-    /// margin runs most of a second wider than the trials' and spreads a second or so either way with
-    /// the game's seed (the racers' wander for snow); aimed here, it lands in the middle of the
-    /// hand-made levels' terms, a win by 1-5 s.
+    /// 2.25 s just past the list, closing in to 1.5 s as the difficulty levels off. The racers of a
+    /// made level run every race as they ran the trials (their wander is the level's own), and a
+    /// player's real margin runs most of a second wider than the trials' and spreads with the
+    /// hazards' phases; aimed here, it lands in the middle of the hand-made levels' terms, a win by 1-5 s.
     /// </summary>
     public static float TargetMargin(float difficulty) => 2.25f - 0.75f * Maths.Clamp01((difficulty - 0.55f) / 0.45f);
 
@@ -60,10 +69,11 @@ public static class LevelGenerator
         for (int attempt = 0; attempt < Tries && played < TrialDrafts; attempt++)
         {
             var rng = new Random(StableSeed(seed, place, pass, attempt));
-            var level = Draft(rng, name, theme, difficulty, hazards);
+            var level = Draft(rng, name, theme, difficulty, hazards, HazardCount(levelCount, difficulty));
             // A path that never turns lets a player who does not steer walk it to the finish.
             // So does one whose turns out and back stay within reach of the line off the bridge.
             if (level is null || level.Path.Segments.All(segment => segment.Kind != SegmentKind.Turn)) continue;
+            level = WithOwnWander(level, rng.Next());
             if (StraightRunDeviation(level) < MinStraightRunDeviation) continue;
             if (LevelFileReader.Check(level).Count > 0 || !CourseJoinsUp(level)) continue;
             if (trial is null) return level;
@@ -73,6 +83,11 @@ public static class LevelGenerator
         // Every try broke a rule or was not won: the easy level, which always passes.
         return Easy(place, pass, theme, hazards);
     }
+
+    // The racers' wander for snow drawn from the level's own numbers: the trials then time the very
+    // racers a player meets, and only the player's own race varies from one run to the next.
+    private static LevelDefinition WithOwnWander(LevelDefinition level, int seed) =>
+        level with { Opponents = level.Opponents with { WanderSeed = seed } };
 
     /// <summary>
     /// Plays the draft and tunes its racers' speed until the bot wins by a margin in the band; null
@@ -192,7 +207,7 @@ public static class LevelGenerator
         return course.MaxHeading <= LevelFileReader.MaxHeading;
     }
 
-    private static LevelDefinition? Draft(Random rng, string name, DesignType theme, float d, HazardTable table)
+    private static LevelDefinition? Draft(Random rng, string name, DesignType theme, float d, HazardTable table, int hazardCount)
     {
         int opponents = d < 0.7f ? 3 : 4;
         float spread = 13f;
@@ -242,7 +257,7 @@ public static class LevelGenerator
                 length += rampLength + path[^1].Length;
                 next = new SegmentDefinition(SegmentKind.Ramp, rampLength, Rise: -rise);
             }
-            else if (pick < 8) next = new SegmentDefinition(SegmentKind.Narrow, Round(Pick(10f, 14f)), Width: Round(Pick(2.6f, 3.2f) * 2f) / 2f);
+            else if (pick < 8) next = new SegmentDefinition(SegmentKind.Narrow, Round(Pick(10f, 14f)), Width: Round(Pick(NarrowWidth - 0.25f, NarrowWidth + 0.25f) * 4f) / 4f);
             else next = new SegmentDefinition(SegmentKind.Straight, Round(Pick(10f, 18f)));
             path.Add(next);
             length += next.Length;
@@ -268,7 +283,7 @@ public static class LevelGenerator
         var bridgeDef = new BridgeDefinition(bridge.Count > 0 ? (int)bridge.Sum(s => s.Length) : bricks) { Segments = bridge };
         var opponentsDef = new OpponentsDefinition(opponents, MinRacerSpeed);
         LevelDefinition Make(List<GapDefinition> gaps, List<CoinRowDefinition> coins, List<HazardDefinition> hazards, List<PropDefinition> props) =>
-            new(name + ".json", $"Sugar Run {name[10..]}", theme, start, bridgeDef, new PathDefinition(length, 4f, gaps, coins, hazards) { Segments = path }, opponentsDef)
+            new(name + ".json", $"Sugar Run {name[10..]}", theme, start, bridgeDef, new PathDefinition(length, PathWidth, gaps, coins, hazards) { Segments = path }, opponentsDef)
             {
                 FormatVersion = LevelFileReader.FormatVersion,
                 HazardKinds = table,
@@ -295,21 +310,28 @@ public static class LevelGenerator
         }
         if (gapList.Count == 0) return null;
 
-        // Hazards of every kind, more as the levels get harder, each where the checks allow it.
+        // Hazards of every kind, more as the levels get harder, each where the checks allow it and
+        // where dodging it late costs time rather than the race (see Calm).
+        // A level of a single hazard keeps to the kinds a late dodge gets past most often; a harder
+        // level starts with one of the others and must find room for at least two.
         var kinds = table.Names.ToList();
+        var gentle = kinds.Intersect(GentleKinds).ToList();
+        var sharp = kinds.Except(GentleKinds).ToList();
         var hazardList = new List<HazardDefinition>();
-        int hazardCount = 2 + (int)MathF.Round(2.5f * d);
-        for (int h = 0; h < hazardCount; h++)
+        for (int h = 0; h < hazardCount && kinds.Count > 0; h++)
             for (int tries = 0; tries < 16; tries++)
             {
-                var kind = table.Find(kinds[rng.Next(kinds.Count)])!;
+                var pool = hazardCount == 1 && gentle.Count > 0 ? gentle : h == 0 && sharp.Count > 0 ? sharp : kinds;
+                var kind = table.Find(pool[rng.Next(pool.Count)])!;
                 var values = kind.Fields.ToDictionary(f => f.Name, f => f.Name == "side" ? Round(Pick(-1f, 1f)) : f.Default);
-                var hazard = new HazardDefinition(kind.Name, Round(Pick(3f, length - 14f)), values);
+                var hazard = new HazardDefinition(kind.Name, Round(Pick(FirstHazardAt, length - 14f)), values);
+                if (!Calm(path, hazardList, hazard.At)) continue;
                 var trial = Make(gapList, [], [.. hazardList, hazard], []);
                 if (LevelFileReader.Check(trial).Count > 0) continue;
                 hazardList.Add(hazard);
                 break;
             }
+        if (hazardCount > 1 && hazardList.Count < 2) return null;
 
         // Coins where they fit, and the theme's set pieces beside the course.
         var coinList = new List<CoinRowDefinition>();
@@ -329,6 +351,44 @@ public static class LevelGenerator
         }
         var made = Make(gapList, coinList, hazardList, propList);
         return made with { Opponents = opponentsDef with { Speed = FirstGuessSpeed(bridgeDef.Bricks, length, hazardList.Count, gapList.Count, d) } };
+    }
+
+    /// <summary>
+    /// How many hazards a made level tries to place. They, not the bends or the gaps, are what a
+    /// player who dodges late falls at, so the levels come in threes: two with a single hazard, where
+    /// a casual player has a fair chance, and every third a harder one with two or more (one of them
+    /// a bumper or a sliding block), more as the difficulty rises.
+    /// </summary>
+    public static int HazardCount(int levelCount, float difficulty) =>
+        levelCount % 3 != 0 ? 1 : 2 + (int)MathF.Round(2f * Maths.Clamp01((difficulty - 0.55f) / 0.45f));
+
+    /// <summary>
+    /// The hazards a player who dodges late gets past most often: a bar spinning in the middle, a
+    /// pendulum's swing and a rolling ball are seen coming from afar. Bumpers and sliding blocks
+    /// throw such a player off the edge about twice as often, so they wait for the harder levels.
+    /// </summary>
+    public static readonly IReadOnlyList<string> GentleKinds = ["rotatingTrap", "pendulum", "rollingBall"];
+
+    /// <summary>
+    /// Whether a hazard at <paramref name="at"/> leaves a player who dodges it late the room to recover:
+    /// clear of the first metres of the path (a player looks up from the bridge there), of the
+    /// other hazards, and of the turns and narrow stretches around it, where a dodge still under
+    /// way runs a player off the edge.
+    /// </summary>
+    public static bool Calm(IReadOnlyList<SegmentDefinition> path, IReadOnlyList<HazardDefinition> others, float at)
+    {
+        if (at < FirstHazardAt) return false;
+        foreach (var other in others)
+            if (MathF.Abs(other.At - at) < HazardSpacing) return false;
+        float from = 0f;
+        foreach (var segment in path)
+        {
+            float to = from + segment.Length;
+            bool awkward = segment.Kind is SegmentKind.Turn or SegmentKind.Narrow;
+            if (awkward && at > from - ClearBeforeBend && at < to + ClearAfterBend) return false;
+            from = to;
+        }
+        return true;
     }
 
     /// <summary>

@@ -64,6 +64,11 @@ public class GeneratedLevelTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.True(LevelGenerator.StraightRunDeviation(level) >= LevelGenerator.MinStraightRunDeviation,
                 $"level {count}: the path strays only {LevelGenerator.StraightRunDeviation(level):0.0} m from the line off the bridge");
             Assert.Equal(list[index].Theme, level.Theme);
+            // Every hazard leaves a player who dodges it late the room to recover.
+            var hazards = level.Path.Hazards;
+            for (int h = 0; h < hazards.Count; h++)
+                Assert.True(LevelGenerator.Calm(level.Path.Segments, [.. hazards.Where((_, k) => k != h)], hazards[h].At),
+                    $"level {count}: the {hazards[h].Kind} at {hazards[h].At} m stands by a bend, a narrow stretch or another hazard");
             // The same count always makes the same level.
             Assert.Equal(level.Path.Length, Draft(list, count).Path.Length);
 

@@ -130,6 +130,20 @@ public class GeneratedLevelTrialTests(Xunit.Abstractions.ITestOutputHelper outpu
     }
 
     [Fact]
+    public void A_kept_levels_racers_run_the_same_race_whatever_the_games_seed()
+    {
+        // The trial times the racers the player meets: their wander for snow is the level's own.
+        const int count = 25;
+        int index = LevelProgression.IndexFor(count, List.Count);
+        var played = List.ToArray();
+        played[index] = LevelProgression.For(List, index, count);
+        var one = BotTrial.Play(played, index, count, seed: 1);
+        var other = BotTrial.Play(played, index, count, seed: 3);
+        Assert.True(one.Passed && other.Passed, $"{one}\n{other}");
+        Assert.Equal(one.FirstRacerSeconds, other.FirstRacerSeconds);
+    }
+
+    [Fact]
     public void The_same_place_pass_and_seed_keep_the_same_level_in_a_fresh_generation()
     {
         const int count = 30;

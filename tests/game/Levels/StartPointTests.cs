@@ -66,6 +66,31 @@ public class StartPointTests
         Assert.Equal(2f + 2f * c, p.Z, 5);
     }
 
+    [Fact]
+    public void A_start_area_with_a_wander_seed_of_its_own_gives_the_same_points_whatever_the_game_drew_before()
+    {
+        List<Vector3> Points(int gameSeed, int drawnBefore)
+        {
+            using var host = new EngineHost(rethrowExceptions: true);
+            GameRandom.Seed(gameSeed);
+            for (int i = 0; i < drawnBefore; i++) GameRandom.NextUInt();
+            var start = StartPoint(new Vector3(1f, 0f, -2f), new Vector3(6f, 0f, 4f));
+            start.WanderSeed = 99;
+            var points = new List<Vector3>();
+            for (int i = 0; i < 20; i++)
+            {
+                points.Add(start.GetRandomPointInBounds());
+                GameRandom.NextUInt();   // the rest of the game draws in between
+            }
+            return points;
+        }
+
+        var first = Points(1, 0);
+        Assert.Equal(first, Points(5, 37));
+        Assert.All(first, p => { Assert.InRange(p.X, -2f, 4f); Assert.InRange(p.Z, -4f, 0f); });
+        Assert.True(first.Distinct().Count() > 15, "the points do not spread over the box");
+    }
+
     private static int FindSeedWhoseFirstDrawIs(float extreme)
     {
         for (int seed = 0; seed < 1 << 28; seed++)
