@@ -352,16 +352,22 @@ public class SceneRendererTests : IClassFixture<WindowFixture>
         }
     }
 
+    /// <summary>A camera looking down at a 12 m grey ground for shadows to fall on.</summary>
+    private static void GroundUnderTheSun()
+    {
+        var cam = Camera(new Vector3(0, 6, -6), PColor.White);
+        cam.transform.LookAt(new Vector3(0, 0, 0));
+        var ground = Box(new Vector3(0, -0.5f, 0), "#c0c0c0", ShadingKind.Lit);
+        ground.transform.localScale = new Vector3(12, 1, 12);
+    }
+
     [DisplayFact]
     public void Moving_casters_go_into_the_shadow_map_as_one_rough_mesh_and_their_shadows_look_the_same()
     {
         using var host = new EngineHost(rethrowExceptions: true);
         Screen.width = W;
         Screen.height = H;
-        var cam = Camera(new Vector3(0, 6, -6), PColor.White);
-        cam.transform.LookAt(new Vector3(0, 0, 0));
-        var ground = Box(new Vector3(0, -0.5f, 0), "#c0c0c0", ShadingKind.Lit);
-        ground.transform.localScale = new Vector3(12, 1, 12);
+        GroundUnderTheSun();
         var material = new PMaterial("body", PColor.FromHex("#e0c080"));
         var shapes = new[] { PMesh.Sphere(), PMesh.Capsule(), PMesh.RoundedBox(new Vector3(1f, 0.6f, 1.3f), 0.28f), PMesh.Cylinder() };
         for (int i = 0; i < shapes.Length; i++)
@@ -403,10 +409,7 @@ public class SceneRendererTests : IClassFixture<WindowFixture>
         using var host = new EngineHost(rethrowExceptions: true);
         Screen.width = W;
         Screen.height = H;
-        var cam = Camera(new Vector3(0, 6, -6), PColor.White);
-        cam.transform.LookAt(new Vector3(0, 0, 0));
-        var ground = Box(new Vector3(0, -0.5f, 0), "#c0c0c0", ShadingKind.Lit);
-        ground.transform.localScale = new Vector3(12, 1, 12);
+        GroundUnderTheSun();
         Box(new Vector3(-1, 1f, 0), "#e0c080", ShadingKind.Lit);
         // Under half a texel across in a 512 map covering 60 m: smaller than anything the filter shows.
         var speck = Box(new Vector3(1, 0.3f, 0), "#e0c080", ShadingKind.Lit);

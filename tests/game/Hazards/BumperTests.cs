@@ -26,19 +26,7 @@ public sealed class BumperTests : IDisposable
     {
         PlayerScene.AddGround(new Vector3(0f, 0f, 8f), new Vector2(10f, 24f));
         var player = scene.AddCharacter(new Vector3(side, 0f, 0f), CharacterState.ShortPath, yaw: yaw, configure: Weigh);
-        EngineHost.Build(() =>
-        {
-            var go = new GameObject("Bumper");
-            go.transform.position = BumperAt;
-            var body = go.AddComponent<RigidBody>();
-            body.isKinematic = true;
-            body.useGravity = false;
-            var shape = go.AddComponent<CapsuleCollider>();
-            shape.radius = 0.7f;
-            shape.height = 2f;
-            shape.center = new Vector3(0f, 1f, 0f);
-            go.AddComponent<Bumper>().radius = 0.7f;
-        });
+        EngineHost.Build(() => TestBodies.Bumper(BumperAt, 0.7f));
         return player;
     }
 

@@ -87,13 +87,7 @@ public sealed class FlowScene
 
         var racerObject = Child(root, "racer", new Vector3(-4f, 0f, 0f));
         racerObject.SetActive(false);
-        var body = racerObject.AddComponent<RigidBody>();
-        body.isKinematic = true;
-        body.useGravity = false;
-        var capsule = racerObject.AddComponent<CapsuleCollider>();
-        capsule.radius = 0.3f;
-        capsule.height = 1.6f;
-        capsule.center = new Vector3(0f, 0.9f, 0f);
+        TestBodies.KinematicCapsule(racerObject, 0.3f, 1.6f, 0.9f);
         racerObject.AddComponent<NavAgent>();
         var model = Child(racerObject, "model", Vector3.Zero).AddComponent<Animator>();
         model.runtimeAnimatorController = TestCharacter.Graph();

@@ -21,21 +21,7 @@ public class OpponentKnockTests
     private static Bumper BumperAt(RaceTrack track, Vector3 at)
     {
         Bumper bumper = null!;
-        EngineHost.Build(() =>
-        {
-            var go = new GameObject("Bumper");
-            go.transform.SetParent(track.Root.transform, worldPositionStays: false);
-            go.transform.position = at;
-            var body = go.AddComponent<RigidBody>();
-            body.isKinematic = true;
-            body.useGravity = false;
-            var shape = go.AddComponent<CapsuleCollider>();
-            shape.radius = 0.65f;
-            shape.height = 2f;
-            shape.center = new Vector3(0f, 1f, 0f);
-            bumper = go.AddComponent<Bumper>();
-            bumper.radius = 0.65f;
-        });
+        EngineHost.Build(() => bumper = TestBodies.Bumper(at, 0.65f, track.Root.transform));
         return bumper;
     }
 

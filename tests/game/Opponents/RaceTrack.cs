@@ -110,13 +110,7 @@ public sealed class RaceTrack
     {
         var go = Child(t.Root, "racer", t.StartPoint.SpawnPoints[0].position);
         go.SetActive(false);
-        var body = go.AddComponent<RigidBody>();
-        body.isKinematic = true;
-        body.useGravity = false;
-        var capsule = go.AddComponent<CapsuleCollider>();
-        capsule.radius = 0.3f;
-        capsule.height = 1.6f;
-        capsule.center = new Vector3(0f, 0.9f, 0f);
+        TestBodies.KinematicCapsule(go, 0.3f, 1.6f, 0.9f);
         t.Agent = go.AddComponent<NavAgent>();
         t.Agent.speed = speed;
         t.Agent.stoppingDistance = 0.2f;
