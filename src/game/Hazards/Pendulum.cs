@@ -5,7 +5,7 @@ namespace MallowDash.Game.Hazards;
 /// player's character or a racer) away from its pivot, through the point where it was hit. Each
 /// pendulum has its own random phase.
 /// </summary>
-public class Pendulum : Behaviour, IKnockingHazard
+public class Pendulum : Behaviour, IKnockingHazard, IPhysicsMover
 {
     /// <summary>Angular frequency of the swing, radians of the sine's argument per second.</summary>
     public float swingSpeed = 5f;
@@ -21,11 +21,13 @@ public class Pendulum : Behaviour, IKnockingHazard
         Difference = GameRandom.Range(0f, 2f);
     }
 
-    // Game time stands still in a pause, and so does the swing.
-    protected override void Update()
-    {
-        transform.rotation = Maths.Euler(0f, 0f, AngleAt(Time.time));
-    }
+    // Game time stands still in a pause, and so does the swing. Swung before the physics steps, the
+    // weight hits from where it is drawn.
+    public void MoveBeforeSteps() => transform.rotation = Maths.Euler(0f, 0f, AngleAt(Time.time));
+
+    protected override void OnEnable() => Physics.AddMover(this);
+
+    protected override void OnDisable() => Physics.RemoveMover(this);
 
     /// <summary>The swing angle in degrees at a game time; whatever rotation it was placed with is overwritten.</summary>
     public float AngleAt(float gameTime) => MathF.Sin((gameTime + Difference) * swingSpeed) * 45f;

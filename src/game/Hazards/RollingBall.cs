@@ -5,7 +5,7 @@ namespace MallowDash.Game.Hazards;
 /// the other way); it knocks a runner back with a
 /// rumble and a puff. At the foot of its stretch it starts again from the top. Each ball has its own phase.
 /// </summary>
-public class RollingBall : Behaviour, IKnockingHazard
+public class RollingBall : Behaviour, IKnockingHazard, IPhysicsMover
 {
     /// <summary>Length of the stretch the ball rolls down, metres.</summary>
     public float travel = 10f;
@@ -36,11 +36,16 @@ public class RollingBall : Behaviour, IKnockingHazard
         down = Vector3.Transform(-Vector3.UnitZ, transform.rotation);
     }
 
-    protected override void Update()
+    // Rolled before the physics steps, so that it knocks from where it is drawn.
+    public void MoveBeforeSteps()
     {
         transform.position = PositionAt(Time.time);
         look?.Rotate(Vector3.UnitX, -rollSpeed / MathF.Max(radius, 0.1f) * (180f / MathF.PI) * Time.deltaTime, Space.Self);
     }
+
+    protected override void OnEnable() => Physics.AddMover(this);
+
+    protected override void OnDisable() => Physics.RemoveMover(this);
 
     /// <summary>Where the ball is at a game time: rolling down its stretch, again and again.</summary>
     public Vector3 PositionAt(float gameTime)

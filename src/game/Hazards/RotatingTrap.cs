@@ -5,7 +5,7 @@ namespace MallowDash.Game.Hazards;
 /// hits. The push's sideways part is the tangent of (90° − the trap's yaw), its forward part ±1, both
 /// times <see cref="pushForce"/>: (0, 0, −12) at 90°, (12, 0, −12) at 45°, (0, 0, +12) at 270°.
 /// </summary>
-public class RotatingTrap : Behaviour, IKnockingHazard
+public class RotatingTrap : Behaviour, IKnockingHazard, IPhysicsMover
 {
     /// <summary>Turn in degrees per second; also the size of the random starting turn.</summary>
     public float rotationSpeed = 50f;
@@ -35,10 +35,12 @@ public class RotatingTrap : Behaviour, IKnockingHazard
         transform.Rotate(Vector3.UnitY, rotationSpeed * r, Space.Self);
     }
 
-    protected override void Update()
-    {
-        transform.Rotate(Vector3.UnitY, rotationSpeed * Time.deltaTime, Space.Self);
-    }
+    // Turned before the physics steps, so that the bar hits from where it is drawn.
+    public void MoveBeforeSteps() => transform.Rotate(Vector3.UnitY, rotationSpeed * Time.deltaTime, Space.Self);
+
+    protected override void OnEnable() => Physics.AddMover(this);
+
+    protected override void OnDisable() => Physics.RemoveMover(this);
 
     protected override void OnCollisionEnter(Collision collision)
     {

@@ -4,7 +4,7 @@ namespace MallowDash.Game.Hazards;
 /// A candy block that slides to and fro across the path (along its own x axis) and shoves a
 /// runner (the character or a racer) the way it is moving, with a thud and a puff of sugar.
 /// </summary>
-public class SlidingBlock : Behaviour, IKnockingHazard
+public class SlidingBlock : Behaviour, IKnockingHazard, IPhysicsMover
 {
     /// <summary>How far either side of its middle the block slides, metres.</summary>
     public float travel = 1.5f;
@@ -34,7 +34,12 @@ public class SlidingBlock : Behaviour, IKnockingHazard
         axis = Vector3.Transform(Vector3.UnitX, transform.rotation);
     }
 
-    protected override void Update() => transform.position = PositionAt(Time.time);
+    // Slid before the physics steps, so that it shoves from where it is drawn.
+    public void MoveBeforeSteps() => transform.position = PositionAt(Time.time);
+
+    protected override void OnEnable() => Physics.AddMover(this);
+
+    protected override void OnDisable() => Physics.RemoveMover(this);
 
     public Vector3 PositionAt(float gameTime) => middle + axis * (MathF.Sin((gameTime + phase) * slideSpeed) * travel);
 

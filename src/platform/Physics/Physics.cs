@@ -26,6 +26,12 @@ public static class Physics
         bool hitTriggers = true)
         => Engine.Current.Physics.OverlapSphere(center, radius, buffer, layerMask, hitTriggers);
 
+    /// <summary>Poses <paramref name="mover"/> before every frame's steps from now on (call from OnEnable).</summary>
+    public static void AddMover(IPhysicsMover mover) => Engine.Current.Physics.AddMover(mover);
+
+    /// <summary>Stops posing <paramref name="mover"/> (call from OnDisable).</summary>
+    public static void RemoveMover(IPhysicsMover mover) => Engine.Current.Physics.RemoveMover(mover);
+
     /// <summary>Layer mask with the bits of the given layers set.</summary>
     public static int LayerMaskOf(params int[] layers)
     {

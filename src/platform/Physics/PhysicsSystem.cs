@@ -361,7 +361,12 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
     {
         if (disposed) return;
         Sync();
-        if (!(scaledDeltaTime > 0f)) return;
+        MoveMovers();
+        if (!(scaledDeltaTime > 0f))
+        {
+            PlaceWithoutSteps();
+            return;
+        }
         accumulator += scaledDeltaTime;
         // A small tolerance so that 1/60 s frames give exactly 5 steps in 6 frames despite rounding.
         int steps = (int)((accumulator + 1e-5f) / StepSeconds);
@@ -382,6 +387,7 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
             LastSimulateMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             LastSimulateAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         }
+        else PlaceWithoutSteps();
         InterpolationAlpha = Math.Clamp(accumulator / StepSeconds, 0f, 0.9999f);
     }
 
@@ -403,11 +409,46 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         }
     }
 
-    /// <summary>Before the frame's steps: settle the structure and turn what code did to transforms into motion.</summary>
-    private void BeginSteps(int steps)
+    // Posed by game time before every frame's steps, in the order they came.
+    private readonly List<IPhysicsMover> movers = new();
+
+    internal void AddMover(IPhysicsMover mover)
+    {
+        if (!movers.Contains(mover)) movers.Add(mover);
+    }
+
+    internal void RemoveMover(IPhysicsMover mover) => movers.Remove(mover);
+
+    private void MoveMovers()
+    {
+        for (int i = 0; i < movers.Count; i++)
+        {
+            if (movers[i] is Component c) Lifecycle.Invoke(c, static m => ((IPhysicsMover)m).MoveBeforeSteps());
+            else movers[i].MoveBeforeSteps();
+        }
+    }
+
+    /// <summary>
+    /// A frame too short to pay for a step (or a paused one) still puts what code moved where it now
+    /// is: nothing is swept without a step, and a collider must not trail its drawn pose meanwhile.
+    /// Of the bodies, only the movers' own kinematic ones are placed; the rest wait for the next steps.
+    /// </summary>
+    private void PlaceWithoutSteps()
     {
         Sync();
-        float frameStep = steps * StepSeconds;
+        FollowStill(0f);
+        for (int i = 0; i < movers.Count; i++)
+        {
+            if (movers[i] is not Component c) continue;
+            var rb = c.GetComponent<RigidBody>();
+            if (rb?.body is not { } b || !rb.isKinematic || rb.hasMoveTarget || rb.hasRotationTarget) continue;
+            b.Position = rb.transform.position.ToJ();
+            b.Orientation = rb.transform.rotation.ToJ();
+        }
+    }
+
+    private void FollowStill(float frameStep)
+    {
         for (int i = 0; i < movingStill.Count; i++) FollowTransform(movingStill[i], frameStep);
         for (int i = 0; i < movedStill.Count; i++)
         {
@@ -417,6 +458,13 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
             FollowTransform(c, frameStep);
         }
         movedStill.Clear();
+    }
+
+    /// <summary>Before the frame's steps: settle the structure and turn what code did to transforms into motion.</summary>
+    private void BeginSteps(int steps)
+    {
+        Sync();
+        FollowStill(steps * StepSeconds);
         for (int i = 0; i < bodies.Count; i++)
         {
             var owned = bodies[i].colliders;
@@ -446,7 +494,8 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
             if (c.promotedToKinematic) b.Velocity = b.AngularVelocity = JVector.Zero;
             return;
         }
-        if (Vector3.DistanceSquared(position, bodyPosition) > TeleportDistance * TeleportDistance)
+        // Without a step to sweep it (frameStep 0), it is placed there as well.
+        if (!(frameStep > 0f) || Vector3.DistanceSquared(position, bodyPosition) > TeleportDistance * TeleportDistance)
         {
             // Put somewhere else by code (a respawn, a level laid out again): a jump, not a sweep.
             b.Position = position.ToJ();
