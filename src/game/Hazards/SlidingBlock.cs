@@ -51,22 +51,31 @@ public class SlidingBlock : Behaviour, IKnockingHazard, IPhysicsMover
     protected override void OnCollisionEnter(Collision collision)
     {
         var knocked = collision?.gameObject.GetComponent<IKnockable>();
-        if (knocked is null) return;
-        Shove(knocked);
+        if (knocked is null || !Shove(knocked)) return;
         HazardFeedback.Hit(hitSound, hitBurst, collision!.contactCount > 0 ? collision.GetContact(0).point : transform.position);
     }
 
     public void Hit(IKnockable knocked, Transform runner)
     {
-        Shove(knocked);
-        HazardFeedback.Hit(hitSound, hitBurst, transform.position);
+        if (Shove(knocked)) HazardFeedback.Hit(hitSound, hitBurst, transform.position);
     }
 
-    private void Shove(IKnockable knocked)
+    // The pass each runner was last shoved in. A shoved runner flies off the way the block moves, and
+    // the block, still moving that way, may catch it up and touch it again: one pass gives one knock.
+    private readonly Dictionary<IKnockable, long> shovenInPass = new();
+
+    /// <summary>Which pass across the path the block is on at a game time: it counts up each time the block turns.</summary>
+    internal long PassAt(float gameTime) => (long)MathF.Floor(((gameTime + phase) * slideSpeed + MathF.PI * 0.5f) / MathF.PI);
+
+    private bool Shove(IKnockable knocked)
     {
+        long pass = PassAt(Time.time);
+        if (shovenInPass.TryGetValue(knocked, out var last) && last == pass) return false;
+        shovenInPass[knocked] = pass;
         // The way the block is moving now, with a little lift so the runner slides off.
         float velocity = MathF.Cos((Time.time + phase) * slideSpeed);
         var shove = axis * (velocity >= 0f ? 1f : -1f);
         knocked.Knock(Vector3.Normalize(shove + Vector3.UnitY * 0.25f) * hitForce);
+        return true;
     }
 }
