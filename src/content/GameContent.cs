@@ -78,6 +78,9 @@ public static class GameContent
         {
             SoundRig.Create();
             MenuScreen.Build();
+            // A made level takes a second or two to make and check, longer than the loading screen
+            // shows: it is started here, so that PLAY finds it made and the loading screen takes it.
+            PrepareStoredLevel();
         });
         Scenes.Register(GameData.Scenes.CharacterSelection, static () =>
         {
@@ -90,18 +93,26 @@ public static class GameContent
             var loading = LoadingScreens.BuildLoading(GameSceneBuilder.SceneName, ThemeOf(PlayedLevel));
             // A generated level is made, and played by the bot before it is kept, on a worker thread
             // while this screen shows; the game scene is built with it when the screen's time is up.
-            if (Levels.IsValid && Levels.Levels.Count > 0)
-            {
-                var (list, count) = (Levels.Levels, UserData.LevelCount);
-                var making = LevelProgression.Prepare(list, UserData.LevelNumber, count);
-                if (LevelProgression.PassFor(count, list.Count) > 0) loading.loader.waitFor = making;
-            }
+            // (The main menu started it already; the same level is made once.)
+            loading.loader.waitFor = PrepareStoredLevel();
         });
         Scenes.Register(GameSceneBuilder.SceneName, BuildGameScene);
 
         ScreenGallery.RegisterScenes();
         CharacterGallery.RegisterScenes();
         return StartScene;
+    }
+
+    /// <summary>
+    /// Starts making the level the stored number and count play, on a worker; null when there is
+    /// nothing to make (a hand-made level, or no usable level files).
+    /// </summary>
+    private static Task? PrepareStoredLevel()
+    {
+        if (!Levels.IsValid || Levels.Levels.Count == 0) return null;
+        var (list, count) = (Levels.Levels, UserData.LevelCount);
+        if (LevelProgression.PassFor(count, list.Count) == 0) return null;
+        return LevelProgression.Prepare(list, UserData.LevelNumber, count);
     }
 
     /// <summary>The game scene, or the error screen when the level files cannot be used.</summary>

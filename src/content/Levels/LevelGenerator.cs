@@ -331,7 +331,9 @@ public static class LevelGenerator
                 hazardList.Add(hazard);
                 break;
             }
-        if (hazardCount > 1 && hazardList.Count < 2) return null;
+        // A level with no hazard at all is only a walk: a draft whose path leaves no calm place for
+        // its single hazard is drawn again, as one that asks for two or more and finds room for fewer.
+        if (hazardList.Count < Math.Min(hazardCount, 2)) return null;
 
         // Coins where they fit, and the theme's set pieces beside the course.
         var coinList = new List<CoinRowDefinition>();

@@ -88,4 +88,26 @@ public class GeneratedLevelTests(Xunit.Abstractions.ITestOutputHelper output)
             output.WriteLine($"{count}: {level.Name}, {level.Path.Segments.Count} segments, {level.Path.Gaps.Count} gaps, {string.Join(" ", level.Path.Hazards.Select(h => h.Kind))}");
         }
     }
+
+    [Theory]
+    [MemberData(nameof(Blocks))]
+    public void Every_draft_the_bot_is_given_and_the_level_kept_in_the_end_has_a_hazard(int from)
+    {
+        var list = LevelLibrary.Load().Levels;
+        for (int count = from; count < from + 25; count++)
+        {
+            // A trial that keeps nothing sees every draft the bot could keep, and leaves the easy level.
+            int index = LevelProgression.IndexFor(count, list.Count);
+            var tried = new List<LevelDefinition>();
+            var kept = LevelGenerator.Generate(index, LevelProgression.PassFor(count, list.Count), count, list[index].Theme, hazards: list[index].HazardKinds,
+                trial: draft =>
+                {
+                    tried.Add(draft);
+                    return new TrialResult(false, false, float.MaxValue, float.MaxValue, 0, "not kept");
+                });
+            Assert.NotEmpty(tried);
+            foreach (var draft in tried.Append(kept))
+                Assert.True(draft.Path.Hazards.Count > 0, $"level {count}: {draft.Name} has no hazard");
+        }
+    }
 }
