@@ -48,7 +48,6 @@ public sealed partial class AutoplayBot : IInputSource
     private Player? player;
     private CourseMap? map;
     private bool committedToBridge;
-    private bool underWay;
     private int waypoint;
     private float panelShownAt = -1f;
     private Button? tapping;
@@ -141,10 +140,10 @@ public sealed partial class AutoplayBot : IInputSource
     {
         player = p;
         committedToBridge = false;
-        underWay = false;
         waypoint = 0;
         flick = 0;
-        HoldProgressClock(p.transform.position);
+        lastProgressPosition = p.transform.position;
+        lastProgressTime = Time.time;
         var level = manager!.levels.Count > 0 ? manager.CurrentLevel : null;
         map = level is null ? null : MapFor?.Invoke(level, p) ?? CourseMap.FromCourse(level) ?? CourseMap.FromScene(level, p.transform.position);
         if (map is null) Log.Warning("The bot cannot read this level's lane; it leaves the character alone.");
@@ -157,21 +156,6 @@ public sealed partial class AutoplayBot : IInputSource
     private void BridgeRace(Player p, CourseMap m)
     {
         var pos = p.transform.position;
-        // While the character cannot move (the opening camera sweep, the stick switched off) it is
-        // not held up, and the loop over the snow starts from its first corner once it can: the bot
-        // rolls the same course however long the start kept it waiting.
-        if (!CanSteer())
-        {
-            Lift();
-            HoldProgressClock(pos);
-            return;
-        }
-        if (!underWay)
-        {
-            underWay = true;
-            waypoint = 0;
-            HoldProgressClock(pos);
-        }
         float perBrick = MathF.Max(p.snowBallScaleDecrement, 1e-4f);
         float snow = p.snowBallObject is null ? 0f : p.snowBallObject.transform.localScale.X;
         float capacity = p.maximumSnowBallScale.X - 0.01f;
@@ -239,14 +223,6 @@ public sealed partial class AutoplayBot : IInputSource
         return corners[waypoint & 3];
     }
 
-    private bool CanSteer() => manager?.inputRig?.Joystick is { IsDestroyed: false, isActiveAndEnabled: true };
-
-    private void HoldProgressClock(Vector3 pos)
-    {
-        lastProgressPosition = pos;
-        lastProgressTime = Time.time;
-    }
-
     private float StuckFor(Vector3 pos) =>
         Vector3.Distance(pos, lastProgressPosition) > 0.75f ? 0f : Time.time - lastProgressTime;
 
@@ -255,7 +231,8 @@ public sealed partial class AutoplayBot : IInputSource
     {
         if (Vector3.Distance(pos, lastProgressPosition) > 0.75f)
         {
-            HoldProgressClock(pos);
+            lastProgressPosition = pos;
+            lastProgressTime = Time.time;
             return;
         }
         if (Time.time - lastProgressTime < 2f) return;
