@@ -59,6 +59,7 @@ public class WholeGameTests
         int wins = 0, losses = 0, expected = 0, racesPlayed = 0;
         var passes = new List<int>();
         bool restartedAfterWin = false;
+        var lostOn = new List<int>();
         int target = int.MaxValue;
         while (passes.Count < target)
         {
@@ -103,8 +104,9 @@ public class WholeGameTests
             else
             {
                 losses++;
+                lostOn.Add(expected + 1);
                 d.StepUntil(() => d.Watcher.Manager!.failPanel!.activeSelf, 3f, "the fail panel");
-                Assert.True(losses <= 8, "the bot keeps losing");
+                Assert.True(losses <= 8, $"the bot keeps losing (levels {string.Join(", ", lostOn)})");
                 d.Tap("Restart Button");
                 d.StepUntil(() => d.Scene == GameData.Scenes.GameLoading, 3f, "the loading screen after Restart");
                 Assert.Equal(expected, store.GetInt("LevelNumber"));
