@@ -18,8 +18,8 @@ public class HazardPoseTests(ITestOutputHelper output)
     {
         var cases = new TheoryData<string, int>();
         foreach (var kind in new[] { "pendulum", "rotating trap", "sliding block", "rolling ball" })
-        foreach (var fps in new[] { 30, 60 })
-            cases.Add(kind, fps);
+            foreach (var fps in new[] { 30, 60 })
+                cases.Add(kind, fps);
         return cases;
     }
 
