@@ -280,10 +280,7 @@ public class SceneRendererTests : IClassFixture<WindowFixture>
         using var host = new EngineHost(rethrowExceptions: true);
         Screen.width = W;
         Screen.height = H;
-        var cam = Camera(new Vector3(0, 9, -7), PColor.White);
-        cam.transform.LookAt(new Vector3(0, 0, 0));
-        var ground = Box(new Vector3(0, -0.5f, 0), "#c0c0c0", ShadingKind.Lit);
-        ground.transform.localScale = new Vector3(24, 1, 24);
+        GroundUnderTheSun(new Vector3(0, 9, -7), 24);
         var caster = Box(new Vector3(-2, 1.5f, 0), "#e0c080", ShadingKind.Lit);
         host.Step();
         using var renderer = new SceneRenderer(512);
@@ -320,10 +317,7 @@ public class SceneRendererTests : IClassFixture<WindowFixture>
         using var host = new EngineHost(rethrowExceptions: true);
         Screen.width = W;
         Screen.height = H;
-        var cam = Camera(new Vector3(0, 9, -7), PColor.White);
-        cam.transform.LookAt(new Vector3(0, 0, 0));
-        var ground = Box(new Vector3(0, -0.5f, 0), "#c0c0c0", ShadingKind.Lit);
-        ground.transform.localScale = new Vector3(24, 1, 24);
+        GroundUnderTheSun(new Vector3(0, 9, -7), 24);
         Box(new Vector3(3, 1f, 2), "#e0c080", ShadingKind.Lit);
         var runner = Box(new Vector3(-4, 1f, 0), "#e0c080", ShadingKind.Lit);
         host.Step();
@@ -352,13 +346,13 @@ public class SceneRendererTests : IClassFixture<WindowFixture>
         }
     }
 
-    /// <summary>A camera looking down at a 12 m grey ground for shadows to fall on.</summary>
-    private static void GroundUnderTheSun()
+    /// <summary>A camera at <paramref name="eye"/> looking down at a square grey ground for shadows to fall on.</summary>
+    private static void GroundUnderTheSun(Vector3 eye, float groundSize)
     {
-        var cam = Camera(new Vector3(0, 6, -6), PColor.White);
+        var cam = Camera(eye, PColor.White);
         cam.transform.LookAt(new Vector3(0, 0, 0));
         var ground = Box(new Vector3(0, -0.5f, 0), "#c0c0c0", ShadingKind.Lit);
-        ground.transform.localScale = new Vector3(12, 1, 12);
+        ground.transform.localScale = new Vector3(groundSize, 1, groundSize);
     }
 
     [DisplayFact]
@@ -367,7 +361,7 @@ public class SceneRendererTests : IClassFixture<WindowFixture>
         using var host = new EngineHost(rethrowExceptions: true);
         Screen.width = W;
         Screen.height = H;
-        GroundUnderTheSun();
+        GroundUnderTheSun(new Vector3(0, 6, -6), 12);
         var material = new PMaterial("body", PColor.FromHex("#e0c080"));
         var shapes = new[] { PMesh.Sphere(), PMesh.Capsule(), PMesh.RoundedBox(new Vector3(1f, 0.6f, 1.3f), 0.28f), PMesh.Cylinder() };
         for (int i = 0; i < shapes.Length; i++)
@@ -409,7 +403,7 @@ public class SceneRendererTests : IClassFixture<WindowFixture>
         using var host = new EngineHost(rethrowExceptions: true);
         Screen.width = W;
         Screen.height = H;
-        GroundUnderTheSun();
+        GroundUnderTheSun(new Vector3(0, 6, -6), 12);
         Box(new Vector3(-1, 1f, 0), "#e0c080", ShadingKind.Lit);
         // Under half a texel across in a 512 map covering 60 m: smaller than anything the filter shows.
         var speck = Box(new Vector3(1, 0.3f, 0), "#e0c080", ShadingKind.Lit);
