@@ -101,6 +101,7 @@ public static class RaceMarginsBench
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         var rows = new List<LevelRow>();
         var made = new List<string>();
+        var makingTimes = new List<double>();
         var list = MallowDash.Content.Levels.LevelLibrary.Load().Levels;
         for (int count = from; count <= to; count++)
         {
@@ -109,11 +110,12 @@ public static class RaceMarginsBench
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var level = MallowDash.Content.Levels.LevelProgression.Prepare(list, index, count).GetAwaiter().GetResult();
             double making = clock.Elapsed.TotalMilliseconds;
+            makingTimes.Add(making);
             var played = list.ToArray();
             played[index] = level;
             clock.Restart();
             var trial = MallowDash.Content.Levels.BotTrial.PlayOnEverySeed(played, index, count);
-            made.Add($"count {count}: {level.Name}, racers {level.Opponents.Speed:0.00} m/s, made and checked in {making:0} ms, straight run strays {MallowDash.Content.Levels.LevelGenerator.StraightRunDeviation(level):0.0} m, hazards {string.Join(" ", level.Path.Hazards.Select(h => $"{h.Kind}@{h.At}"))}; its check again {clock.Elapsed.TotalMilliseconds:0} ms ({trial.Frames} frames over {MallowDash.Content.Levels.BotTrial.Seeds.Length} seeds at once, mean bot {trial.PlayerSeconds:0.0} s, margin {trial.Margin:+0.0;-0.0} s)");
+            made.Add($"count {count}: {level.Name}, racers {level.Opponents.Speed:0.00} m/s, made and checked in {making:0} ms, straight run strays {MallowDash.Content.Levels.LevelGenerator.StraightRunDeviation(level):0.0} m, hazards {string.Join(" ", level.Path.Hazards.Select(h => $"{h.Kind}@{h.At}"))}; its check again {clock.Elapsed.TotalMilliseconds:0} ms ({trial.Frames} frames over {MallowDash.Content.Levels.BotTrial.Seeds.Length} seeds at once, mean bot {trial.PlayerSeconds:0.0} s, margin {trial.Margin:+0.0;-0.0} s, snow and bridge {trial.SnowAndBridgeShare:P0} of the bot's race)");
             var row = new LevelRow(count - 1);
             foreach (var style in Styles)
                 for (int seed = 1; seed <= seeds; seed++)
@@ -124,6 +126,9 @@ public static class RaceMarginsBench
         int casualRaces = rows.Sum(r => r.Of(PlayerStyle.Casual).Count()), casualWins = rows.Sum(r => r.Wins(PlayerStyle.Casual));
         var casualFalls = rows.SelectMany(r => r.Of(PlayerStyle.Casual)).Where(r => r.Fall is not null).GroupBy(r => r.Fall).Select(g => $"{g.Count()} {g.Key}");
         made.Add($"casual player: won {casualWins} of {casualRaces} races ({100f * casualWins / Math.Max(1, casualRaces):0} %), fell: {string.Join(", ", casualFalls)}");
+        // What the loading screen waits for, over the counts (the first includes the program's warm-up).
+        var sorted = makingTimes.OrderBy(t => t).ToList();
+        made.Add($"making a level (drafts and the bot's trials): median {sorted[sorted.Count / 2]:0} ms, p90 {sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * 0.9))]:0} ms, worst {sorted[^1]:0} ms over {sorted.Count} counts");
         PrintVerdicts(rows, "count", made);
     }
 
