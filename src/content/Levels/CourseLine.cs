@@ -44,8 +44,21 @@ public sealed class CourseLine
         var start = new Vector3(LevelGeometry.LaneX(level, LevelGeometry.PlayerLane(level)), 0f, LevelGeometry.BridgeStartZ(level));
         var bridge = level.Bridge.Segments.Count > 0 ? level.Bridge.Segments : [new SegmentDefinition(SegmentKind.Straight, level.Bridge.Bricks)];
         var path = level.Path.Segments.Count > 0 ? level.Path.Segments : [new SegmentDefinition(SegmentKind.Straight, level.Path.Length)];
-        return new CourseLine(start, bridge, path);
+        return new CourseLine(start, bridge, path)
+        {
+            exitWidth = level.Path.ExitWidth,
+            exitLength = level.Path.ExitLength,
+            bendWiden = level.Path.BendWiden,
+        };
     }
+
+    /// <summary>Metres over which the path eases between its own width and a wider exit or bend.</summary>
+    public const float WidthEase = 3f;
+
+    /// <summary>A bend is at its full width this far before it begins and after it ends.</summary>
+    public const float BendLeadIn = 1.5f;
+
+    private float exitWidth, exitLength, bendWiden;
 
     private void Add(SegmentDefinition segment)
     {
@@ -151,10 +164,48 @@ public sealed class CourseLine
     /// <summary>Width of the player's path at a distance along the path.</summary>
     public float PathWidthAt(float at, float width)
     {
+        // Wider where a runner most often misjudges: off the bridge, and round the bends.
         float w = width;
+        if (exitLength > 0f && exitWidth > width) w = MathF.Max(w, width + (exitWidth - width) * Ease(exitLength - at));
+        if (bendWiden > 0f)
+            foreach (var (from, to, segment) in pathSegments)
+                if (segment.Kind == SegmentKind.Turn)
+                    w = MathF.Max(w, width + bendWiden * Ease(MathF.Min(at - from, to - at) + BendLeadIn));
         foreach (var (from, to, segment) in pathSegments)
             if (segment.Kind == SegmentKind.Narrow && at >= from - 0.01f && at <= to + 0.01f) w = MathF.Min(w, segment.Width);
         return w;
+    }
+
+    // 1 from distance 0 inwards, 0 from WidthEase metres outside, linear between.
+    private static float Ease(float inside) => Math.Clamp(1f + inside / WidthEase, 0f, 1f);
+
+    /// <summary>Whether the path at <paramref name="at"/> lies where it is widened (the exit off the bridge, or a bend and its ease).</summary>
+    public bool Forgiving(float at, float width) => PathWidthAt(at, width) > width + 0.01f;
+
+    /// <summary>
+    /// The distances along the line from <paramref name="from"/> to <paramref name="to"/> at which the
+    /// course bends or slopes, and every metre where the player's path eases its width: each slab of
+    /// the path between two of them has one width.
+    /// </summary>
+    public List<float> WidthStations(float from, float to, float width)
+    {
+        var result = Stations(from, to);
+        var extra = new List<float>();
+        for (int i = 1; i < result.Count; i++)
+        {
+            float a = result[i - 1], b = result[i];
+            int pieces = (int)MathF.Ceiling((b - a) / 1f);
+            if (pieces < 2) continue;
+            float wa = PathWidthAt(a - PathStart, width), wb = PathWidthAt(b - PathStart, width);
+            bool varies = false;
+            for (int k = 1; k < pieces && !varies; k++)
+                varies = MathF.Abs(PathWidthAt(a + (b - a) * k / pieces - PathStart, width) - wa) > 0.01f;
+            if (!varies && MathF.Abs(wa - wb) < 0.01f) continue;
+            for (int k = 1; k < pieces; k++) extra.Add(a + (b - a) * k / pieces);
+        }
+        result.AddRange(extra);
+        result.Sort();
+        return result;
     }
 
     /// <summary>Whether the path keeps one heading and one height from <paramref name="from"/> to <paramref name="to"/> (along the path).</summary>

@@ -187,6 +187,7 @@ public static class LevelBuilder
         private LevelStartPoint BuildStartArea()
         {
             BuildSnow();
+            BuildObstacles();
 
             // Fences all round, with an opening where each lane's bridge begins. The player may only
             // take its own: the other openings hold an invisible wall that the racers, moved
@@ -246,7 +247,7 @@ public static class LevelBuilder
             if (patches.Count == 0)
             {
                 float snowLength = level.Start.SnowLength;
-                Slab("Snow field", new Vector3(0f, 0f, snowLength * 0.5f), new Vector2(fieldWidth, snowLength), LevelSurface.Snow).tag = "Snow";
+                Snow(Slab("Snow field", new Vector3(0f, 0f, snowLength * 0.5f), new Vector2(fieldWidth, snowLength), LevelSurface.Snow));
                 if (startLength - snowLength > 0.01f)
                     Slab("Field", new Vector3(0f, 0f, (snowLength + startLength) * 0.5f), new Vector2(fieldWidth, startLength - snowLength), LevelSurface.Ground);
                 SnowLumps(new SnowPatch(0f, 0f, fieldWidth, snowLength), 0f, 14);
@@ -260,9 +261,36 @@ public static class LevelBuilder
                     float x0 = MathF.Max(-half, LevelGeometry.LaneX(level, lane) + patch.X - patch.Width * 0.5f);
                     float x1 = MathF.Min(half, LevelGeometry.LaneX(level, lane) + patch.X + patch.Width * 0.5f);
                     if (x1 - x0 < 0.5f) continue;
-                    Slab("Snow patch", new Vector3((x0 + x1) * 0.5f, SnowPatchLift, patch.Z + patch.Length * 0.5f), new Vector2(x1 - x0, patch.Length), LevelSurface.Snow).tag = "Snow";
+                    Snow(Slab("Snow patch", new Vector3((x0 + x1) * 0.5f, SnowPatchLift, patch.Z + patch.Length * 0.5f), new Vector2(x1 - x0, patch.Length), LevelSurface.Snow));
                 }
             foreach (var patch in patches) SnowLumps(patch, PlayerX, 5);
+        }
+
+        private void Snow(GameObject slab)
+        {
+            slab.tag = "Snow";
+            if (level.Start.SnowRate != 1f) slab.AddComponent<SnowDepth>().Rate = level.Start.SnowRate;
+        }
+
+        // Candy blocks and posts in the player's part of the field: the stick has to steer round them.
+        private void BuildObstacles()
+        {
+            foreach (var o in level.Start.Obstacles)
+            {
+                float height = o.Kind == ObstacleKind.Post ? 1.2f + o.Size * 0.3f : 0.5f + o.Size * 0.35f;
+                var go = Part(root, o.Kind == ObstacleKind.Post ? "Candy post" : "Candy block", new Vector3(PlayerX + o.X, 0f, o.Z));
+                go.localRotation = Maths.Euler(0f, o.Kind == ObstacleKind.Block ? 20f + o.Z * 13f % 40f : 0f, 0f);
+                var box = go.gameObject.AddComponent<BoxCollider>();
+                box.size = new Vector3(o.Size, height, o.Size);
+                box.center = new Vector3(0f, height * 0.5f, 0f);
+                var look = Part(go, "Look", new Vector3(0f, height * 0.5f, 0f));
+                look.localScale = new Vector3(o.Size, height, o.Size);
+                var mesh = o.Kind == ObstacleKind.Post ? Mesh.Cylinder(20) : Mesh.RoundedBox(Vector3.One, 0.15f);
+                Themed(MeshRenderer.Attach(look.gameObject, mesh, kit.Material(theme, LevelSurface.Accent)), LevelSurface.Accent, kit);
+                var cap = Part(go, "Cap", new Vector3(0f, height + 0.05f, 0f));
+                cap.localScale = new Vector3(o.Size * 0.9f, 0.12f, o.Size * 0.9f);
+                Themed(MeshRenderer.Attach(cap.gameObject, o.Kind == ObstacleKind.Post ? Mesh.Cylinder(20) : Mesh.RoundedBox(Vector3.One, 0.05f), kit.Material(theme, LevelSurface.Snow)), LevelSurface.Snow, kit);
+            }
         }
 
         private void SnowLumps(SnowPatch patch, float laneX, int count)
@@ -534,24 +562,61 @@ public static class LevelBuilder
         {
             if (to - from < 0.01f) return;
             float pathStart = course.PathStart;
-            var stations = course.Stations(pathStart + from, pathStart + to);
+            bool player = width is null;
+            var stations = player ? course.WidthStations(pathStart + from, pathStart + to, level.Path.Width) : course.Stations(pathStart + from, pathStart + to);
             for (int i = 1; i < stations.Count; i++)
             {
                 float a = stations[i - 1], b = stations[i];
-                float w = width ?? course.PathWidthAt((a + b) * 0.5f - pathStart, level.Path.Width);
+                float mid = (a + b) * 0.5f - pathStart;
+                float w = width ?? course.PathWidthAt(mid, level.Path.Width);
                 var p0 = course.Point(a, lateral);
                 var p1 = course.Point(b, lateral);
                 bool joinsBefore = i > 1, joinsAfter = i < stations.Count - 1;
-                PathPiece(p0, p1, w, joinsBefore ? 0.08f : 0f, joinsAfter ? 0.08f : 0f, name);
+                var slab = PathPiece(p0, p1, w, joinsBefore ? 0.08f : 0f, joinsAfter ? 0.08f : 0f, name);
+                if (slab is null) continue;
+                slab.AddComponent<RunDirection>();
+                if (player && Railed(a - pathStart, b - pathStart)) LowRails(slab, w, Vector3.Distance(p0, p1));
             }
         }
 
-        private void PathPiece(Vector3 p0, Vector3 p1, float width, float extendBefore, float extendAfter, string name)
+        // Low rails go where the path is widened to forgive (off the bridge, round the bends), but
+        // never beside a row of pieces, whose shelf a runner must be free to step onto, nor where the
+        // path ends in the podium.
+        private bool Railed(float from, float to)
+        {
+            if (level.Path.Edges == PathEdges.None) return false;
+            if (!course.Forgiving(from, level.Path.Width) || !course.Forgiving(to, level.Path.Width)) return false;
+            foreach (var gap in level.Path.Gaps)
+            {
+                float first = LevelGeometry.PieceRowStart(gap);
+                if (to > first - ShelfLeadIn - 1f && from < gap.At + gap.Length + 0.5f) return false;
+            }
+            return to < level.Path.Length - LevelGeometry.FinishBeforePathEnd - 1f;
+        }
+
+        /// <summary>Height of the low rails along the forgiving stretches of the path: a runner drifting into one slides along it.</summary>
+        public const float RailHeight = 0.45f;
+
+        private void LowRails(GameObject slab, float width, float length)
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var rail = Part(slab.transform, "Low rail", new Vector3(side * (width * 0.5f - 0.1f), RailHeight * 0.5f, 0f));
+                var box = rail.gameObject.AddComponent<BoxCollider>();
+                box.size = new Vector3(0.2f, RailHeight, length + 0.1f);
+                var look = Part(rail, "Look", Vector3.Zero);
+                look.localScale = new Vector3(0.2f, RailHeight, length + 0.1f);
+                var renderer = MeshRenderer.Attach(look.gameObject, Mesh.RoundedBox(Vector3.One, 0.08f), kit.Material(theme, LevelSurface.Edge));
+                Themed(renderer, LevelSurface.Edge, kit);
+            }
+        }
+
+        private GameObject? PathPiece(Vector3 p0, Vector3 p1, float width, float extendBefore, float extendAfter, string name)
         {
             var d = p1 - p0;
             float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
             float length = d.Length();
-            if (length < 0.01f) return;
+            if (length < 0.01f) return null;
             var dir = d / length;
             var centre = (p0 + p1) * 0.5f + dir * ((extendAfter - extendBefore) * 0.5f);
             length += extendBefore + extendAfter;
@@ -567,6 +632,7 @@ public static class LevelBuilder
                 look.castShadows = false;
                 Themed(look, LevelSurface.Edge, kit);
             }
+            return slab;
         }
 
         private void Piece(Vector3 at, float yaw)
@@ -714,6 +780,7 @@ public static class LevelBuilder
                 }
                 agent.speed = speed;
                 agent.areaMask = mask;
+                racer.snowRate = level.Start.SnowRate;
                 racers.Add(racer);
             }
             return racers.ToArray();

@@ -38,7 +38,25 @@ public sealed record StartAreaDefinition(float Length, float SnowLength)
 {
     public StartShape Shape { get; init; } = StartShape.Box;
     public IReadOnlyList<SnowPatch> Snow { get; init; } = [];
+
+    /// <summary>
+    /// Bricks' worth of snow a second of rolling gathers on this level's snow (1 on plain snow): the
+    /// snowball still grows by the second, but deep snow makes the gathering short where the level
+    /// wants its race on the path. The racers' bags fill at the same rate.
+    /// </summary>
+    public float SnowRate { get; init; } = 1f;
+
+    /// <summary>Candy blocks and posts standing in the player's part of the field, to steer round.</summary>
+    public IReadOnlyList<StartObstacle> Obstacles { get; init; } = [];
 }
+
+public enum ObstacleKind { Block, Post }
+
+/// <summary>An obstacle in the player's part of the field: its middle <see cref="X"/> metres right of the player's lane and <see cref="Z"/> metres in, <see cref="Size"/> metres across.</summary>
+public sealed record StartObstacle(ObstacleKind Kind, float X, float Z, float Size = 1f);
+
+/// <summary>Whether the player's path carries low rails where it forgives a misjudged steer.</summary>
+public enum PathEdges { Low, None }
 
 public enum SegmentKind { Straight, Turn, Ramp, Narrow }
 
@@ -65,6 +83,25 @@ public sealed record PathDefinition(
 {
     /// <summary>The path's shape, in order; empty for one straight stretch.</summary>
     public IReadOnlyList<SegmentDefinition> Segments { get; init; } = [];
+
+    /// <summary>
+    /// Where the path leaves the bridge it is wider, since a runner coming off the bricks often
+    /// steers too late: <see cref="ExitWidth"/> for the first <see cref="ExitLength"/> metres, then
+    /// easing back to <see cref="Width"/>. Null: <see cref="DefaultExitExtra"/> wider than the path.
+    /// </summary>
+    public float? ExitWidthGiven { get; init; }
+
+    public float ExitWidth => ExitWidthGiven ?? MathF.Min(Width + DefaultExitExtra, MaxExitWidth);
+
+    public float ExitLength { get; init; } = DefaultExitLength;
+
+    /// <summary>Metres the path widens by on its turns (eased in before and out after each).</summary>
+    public float BendWiden { get; init; } = DefaultBendWiden;
+
+    /// <summary>Low rails along both sides of the wide exit and of the turns (never beside a shelf of pieces).</summary>
+    public PathEdges Edges { get; init; } = PathEdges.Low;
+
+    public const float DefaultExitExtra = 1.5f, MaxExitWidth = 6f, DefaultExitLength = 8f, DefaultBendWiden = 1f;
 }
 
 /// <summary>

@@ -181,7 +181,7 @@ public static class LevelFileReader
     private static StartAreaDefinition? ReadStartV2(Reader r, JsonElement root)
     {
         if (r.Object(root, "", "start") is not { } s) return null;
-        r.Known(s, "start", "length", "shape", "snow");
+        r.Known(s, "start", "length", "shape", "snow", "snowRate", "obstacles");
         float length = r.Number(s, "start", "length", 6f, 60f);
         var shape = StartShape.Box;
         if (s.TryGetProperty("shape", out _))
@@ -199,7 +199,17 @@ public static class LevelFileReader
         });
         if (r.Errors.Count == 0 && snow.Count == 0) r.Error("start.snow", "needs at least one patch of snow");
         float snowLength = snow.Count == 0 ? 2f : snow.Max(p => p.End);
-        return new StartAreaDefinition(length, MathF.Min(snowLength, length)) { Shape = shape, Snow = snow };
+        float rate = r.Number(s, "start", "snowRate", MinSnowRate, MaxSnowRate, optional: 1f);
+        var obstacles = r.List(s, "start", "obstacles", MaxObstacles, required: false, (e, at) =>
+        {
+            r.Known(e, at, "kind", "x", "z", "size");
+            string text = r.Text(e, at, "kind", 1, 10);
+            var kind = text switch { "block" => ObstacleKind.Block, "post" => ObstacleKind.Post, _ => (ObstacleKind?)null };
+            if (kind is null && text.Length > 0) r.Error(at + ".kind", $"unknown obstacle '{text}' (one of block, post)");
+            return new StartObstacle(kind ?? ObstacleKind.Block, r.Number(e, at, "x", -LevelBuilder.PlayerFieldHalfWidth, LevelBuilder.PlayerFieldHalfWidth),
+                r.Number(e, at, "z", 0f, 60f), r.Number(e, at, "size", 0.5f, 3f, optional: 1f));
+        });
+        return new StartAreaDefinition(length, MathF.Min(snowLength, length)) { Shape = shape, Snow = snow, SnowRate = rate, Obstacles = obstacles };
     }
 
     private static BridgeDefinition? ReadBridgeV2(Reader r, JsonElement root)
@@ -223,8 +233,20 @@ public static class LevelFileReader
     private static PathDefinition? ReadPathV2(Reader r, JsonElement root, HazardTable table)
     {
         if (r.Object(root, "", "path") is not { } p) return null;
-        r.Known(p, "path", "length", "width", "segments", "gaps", "coins", "hazards");
+        r.Known(p, "path", "length", "width", "segments", "gaps", "coins", "hazards", "exitWidth", "exitLength", "bendWiden", "edges");
         float width = r.Number(p, "path", "width", 2.5f, 4.5f, optional: 4f);
+        float? exitWidth = p.TryGetProperty("exitWidth", out _) ? r.Number(p, "path", "exitWidth", 2.5f, PathDefinition.MaxExitWidth) : null;
+        if (exitWidth < width && r.Errors.Count == 0) r.Error("path.exitWidth", $"must not be narrower than the path ({width} m), found {exitWidth}");
+        float exitLength = r.Number(p, "path", "exitLength", 0f, 20f, optional: PathDefinition.DefaultExitLength);
+        float bendWiden = r.Number(p, "path", "bendWiden", 0f, 2f, optional: PathDefinition.DefaultBendWiden);
+        var edges = PathEdges.Low;
+        if (p.TryGetProperty("edges", out _))
+        {
+            string text = r.Text(p, "path", "edges", 1, 10);
+            if (text == "low") edges = PathEdges.Low;
+            else if (text == "none") edges = PathEdges.None;
+            else if (text.Length > 0) r.Error("path.edges", $"unknown edges '{text}' (one of low, none)");
+        }
         var segments = ReadSegments(r, p, "path", bridge: false);
         float total = segments.Sum(x => x.Length);
         float length = p.TryGetProperty("length", out _) ? r.Number(p, "path", "length", 20f, 200f) : total;
@@ -241,7 +263,14 @@ public static class LevelFileReader
         var gaps = ReadGaps(r, p);
         var coins = ReadCoins(r, p);
         var hazards = r.List(p, "path", "hazards", MaxListEntries * 2, required: false, (e, at) => ReadHazard(r, e, at, table));
-        return new PathDefinition(length, width, gaps, coins, hazards.Where(h => h is not null).Select(h => h!).ToList()) { Segments = segments };
+        return new PathDefinition(length, width, gaps, coins, hazards.Where(h => h is not null).Select(h => h!).ToList())
+        {
+            Segments = segments,
+            ExitWidthGiven = exitWidth,
+            ExitLength = exitLength,
+            BendWiden = bendWiden,
+            Edges = edges,
+        };
     }
 
     private static List<SegmentDefinition> ReadSegments(Reader r, JsonElement parent, string field, bool bridge)
@@ -490,7 +519,30 @@ public static class LevelFileReader
         }
         if (start.Snow.Count > 0 && !start.Snow.Any(p => p.Width >= 4f && p.Length >= 4f))
             r.Error("start.snow", "needs at least one patch of 4 by 4 m or more to roll on");
+        for (int i = 0; i < start.Obstacles.Count; i++)
+        {
+            var o = start.Obstacles[i];
+            string at = $"start.obstacles[{i}]";
+            float r0 = o.Size * 0.5f;
+            if (MathF.Abs(o.X) + r0 > half - 0.3f)
+                r.Error(at + ".x", $"reaches out of the player's part of the field ({half} m either side of its lane): {o.X} m with a size of {o.Size} m");
+            else if (o.Z - r0 < 0.5f || o.Z + r0 > start.Length - 0.5f)
+                r.Error(at + ".z", $"must stand inside the start area (0.5 to {start.Length - 0.5f:0.#} m in), found {o.Z - r0:0.#} to {o.Z + r0:0.#} m");
+            else if (MathF.Abs(o.X - LevelBuilder.PlayerSpawnOffsetX) < r0 + ObstacleClearance && MathF.Abs(o.Z - LevelBuilder.SpawnZ) < r0 + ObstacleClearance)
+                r.Error(at, $"stands on the player's start: keep {ObstacleClearance} m from the spawn ({LevelBuilder.PlayerSpawnOffsetX}, {LevelBuilder.SpawnZ})");
+            else if (MathF.Abs(o.X) < r0 + ObstacleClearance && o.Z + r0 > start.Length - RunUpToBridge)
+                r.Error(at, $"blocks the run-up to the bridge: keep {ObstacleClearance} m either side of the lane for the last {RunUpToBridge} m of the field");
+        }
     }
+
+    public const float MinSnowRate = 0.5f, MaxSnowRate = 3f;
+    public const int MaxObstacles = 6;
+
+    /// <summary>Room a character needs to pass an obstacle, metres.</summary>
+    public const float ObstacleClearance = 1.5f;
+
+    /// <summary>The last metres of the field before the player's bridge stay clear along its lane: the run-up lines the character up.</summary>
+    public const float RunUpToBridge = 6f;
 
     private static void CheckProps(Reader r, LevelDefinition level, CourseLine course)
     {

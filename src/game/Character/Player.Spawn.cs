@@ -87,7 +87,8 @@ public partial class Player
             if (snowBall.localScale.Length() < maximumSnowBallScale.Length())
             {
                 float dt = Time.deltaTime;
-                snowBall.localScale = ClampPerAxis(snowBall.localScale + Vector3.One * (snowBallScaleIncrement * dt),
+                float depth = hit.collider.gameObject.GetComponent<SnowDepth>()?.Rate ?? 1f;
+                snowBall.localScale = ClampPerAxis(snowBall.localScale + Vector3.One * (snowBallScaleIncrement * depth * dt),
                     minimumSnowBallScale, maximumSnowBallScale);
                 if (snowBall.childCount > 0)
                 {

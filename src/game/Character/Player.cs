@@ -12,8 +12,16 @@ public partial class Player : Behaviour, IStateZoneEntrant
     public CharacterState StartingState = CharacterState.None;
 
     public float moveSpeed = 5f;
-    public float rotationSpeedBridgeRace = 100f;
+    /// <summary>Degrees per second towards the stick: a U-turn with the snowball takes under a second.</summary>
+    public float rotationSpeedBridgeRace = 200f;
     public float rotationSpeedShortPath = 1.25f;
+
+    /// <summary>
+    /// On the short path a swipe turns the character at most this far away from the way the path
+    /// runs under it (<see cref="RunDirection"/>), so that a hard steer drifts towards the edge instead
+    /// of throwing the character over it. A swipe never turns it back further than it already was.
+    /// </summary>
+    public float maxHeadingOffCourse = 30f;
 
     /// <summary>The frame time at which <see cref="rotationSpeedShortPath"/> (degrees per unit of swipe and second) holds.</summary>
     public const float SwipeFrameTime = 1f / 60f;
@@ -136,8 +144,18 @@ public partial class Player : Behaviour, IStateZoneEntrant
     private void UpdateGroundState()
     {
         isGrounded = Physics.Raycast(transform.position, Down, groundRayDistance, out var hit);
-        if (isGrounded) RememberGround(hit);
+        if (!isGrounded) return;
+        RememberGround(hit);
+        if (hit.collider.gameObject.GetComponent<RunDirection>() is { } run)
+        {
+            courseYaw = run.transform.eulerAngles.Y;
+            courseKnown = true;
+        }
     }
+
+    // The way the path runs under the character (last seen: ground cubes and gaps carry none).
+    private float courseYaw;
+    private bool courseKnown;
 
     // Runs before HandleMovement, so the animation shows the previous frame's movement flag.
     private void UpdateAnimator()
@@ -198,8 +216,21 @@ public partial class Player : Behaviour, IStateZoneEntrant
         // it turns by the degrees per pixel of a 60 fps frame, and the same gesture turns the same
         // at any frame rate.
         float mouseX = InputProvider?.MouseX ?? 0f;
+        float before = OffCourse();
         transform.Rotate(Vector3.UnitY, mouseX * rotationSpeedShortPath * SwipeFrameTime, Space.Self);
+        LimitSwipe(before);
         isMoving = true;
+    }
+
+    private float OffCourse() => courseKnown ? Maths.DeltaAngle(courseYaw, transform.eulerAngles.Y) : 0f;
+
+    private void LimitSwipe(float before)
+    {
+        if (!courseKnown || maxHeadingOffCourse <= 0f) return;
+        float after = OffCourse();
+        float limit = MathF.Max(maxHeadingOffCourse, MathF.Abs(before));
+        if (MathF.Abs(after) <= limit) return;
+        transform.Rotate(Vector3.UnitY, MathF.Sign(after) * limit - after, Space.World);
     }
 
     private void HandleJump()
@@ -236,6 +267,7 @@ public partial class Player : Behaviour, IStateZoneEntrant
     {
         CharacterState = newState;
         EndKnock();
+        courseKnown = false;
         switch (newState)
         {
             case CharacterState.BridgeRace:

@@ -14,6 +14,9 @@ public partial class Opponent : Behaviour, IStateZoneEntrant
     /// <summary>Snow gained per second while wandering (and the snowball's growth per axis); also the price of a brick.</summary>
     public float snowBallScaleIncrement = 0.15f;
 
+    /// <summary>How deep the level's snow is: the bag fills this many times faster than plain snow fills it (a brick still costs the same).</summary>
+    public float snowRate = 1f;
+
     /// <summary>Taken off each axis of the snowball's scale per brick laid.</summary>
     public float snowBallScaleDecrement = 0.15f;
 

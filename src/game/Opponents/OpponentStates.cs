@@ -28,11 +28,11 @@ public class OpponentPreRoundState : State<Opponent>
         var snowBall = Owner.SnowBallObject;
         if (snowBall is not null)
         {
-            var grown = snowBall.transform.localScale + Vector3.One * (Owner.snowBallScaleIncrement * dt);
+            var grown = snowBall.transform.localScale + Vector3.One * (Owner.snowBallScaleIncrement * Owner.snowRate * dt);
             snowBall.transform.localScale = Opponent.ClampPerAxis(grown, Owner.minimumSnowBallScale, Owner.maximumSnowBallScale);
         }
 
-        Owner.SnowInBag += Owner.snowBallScaleIncrement * dt;
+        Owner.SnowInBag += Owner.snowBallScaleIncrement * Owner.snowRate * dt;
 
         // Over any brick, laid or not, the wander clock pauses.
         if (Owner.BrickBelow() is null) wanderTime += dt;
