@@ -21,7 +21,9 @@ internal static class LevelDraft
 
         // The bridge is sized to the path: the snow it asks for is gathered at a brick a second, and
         // that time and the crossing must stay well under half of the race.
-        int bricks = Math.Clamp((int)MathF.Round(plan.PathLength * Pick(0.06f, 0.08f) + 1f), 7, 13);
+        // Deeper snow (a higher rate) pays for a longer bridge in the same time.
+        float rate = MathF.Round(Pick(1f, 1.2f + 0.4f * plan.Rise) * 20f) / 20f;
+        int bricks = Math.Clamp((int)MathF.Round((plan.PathLength * Pick(0.06f, 0.08f) + 1f) * rate), 7, 18);
         var bridge = new List<SegmentDefinition>();
         float heading = 0f;
         if (bricks >= 10 && rng.NextDouble() < 0.45)
@@ -39,17 +41,12 @@ internal static class LevelDraft
         var path = PathShape(rng, plan, d, needed, ref heading, out float length);
         if (path is null) return null;
 
-        // Snow over most of the field: the snow a bridge asks for is gathered in one sweep, without a lap back.
-        float field = Round(Pick(12f, 15f)), snow = Round(field - 1.5f - Pick(0f, 2f));
-        var start = new StartAreaDefinition(field, snow + 0.5f)
-        {
-            Shape = rng.Next(2) == 0 ? StartShape.Box : StartShape.Cut,
-            Snow = [new SnowPatch(0f, 0.5f, 10.6f, snow)],
-        };
+        var start = StartField(rng, plan, rate);
+        float exitLength = Round(Pick(8f, 10f));
         var bridgeDef = new BridgeDefinition(bridge.Count > 0 ? (int)bridge.Sum(s => s.Length) : bricks) { Segments = bridge };
         var opponentsDef = new OpponentsDefinition(opponents, LevelGenerator.MinRacerSpeed);
         LevelDefinition Make(List<GapDefinition> gaps, List<CoinRowDefinition> coins, List<HazardDefinition> hazards, List<PropDefinition> props) =>
-            new(file, name, theme, start, bridgeDef, new PathDefinition(length, LevelGenerator.PathWidth, gaps, coins, hazards) { Segments = path }, opponentsDef)
+            new(file, name, theme, start, bridgeDef, new PathDefinition(length, LevelGenerator.PathWidth, gaps, coins, hazards) { Segments = path, ExitLength = exitLength }, opponentsDef)
             {
                 FormatVersion = LevelFileReader.FormatVersion,
                 HazardKinds = table,
@@ -80,6 +77,53 @@ internal static class LevelDraft
         var made = Make(gapList, coinList, hazardList, propList);
         float speed = LevelGenerator.FirstGuessSpeed(bridgeDef.Bricks, length, hazardList.Count, gapList.Count, plan.TargetMargin);
         return made with { Opponents = opponentsDef with { Speed = speed } };
+    }
+
+    /// <summary>
+    /// The start field: its depth and outline, a main patch of snow over most of it (the one a racer
+    /// sweeps, placed a little to one side or the other), up to two small patches beside it, the
+    /// snow's depth, and from the first levels on a few posts and blocks along its sides to steer
+    /// round, more as the count rises. Obstacles keep to the field's sides, clear of the spawn and
+    /// of the run-up to the bridge.
+    /// </summary>
+    private static StartAreaDefinition StartField(Random rng, MadeLevelPlan plan, float snowRate)
+    {
+        float Pick(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        static float Round(float v) => MathF.Round(v * 2f) / 2f;
+        static float Inward(float v) => MathF.Truncate(v * 2f) / 2f;
+        const float half = LevelBuilder.PlayerFieldHalfWidth;
+
+        float field = Round(Pick(12f, 16f));
+        float width = MathF.Min(10.5f, Round(Pick(7.5f, 10.6f)));
+        float x = Inward(Pick(-(half - width * 0.5f), half - width * 0.5f));
+        var snow = new List<SnowPatch> { new(x, 0.5f, width, Round(field - 1.5f - Pick(0f, 2.5f))) };
+        for (int k = rng.Next(3); k > 0; k--)
+        {
+            float w = Round(Pick(2f, 3f)), l = Round(Pick(2f, 3.5f));
+            float side = rng.Next(2) == 0 ? -1f : 1f;
+            snow.Add(new SnowPatch(side * Inward(half - w * 0.5f - Pick(0f, 0.5f)), Round(Pick(1f, field - l - 0.5f)), w, l));
+        }
+
+        var obstacles = new List<StartObstacle>();
+        int count = rng.Next(1 + (int)MathF.Round(3f * plan.Rise) + 1);
+        for (int k = 0; k < count * 4 && obstacles.Count < count; k++)
+        {
+            var kind = rng.Next(2) == 0 ? ObstacleKind.Post : ObstacleKind.Block;
+            float size = Round(Pick(0.5f, 1f) * 2f) / 2f;
+            float ox = (rng.Next(2) == 0 ? -1f : 1f) * Inward(half - 0.35f - size * 0.5f - Pick(0f, 0.6f));
+            float oz = Round(Pick(1.5f, field - 1.5f));
+            bool nearSpawn = MathF.Abs(ox - LevelBuilder.PlayerSpawnOffsetX) < size * 0.5f + LevelFileReader.ObstacleClearance + 0.3f
+                && MathF.Abs(oz - LevelBuilder.SpawnZ) < size * 0.5f + LevelFileReader.ObstacleClearance + 0.3f;
+            if (nearSpawn || obstacles.Any(o => MathF.Abs(o.X - ox) < 2f && MathF.Abs(o.Z - oz) < 2f)) continue;
+            obstacles.Add(new StartObstacle(kind, ox, oz, size));
+        }
+        return new StartAreaDefinition(field, snow.Max(p => p.End))
+        {
+            Shape = rng.Next(2) == 0 ? StartShape.Box : StartShape.Cut,
+            Snow = snow,
+            SnowRate = snowRate,
+            Obstacles = obstacles,
+        };
     }
 
     /// <summary>

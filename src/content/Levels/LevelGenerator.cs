@@ -154,8 +154,8 @@ public static class LevelGenerator
     internal static float FirstGuessSpeed(float bricks, float path, int hazards, int gaps, float target)
     {
         float player = 0.9f * (bricks + 6f + (bricks + path) / 5f + hazards * 0.8f + gaps * 0.5f);
-        // (Measured on the made levels' trials, the racers want about 0.82 times this.)
-        float speed = 0.82f * 1.8f * (bricks + path) / MathF.Max(player + target - 0.6f * bricks, 5f);
+        // (Measured on the made levels' trials, the racers want about 0.85 times this.)
+        float speed = 0.85f * 1.8f * (bricks + path) / MathF.Max(player + target - 0.6f * bricks, 5f);
         return MathF.Round(Maths.Clamp(speed, MinRacerSpeed, MaxRacerSpeed) * 20f) / 20f;
     }
 

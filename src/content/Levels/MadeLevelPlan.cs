@@ -15,11 +15,14 @@ public sealed record MadeLevelPlan(
     int Gaps,
     float TargetMargin)
 {
+    /// <summary>How far the made levels have risen at this plan's count (see <see cref="RiseAt"/>).</summary>
+    public float Rise { get; init; }
+
     /// <summary>The count at which made levels begin (the first count past the hand-made list).</summary>
     public const int FirstCount = 25;
 
     /// <summary>How far the made levels' content has risen at a count: 0 at the first made level, most of the way by count 60, towards 1 after.</summary>
-    public static float Rise(int levelCount) => 1f - MathF.Exp(-MathF.Max(0, levelCount - FirstCount) / 28f);
+    public static float RiseAt(int levelCount) => 1f - MathF.Exp(-MathF.Max(0, levelCount - FirstCount) / 28f);
 
     /// <summary>
     /// The hazards a player meets first, seen coming from afar (a bar spinning in the middle, a
@@ -33,7 +36,7 @@ public sealed record MadeLevelPlan(
 
     public static MadeLevelPlan For(int levelCount, Random rng, HazardTable table)
     {
-        float rise = Rise(levelCount);
+        float rise = RiseAt(levelCount);
         float Pick(float a, float b) => a + (float)rng.NextDouble() * (b - a);
 
         // Two hazards on the first made levels, three or four by count 60, four or five in the end.
@@ -49,6 +52,6 @@ public sealed record MadeLevelPlan(
         // A good player wins by 2-4 s, a little closer as the levels harden; other players win on
         // what they keep of that lead through the hazards.
         float margin = 3.25f - 0.75f * rise + Pick(-0.6f, 0.6f);
-        return new MadeLevelPlan(hazards, kinds, 1f + 0.3f * rise, length, gaps, margin);
+        return new MadeLevelPlan(hazards, kinds, 1f + 0.3f * rise, length, gaps, margin) { Rise = rise };
     }
 }
