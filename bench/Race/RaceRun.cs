@@ -15,7 +15,7 @@ public sealed class RaceTimes
     /// <summary>The player's finish time; null when it never finished.</summary>
     public float? Player;
 
-    /// <summary>Why the player did not finish: "gap", "knocked", "bridge", "edge", "timeout"; null when it finished.</summary>
+    /// <summary>Why the player did not finish: "gap", "knocked", "bridge", "edge" (falls), "beaten" (a racer was home first), "timeout"; null when it finished.</summary>
     public string? Fall;
 
     /// <summary>Each racer's first finish time, in the level's order; null for a racer that never finished.</summary>
@@ -32,17 +32,51 @@ public sealed class RaceTimes
 
     /// <summary>Coins the player ended the level with (a fresh store holds none): the path's coins and, on a win, one per carried piece.</summary>
     public int Coins;
+
+    /// <summary>When the player left the bridge for the short path (the snow and the bridge behind it); null when it never did.</summary>
+    public float? OffBridge;
+
+    /// <summary>When the fail panel showed; null when it never did.</summary>
+    public float? FailPanel;
+
+    /// <summary>When the last racer crossed the finish; null while one has not.</summary>
+    public float? LastRacer => RacersAllFinished && Racers.Length > 0 ? Racers.Max() : null;
+
+    /// <summary>Share of the player's race spent on the snow and the bridge; null when it did not finish.</summary>
+    public float? SnowAndBridgeShare => Player is { } p && OffBridge is { } b && p > 0f ? b / p : null;
 }
 
 /// <summary>
 /// Plays one level of the real game headless, from the loading screen, with a scripted player at the
-/// touch rig, and times everybody from the moment the racers are let go until every racer is through
-/// the finish (or a time limit).
+/// keys or the touch rig, and times everybody from the moment the racers are let go. A race is played
+/// until its outcome and the times it is judged by are known: the player's fall, its win and the
+/// first racer's time, or its defeat; a player who never gets anywhere (idle, forward) plays on until
+/// the fail panel shows or every racer is home and some seconds more. A race of its own engine, so
+/// races can run side by side on threads.
 /// </summary>
 public static class RaceRun
 {
     public const float FrameSeconds = 1f / 60f;
     public const float MaxRaceSeconds = 150f;
+
+    /// <summary>Seconds past the last racer's arrival that a race with nobody left to beat is played on, waiting for the fail panel.</summary>
+    public const float AfterLastRacer = 10f;
+
+    /// <summary>Whether the style's races are played to the end whatever the player does (it is judged by how the race ends).</summary>
+    public static bool PlayedToTheEnd(PlayerStyle style) => style is PlayerStyle.Idle or PlayerStyle.Forward;
+
+    /// <summary>
+    /// Plays level number <paramref name="number"/> (1 is the first); past the hand-made list's end
+    /// the number is a level count, played on the generated level the game makes for it.
+    /// </summary>
+    public static RaceTimes PlayNumber(int number, int listed, PlayerStyle style, int seed, TextWriter? trace = null)
+    {
+        var times = number > listed
+            ? Play(MallowDash.Content.Levels.LevelProgression.IndexFor(number, listed), style, seed, trace, levelCount: number)
+            : Play(number - 1, style, seed, trace);
+        times.Level = number - 1;
+        return times;
+    }
 
     /// <param name="levelCount">The player's level count to play at (past the list's end a generated level); the first pass when null.</param>
     public static RaceTimes Play(int level, PlayerStyle style, int seed, TextWriter? trace = null, int? levelCount = null)
@@ -62,6 +96,9 @@ public static class RaceRun
         Vector3 fellWhere = default;
         Action<Collider>? onFinish = null;
         Action? onFell = null;
+        Action? onFailed = null;
+        GameManager? watched = null;
+        bool toTheEnd = PlayedToTheEnd(style);
         try
         {
             for (int frame = 0; frame < (int)((MaxRaceSeconds + 40f) / FrameSeconds); frame++)
@@ -90,6 +127,9 @@ public static class RaceRun
                         fellWhere = p.transform.position;
                     };
                     played.SuccessTrigger.TriggerEnterEvent.Add(onFinish);
+                    onFailed = () => times.FailPanel ??= Time.time - start;
+                    watched = manager;
+                    manager.OnLevelFailed.Add(onFailed);
                     if (trace is not null && Scenes.FindActive<RaceStandings>() is { } standings)
                         standings.OnPassed.Add(up => trace.WriteLine($"{Time.time - start,6:F1} s banner: {(up ? "passed a rival" : "passed by a rival")}, now {RaceStandings.Ordinal(standings.Place)}"));
                     player.OnFellInWater.Add(onFell);
@@ -99,8 +139,8 @@ public static class RaceRun
                 if (start < 0f) continue;
                 if (trace is not null && frame % (Environment.GetEnvironmentVariable("RACE_TRACE_EVERY") is { } every ? int.Parse(every) : 30) == 0 && player is not null)
                     trace.WriteLine($"{Time.time - start,6:F1} s {player.CharacterState} at {player.transform.position:F2} snow {player.snowBallObject?.transform.localScale.X:F2} carrying {player.PlacablesInInventory}");
-                bool playerDone = times.Player is not null || fellAt is not null;
-                if (playerDone && times.RacersAllFinished) break;
+                if (times.OffBridge is null && player is not null && player.CharacterState == CharacterState.ShortPath) times.OffBridge = Time.time - start;
+                if (Decided(times, fellAt, toTheEnd, Time.time - start)) break;
                 if (Time.time - start > MaxRaceSeconds) break;
             }
         }
@@ -108,6 +148,7 @@ public static class RaceRun
         {
             if (played is not null && onFinish is not null) played.SuccessTrigger.TriggerEnterEvent.Remove(onFinish);
             if (player is not null && onFell is not null) player.OnFellInWater.Remove(onFell);
+            if (watched is not null && onFailed is not null) watched.OnLevelFailed.Remove(onFailed);
             Input.source = null;
         }
         if (trace is not null && player is not null && !player.IsDestroyed && MallowDash.Platform.Physics.Raycast(player.transform.position, -Vector3.UnitY, 3f, out var under))
@@ -122,8 +163,22 @@ public static class RaceRun
             foreach (var o in played.Opponents)
                 trace.WriteLine($"{o.name} at {o.transform.position:F2}, {o.StateMachine?.CurrentState?.GetType().Name}, bag {o.SnowInBag:F2}");
         times.Coins = store.GetInt("Coins", 0);
-        if (times.Player is null) times.Fall = fellAt is null ? "timeout" : FallCause(played, fellWhere, trace);
+        if (times.Player is null) times.Fall = fellAt is not null ? FallCause(played, fellWhere, trace) : times.FirstRacer is not null ? "beaten" : "timeout";
         return times;
+    }
+
+    // Enough is known to judge the race: a fall, a win with the first racer's time, or a defeat; a
+    // race played to the end waits for the fail panel (or gives up some seconds after the last racer).
+    private static bool Decided(RaceTimes times, float? fellAt, bool toTheEnd, float now)
+    {
+        bool anyRacer = times.FirstRacer is not null;
+        if (toTheEnd)
+            return (times.FailPanel is not null && (times.RacersAllFinished || fellAt is not null))
+                || (times.LastRacer is { } last && now > last + AfterLastRacer)
+                || (times.Player is not null && times.RacersAllFinished);
+        if (fellAt is not null) return true;
+        if (times.Player is not null) return anyRacer || times.Racers.Length == 0;
+        return anyRacer;
     }
 
     // Where the character went in: into a gap it had no pieces for, next to a trap that knocked it,

@@ -16,13 +16,13 @@ namespace MallowDash.Bench.Race;
 /// the same whatever rule the standings announce by). The goals: the place reads 1st a second in,
 /// in every race, and no "passed a rival" banner comes of a rival walking back; missing either exits 1.
 /// Usage: race-standings [seeds] [first-level last-level]   (default 2 seeds, every level)
-///        race-standings trace LEVEL good|casual SEED        (one race: the place and everyone's metres along the course twice a second)
+///        race-standings trace LEVEL good|casual-medium SEED       (one race: the place and everyone's metres along the course twice a second)
 /// </summary>
 public static class RaceStandingsBench
 {
     private const float FrameSeconds = 1f / 60f;
     private const float MaxRaceSeconds = 150f;
-    private static readonly PlayerStyle[] Styles = [PlayerStyle.Good, PlayerStyle.Casual];
+    private static readonly PlayerStyle[] Styles = [PlayerStyle.Good, PlayerStyle.CasualMedium];
 
     private sealed class Tally
     {
@@ -34,7 +34,7 @@ public static class RaceStandingsBench
     {
         if (args.Length == 4 && args[0] == "trace")
         {
-            Play(int.Parse(args[1], CultureInfo.InvariantCulture) - 1, Enum.Parse<PlayerStyle>(args[2], ignoreCase: true), int.Parse(args[3], CultureInfo.InvariantCulture), new Tally(), Console.Out);
+            Play(int.Parse(args[1], CultureInfo.InvariantCulture) - 1, ScriptedPlayers.Parse(args[2]) ?? throw new ArgumentException($"no player {args[2]}"), int.Parse(args[3], CultureInfo.InvariantCulture), new Tally(), Console.Out);
             return;
         }
         int seeds = args.Length > 0 && int.TryParse(args[0], out var s) && s > 0 ? s : 2;

@@ -45,6 +45,12 @@ public class GameManager : Behaviour
 
     private bool isWonOrFailed;
 
+    // The rivals that have crossed the finish at least once; a racer entering again counts once here.
+    private readonly HashSet<GameObject> rivalsHome = new();
+
+    /// <summary>Whether the level failed because every rival crossed the finish while the player was still out on the course.</summary>
+    public bool EveryRivalHome { get; private set; }
+
     /// <summary>Raised once when the level is won or lost (the first of the two is final).</summary>
     public readonly Notification OnLevelWon = new();
     public readonly Notification OnLevelFailed = new();
@@ -131,12 +137,35 @@ public class GameManager : Behaviour
 
     private void Player_OnFellInWater() => FailLevel();
 
-    /// <summary>The player's character through the finish: first wins, any later place loses.</summary>
+    /// <summary>
+    /// The player's character through the finish: first wins, any later place loses. A race also
+    /// ends without it: once every rival is home, a player still out on the course (standing still,
+    /// stuck on a bridge it cannot pay for) has nothing left to race for, and the level fails.
+    /// </summary>
     private void Level_OnRacerFinished(RacerFinish finish)
     {
-        if (!finish.isPlayer) return;
-        if (finish.place == 1) WinLevel();
-        else FailLevel();
+        if (finish.isPlayer)
+        {
+            if (finish.place == 1) WinLevel();
+            else FailLevel();
+            return;
+        }
+        rivalsHome.Add(finish.racer);
+        if (isWonOrFailed || !AllRivalsHome()) return;
+        EveryRivalHome = true;
+        FailLevel();
+    }
+
+    private bool AllRivalsHome()
+    {
+        int rivals = 0;
+        foreach (var opponent in CurrentLevel.Opponents)
+        {
+            if (opponent is null) continue;
+            rivals++;
+            if (!rivalsHome.Contains(opponent.gameObject)) return false;
+        }
+        return rivals > 0;
     }
 
     public void WinLevel()

@@ -53,8 +53,8 @@ public class RaceTargetTests
     [Fact]
     public void A_seed_plays_the_same_casual_race_every_time()
     {
-        var first = Play(1, PlayerStyle.Casual, seed: 4);
-        var again = Play(1, PlayerStyle.Casual, seed: 4);
+        var first = Play(1, PlayerStyle.CasualMedium, seed: 4);
+        var again = Play(1, PlayerStyle.CasualMedium, seed: 4);
         Assert.Null(first.DifferenceFrom(again));
         Assert.NotEqual(RaceOutcome.Undecided, first.Outcome);
     }
