@@ -24,8 +24,15 @@ public sealed record TrialResult(bool Won, bool RacersFinished, float PlayerSeco
             Mean(trials.Select(t => t.FirstRacerSeconds)), trials.Sum(t => t.Frames), endings.Count == 1 ? endings[0] : string.Join(" / ", trials.Select(t => t.Ending)))
         {
             Spread = timed ? trials.Max(t => t.Margin) - trials.Min(t => t.Margin) : float.MaxValue,
+            SnowAndBridgeShare = trials.Count > 0 ? trials.Max(t => t.SnowAndBridgeShare) : 0f,
         };
     }
+
+    /// <summary>
+    /// The part of the bot's race (from the start signal to its finish) spent gathering snow and
+    /// crossing the bridge, 0-1; the most of any seed for trials on several. 1 when it never got to the finish.
+    /// </summary>
+    public float SnowAndBridgeShare { get; init; }
 
     /// <summary>How far apart the margins of trials on several seeds lie (0 for one trial; unknown when one was not timed).</summary>
     public float Spread { get; init; }
@@ -146,12 +153,16 @@ public static class BotTrial
             }
         });
 
+        // The start signal lets the racers go; the short path begins where the bridge ends.
+        float startedAt = -1f, onPathAt = float.MaxValue;
         int frames = 0;
         string ending = "stalled";
         float wonAt = -1f, noted = -noteEvery;
         for (; frames < (int)((MaxSeconds + RacersGrace) / FrameSeconds); frames++)
         {
             host.Step(1);
+            if (startedAt < 0f && racers > 0 && level.Opponents[0].gameObject.activeSelf) startedAt = Time.time;
+            if (onPathAt == float.MaxValue && manager.player is { CharacterState: CharacterState.ShortPath }) onPathAt = Time.time;
             if (trace is not null && manager.player is { } p && Time.time - noted >= noteEvery)
             {
                 noted = Time.time;
@@ -164,6 +175,8 @@ public static class BotTrial
             if (!won && Time.time > MaxSeconds) break;
         }
         MallowDash.Platform.Input.source = null;
-        return new TrialResult(won, racersFinished >= racers, playerAt, firstRacerAt, frames, ending);
+        float race = playerAt - MathF.Max(startedAt, 0f), snowAndBridge = onPathAt - MathF.Max(startedAt, 0f);
+        float share = playerAt < float.MaxValue && onPathAt < float.MaxValue && race > 0f ? Maths.Clamp01(snowAndBridge / race) : 1f;
+        return new TrialResult(won, racersFinished >= racers, playerAt, firstRacerAt, frames, ending) { SnowAndBridgeShare = share };
     }
 }

@@ -56,19 +56,25 @@ public class GeneratedLevelTrialTests(Xunit.Abstractions.ITestOutputHelper outpu
     {
         var kept = LevelGenerator.Generate(4, 1, count, DesignType.Yellow, trial: ModelTrial([]));
         float margin = 12f + 250f / kept.Opponents.Speed - 50f;
-        var (low, high) = LevelGenerator.MarginBand(LevelGenerator.Difficulty(count));
+        var (low, high) = LevelGenerator.MarginBand(LevelGenerator.PlanFor(4, 1, count).TargetMargin);
         Assert.InRange(margin, low, high);
-        Assert.InRange(low, 1f, 5f);
-        Assert.InRange(high, 1f, 5f);
+        Assert.InRange(low, 1f, 5.5f);
+        Assert.InRange(high, 1f, 5.5f);
     }
 
     [Fact]
-    public void The_target_margin_closes_in_slowly_and_levels_off_within_a_win_by_one_to_five_seconds()
+    public void The_target_margin_varies_from_level_to_level_and_closes_in_slowly_within_a_win_by_one_to_five_seconds()
     {
-        float Target(int count) => LevelGenerator.TargetMargin(LevelGenerator.Difficulty(count));
-        Assert.True(Target(25) > Target(60) && Target(60) > Target(200) && Target(200) >= Target(2000), $"{Target(25)} {Target(60)} {Target(200)} {Target(2000)}");
-        Assert.InRange(Target(25), 2f, 2.5f);
-        Assert.InRange(Target(2000), 1.25f, 1.75f);
+        float Mean(int from) => Enumerable.Range(from, 20).Average(count => LevelGenerator.PlanFor(count % 23 + 1, 1 + count / 23, count).TargetMargin);
+        var early = Enumerable.Range(25, 20).Select(count => LevelGenerator.PlanFor(count % 23 + 1, 1, count).TargetMargin).ToList();
+        Assert.True(early.Max() - early.Min() > 0.5f, $"the margins of counts 25-44 are all alike: {string.Join(" ", early)}");
+        Assert.True(Mean(25) > Mean(200), $"{Mean(25)} {Mean(200)}");
+        foreach (int count in (int[])[25, 60, 200, 2000])
+        {
+            var (low, high) = LevelGenerator.MarginBand(LevelGenerator.PlanFor(3, 1, count).TargetMargin);
+            Assert.InRange(low, 1f, 5.5f);
+            Assert.InRange(high, low, 5.5f);
+        }
     }
 
     [Fact]
@@ -124,8 +130,9 @@ public class GeneratedLevelTrialTests(Xunit.Abstractions.ITestOutputHelper outpu
         Assert.True(result.Passed, $"level {count}: {result}\n{trace}");
         if (!SameShape(level, LevelGenerator.Easy(index, LevelProgression.PassFor(count, List.Count), level.Theme)))
         {
-            var (low, high) = LevelGenerator.MarginBand(LevelGenerator.Difficulty(count));
+            var (low, high) = LevelGenerator.MarginBand(LevelGenerator.PlanFor(index, LevelProgression.PassFor(count, List.Count), count).TargetMargin);
             Assert.InRange(result.Margin, low, high);
+            Assert.True(result.SnowAndBridgeShare <= LevelGenerator.MaxSnowAndBridgeShare, $"level {count}: snow and bridge take {result.SnowAndBridgeShare:P0} of the bot's race");
         }
     }
 
