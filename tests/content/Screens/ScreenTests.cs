@@ -127,6 +127,10 @@ public class ScreenWiringTests
         // Day 2 now waits in the claimed look, and says when it opens.
         Assert.Equal([false, true, false, false, false, false, false], reward.waitLabels.Select(l => l.gameObject.activeSelf));
         Assert.Matches("^in (24|23) h$", reward.waitLabels[1].text);
+        // ...under a lock that hides the claimed tick, unlike day 1 that is really collected.
+        world.Host.Step();
+        bool Locked(int day) => reward.rewardButtons[day].transform.Find("Locked")!.gameObject.activeSelf;
+        Assert.Equal([false, true, false, false, false, false, false], Enumerable.Range(0, 7).Select(Locked));
         Assert.Equal("CLOSE", reward.claimRewardButton.GetComponentInChildren<Label>()!.text);
         world.Host.Step(30);
         Assert.False(menu.rewardBadge.activeSelf);
