@@ -127,16 +127,18 @@ def main(argv):
         small = shrink(rows, width, height, scale)
         tiles = [small] + [simulate(small, MATRICES[name]) for name in ("protanopia", "deuteranopia", "tritanopia")]
         sheet_rows.append(tiles)
-    tile_w = max(len(t[0][0]) for t in sheet_rows)
-    tile_h = max(len(t[0]) for t in sheet_rows)
-    width = GAP + 4 * (tile_w + GAP)
-    height = GAP + len(sheet_rows) * (tile_h + GAP)
+    # Each row as tall as its own shots: portrait and landscape shots can share a sheet.
+    sizes = [(len(tiles[0][0]), len(tiles[0])) for tiles in sheet_rows]
+    width = GAP + max(4 * (w + GAP) for w, _ in sizes)
+    height = GAP + sum(h + GAP for _, h in sizes)
     canvas = [[BACKGROUND] * width for _ in range(height)]
-    for r, tiles in enumerate(sheet_rows):
+    top = GAP
+    for tiles, (tile_w, tile_h) in zip(sheet_rows, sizes):
         for c, tile in enumerate(tiles):
-            top, left = GAP + r * (tile_h + GAP), GAP + c * (tile_w + GAP)
+            left = GAP + c * (tile_w + GAP)
             for y, line in enumerate(tile):
                 canvas[top + y][left:left + len(line)] = line
+        top += tile_h + GAP
     write_png(out, width, height, canvas)
     print(f"{out}: {len(shots)} rows (as taken, protanopia, deuteranopia, tritanopia)")
 

@@ -31,7 +31,7 @@ public static class RaceHud
     /// <summary>Round for the first and third racers, a rounded square for the second and fourth.</summary>
     public static float RacerCorner(int i) => i % 2 == 0 ? RacerDotSize * 0.5f : 9f;
 
-    public sealed record Parts(RaceStandings standings, RaceProgressBar bar, PlaceLabel place, PassBanner banner, BridgePointer pointer);
+    public sealed record Parts(RaceStandings standings, RaceProgressBar bar, PlaceLabel place, PassBanner banner, BridgePointer pointer, RacerTags tags);
 
     public static Parts Build(Transform hudCanvas, Transform gamePanel)
     {
@@ -98,15 +98,43 @@ public static class RaceHud
         banner.banner = pill.gameObject;
         banner.text = words;
         pill.gameObject.SetActive(false);
+        var tags = BuildRacerTags(gamePanel);
         var pointer = BuildBridgePointer(gamePanel);
-        // The widgets that come and go inside the arrow's part of the view, top first.
-        pointer.keepClear = [.. gamePanel.GetComponentsInChildren<RectTransform>(includeInactive: true)
+        // The widgets that come and go inside the markers' part of the view, top first.
+        RectTransform[] widgets = [.. gamePanel.GetComponentsInChildren<RectTransform>(includeInactive: true)
             .Where(r => r.name is "Snow Badge" or "Back To Snow" or "Banner")];
-        return new Parts(standings, bar, place, banner, pointer);
+        pointer.keepClear = widgets;
+        tags.keepClear = widgets;
+        return new Parts(standings, bar, place, banner, pointer, tags);
     }
 
     /// <summary>Reference units at the top of the view that the HUD's widgets use: the arrow stays below them.</summary>
     public const float TopBand = 250f;
+
+    /// <summary>The racers' tags over their heads: each racer's dot from the bar.</summary>
+    private static RacerTags BuildRacerTags(Transform gamePanel)
+    {
+        var area = UiKit.Node(gamePanel, "Racer Tags").GetComponent<RectTransform>()!;
+        area.Stretch(left: 10f, bottom: 10f, right: 10f, top: TopBand);
+        var tags = new RectTransform[MaxRacerIcons];
+        for (int i = 0; i < MaxRacerIcons; i++)
+        {
+            const float size = RacerDotSize;
+            var dot = UiKit.Box(area.transform, $"Racer Tag {i}", RacerColors[i], cornerRadius: RacerCorner(i));
+            dot.outlineWidth = 4f;
+            dot.outlineColor = Color.White;
+            dot.rectTransform.sizeDelta = new Vector2(size, size);
+            var number = UiKit.Text(dot.transform, "Number", RacerNumber(i), 30f, Color.White, outline: 4f, outlineColor: RacerInk);
+            number.rectTransform.Stretch(bottom: 2f);
+            dot.gameObject.SetActive(false);
+            tags[i] = dot.rectTransform;
+        }
+        var widget = area.gameObject.AddComponent<RacerTags>();
+        widget.area = area;
+        widget.tags = tags;
+        widget.aboveHead = CharacterRoster.CapsuleHeight - CharacterRoster.PivotHeight + 0.3f;
+        return widget;
+    }
 
     private static BridgePointer BuildBridgePointer(Transform gamePanel)
     {

@@ -47,7 +47,7 @@ public sealed class BridgePointer : Behaviour
         if (player is null || player.IsDestroyed) player = Scenes.FindActive<Player>();
         if (level is null || level.IsDestroyed || !level.gameObject.activeInHierarchy)
         {
-            level = Scenes.FindActive<GameManager>()?.CurrentLevel ?? Scenes.FindActive<Level>();
+            level = PlayedLevel.Find();
             map = level is null ? null : CourseMap.FromCourse(level) ?? CourseMap.FromScene(level, SpawnOf(level));
         }
         var camera = Camera.main;

@@ -168,7 +168,7 @@ public sealed class SnowBrickBadge : Behaviour
     // The player's bridge, read once per level: the lane's bricks, and how far along the lane each lies.
     private void Attach()
     {
-        level = Scenes.FindActive<GameManager>()?.CurrentLevel ?? Scenes.FindActive<Level>();
+        level = PlayedLevel.Find();
         map = null;
         bricks = [];
         brickAlong = [];
