@@ -24,6 +24,9 @@ public static class GameOrder
     /// <summary>Trigger volumes make their collider a trigger before ordinary components wake and start listening to them.</summary>
     public const int TriggerVolume = -1;
 
+    /// <summary>HUD markers over a point of the world read the camera after it has followed the character this frame.</summary>
+    public const int WorldMarker = 10;
+
     /// <summary>The daily reward after the main menu, which decides in its own start whether the calendar opens.</summary>
     public const int DailyReward = 1;
 }

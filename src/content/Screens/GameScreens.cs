@@ -254,7 +254,7 @@ public static class GameScreens
     private static SnowBrickBadge BuildSnowBadge(Transform gamePanel)
     {
         var holder = UiKit.Node(gamePanel, "Snow Bricks");
-        holder.GetComponent<RectTransform>()!.Set(new Vector2(0f, 1f), new Vector2(40f, -225f), new Vector2(230f, 112f), pivot: new Vector2(0f, 1f));
+        holder.GetComponent<RectTransform>()!.Set(new Vector2(0f, 1f), new Vector2(40f, -225f), new Vector2(310f, 112f), pivot: new Vector2(0f, 1f));
         var pill = UiKit.Box(holder.transform, "Snow Badge", Color.FromHex("#2a2d5acc"), cornerRadius: 50f);
         pill.outlineWidth = 6f;
         pill.outlineColor = Color.White.WithAlpha(0.9f);
@@ -263,13 +263,26 @@ public static class GameScreens
         ball.rectTransform.Set(new Vector2(0f, 0.5f), new Vector2(10f, 2f), new Vector2(92f, 92f), pivot: new Vector2(0f, 0.5f));
         var count = UiKit.Text(pill.transform, "Bricks", "×0", 58f, Color.White, outline: 4f, outlineColor: Color.FromHex("#00000066"));
         count.rectTransform.Stretch(left: 100f, right: 16f, bottom: 42f, top: 4f);
-        // Without a word "×11" beside a snowball reads as eleven snowballs: it is the bricks the snow buys.
+        // Without a word "9 / 12" beside a snowball reads as snowballs: it is the bricks the snow buys
+        // against the bricks the bridge still needs.
         var caption = UiKit.Text(pill.transform, "Bricks Caption", "BRICKS", 30f, Color.White.WithAlpha(0.85f));
-        caption.rectTransform.Set(new Vector2(0.5f, 0f), new Vector2(42f, 30f), new Vector2(114f, 34f));
+        caption.rectTransform.Set(new Vector2(0.5f, 0f), new Vector2(50f, 30f), new Vector2(190f, 34f));
+
+        // Under the badge, clear of the character in the middle of the view.
+        var hint = UiKit.Box(holder.transform, "Back To Snow", Color.FromHex("#e8435a"), cornerRadius: 40f);
+        hint.outlineWidth = 5f;
+        hint.outlineColor = Color.White;
+        hint.rectTransform.Set(new Vector2(0f, 0f), new Vector2(0f, -14f), new Vector2(600f, 84f), pivot: new Vector2(0f, 1f));
+        var words = UiKit.Text(hint.transform, "Back To Snow Text", SnowBrickBadge.BackToSnowText, 40f, Color.White, outline: 3f, outlineColor: Color.FromHex("#00000044"));
+        words.rectTransform.Stretch(left: 14f, right: 14f, bottom: 4f);
+        hint.gameObject.AddComponent<Pulse>().amount = 0.04f;
+
         var widget = holder.AddComponent<SnowBrickBadge>();
         widget.badge = pill.gameObject;
         widget.count = count;
+        widget.backToSnow = hint.gameObject;
         pill.gameObject.SetActive(false);
+        hint.gameObject.SetActive(false);
         return widget;
     }
 

@@ -9,7 +9,8 @@ namespace MallowDash.Content.Screens;
 /// day 7 larger beneath them with a chest, each tile with its day, a coin and its amount; the
 /// COLLECT / CLOSE button below; a sparkle burst that the calendar moves onto the day collected.
 /// A day that is done shows <see cref="ScreenSprites.ClaimedTile"/> (mint, ticked) in place of its
-/// tile; the day that can be collected is the one still interactable with its own tile, and it pulses.
+/// tile; the day waiting for its 24 hours wears it too, under a slate veil with a large lock and the
+/// hours left; the day that can be collected is the one still interactable with its own tile, and it pulses.
 /// Days still to come are not interactable, which greys their tile.
 /// </summary>
 public static class RewardPanel
@@ -117,14 +118,26 @@ public static class RewardPanel
         float textHalf = Amounts[day].ToString(CultureInfo.InvariantCulture).Length * 14f * k;
         coin.rectTransform.anchoredPosition = new Vector2(-textHalf - 6f * k, 0f);
 
-        // While this day waits for its 24 hours it wears the claimed look too; this dark tag over the
-        // coin says when it opens ("in 23 h"), so it is never read as collected. The calendar shows it.
-        var wait = UiKit.Box(tile.transform, "Opens In", UiKit.Ink.WithAlpha(0.9f), cornerRadius: 30f * k);
-        wait.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, (big ? 0f : 4f) * k), new Vector2(size.X * 0.86f, 64f * k));
-        var waitText = wait.gameObject.AddComponent<Label>();
-        waitText.fontSize = 38f * k;
-        waitText.color = Color.White;
-        waitText.bold = true;
+        // While this day waits for its 24 hours it wears the claimed look too. So that it is never read
+        // as collected, a slate veil with a large lock hides its tick and mint, and the hours still to
+        // wait ("in 23 h") stand large under the lock; nothing green shows through. The calendar shows
+        // the wait's text; the veil follows it.
+        var veil = UiKit.Box(tile.transform, "Locked", Color.FromHex("#4a5470").WithAlpha(0.96f), cornerRadius: size.X * 0.15f);
+        veil.rectTransform.Stretch(5f * k, 5f * k, 5f * k, 5f * k);
+        veil.outlineWidth = 4f * k;
+        veil.outlineColor = Color.White.WithAlpha(0.8f);
+        var veilDay = UiKit.Text(veil.transform, "Day", $"DAY {day + 1}", 32f * k, Color.White.WithAlpha(0.85f));
+        veilDay.rectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0f, -34f * k), new Vector2(size.X, 44f * k));
+        var padlock = UiKit.IconImage(veil.transform, Icon.Lock, (big ? 92f : 96f) * (big ? 1f : k));
+        padlock.rectTransform.anchoredPosition = new Vector2(0f, 16f * k);
+        var wait = UiKit.Text(tile.transform, "Opens In", "", 52f * k, Color.White, outline: 4f * k, outlineColor: Color.FromHex("#2a2d5a"));
+        wait.rectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0f, 50f * k), new Vector2(size.X, 66f * k));
+        var waitText = wait;
+        var veilShown = tile.gameObject.AddComponent<ShowWhen>();
+        veilShown.target = veil.gameObject;
+        veilShown.condition = () => wait.gameObject.activeSelf;
+        veilShown.interval = 0f;
+        veil.gameObject.SetActive(false);
         wait.gameObject.SetActive(false);
         return (button, amount, waitText);
     }

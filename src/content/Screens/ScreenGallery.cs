@@ -81,7 +81,7 @@ public static class ScreenGallery
         GameView();
         var parts = GameScreens.Build(StickPlacement.Floating, [new GameScreens.KeyButton(KeyCode.A, Icon.Star)]);
         parts.carryBadge.previewCount = 7;
-        if (parts.gamePanel.GetComponentInChildren<SnowBrickBadge>(includeInactive: true) is { } snow) snow.previewCount = 12;
+        if (parts.gamePanel.GetComponentInChildren<SnowBrickBadge>(includeInactive: true) is { } snow) (snow.previewCount, snow.previewNeeded) = (12, 16);
         if (panel is null) return;
         parts.inputRig.gameObject.SetActive(false);
         if (panel(parts) != parts.failPanel) parts.gamePanel.SetActive(false);

@@ -113,7 +113,9 @@ public class RaceStandings : Behaviour
             player.OnFellInWater.Add(onFell);
         }
 
-        PlayerProgress = playerFinishedAs > 0 ? 1f : Progress(player.transform.position, ref playerLeg);
+        // A player in the water stays where it went in: what its body does down there (sinking,
+        // drifting under a bend of the course) is no progress in the race.
+        PlayerProgress = playerFinishedAs > 0 ? 1f : PlayerFell ? ProgressAtFall : Progress(player.transform.position, ref playerLeg);
         float you = MathF.Max(PlayerProgress, startLine);
         float turnBack = TurnBackMetres / CourseLength;
         playerHeading.Follow(you, turnBack);
@@ -254,7 +256,8 @@ public class RaceStandings : Behaviour
             finishedAs[i] = ++arrivals;
             if (ProgressWhenBeaten < 0f && playerFinishedAs == 0) ProgressWhenBeaten = PlayerProgress;
         }
-        if (manager?.player is { } player && other.gameObject == player.gameObject && playerFinishedAs == 0)
+        // A player that fell in the water has lost; its body drifting through the finish is no arrival.
+        if (manager?.player is { } player && other.gameObject == player.gameObject && playerFinishedAs == 0 && !PlayerFell)
         {
             playerFinishedAs = ++arrivals;
             LeadAtFinish = bestRunning < 0f ? CourseLength : (1f - bestRunning) * CourseLength;

@@ -63,12 +63,19 @@ internal sealed class FocusNavigator
         var direction = Direction(input, frame);
         if (direction != Vector2.Zero)
         {
-            if (Visible && Current is not null)
+            // A scope with side buttons browses with Left and Right, whatever has the focus, and its
+            // focus moves only up and down: one key never means two things on one screen.
+            bool browses = scope.leftButton is not null || scope.rightButton is not null;
+            if (browses && direction.X != 0f && direction.Y == 0f)
             {
-                var next = Neighbour(scope, Current, direction);
-                if (next is not null) Current = next;
-                else if ((direction.X < 0f ? scope.leftButton : direction.X > 0f ? scope.rightButton : null) is { } side && direction.Y == 0f)
+                if ((direction.X < 0f ? scope.leftButton : scope.rightButton) is { IsDestroyed: false } side && side.IsInteractable())
                     side.Press();
+            }
+            else if (Visible && Current is not null)
+            {
+                if (browses) direction.X = 0f;
+                var next = direction == Vector2.Zero ? null : Neighbour(scope, Current, direction);
+                if (next is not null) Current = next;
             }
             Visible = true;
         }

@@ -6,7 +6,8 @@ namespace MallowDash.Platform;
 /// dialog over the menu, the pause panel over the game). When a scope comes to the top its
 /// <see cref="firstSelected"/> button has the focus, so a dialog can start on its safe choice.
 /// Back (Escape, gamepad B) presses <see cref="backButton"/> or calls <see cref="onBack"/>.
-/// Left and Right with no button that way press <see cref="leftButton"/> and <see cref="rightButton"/>.
+/// A scope with <see cref="leftButton"/> or <see cref="rightButton"/> presses them on Left and Right
+/// and moves its focus only up and down.
 /// </summary>
 public sealed class FocusScope : Behaviour
 {
@@ -14,7 +15,7 @@ public sealed class FocusScope : Behaviour
     public Button? backButton;
     public Action? onBack;
 
-    /// <summary>Pressed by Left / Right when no button lies that way (the shop browses its characters so).</summary>
+    /// <summary>Pressed by Left / Right, which then never move the focus (the shop browses its characters so).</summary>
     public Button? leftButton, rightButton;
 
     internal override void OnSystemEnable() => Engine.Current.Ui.Focus.Add(this);

@@ -127,6 +127,10 @@ public class ScreenWiringTests
         // Day 2 now waits in the claimed look, and says when it opens.
         Assert.Equal([false, true, false, false, false, false, false], reward.waitLabels.Select(l => l.gameObject.activeSelf));
         Assert.Matches("^in (24|23) h$", reward.waitLabels[1].text);
+        // ...under a lock that hides the claimed tick, unlike day 1 that is really collected.
+        world.Host.Step();
+        bool Locked(int day) => reward.rewardButtons[day].transform.Find("Locked")!.gameObject.activeSelf;
+        Assert.Equal([false, true, false, false, false, false, false], Enumerable.Range(0, 7).Select(Locked));
         Assert.Equal("CLOSE", reward.claimRewardButton.GetComponentInChildren<Label>()!.text);
         world.Host.Step(30);
         Assert.False(menu.rewardBadge.activeSelf);
@@ -192,6 +196,55 @@ public class ScreenWiringTests
         Assert.False(shop.info.lockBadge.activeSelf);
         Assert.False(shop.info.priceRow.activeSelf);
         Assert.Equal(1, shop.spawnParent.childCount);
+    }
+
+    [Fact]
+    public void TheShopsArrowKeysBrowseTheCharactersWhileTheFocusStaysOnItsButtons()
+    {
+        using var world = new ScreenWorld();
+        var input = new ScriptedInputSource();
+        var oldInput = MallowDash.Platform.Input.source;
+        MallowDash.Platform.Input.source = input;
+        try
+        {
+            // Coins for everyone, so that UNLOCK stays pressable and keeps the ring on every character.
+            UserData.PlayerCoins = 1_000_000;
+            var shop = world.Load(ShopScreen.Build);
+            world.Host.Step(2);
+            void Tap(KeyCode key)
+            {
+                input.keysHeld.Add(key);
+                world.Host.Step();
+                input.keysHeld.Remove(key);
+                world.Host.Step();
+            }
+            string Shown() => shop.info.nameLabel!.text;
+            var players = GameData.Instance!.Players;
+
+            // Whatever has the ring, Right and Left browse, one character a press, and the ring stays.
+            foreach (var (key, expected) in new[] { (KeyCode.RightArrow, 1), (KeyCode.RightArrow, 2), (KeyCode.LeftArrow, 1), (KeyCode.D, 2) })
+            {
+                Tap(key);
+                Assert.Equal(players[expected].Name.ToUpperInvariant(), Shown());
+                Assert.Same(shop.selectButton, UiFocus.current);
+            }
+            // Up takes the ring to another button; Left and Right browse from there as well.
+            Tap(KeyCode.UpArrow);
+            var ring = UiFocus.current;
+            Assert.NotSame(shop.selectButton, ring);
+            Tap(KeyCode.LeftArrow);
+            Assert.Equal(players[1].Name.ToUpperInvariant(), Shown());
+            Assert.Same(ring, UiFocus.current);
+            Tap(KeyCode.LeftArrow);
+            Tap(KeyCode.LeftArrow);   // the first character: nothing further to browse to
+            Assert.Equal(players[0].Name.ToUpperInvariant(), Shown());
+            // The ring was on the left arrow, which goes dim here: it goes back to PLAY, not elsewhere.
+            Assert.Same(shop.selectButton, UiFocus.current);
+        }
+        finally
+        {
+            MallowDash.Platform.Input.source = oldInput;
+        }
     }
 
     [Fact]

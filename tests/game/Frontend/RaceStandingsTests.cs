@@ -78,6 +78,40 @@ public class RaceStandingsTests
         Assert.Equal(expected, new FailMessage().MessageFor(standings));
     }
 
+    [Fact]
+    public void After_a_fall_the_players_dot_stays_where_it_went_into_the_water()
+    {
+        using var host = new EngineHost(rethrowExceptions: true) { FrameSeconds = 1f / 60f };
+        var (scene, standings) = Race(host);
+        RaceProgressBar bar = null!;
+        RectTransform you = null!;
+        EngineHost.Build(() =>
+        {
+            var track = new GameObject("track").AddComponent<RectTransform>();
+            track.sizeDelta = new Vector2(600f, 24f);
+            you = new GameObject("you").AddComponent<RectTransform>();
+            you.transform.SetParent(track.transform, false);
+            bar = new GameObject("bar").AddComponent<RaceProgressBar>();
+            bar.standings = standings;
+            bar.track = track;
+            bar.playerIcon = you;
+        });
+        MoveTo(host, scene.Player, 3f);
+        host.Step(2);
+        float atFall = standings.PlayerProgress;
+        float dotAtFall = you.anchoredPosition.X;
+        scene.Player.OnFellInWater.Raise();
+        // Whatever the body does down there, even drift on under the finish, the race is over for it.
+        foreach (float z in new[] { 5.9f, FlowScene.FinishZ + 3f })
+        {
+            FlowScene.Teleport(scene.Player, z);
+            host.Step(3);
+            Assert.Equal(atFall, standings.PlayerProgress);
+            Assert.Equal(dotAtFall, you.anchoredPosition.X, 3);
+        }
+        Assert.True(dotAtFall < 100f, $"the dot at {dotAtFall} should sit well short of the finish end at 300");
+    }
+
     [Theory]
     [InlineData(0f, 3)]     // the racer still at the start: a clear lead
     [InlineData(3.5f, 2)]

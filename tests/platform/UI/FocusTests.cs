@@ -47,7 +47,7 @@ public class FocusTests
     }
 
     [Fact]
-    public void Left_and_right_past_the_last_button_press_the_scopes_side_buttons()
+    public void A_scope_with_side_buttons_browses_with_left_and_right_and_moves_its_focus_only_up_and_down()
     {
         var (host, input) = UiTestScene.Host();
         using var owned = host;
@@ -60,12 +60,20 @@ public class FocusTests
         scope.leftButton = buttons["a"];
         scope.rightButton = buttons["c"];
         host.Step();
-        Tap(host, input, KeyCode.RightArrow);   // shows the focus on b
-        Tap(host, input, KeyCode.RightArrow);   // to c
-        Tap(host, input, KeyCode.RightArrow);   // nothing further right: presses c
-        Tap(host, input, KeyCode.UpArrow);      // up and down never press the side buttons
-        Assert.Equal((0, 1), (left, right));
-        Assert.Same(buttons["c"], UiFocus.current);
+        Tap(host, input, KeyCode.RightArrow);   // browses at once, even before the focus shows
+        Tap(host, input, KeyCode.RightArrow);
+        Tap(host, input, KeyCode.A);
+        Assert.Same(buttons["b"], UiFocus.current);   // the ring stayed where it was
+        Tap(host, input, KeyCode.DownArrow);    // up and down move it, and never browse
+        Assert.Same(buttons["e"], UiFocus.current);
+        Tap(host, input, KeyCode.LeftArrow);    // from e too Left browses: d beside it is not reached so
+        Assert.Same(buttons["e"], UiFocus.current);
+        Assert.Equal((2, 2), (left, right));
+
+        buttons["c"].interactable = false;      // at the last character there is nothing to browse to
+        Tap(host, input, KeyCode.RightArrow);
+        Assert.Equal((2, 2), (left, right));
+        Assert.Same(buttons["e"], UiFocus.current);
     }
 
     [Fact]
