@@ -41,11 +41,27 @@ public class DesktopOptionsTests
     [InlineData("WIN", ContactSheet.Moment.Win, 1)]
     public void A_moment_to_photograph_waits_long_enough_for_a_whole_level(string name, ContactSheet.Moment moment, int trap)
     {
-        var o = DesktopOptions.Parse(["--shot-at", name, "--screenshot", "a.png"]).options!;
+        var o = DesktopOptions.Parse(["--shot-at", name, "--screenshot", "a.png", "--autoplay"]).options!;
         Assert.Equal(moment, o.ShotAt);
         Assert.Equal(trap, o.ShotTrap);
         Assert.Equal(DesktopOptions.DefaultShotFrames, o.Frames);
-        Assert.Equal(100, DesktopOptions.Parse(["--shot-at", name, "--screenshot", "a.png", "--frames", "100"]).options!.Frames);
+        Assert.Equal(100, DesktopOptions.Parse(["--shot-at", name, "--screenshot", "a.png", "--frames", "100", "--autoplay"]).options!.Frames);
+    }
+
+    // Without the bot the race never reaches these moments; the run used to wait two minutes of
+    // frames before it said the moment did not come.
+    [Theory]
+    [InlineData("win")]
+    [InlineData("trap2")]
+    [InlineData("stack")]
+    [InlineData("bridge")]
+    public void A_moment_that_needs_the_race_played_asks_for_the_bot_at_once(string name)
+    {
+        var (o, error) = DesktopOptions.Parse(["--shot-at", name, "--screenshot", "a.png"]);
+        Assert.Null(o);
+        Assert.Contains("--autoplay", error);
+        Assert.NotNull(DesktopOptions.Parse(["--shot-at", "start", "--screenshot", "a.png"]).options);
+        Assert.NotNull(DesktopOptions.Parse(["--shot-at", "fail", "--screenshot", "a.png"]).options);
     }
 
     [Theory]

@@ -30,10 +30,10 @@ public class SettingsMenu : Behaviour
     protected override void Awake()
     {
         closeButton?.onClick.AddListener(Hide);
-        musicDown?.onClick.AddListener(() => UserData.MusicVolume = Step(UserData.MusicVolume, -VolumeStep));
-        musicUp?.onClick.AddListener(() => UserData.MusicVolume = Step(UserData.MusicVolume, VolumeStep));
-        effectsDown?.onClick.AddListener(() => UserData.Volume = Step(UserData.Volume, -VolumeStep));
-        effectsUp?.onClick.AddListener(() => UserData.Volume = Step(UserData.Volume, VolumeStep));
+        musicDown?.onClick.AddListener(() => UserData.Volume = Step(UserData.Volume, -VolumeStep));
+        musicUp?.onClick.AddListener(() => UserData.Volume = Step(UserData.Volume, VolumeStep));
+        effectsDown?.onClick.AddListener(() => UserData.EffectsVolume = Step(UserData.EffectsVolume, -VolumeStep));
+        effectsUp?.onClick.AddListener(() => UserData.EffectsVolume = Step(UserData.EffectsVolume, VolumeStep));
         soundButton?.onClick.AddListener(() => UserData.IsMusicEnabled = !UserData.IsMusicEnabled);
         fullscreenButton?.onClick.AddListener(() => GameSettings.Fullscreen = !GameSettings.Fullscreen);
         qualityButton?.onClick.AddListener(() => GameSettings.LowQuality = !GameSettings.LowQuality);
@@ -97,8 +97,8 @@ public class SettingsMenu : Behaviour
 
     private void Refresh()
     {
-        SetBar(musicBar, musicValue, UserData.MusicVolume);
-        SetBar(effectsBar, effectsValue, UserData.Volume);
+        SetBar(musicBar, musicValue, UserData.Volume);
+        SetBar(effectsBar, effectsValue, UserData.EffectsVolume);
         SetText(soundValue, UserData.IsMusicEnabled ? "ON" : "OFF");
         SetText(fullscreenValue, GameSettings.Fullscreen ? "ON" : "OFF");
         SetText(qualityValue, GameSettings.LowQuality ? "LOW" : "HIGH");
