@@ -101,15 +101,25 @@ public class DesktopOptionsTests
 public class WindowPlacementTests
 {
     [Theory]
-    [InlineData(540, 960, 1366, 768, 367, 652)]     // a 768-pixel laptop screen: shorter than the screen, same shape
-    [InlineData(540, 960, 1920, 1080, 516, 918)]
-    [InlineData(540, 960, 2560, 1440, 540, 960)]    // fits already
+    [InlineData(540, 960, 1280, 720, 364, 648)]     // 90 % of a 720-pixel screen's height, same shape
+    [InlineData(540, 960, 1366, 768, 388, 691)]     // a 768-pixel laptop screen
+    [InlineData(540, 960, 1920, 1080, 540, 960)]    // fits already
     [InlineData(540, 960, 0, 0, 540, 960)]          // no monitor reported
     public void The_first_window_fits_the_monitor(int w, int h, int mw, int mh, int fw, int fh)
     {
         Assert.Equal((fw, fh), WindowPlacement.Fit(w, h, mw, mh));
+        Assert.Equal((fw, fh), WindowPlacement.SizeToKeep(w, h, restored: false, mw, mh));
         Assert.True(fh < mh || mh == 0);
     }
+
+    // A 400x640 window used to come back as 382x612: the remembered size was fitted again as if it
+    // were the first window's.
+    [Theory]
+    [InlineData(400, 640, 1280, 720, 400, 640)]
+    [InlineData(700, 700, 1280, 720, 700, 700)]     // as tall as the screen allows: the player's choice
+    [InlineData(900, 1600, 1280, 720, 364, 648)]    // left on a taller monitor: fitted to this one
+    public void A_remembered_size_comes_back_as_it_was_while_it_fits(int w, int h, int mw, int mh, int fw, int fh) =>
+        Assert.Equal((fw, fh), WindowPlacement.SizeToKeep(w, h, restored: true, mw, mh));
 }
 
 public class StateFolderTests
