@@ -134,6 +134,7 @@ public static class GameWindow
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 Screen.width = w;
                 Screen.height = h;
+                MallowDash.Platform.Canvas.uiScale = GameSettings.UiScalePercent / 100f;   // the settings panel's UI SIZE
                 if (crashForTest) throw new InvalidOperationException($"A deliberate crash ({CrashLog.TestHookVariable} is set).");
                 engine.Frame(fixedRun ? FixedFrameSeconds : Raylib.GetFrameTime());
                 if (frame == 1) StartupTimeline.Mark("first frame run");

@@ -39,7 +39,7 @@ internal sealed class WindowPlacement(ISettingsStore store, bool remember)
             int monitor = Raylib.GetCurrentMonitor();
             int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            if (!sizeGiven && SizeToKeep(w, h, restored, mw, mh) is var (fw, fh) && (fw, fh) != (w, h))
+            if (!sizeGiven && SizeToKeep(w, h, restored, mw, mh, GameSettings.UiScalePercent / 100f) is var (fw, fh) && (fw, fh) != (w, h))
             {
                 (w, h) = (fw, fh);
                 Raylib.SetWindowSize(w, h);
@@ -64,10 +64,17 @@ internal sealed class WindowPlacement(ISettingsStore store, bool remember)
     /// long as it still fits on the monitor (the monitor may have changed); the first window is
     /// fitted with <see cref="Fit"/>.
     /// </summary>
-    internal static (int width, int height) SizeToKeep(int width, int height, bool restored, int monitorWidth, int monitorHeight)
+    /// <remarks>
+    /// The first window is widened by the UI scale (<paramref name="uiScale"/> above 1), so that the
+    /// menus' portrait column, drawn larger, still fits it whole.
+    /// </remarks>
+    internal static (int width, int height) SizeToKeep(int width, int height, bool restored, int monitorWidth, int monitorHeight, float uiScale = 1f)
     {
         bool fitsOnMonitor = monitorWidth <= 0 || monitorHeight <= 0 || width <= monitorWidth && height <= monitorHeight;
-        return restored && fitsOnMonitor ? (width, height) : Fit(width, height, monitorWidth, monitorHeight);
+        if (restored && fitsOnMonitor) return (width, height);
+        var (w, h) = Fit(width, height, monitorWidth, monitorHeight);
+        if (uiScale > 1f) w = (int)MathF.Min(w * uiScale, monitorWidth > 0 ? monitorWidth * MonitorShare : float.MaxValue);
+        return (w, h);
     }
 
     /// <summary>Share of the monitor's height (and width) the first window may take.</summary>

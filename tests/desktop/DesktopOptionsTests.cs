@@ -1,3 +1,4 @@
+using MallowDash.Platform;
 namespace MallowDash.Desktop.Tests;
 
 public class DesktopOptionsTests
@@ -117,9 +118,30 @@ public class WindowPlacementTests
     [Theory]
     [InlineData(400, 640, 1280, 720, 400, 640)]
     [InlineData(700, 700, 1280, 720, 700, 700)]     // as tall as the screen allows: the player's choice
-    [InlineData(900, 1600, 1280, 720, 364, 648)]    // left on a taller monitor: fitted to this one
+    [InlineData(900, 1600, 1280, 720, 436, 648)]    // left on a taller monitor: fitted to this one, as a first window
     public void A_remembered_size_comes_back_as_it_was_while_it_fits(int w, int h, int mw, int mh, int fw, int fh) =>
-        Assert.Equal((fw, fh), WindowPlacement.SizeToKeep(w, h, restored: true, mw, mh));
+        Assert.Equal((fw, fh), WindowPlacement.SizeToKeep(w, h, restored: true, mw, mh, uiScale: 1.2f));
+
+    // On a 1280x720 screen the first window used to be 344x612, its smallest text about 13 pixels
+    // and the menus' body text (48 units) 15. Now it takes 90 % of the height: body text is 16 pixels
+    // at the default UI scale; a larger UI widens the first window and grows the race's HUD.
+    [Fact]
+    public void The_first_window_on_a_720_pixel_screen_shows_body_text_of_16_pixels()
+    {
+        var (w, h) = WindowPlacement.SizeToKeep(540, 960, restored: false, 1280, 720, GameSettings.DefaultUiScale / 100f);
+        Assert.Equal((364, 648), (w, h));
+        Assert.Equal((436, 648), WindowPlacement.SizeToKeep(540, 960, restored: false, 1280, 720, 1.2f));
+        using var host = new EngineHost(rethrowExceptions: true);
+        var menu = new GameObject("menu").AddComponent<Canvas>();
+        menu.keepsWholeReference = true;
+        Canvas.uiScale = GameSettings.DefaultUiScale / 100f;
+        Assert.True(48f * menu.ScaleFor(w, h) >= 16f, $"48-unit text is {48f * menu.ScaleFor(w, h)} px");
+        // A larger UI never pushes a menu's column off the window; it may make the menu smaller.
+        Canvas.uiScale = 1.5f;
+        Assert.Equal(menu.ScaleFor(w, h), MathF.Min(w / 1080f, h / 1920f), 4);
+        Canvas.uiScale = 0.8f;
+        Assert.Equal(0.8f * MathF.Min(w / 1080f, h / 1920f), menu.ScaleFor(w, h), 4);
+    }
 }
 
 public class StateFolderTests

@@ -35,7 +35,7 @@ public static class DialogScreens
         return dialog;
     }
 
-    // Rows of 88-unit buttons with a little air between them: the card's fourteen rows fit a
+    // Rows of 88-unit buttons with a little air between them: the card's fifteen rows fit a
     // portrait window with its ribbon below the coin pill in the corner.
     private const float RowHeight = 104f;
 
@@ -46,17 +46,19 @@ public static class DialogScreens
         UiKit.Dim(panel.transform).gameObject.AddComponent<FadeIn>();
         var column = UiKit.Column(panel.transform);
         // Low enough that the ribbon clears the menu's coin pill (even swollen) in a portrait window.
-        var card = UiKit.Card(column.transform, "Settings Card", new Vector2(980f, 1600f), new Vector2(0f, -110f));
+        var card = UiKit.Card(column.transform, "Settings Card", new Vector2(980f, 1700f), new Vector2(0f, -90f));
         card.gameObject.AddComponent<PopIn>();
         UiKit.Banner(card.transform, "SETTINGS", UiKit.Purple, width: 700f, height: 150f, fontSize: 84f);
         var c = card.transform;
         var menu = panel.AddComponent<SettingsMenu>();
         menu.panel = panel;
 
-        float y = 590f;
-        (menu.musicDown, menu.musicUp, menu.musicBar, menu.musicValue) = VolumeRow(c, "Music", "MUSIC", y);
+        float y = 640f;
+        (menu.musicDown, menu.musicUp, menu.musicBar, menu.musicValue, menu.musicSlider) = VolumeRow(c, "Music", "MUSIC", y);
         y -= RowHeight;
-        (menu.effectsDown, menu.effectsUp, menu.effectsBar, menu.effectsValue) = VolumeRow(c, "Effects", "EFFECTS", y);
+        (menu.effectsDown, menu.effectsUp, menu.effectsBar, menu.effectsValue, menu.effectsSlider) = VolumeRow(c, "Effects", "EFFECTS", y);
+        y -= RowHeight;
+        (menu.uiScaleDown, menu.uiScaleUp, menu.uiScaleBar, menu.uiScaleValue, menu.uiScaleSlider) = VolumeRow(c, "UI Size", "UI SIZE", y);
         y -= RowHeight;
         (menu.soundButton, menu.soundValue) = ValueRow(c, "Sound", "SOUND", y, UiKit.Blue);
         y -= RowHeight;
@@ -80,9 +82,9 @@ public static class DialogScreens
         }
 
         menu.resetKeysButton = UiKit.TextButton(c, "Reset Keys Button", "DEFAULT KEYS", UiKit.Orange, new Vector2(420f, 130f), 52f);
-        menu.resetKeysButton.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-220f, -710f);
+        menu.resetKeysButton.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-220f, -760f);
         menu.closeButton = UiKit.TextButton(c, "Close Settings Button", "DONE", UiKit.Green, new Vector2(360f, 130f), 64f);
-        menu.closeButton.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(230f, -710f);
+        menu.closeButton.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(230f, -760f);
 
         var scope = panel.AddComponent<FocusScope>();
         scope.firstSelected = menu.musicUp;
@@ -97,7 +99,7 @@ public static class DialogScreens
         label.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(-230f, y), new Vector2(420f, 90f));
     }
 
-    private static (Button down, Button up, Image bar, Label value) VolumeRow(Transform card, string name, string caption, float y)
+    private static (Button down, Button up, Image bar, Label value, VolumeBar slider) VolumeRow(Transform card, string name, string caption, float y)
     {
         Caption(card, caption, y);
         var down = UiKit.TextButton(card, name + " Down Button", "-", UiKit.Purple, new Vector2(88f, 88f), 70f);
@@ -109,7 +111,7 @@ public static class DialogScreens
         value.rectTransform.Stretch();
         var up = UiKit.TextButton(card, name + " Up Button", "+", UiKit.Purple, new Vector2(88f, 88f), 70f);
         up.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(340f, y);
-        return (down, up, fill, value);
+        return (down, up, fill, value, track.gameObject.AddComponent<VolumeBar>());
     }
 
     private static (Button, Label) ValueRow(Transform card, string name, string caption, float y, ButtonStyle style)

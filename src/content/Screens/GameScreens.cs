@@ -46,7 +46,9 @@ public static class GameScreens
         Label levelLabel,
         CarryBadge carryBadge,
         PlacableCountText carriedCount,
-        CoinsEarnedCounter coinsEarned)
+        CoinsEarnedCounter coinsEarned,
+        Button pp_SettingsButton,
+        SettingsMenu settings)
     {
         /// <summary>Hands the panels, their buttons and the touch rig to the level flow.</summary>
         public void ApplyTo(GameManager manager)
@@ -96,6 +98,7 @@ public static class GameScreens
     {
         var hud = UiKit.Canvas("HUD Canvas");
         hud.referenceResolution = HudReference;
+        hud.keepsWholeReference = false;   // corner widgets: a larger UI draws them larger
         var (rig, joystick, keys, controls) = BuildRig(hud.transform, stick, keyButtons ?? []);
 
         var gamePanel = UiKit.Node(hud.transform, "Gameplay Panel");
@@ -117,7 +120,8 @@ public static class GameScreens
 
         var panelCanvas = UiKit.Canvas("Panel Canvas", sortingOrder: 10);
         panelCanvas.referenceResolution = PanelReference;
-        var (pausePanel, resume, pauseHome, pauseRestart) = BuildPausePanel(panelCanvas.transform);
+        panelCanvas.keepsWholeReference = false;
+        var (pausePanel, resume, pauseHome, pauseRestart, pauseSettings) = BuildPausePanel(panelCanvas.transform);
         var (winPanel, next, winHome, winRestart, earnedLabel) = BuildSuccessPanel(panelCanvas.transform);
         var (failPanel, failRestart, failHome) = BuildFailPanel(panelCanvas.transform);
         UiKit.Tracked(resume, "Button_Resume");
@@ -136,8 +140,16 @@ public static class GameScreens
         var earned = panelCanvas.gameObject.AddComponent<CoinsEarnedCounter>();
         earned.label = earnedLabel;
 
+        // The settings panel of the menu, over the pause panel, on a canvas of the menus' own
+        // portrait shape (its card is taller than the race panels' reference).
+        var settingsCanvas = UiKit.Canvas("Settings Canvas", sortingOrder: 30);
+        var settings = DialogScreens.BuildSettings(settingsCanvas.transform);
+        pauseSettings.onClick.AddListener(settings.Show);
+        UiKit.Tracked(pauseSettings, "Button_Settings");
+
         var top = UiKit.Canvas("Coin Canvas", sortingOrder: 20);
         top.referenceResolution = HudReference;
+        top.keepsWholeReference = false;
         var coins = CoinWidgets.Build(top.transform);
         // Coins come in quick runs on the path: in a portrait window a milder swell keeps the pill
         // off the level label and the place beside it.
@@ -146,7 +158,7 @@ public static class GameScreens
 
         return new Parts(hud, panelCanvas, gamePanel, pausePanel, winPanel, failPanel,
             pauseHome, resume, pauseRestart, pause, next, winHome, winRestart, failHome, failRestart,
-            rig, joystick, keys, controls, coins, level, badge, counter, earned);
+            rig, joystick, keys, controls, coins, level, badge, counter, earned, pauseSettings, settings);
     }
 
     /// <summary>Keyboard and pad move through the panel's buttons, starting on <paramref name="first"/>; Back presses <paramref name="back"/>.</summary>
@@ -273,18 +285,20 @@ public static class GameScreens
         return widget;
     }
 
-    private static (GameObject, Button resume, Button home, Button restart) BuildPausePanel(Transform canvas)
+    private static (GameObject, Button resume, Button home, Button restart, Button settings) BuildPausePanel(Transform canvas)
     {
-        var (panel, card) = PanelShell(canvas, "Pause Panel", new Vector2(820f, 880f), "PAUSED", UiKit.Blue);
+        var (panel, card) = PanelShell(canvas, "Pause Panel", new Vector2(820f, 1000f), "PAUSED", UiKit.Blue);
         var resume = UiKit.TextButton(card, "Resume Button", "RESUME", UiKit.Green, new Vector2(580f, 190f), 90f, Icon.Play);
-        resume.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, 90f);
+        resume.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, 170f);
         // The keys that pause (Escape, Start) resume too, and so do the usual "go" keys.
         var resumeKeys = resume.gameObject.AddComponent<ButtonShortcut>();
         resumeKeys.keys = [KeyCode.Escape, KeyCode.Return];
         resumeKeys.gamepadButtons = [GamepadButton.Start, GamepadButton.South];
-        var home = RoundWithCaption(card, "Home Button", Icon.Home, UiKit.Blue, "HOME", new Vector2(-130f, -190f));
-        var restart = RoundWithCaption(card, "Restart Button", Icon.Restart, UiKit.Orange, "RESTART", new Vector2(130f, -190f));
-        return (panel, resume, home, restart);
+        var settings = UiKit.TextButton(card, "Settings Button", "SETTINGS", UiKit.Purple, new Vector2(480f, 120f), 58f);
+        settings.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -10f);
+        var home = RoundWithCaption(card, "Home Button", Icon.Home, UiKit.Blue, "HOME", new Vector2(-130f, -250f));
+        var restart = RoundWithCaption(card, "Restart Button", Icon.Restart, UiKit.Orange, "RESTART", new Vector2(130f, -250f));
+        return (panel, resume, home, restart, settings);
     }
 
     private static (GameObject, Button next, Button home, Button restart, Label earned) BuildSuccessPanel(Transform canvas)
