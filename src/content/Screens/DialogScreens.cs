@@ -111,6 +111,7 @@ public static class DialogScreens
         value.rectTransform.Stretch();
         var up = UiKit.TextButton(card, name + " Up Button", "+", UiKit.Purple, new Vector2(88f, 88f), 70f);
         up.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(340f, y);
+        track.raycastTarget = true;   // a click or a drag on the bar sets the value there
         return (down, up, fill, value, track.gameObject.AddComponent<VolumeBar>());
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using MallowDash.Platform;
 
 namespace MallowDash.Content.Tests.Screens;
@@ -81,6 +82,43 @@ public class MenuDialogTests
         Assert.Equal("ON", s.soundValue!.text);
         Assert.True(UserData.IsMusicEnabled);
         Assert.False(UserData.IsMutedForSession);
+    }
+
+    // The bars only took - and +: a click on a bar or a drag along it now sets the volume there.
+    [Fact]
+    public void A_volume_bar_takes_a_click_and_a_drag()
+    {
+        var (world, input, menu) = Menu();
+        using var _ = world;
+        var s = menu.settings;
+        Tap(world, input, menu.settingsButton);
+        world.Host.Step(20);
+        var bar = s.musicSlider!.GetComponent<RectTransform>()!.screenRect;
+        var middle = bar.y + bar.height / 2f;
+
+        input.FingerDown(4, new Vector2(bar.x + bar.width * 0.25f, middle));
+        world.Host.Step();
+        Assert.Equal(0.25f, UserData.Volume, 2);
+        input.FingerMove(4, new Vector2(bar.x + bar.width * 0.6f, middle));
+        world.Host.Step();
+        input.FingerMove(4, new Vector2(bar.xMax + 80f, middle));   // past the end: full
+        world.Host.Step();
+        input.FingerUp(4);
+        world.Host.Step(2);
+        Assert.Equal(1f, UserData.Volume, 2);
+        Assert.Equal(UserData.DefaultVolume, UserData.EffectsVolume);
+
+        var effects = s.effectsSlider!.GetComponent<RectTransform>()!.screenRect;
+        input.FingerDown(4, new Vector2(effects.x + effects.width * 0.1f, effects.y + effects.height / 2f));
+        world.Host.Step();
+        input.FingerUp(4);
+        world.Host.Step(2);
+        Assert.Equal(0.1f, UserData.EffectsVolume, 2);
+        Assert.Equal("10", s.effectsValue!.text);
+
+        Tap(world, input, s.uiScaleUp!);
+        Assert.Equal(110, GameSettings.UiScalePercent);
+        Assert.Equal("110%", s.uiScaleValue!.text);
     }
 
     [Fact]
