@@ -58,8 +58,8 @@ public sealed record DesktopOptions
           --level N            start at level N of the player's count (1 is the first; past the
                                hand-made levels the game plays generated ones); it becomes the stored level
           --seed N             seed the game's random numbers (replays, tests)
-          --mute               start with all sound off
-          --windowed WxH       window size in pixels (default 540x960, portrait, shrunk to fit the screen; resizable)
+          --mute               silence this run (the sound switch shows OFF and can turn it on; nothing is stored)
+          --windowed WxH       window size in pixels (default 540x960, portrait, shrunk to 90 % of the screen's height; resizable)
           --fullscreen         fill the screen
           --autoplay           let a bot play
           --frames N           render N frames at a fixed 1/60 s, then exit
