@@ -37,7 +37,7 @@ public static class DialogScreens
 
     // Rows of 88-unit buttons with a little air between them: the card's fifteen rows fit a
     // portrait window with its ribbon below the coin pill in the corner.
-    private const float RowHeight = 104f;
+    private const float RowHeight = 97f;
 
     public static SettingsMenu BuildSettings(Transform parent)
     {
@@ -46,14 +46,14 @@ public static class DialogScreens
         UiKit.Dim(panel.transform).gameObject.AddComponent<FadeIn>();
         var column = UiKit.Column(panel.transform);
         // Low enough that the ribbon clears the menu's coin pill (even swollen) in a portrait window.
-        var card = UiKit.Card(column.transform, "Settings Card", new Vector2(980f, 1700f), new Vector2(0f, -90f));
+        var card = UiKit.Card(column.transform, "Settings Card", new Vector2(980f, 1600f), new Vector2(0f, -110f));
         card.gameObject.AddComponent<PopIn>();
         UiKit.Banner(card.transform, "SETTINGS", UiKit.Purple, width: 700f, height: 150f, fontSize: 84f);
         var c = card.transform;
         var menu = panel.AddComponent<SettingsMenu>();
         menu.panel = panel;
 
-        float y = 640f;
+        float y = 590f;
         (menu.musicDown, menu.musicUp, menu.musicBar, menu.musicValue, menu.musicSlider) = VolumeRow(c, "Music", "MUSIC", y);
         y -= RowHeight;
         (menu.effectsDown, menu.effectsUp, menu.effectsBar, menu.effectsValue, menu.effectsSlider) = VolumeRow(c, "Effects", "EFFECTS", y);
@@ -67,7 +67,7 @@ public static class DialogScreens
         (menu.qualityButton, menu.qualityValue) = ValueRow(c, "Quality", "QUALITY", y, UiKit.Blue);
         y -= RowHeight;
         (menu.motionButton, menu.motionValue) = ValueRow(c, "Motion", "MOTION", y, UiKit.Blue);
-        y -= RowHeight + 20f;
+        y -= RowHeight + 8f;
 
         var heading = UiKit.Text(c, "Keys Heading", "RACE KEYS", 46f, UiKit.InkSoft);
         heading.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(800f, 60f));
@@ -82,9 +82,9 @@ public static class DialogScreens
         }
 
         menu.resetKeysButton = UiKit.TextButton(c, "Reset Keys Button", "DEFAULT KEYS", UiKit.Orange, new Vector2(420f, 130f), 52f);
-        menu.resetKeysButton.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-220f, -760f);
+        menu.resetKeysButton.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-220f, -710f);
         menu.closeButton = UiKit.TextButton(c, "Close Settings Button", "DONE", UiKit.Green, new Vector2(360f, 130f), 64f);
-        menu.closeButton.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(230f, -760f);
+        menu.closeButton.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(230f, -710f);
 
         var scope = panel.AddComponent<FocusScope>();
         scope.firstSelected = menu.musicUp;

@@ -32,6 +32,10 @@ public class KeyboardFlowTests
 
         Tap(host, input, KeyCode.Return);
         host.StepUntil(() => Scenes.activeScene.name == GameData.Scenes.CharacterSelection, 5 * 60, "the shop to open");
+        host.Step();
+        Assert.Equal("Select Button", UiFocus.current?.name);
+        host.Step(30);
+        Assert.Equal("Select Button", UiFocus.current?.name);
         Tap(host, input, KeyCode.Return);
         host.StepUntil(() => Scenes.activeScene.name != GameData.Scenes.CharacterSelection, 5 * 60, "Enter in the shop to leave it for the race");
         Assert.Equal(GameData.Scenes.GameLoading, Scenes.activeScene.name);
