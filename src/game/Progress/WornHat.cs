@@ -34,7 +34,8 @@ public sealed class WornHat : Behaviour
         if (hat is null) return null;
 
         var worn = Instantiate(hat, head);
-        worn.name = HatObjectName;
+        // The object and its transform each keep a name; searches by path read the transform's.
+        worn.name = worn.transform.name = HatObjectName;
         worn.layer = character.layer;
         return worn;
     }
