@@ -24,10 +24,10 @@ public static class HatRoster
         new("hat_beanie", "Beanie", 70, HatShape.Beanie, Hex("#ff7aa2"), Hex("#fff1f5")),
         new("hat_party", "Party Hat", 100, HatShape.PartyHat, Hex("#5fc8ff"), Hex("#ffd447")),
         new("hat_cap", "Cap", 150, HatShape.Cap, Hex("#6fd36a"), Hex("#ffffff")),
-        new("hat_flowers", "Flower Crown", 220, HatShape.FlowerCrown, Hex("#7cc96a"), Hex("#ff8fc0")),
+        new("hat_flowers", "Flower Crown", 230, HatShape.FlowerCrown, Hex("#7cc96a"), Hex("#ff8fc0")),
         new("hat_chef", "Chef Hat", 300, HatShape.ChefHat, Hex("#fffdf7"), Hex("#e8e2f0")),
-        new("hat_tophat", "Top Hat", 390, HatShape.TopHat, Hex("#3f4470"), Hex("#ff5d6c")),
-        new("hat_horns", "Horned Helmet", 490, HatShape.HornedHelmet, Hex("#c7d2e2"), Hex("#fff1d6")),
+        new("hat_tophat", "Top Hat", 400, HatShape.TopHat, Hex("#3f4470"), Hex("#ff5d6c")),
+        new("hat_horns", "Horned Helmet", 470, HatShape.HornedHelmet, Hex("#c7d2e2"), Hex("#fff1d6")),
         new("hat_propeller", "Propeller Cap", 590, HatShape.PropellerCap, Hex("#ffb13b"), Hex("#4d8dff")),
         new("hat_wizard", "Wizard Hat", 710, HatShape.WizardHat, Hex("#8a5cf0"), Hex("#ffd166")),
     ];

@@ -31,6 +31,19 @@ public sealed class GameData
         }
     }
 
+    /// <summary>
+    /// The record when the content has one, without the error <see cref="Instance"/> logs when it
+    /// has none: for what can go without it (a character made outside the game wears no hat).
+    /// </summary>
+    public static GameData? IfAny
+    {
+        get
+        {
+            var session = Running;
+            return session.held ??= Resources.Load<GameData>("GameData");
+        }
+    }
+
     /// <summary>Forgets the held record, so that the next use loads it again (content reloads, tests).</summary>
     public static void Release() => Running.held = null;
 

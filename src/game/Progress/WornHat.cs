@@ -10,7 +10,7 @@ public sealed class WornHat : Behaviour
     /// <summary>The name of the hat's object under the head, so a refit finds the one it replaces.</summary>
     public const string HatObjectName = "Worn Hat";
 
-    protected override void Awake() => Fit(gameObject, UserData.WornHat(GameData.Instance)?.Prefab);
+    protected override void Awake() => Fit(gameObject, UserData.WornHat(GameData.IfAny)?.Prefab);
 
     /// <summary>
     /// Puts <paramref name="hat"/> on the head of the character model under <paramref name="character"/>,
