@@ -152,7 +152,7 @@ public static class MallowBuilder
                 holder = Child("Horns", head, Vector3.Zero);
                 foreach (float side in new[] { -1f, 1f })
                 {
-                    var horn = Part("Horn", holder, MeshCache.Cone, accent, new Vector3(0.15f * side, 0.3f, 0.02f), new Vector3(0.09f, 0.16f, 0.09f));
+                    var horn = Part("Horn", holder, MeshCache.Cone, accent, new Vector3(0.15f * side, 0.35f, 0.02f), new Vector3(0.1f, 0.2f, 0.1f));
                     horn.transform.localRotation = Maths.Euler(0, 0, -22f * side);
                     rig.themeableRenderers.Add(horn);
                 }
