@@ -80,4 +80,34 @@ public sealed class LevelRewardTests
         again.Manager.WinLevel();
         Assert.Equal(LevelReward.CoinsFor(UserData.LevelCount, 1), UserData.PlayerCoins);
     }
+
+    [Theory]
+    [InlineData(0f, 3)]
+    [InlineData(3.5f, 2)]
+    [InlineData(4.8f, 1)]
+    public void A_win_at_the_finish_pays_the_stars_the_success_panel_shows(float racerZ, int stars)
+    {
+        using var host = new EngineHost(rethrowExceptions: true) { FrameSeconds = 1f / 60f };
+        var scene = FlowScene.Load(host);
+        host.Step();
+        RaceResultStars shown = null!;
+        EngineHost.Build(() =>
+        {
+            var standings = new GameObject("standings").AddComponent<RaceStandings>();
+            shown = scene.WinPanel.AddComponent<RaceResultStars>();
+            shown.standings = standings;
+            shown.ClearLeadMetres = 5f;
+            shown.FairLeadMetres = 2f;
+        });
+        host.Step();
+        FlowScene.Teleport(scene.CurrentRacer, racerZ);
+        host.Step();
+        int before = UserData.PlayerCoins;
+
+        FlowScene.Teleport(scene.Player, FlowScene.FinishZ);
+        host.StepUntil(() => scene.WinPanel.activeSelf, 120, "the success panel");
+
+        Assert.Equal(stars, shown.Count);
+        Assert.Equal(before + LevelReward.CoinsFor(UserData.LevelCount, stars), UserData.PlayerCoins);
+    }
 }
