@@ -4,7 +4,7 @@ namespace MallowDash.Game.Frontend;
 /// The success panel's stars, earned by how the race was won: three for a clear lead at the finish,
 /// two for a fair one, one for a win by a whisker. Unearned stars are shown greyed.
 /// </summary>
-public class RaceResultStars : Behaviour
+public class RaceResultStars : Behaviour, IWinJudge
 {
     /// <summary>Lead over the best racer still running, in metres, for three stars (about two seconds of running).</summary>
     public float ClearLeadMetres = 10f;
@@ -27,11 +27,23 @@ public class RaceResultStars : Behaviour
             if (stars[i] is not null) stars[i].color = i < Count ? Earned : Unearned;
     }
 
+    /// <summary>
+    /// The stars of the race being won, judged the moment the level flow decides the win. Both hear
+    /// the same arrival at the finish, in either order; when the standings have not counted it yet,
+    /// the lead is measured as they will measure it: from the finish back to the best racer running.
+    /// </summary>
+    public int StarsForWin() =>
+        standings is { Level: not null, PlayerFinished: false } race
+            ? StarsForLead(race.RacerCount == 0 ? race.CourseLength : race.LeadMetres + (1f - race.PlayerProgress) * race.CourseLength)
+            : StarsFor(standings);
+
     public int StarsFor(RaceStandings? race)
     {
         if (race?.Level is null) return 3;        // no race to judge (a panel shown on its own)
         if (!race.PlayerFinished) return 1;
         if (race.FinishPlace > 1) return 0;
-        return race.LeadAtFinish >= ClearLeadMetres ? 3 : race.LeadAtFinish >= FairLeadMetres ? 2 : 1;
+        return StarsForLead(race.LeadAtFinish);
     }
+
+    private int StarsForLead(float metres) => metres >= ClearLeadMetres ? 3 : metres >= FairLeadMetres ? 2 : 1;
 }

@@ -178,6 +178,7 @@ public class GameManager : Behaviour
         gamePanel?.SetActive(false);
         SoundUtilities.PlayAsFX(successSound);
         player?.DropAllPickups();
+        LevelReward.PayWin(UserData.LevelCount, winPanel?.GetComponent<IWinJudge>());
         Rewire(sp_HomeButton, GoToHome);
         Rewire(sp_RestartButton, RestartLevel);
         Rewire(sp_NextButton, NextLevel);

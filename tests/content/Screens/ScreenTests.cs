@@ -558,7 +558,7 @@ public class ScreenLayoutTests
         world.Host.Step(2);
         shop.nextCharacterButton.Press();
         world.Host.Step(2);
-        foreach (var b in new[] { shop.selectButton, shop.nextCharacterButton, shop.previousCharacterButton, shop.homeButton })
+        foreach (var b in new[] { shop.selectButton, shop.nextCharacterButton, shop.previousCharacterButton, shop.homeButton, shop.charactersTab, shop.hatsTab })
             AssertReachable(b, width, height);
         AssertOnScreen(shop.view, width, height);
         AssertOnScreen(shop.coins.pill, width, height);
@@ -588,5 +588,40 @@ public class ScreenLayoutTests
             foreach (var b in buttons) AssertReachable(b, width, height);
             panel.SetActive(false);
         }
+    }
+
+    private static void Tap(EngineHost host, ScriptedInputSource input, KeyCode key)
+    {
+        input.keysHeld.Add(key);
+        host.Step();
+        input.keysHeld.Remove(key);
+        host.Step();
+    }
+
+    [Fact]
+    public void A_keyboard_player_reaches_the_hats_tab_with_the_focus_ring_and_opens_it()
+    {
+        using var world = new ScreenWorld();
+        var input = new ScriptedInputSource();
+        Input.source = input;
+        CharacterRoster.RegisterGameData();
+        var shop = world.Load(ShopScreen.Build);
+        world.Host.Step(2);
+        Tap(world.Host, input, KeyCode.DownArrow);          // the first key only shows the ring, on PLAY
+        Assert.Same(shop.selectButton, UiFocus.current);
+
+        for (int i = 0; i < 6 && UiFocus.current != shop.hatsTab; i++)
+            Tap(world.Host, input, UiFocus.current == shop.charactersTab ? KeyCode.RightArrow : KeyCode.UpArrow);
+        Assert.Same(shop.hatsTab, UiFocus.current);
+        Tap(world.Host, input, KeyCode.Return);
+        Assert.Equal(ShopTab.Hats, shop.manager.Tab);
+        Assert.Equal("NO HAT", shop.info.nameLabel!.text);
+
+        shop.nextCharacterButton.Press();
+        world.Host.Step(2);
+        Assert.Equal("BEANIE", shop.info.nameLabel!.text);
+        Assert.Equal("70", shop.info.priceLabel!.text);
+        Assert.True(shop.info.lockBadge!.activeSelf);
+        Assert.Empty(world.WarningsAndErrors);
     }
 }
