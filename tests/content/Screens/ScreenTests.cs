@@ -405,6 +405,36 @@ public class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Windows))]
+    [InlineData(960, 540)]
+    public void TheRaceMessagesKeepClearOfTheCharacterAndOfTheOtherWidgets(int width, int height)
+    {
+        using var world = new ScreenWorld(width, height);
+        var game = world.Load(() => GameScreens.Build());
+        world.Host.Step();
+        var panel = game.gamePanel;
+        Component Named(string name) => panel.GetComponentsInChildren<RectTransform>(includeInactive: true).First(r => r.name == name);
+        var messages = new[] { Named("Banner"), Named("Snow Badge"), Named("Back To Snow") };
+        foreach (var m in messages) m.gameObject.SetActive(true);
+        world.Host.Step();
+
+        // The character stands in the middle of the view, a little below its centre, in either window.
+        var character = new Rect(width * 0.4f, height * 0.35f, width * 0.2f, height * 0.4f);
+        foreach (var m in messages)
+        {
+            var r = Shown(m);
+            Assert.False(r.xMin < character.xMax && character.xMin < r.xMax && r.yMin < character.yMax && character.yMin < r.yMax,
+                $"'{m.name}' at {r} covers the character's place {character}");
+            AssertOnScreen(m, width, height);
+        }
+        var others = new[] { Named("Pause Button"), Named("Level Plate"), Named("Race Progress"), Named("Place Plate") };
+        foreach (var m in messages)
+            foreach (var o in others)
+                AssertApart(m, o);
+        AssertApart(messages[0], messages[2]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
     public void TheRewardPanelsPartsAndTheCoinPillNeverOverlap(int width, int height)
     {
         using var world = new ScreenWorld(width, height);

@@ -3,8 +3,8 @@ using MallowDash.Platform;
 
 namespace MallowDash.Content.Tests.GameScene;
 
-/// <summary>The HUD's arrow to the player's bridge, in the real game scene, headless.</summary>
-public class BridgePointerTests
+/// <summary>The HUD's markers over the world (the arrow to the player's bridge, the racers' tags), in the real game scene, headless.</summary>
+public class WorldMarkerTests
 {
     // Level 4 starts with the bridge's mouth just under the HUD's top band in both windows.
     [Theory]
@@ -56,5 +56,39 @@ public class BridgePointerTests
         player.GetComponent<RigidBody>()!.position = onBridge;
         host.Step(3);
         Assert.False(pointer.Shown, "the arrow still shows with the character on its bridge");
+    }
+
+    [Fact]
+    public void Each_racer_in_view_wears_its_numbered_tag_over_its_head()
+    {
+        using var host = new EngineHost(new MemorySettingsStore(), rethrowExceptions: true);
+        Screen.width = 960;
+        Screen.height = 540;
+        GameContent.RegisterAll(new GameContentOptions { Level = 4 });
+        host.LoadScene(GameSceneBuilder.SceneName);
+        var manager = Scenes.FindActive<GameManager>()!;
+        host.StepUntil(() => manager.gamePanel!.activeSelf, 10 * 60, "the race to start");
+        host.Step(20);
+        var tags = Scenes.FindActive<RacerTags>()!;
+        var racers = manager.CurrentLevel.Opponents;
+        int shown = 0;
+        for (int i = 0; i < tags.tags.Length; i++)
+        {
+            var tag = tags.tags[i];
+            if (i >= racers.Length)
+            {
+                Assert.False(tag.gameObject.activeSelf, $"tag {i + 1} shows on a level of {racers.Length} racers");
+                continue;
+            }
+            Assert.Equal((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), tag.GetComponentInChildren<Label>(includeInactive: true)!.text);
+            if (!tag.gameObject.activeSelf) continue;
+            shown++;
+            // Its lower edge just over the racer's head, on the racer's line across the screen.
+            var head = Camera.main!.WorldToScreenPoint(racers[i].transform.position + Vector3.UnitY * tags.aboveHead);
+            var r = tag.screenRect;
+            Assert.InRange(head.X, r.xMin, r.xMax);
+            Assert.InRange(r.yMin - head.Y, -2f, 2f);
+        }
+        Assert.True(shown >= 1, "no racer's tag shows at the start, with the field around the character");
     }
 }
