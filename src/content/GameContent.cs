@@ -99,6 +99,16 @@ public static class GameContent
             loading.loader.waitFor = PrepareStoredLevel();
         });
         Scenes.Register(GameSceneBuilder.SceneName, BuildGameScene);
+        Scenes.Register(LevelsScreen.SceneName, static () =>
+        {
+            SoundRig.Create();
+            LevelsScreen.Build(Levels.Levels.Count);
+        });
+        Scenes.Register(StatsScreen.SceneName, static () =>
+        {
+            SoundRig.Create();
+            StatsScreen.Build();
+        });
 
         ScreenGallery.RegisterScenes();
         CharacterGallery.RegisterScenes();

@@ -5,7 +5,7 @@ namespace MallowDash.Content.GameScene;
 
 /// <summary>
 /// The ghost of the player's best run: the chosen character's model, pale and see-through, casting
-/// no shadow, with its running animation and nothing else (no body, no collider, no logic of the
+/// no shadow, with its legs and arms swinging and nothing else (no body, no collider, no logic of the
 /// race), driven by a <see cref="GhostRunner"/>. Also the fingerprint a ghost is checked against:
 /// a change anywhere in the level's definition makes another one.
 /// </summary>
@@ -16,7 +16,7 @@ public static class GhostModel
     public static GhostRunner Build(int characterIndex)
     {
         var character = CharacterRoster.All[Math.Clamp(characterIndex, 0, CharacterRoster.Count - 1)];
-        var model = MallowModels.Build(character.Design, CharacterAnimations.CreateCharacterController());
+        var model = MallowModels.Build(character.Design, controller: null);
         model.name = "Ghost";
         foreach (var renderer in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
@@ -31,7 +31,9 @@ public static class GhostModel
             renderer.sharedMaterials = materials;
         }
         var runner = model.AddComponent<GhostRunner>();
-        runner.animator = model.GetComponentInChildren<Animator>();
+        runner.rig = model.GetComponentInChildren<CharacterRig>();
+        // The runner swings the limbs itself; the model's animator has nothing to do.
+        if (model.GetComponent<Animator>() is { } animator) animator.enabled = false;
         model.SetActive(false);
         return runner;
     }

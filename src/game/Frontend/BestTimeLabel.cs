@@ -16,9 +16,18 @@ public sealed class BestTimeLabel : Behaviour
     public Color newBestColor = Color.FromHex("#ff9f1c");
     public Color bestColor = Color.FromHex("#6b7394");
 
+    /// <summary>A time to show as a new best when no race is kept (a panel shown on its own); negative for none.</summary>
+    public float previewSeconds = -1f;
+
     protected override void OnEnable()
     {
-        if (keeper?.Outcome is not { } outcome) return;
+        if (keeper?.Outcome is not { } outcome)
+        {
+            if (previewSeconds < 0f) return;
+            if (time is not null) time.text = "TIME " + Format(previewSeconds);
+            if (best is not null) (best.text, best.color) = (NewBestText, newBestColor);
+            return;
+        }
         if (time is not null) time.text = "TIME " + Format(keeper.FinishSeconds);
         if (best is null) return;
         best.text = outcome.NewBest ? NewBestText : "BEST " + Format(outcome.After.BestSeconds);

@@ -69,6 +69,8 @@ internal sealed class FocusNavigator
                 if (next is not null) Current = next;
                 else if ((direction.X < 0f ? scope.leftButton : direction.X > 0f ? scope.rightButton : null) is { } side && direction.Y == 0f)
                     side.Press();
+                else if ((direction.Y > 0f ? scope.upButton : direction.Y < 0f ? scope.downButton : null) is { } end && direction.X == 0f)
+                    end.Press();
             }
             Visible = true;
         }

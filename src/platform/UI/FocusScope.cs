@@ -6,7 +6,8 @@ namespace MallowDash.Platform;
 /// dialog over the menu, the pause panel over the game). When a scope comes to the top its
 /// <see cref="firstSelected"/> button has the focus, so a dialog can start on its safe choice.
 /// Back (Escape, gamepad B) presses <see cref="backButton"/> or calls <see cref="onBack"/>.
-/// Left and Right with no button that way press <see cref="leftButton"/> and <see cref="rightButton"/>.
+/// Left and Right with no button that way press <see cref="leftButton"/> and <see cref="rightButton"/>,
+/// Up and Down <see cref="upButton"/> and <see cref="downButton"/> (a list scrolls on so).
 /// </summary>
 public sealed class FocusScope : Behaviour
 {
@@ -16,6 +17,9 @@ public sealed class FocusScope : Behaviour
 
     /// <summary>Pressed by Left / Right when no button lies that way (the shop browses its characters so).</summary>
     public Button? leftButton, rightButton;
+
+    /// <summary>Pressed by Up / Down when no button lies that way (the level grid scrolls a row so).</summary>
+    public Button? upButton, downButton;
 
     internal override void OnSystemEnable() => Engine.Current.Ui.Focus.Add(this);
 
