@@ -11,7 +11,7 @@ namespace MallowDash.Content.GameScene;
 /// </summary>
 public static class GhostModel
 {
-    public const float Opacity = 0.38f;
+    public const float Opacity = 0.5f;
 
     public static GhostRunner Build(int characterIndex)
     {
@@ -25,7 +25,7 @@ public static class GhostModel
             for (int i = 0; i < materials.Length; i++)
             {
                 var pale = new Material(materials[i]) { name = materials[i].name + " (ghost)" };
-                pale.color = Color.Lerp(pale.color, Color.FromHex("#dff3ff"), 0.45f).WithAlpha(Opacity);
+                pale.color = Color.Lerp(pale.color, Color.FromHex("#7fc8ff"), 0.6f).WithAlpha(Opacity);
                 materials[i] = pale;
             }
             renderer.sharedMaterials = materials;

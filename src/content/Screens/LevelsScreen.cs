@@ -34,13 +34,17 @@ public static class LevelsScreen
         var down = UiKit.IconButton(column.transform, "Scroll Down Button", Icon.ArrowDown, UiKit.Purple, 110f);
         down.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -830f);
 
+        // The keys and the gamepad move among the tiles alone: Up and Down past the grid's edge scroll
+        // it (the arrows are there for the mouse and the finger), Back goes home.
+        var grid = UiKit.Node(column.transform, "Level Grid");
+        grid.GetComponent<RectTransform>()!.Stretch();
         var tiles = new LevelSelect.Tile[Columns * Rows];
         float top = 385f;
         for (int row = 0; row < Rows; row++)
             for (int col = 0; col < Columns; col++)
             {
                 var at = new Vector2((col - (Columns - 1) * 0.5f) * (TileWidth + Gap), top - row * (TileHeight + Gap));
-                tiles[row * Columns + col] = Tile(column.transform, row * Columns + col, at);
+                tiles[row * Columns + col] = Tile(grid.transform, row * Columns + col, at);
             }
 
         var home = UiKit.IconButton(root, "Home Button", Icon.Home, UiKit.Blue, 130f);
@@ -56,11 +60,12 @@ public static class LevelsScreen
         select.summary = summary;
         select.listCount = Math.Max(1, listCount);
 
-        var focus = canvas.gameObject.AddComponent<FocusScope>();
+        var focus = grid.AddComponent<FocusScope>();
         focus.firstSelected = tiles[0].button;
         focus.backButton = home;
         focus.upButton = up;
         focus.downButton = down;
+        select.focus = focus;
         return new Parts(canvas, select, up, down, home, focus);
     }
 

@@ -26,6 +26,7 @@ public sealed class LevelSelect : Behaviour
     public Tile[] tiles = [];
     public Button? upButton, downButton, backButton;
     public Label? summary;
+    public FocusScope? focus;
 
     /// <summary>How many levels the game's list holds (where a level count falls in it).</summary>
     public int listCount = 1;
@@ -67,7 +68,7 @@ public sealed class LevelSelect : Behaviour
         // Opened on the furthest level's row, as low in the grid as it goes.
         int furthestRow = (Reached - 1) / columns;
         FirstRow = Math.Clamp(furthestRow - Rows + 2, 0, MaxFirstRow);
-        if (GetComponent<FocusScope>() is { } scope) scope.firstSelected = tiles.ElementAtOrDefault(Reached - 1 - FirstRow * columns)?.button ?? scope.firstSelected;
+        if (focus is { } scope) scope.firstSelected = tiles.ElementAtOrDefault(Reached - 1 - FirstRow * columns)?.button ?? scope.firstSelected;
         if (summary is not null)
         {
             int stars = records.Values.Sum(r => r.Stars);
