@@ -16,11 +16,28 @@ public enum MallowExtra
     Heart,
     /// <summary>A short royal cape.</summary>
     Cape,
+    /// <summary>A lighter round patch on the belly.</summary>
+    Belly,
+    /// <summary>Two soft rings round the body.</summary>
+    Stripes,
+}
+
+/// <summary>How a mallow looks out: the eyes and the mouth.</summary>
+public enum MallowFace
+{
+    /// <summary>Round eyes and a small smile.</summary>
+    Smile,
+    /// <summary>Round eyes and a wide, open grin.</summary>
+    Grin,
+    /// <summary>Closed, happy eye arcs and a small smile.</summary>
+    Sleepy,
+    /// <summary>Big round eyes and a little round mouth.</summary>
+    Surprised,
 }
 
 /// <summary>
-/// One mallow's look: its colours, its accessory, an extra, and its size (1 is about 1.6 m). The
-/// accent colours the accessory, the secondary colour the shoes and small trims.
+/// One mallow's look: its colours, its accessory, an extra, its face and its size (1 is about 1.6 m).
+/// The accent colours the accessory, the secondary colour the shoes and small trims.
 /// </summary>
 public sealed record CharacterDesign(
     string Name,
@@ -31,7 +48,8 @@ public sealed record CharacterDesign(
     MallowExtra Extra = MallowExtra.None,
     float Size = 1f,
     float Chubbiness = 1f,
-    Color? ExtraColor = null)
+    Color? ExtraColor = null,
+    MallowFace Face = MallowFace.Smile)
 {
     public MallowLook Look => new(Name, Body, Accent, Secondary, Accessory);
 }

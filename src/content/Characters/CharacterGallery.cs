@@ -2,7 +2,8 @@ namespace MallowDash.Content.Characters;
 
 /// <summary>
 /// Gallery scenes for looking at the characters and themes without playing:
-/// "gallery-characters" shows every playable mallow in a row, idling and waving;
+/// "gallery-characters" shows every playable mallow in rows of six, idling and waving;
+/// "gallery-hats" every hat, each on a mallow of its own;
 /// "gallery-racers" the rival looks; "gallery-themes" one strip per theme with ground, path, snow,
 /// water, a laid and an unlaid brick, pieces, a ground cube, a themed character and snowballs.
 /// Open one with <c>--scene NAME</c>.
@@ -13,6 +14,7 @@ public static class CharacterGallery
     public const string RacersScene = "gallery-racers";
     public const string ThemesScene = "gallery-themes";
     public const string PlayScene = "gallery-play";
+    public const string HatsScene = "gallery-hats";
 
     public static void RegisterScenes()
     {
@@ -20,22 +22,55 @@ public static class CharacterGallery
         Scenes.Register(RacersScene, BuildRacers);
         Scenes.Register(ThemesScene, BuildThemes);
         Scenes.Register(PlayScene, BuildPlay);
+        Scenes.Register(HatsScene, BuildHats);
     }
 
     private static void BuildCharacters()
     {
-        const float spacing = 1.25f;
         int n = CharacterRoster.Count;
-        Stage(DesignType.Pink, new Vector2(n * spacing + 3f, 6f));
+        Stage(DesignType.Pink, new Vector2(RowLength * Spacing + 3f, 9f));
         for (int i = 0; i < n; i++)
         {
             var model = CharacterRoster.BuildDisplayModel(i);
-            model.transform.position = new Vector3((i - (n - 1) * 0.5f) * spacing, 0f, 0f);
-            model.transform.rotation = Maths.Euler(0f, 180f, 0f);
+            PlaceInRows(model, i, n);
             // Start each one at another point of its idle so they do not wave in unison.
             model.GetComponent<Animator>()!.speed = 0.9f + 0.04f * i;
         }
-        PlaceCamera(new Vector3(0f, 1.55f, -6.4f), new Vector3(0f, 0.85f, 0f), 38f);
+        PlaceRowsCamera(n);
+    }
+
+    private static void BuildHats()
+    {
+        int n = HatRoster.Count;
+        Stage(DesignType.Yellow, new Vector2(RowLength * Spacing + 3f, 9f));
+        for (int i = 0; i < n; i++)
+        {
+            var model = CharacterRoster.BuildDisplayModel(i % 2 == 0 ? 0 : 6);
+            WornHat.Fit(model, HatRoster.Model(i));
+            PlaceInRows(model, i, n);
+            model.GetComponent<Animator>()!.speed = 0.9f + 0.04f * i;
+        }
+        PlaceRowsCamera(n);
+    }
+
+    private const int RowLength = 6;
+    private const float Spacing = 1.25f;
+    private const float RowDepth = 2.2f;
+
+    // Rows of six, the first row in front, each later one a step back and to the right half a place.
+    private static void PlaceInRows(GameObject model, int i, int n)
+    {
+        int row = i / RowLength, inRow = Math.Min(RowLength, n - row * RowLength);
+        float x = (i % RowLength - (inRow - 1) * 0.5f + row * 0.5f) * Spacing;
+        model.transform.position = new Vector3(x, 0f, row * RowDepth);
+        model.transform.rotation = Maths.Euler(0f, 180f, 0f);
+    }
+
+    private static void PlaceRowsCamera(int n)
+    {
+        int rows = (n + RowLength - 1) / RowLength;
+        float depth = (rows - 1) * RowDepth;
+        PlaceCamera(new Vector3(0f, 3.6f + depth * 0.6f, -7.6f), new Vector3(0f, 0.7f, depth * 0.5f), 40f);
     }
 
     private static void BuildRacers()

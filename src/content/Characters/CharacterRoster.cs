@@ -43,27 +43,49 @@ public static class CharacterRoster
     /// <summary>The ground point just ahead of the feet where the snowball touches down, relative to the pivot.</summary>
     public static readonly Vector3 SnowballPosition = new(0f, -PivotHeight, 0.42f);
 
-    /// <summary>Every playable mallow in shop order: the first is free, the others cost more and more.</summary>
+    /// <summary>
+    /// Every playable mallow in shop order: the first is free, the others cost more and more. The
+    /// prices are set against what levels and the daily reward pay (the levels README shows the sums).
+    /// New mallows join at the end, so a stored choice keeps naming the mallow it named.
+    /// </summary>
     public static readonly IReadOnlyList<PlayableCharacter> All =
     [
         new("mallow_classic", 0, new CharacterDesign("Mallow",
             Body: Hex("#fff6ee"), Accent: Hex("#ff8fab"), Secondary: Hex("#7ec8e3"),
             MallowAccessory.Scarf, MallowExtra.ToastedTop, ExtraColor: Hex("#f6cf9c"))),
-        new("mallow_bunbun", 100, new CharacterDesign("Bunbun",
+        new("mallow_bunbun", 80, new CharacterDesign("Bunbun",
             Body: Hex("#ffe6ef"), Accent: Hex("#ffb8cf"), Secondary: Hex("#b48cff"),
             MallowAccessory.Ears, MallowExtra.BunnyTail, Size: 0.96f)),
-        new("mallow_zippy", 200, new CharacterDesign("Zippy",
+        new("mallow_zippy", 120, new CharacterDesign("Zippy",
             Body: Hex("#c4f2da"), Accent: Hex("#ffd447"), Secondary: Hex("#ff9f6b"),
             MallowAccessory.Antennae, MallowExtra.Spots, Size: 0.94f, ExtraColor: Hex("#84d4ab"))),
-        new("mallow_cocoa", 300, new CharacterDesign("Cocoa",
+        new("mallow_cocoa", 170, new CharacterDesign("Cocoa",
             Body: Hex("#c98f66"), Accent: Hex("#fff1dc"), Secondary: Hex("#ff7a93"),
             MallowAccessory.Hat, MallowExtra.Sprinkles, Size: 1.02f, Chubbiness: 1.08f)),
-        new("mallow_berry", 450, new CharacterDesign("Berry",
+        new("mallow_berry", 260, new CharacterDesign("Berry",
             Body: Hex("#eadbff"), Accent: Hex("#ff5d8f"), Secondary: Hex("#ffc2d6"),
             MallowAccessory.Bow, MallowExtra.Heart, Size: 0.98f, ExtraColor: Hex("#ff7aa5"))),
-        new("mallow_sirpuff", 700, new CharacterDesign("Sir Puff",
+        new("mallow_sirpuff", 360, new CharacterDesign("Sir Puff",
             Body: Hex("#fff0b0"), Accent: Hex("#ff5f6d"), Secondary: Hex("#6c8cff"),
             MallowAccessory.Crown, MallowExtra.Cape, Size: 1.04f, Chubbiness: 1.04f, ExtraColor: Hex("#e84a5f"))),
+        new("mallow_minty", 430, new CharacterDesign("Minty",
+            Body: Hex("#c2f0dc"), Accent: Hex("#7a4a32"), Secondary: Hex("#ff9fb8"),
+            MallowAccessory.BearEars, MallowExtra.Spots, Size: 0.97f, ExtraColor: Hex("#6b4330"), Face: MallowFace.Grin)),
+        new("mallow_bluebell", 550, new CharacterDesign("Bluebell",
+            Body: Hex("#b3cdff"), Accent: Hex("#5fc45a"), Secondary: Hex("#ffd447"),
+            MallowAccessory.Sprout, MallowExtra.Belly, Size: 0.95f, ExtraColor: Hex("#e9f1ff"), Face: MallowFace.Sleepy)),
+        new("mallow_chili", 650, new CharacterDesign("Chili",
+            Body: Hex("#ff8a73"), Accent: Hex("#fff1dc"), Secondary: Hex("#ffd447"),
+            MallowAccessory.Horns, MallowExtra.Belly, Size: 1.01f, Chubbiness: 1.06f, ExtraColor: Hex("#ffd3c6"), Face: MallowFace.Grin)),
+        new("mallow_lemony", 770, new CharacterDesign("Lemony",
+            Body: Hex("#fff07a"), Accent: Hex("#6c8cff"), Secondary: Hex("#ff5d8f"),
+            MallowAccessory.Headphones, MallowExtra.Stripes, Size: 0.96f, ExtraColor: Hex("#ffbf3d"))),
+        new("mallow_cosmo", 830, new CharacterDesign("Cosmo",
+            Body: Hex("#6f7bd0"), Accent: Hex("#ffd166"), Secondary: Hex("#6fe0ff"),
+            MallowAccessory.Antennae, MallowExtra.Spots, Size: 1.0f, ExtraColor: Hex("#fff8e0"), Face: MallowFace.Surprised)),
+        new("mallow_bubbles", 870, new CharacterDesign("Bubbles",
+            Body: Hex("#f6b8ff"), Accent: Hex("#c44fd1"), Secondary: Hex("#7ee0c3"),
+            MallowAccessory.Buns, MallowExtra.Stripes, Size: 0.98f, Chubbiness: 1.1f, ExtraColor: Hex("#e889f0"), Face: MallowFace.Grin)),
     ];
 
     private static readonly Prefab[] Templates = All.Select((c, i) => new Prefab("Player " + c.Name, () => BuildTemplate(i))).ToArray();
@@ -77,12 +99,13 @@ public static class CharacterRoster
     /// <summary>A template of the shop's view-only model of entry <paramref name="index"/> (see <see cref="BuildDisplayModel"/>).</summary>
     public static Prefab DisplayTemplate(int index) => Displays[ClampIndex(index)];
 
-    /// <summary>A fresh "GameData" record listing every playable character in shop order.</summary>
+    /// <summary>A fresh "GameData" record listing every playable character and every hat in shop order.</summary>
     public static GameData CreateGameData()
     {
         var data = new GameData { GameName = "Mallow Dash", Version = "1.0" };
         for (int i = 0; i < All.Count; i++)
             data.Players.Add(new PlayerGameData { Prefab = Templates[i], Name = All[i].Name, UID = All[i].UID, Price = All[i].Price });
+        data.Hats.AddRange(HatRoster.CreateGameData());
         return data;
     }
 
@@ -96,7 +119,8 @@ public static class CharacterRoster
     /// <summary>
     /// Builds the complete character template of entry <paramref name="index"/>: the physics body and
     /// capsule, the input provider, the <see cref="Player"/> with its model, snowball, trail, stack
-    /// anchor, skateboard, ground cube, pickup sound and animation graph. Tagged "Player".
+    /// anchor, skateboard, ground cube, pickup sound and animation graph, and the chosen hat
+    /// (<see cref="WornHat"/>, fitted when the character is made). Tagged "Player".
     /// </summary>
     public static GameObject BuildTemplate(int index)
     {
@@ -115,6 +139,7 @@ public static class CharacterRoster
         var model = MallowModels.Build(character.Design, CharacterAnimations.CreateCharacterController(), root.transform);
         model.transform.localPosition = new Vector3(0f, -PivotHeight, 0f);
         MarkAsPlayer(model, root.transform, character.Design.Body);
+        root.AddComponent<WornHat>();
 
         var (snowBall, trail) = BuildSnowball(root.transform, SnowballPosition);
         snowBall.SetActive(false);

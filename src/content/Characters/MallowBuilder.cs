@@ -1,6 +1,6 @@
 namespace MallowDash.Content.Characters;
 
-public enum MallowAccessory { None, Ears, Hat, Scarf, Bow, Antennae, Crown }
+public enum MallowAccessory { None, Ears, Hat, Scarf, Bow, Antennae, Crown, BearEars, Sprout, Horns, Headphones, Buns }
 
 /// <summary>The colours and the accessory of a mallow.</summary>
 public sealed record MallowLook(string name, Color body, Color accent, Color secondary, MallowAccessory accessory = MallowAccessory.None)
@@ -128,6 +128,51 @@ public static class MallowBuilder
                     float a = i * MathF.PI * 2f / 5f;
                     Part("Point", holder, MeshCache.Cone, gold, new Vector3(MathF.Sin(a) * 0.15f, 0.08f, MathF.Cos(a) * 0.15f), new Vector3(0.07f, 0.11f, 0.07f));
                     Part("Gem", holder, Mesh.Sphere(8, 6), accent, new Vector3(MathF.Sin(a) * 0.17f, 0.01f, MathF.Cos(a) * 0.17f), new Vector3(0.035f, 0.035f, 0.035f));
+                }
+                break;
+            case MallowAccessory.BearEars:
+                holder = Child("Bear Ears", head, Vector3.Zero);
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    rig.themeableRenderers.Add(Part("Ear", holder, Mesh.Sphere(14, 10), accent, new Vector3(0.22f * side, 0.24f, -0.02f), new Vector3(0.17f, 0.17f, 0.09f)));
+                    Part("Inner ear", holder, Mesh.Sphere(12, 8), second, new Vector3(0.22f * side, 0.24f, 0.025f), new Vector3(0.09f, 0.09f, 0.03f));
+                }
+                break;
+            case MallowAccessory.Sprout:
+                holder = Child("Sprout", head, new Vector3(0, 0.29f, 0));
+                Part("Stem", holder, Mesh.Cylinder(10), accent, new Vector3(0, 0.06f, 0), new Vector3(0.03f, 0.12f, 0.03f));
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    var leaf = Part("Leaf", holder, Mesh.Sphere(12, 8), accent, new Vector3(0.08f * side, 0.13f, 0), new Vector3(0.16f, 0.05f, 0.09f));
+                    leaf.transform.localRotation = Maths.Euler(0, 0, 25f * side);
+                    rig.themeableRenderers.Add(leaf);
+                }
+                break;
+            case MallowAccessory.Horns:
+                holder = Child("Horns", head, Vector3.Zero);
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    var horn = Part("Horn", holder, MeshCache.Cone, accent, new Vector3(0.15f * side, 0.35f, 0.02f), new Vector3(0.1f, 0.2f, 0.1f));
+                    horn.transform.localRotation = Maths.Euler(0, 0, -22f * side);
+                    rig.themeableRenderers.Add(horn);
+                }
+                break;
+            case MallowAccessory.Headphones:
+                holder = Child("Headphones", head, Vector3.Zero);
+                rig.themeableRenderers.Add(Part("Band", holder, ContentMeshes.Arc(0.34f, 0.025f, 0f, 180f, segments: 16), accent, new Vector3(0, 0.02f, 0), Vector3.One));
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    var cup = Part("Cup", holder, Mesh.Cylinder(16), second, new Vector3(0.34f * side, 0.0f, 0), new Vector3(0.16f, 0.07f, 0.16f));
+                    cup.transform.localRotation = Maths.Euler(0, 0, 90f);
+                }
+                break;
+            case MallowAccessory.Buns:
+                holder = Child("Buns", head, Vector3.Zero);
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    rig.themeableRenderers.Add(Part("Bun", holder, Mesh.Sphere(14, 10), accent, new Vector3(0.21f * side, 0.25f, -0.04f), new Vector3(0.19f, 0.19f, 0.19f)));
+                    Part("Tie", holder, MeshCache.Torus, second, new Vector3(0.17f * side, 0.2f, -0.03f), new Vector3(0.17f, 0.2f, 0.17f))
+                        .transform.localRotation = Maths.Euler(0, 0, 48f * side);
                 }
                 break;
             default:

@@ -13,9 +13,14 @@ public static class MallowModels
     public const float AccessoryTint = 0.45f;
 
     private static readonly Lazy<Material> MouthMaterial = new(() => new Material("Mouth", Color.FromHex("#6b3b4f")));
+    private static readonly Lazy<Material> TongueMaterial = new(() => new Material("Tongue", Color.FromHex("#ff7d95")));
+    private static readonly Lazy<Material> EyeLineMaterial = new(() => new Material("Closed eyes", Color.FromHex("#2b2d42")) { shading = ShadingKind.Unlit });
     private static readonly Lazy<Material> ToothMaterial = new(() => new Material("Tooth", Color.FromHex("#fffdf7")));
     private static readonly Lazy<Material> CollarMaterial = new(() => new Material("Ermine collar", Color.FromHex("#fff8ec")));
     private static readonly Lazy<Material> TailMaterial = new(() => new Material("Cotton tail", Color.FromHex("#fffafc")));
+
+    /// <summary>A flat band of unit radius, scaled onto the body's width.</summary>
+    private static readonly Lazy<Mesh> StripeRing = new(() => MeshBuilder.Torus(1f, 0.045f, 28, 6));
 
     private static readonly Color[] SprinkleColours =
         [Color.FromHex("#ff6f91"), Color.FromHex("#ffd447"), Color.FromHex("#6fd3ff"), Color.FromHex("#8ee07d"), Color.FromHex("#c792ff")];
@@ -33,7 +38,7 @@ public static class MallowModels
             else MakeTinted(renderer, design.Name + " " + renderer.name);
         }
 
-        if (rig.head is { } head) AddSmile(head);
+        if (rig.head is { } head) AddFace(head, design.Face);
         if (rig.body is { } body)
         {
             if (body.Find("Body mesh") is { } bodyMesh && design.Chubbiness != 1f)
@@ -56,8 +61,36 @@ public static class MallowModels
         ThemeCatalog.MakeThemeable(renderer, theme => ThemeCatalog.Tinted(key, own, theme, ThemeSlot.Accent, AccessoryTint));
     }
 
-    private static void AddSmile(Transform head)
+    /// <summary>The mouth, and the eyes where the face changes the builder's round ones.</summary>
+    private static void AddFace(Transform head, MallowFace face)
     {
+        switch (face)
+        {
+            case MallowFace.Grin:
+            {
+                var grin = Part("Smile", head, ContentMeshes.Arc(0.075f, 0.016f, 195f, 345f), MouthMaterial.Value, new Vector3(0f, -0.03f, 0.285f), Vector3.One);
+                grin.transform.localRotation = Maths.Euler(-14f, 0f, 0f);
+                var tongue = Part("Tongue", head, Mesh.Sphere(12, 8), TongueMaterial.Value, new Vector3(0f, -0.09f, 0.275f), new Vector3(0.06f, 0.03f, 0.02f));
+                tongue.transform.localRotation = Maths.Euler(-14f, 0f, 0f);
+                return;
+            }
+            case MallowFace.Sleepy:
+                foreach (var part in head.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+                    if (part.name is "Eye" or "Eye shine") part.gameObject.SetActive(false);
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    // Happy closed eyes: arcs bowed upwards where the round eyes were.
+                    var lid = Part("Closed eye", head, ContentMeshes.Arc(0.045f, 0.012f, 25f, 155f), EyeLineMaterial.Value, new Vector3(0.12f * side, 0.03f, 0.292f), Vector3.One);
+                    lid.transform.localRotation = Maths.Euler(-10f, 0f, 0f);
+                }
+                break;
+            case MallowFace.Surprised:
+                foreach (var part in head.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+                    if (part.name == "Eye") part.transform.localScale *= 1.25f;
+                var mouth = Part("Mouth", head, Mesh.Sphere(12, 8), MouthMaterial.Value, new Vector3(0f, -0.07f, 0.285f), new Vector3(0.05f, 0.06f, 0.025f));
+                mouth.transform.localRotation = Maths.Euler(-14f, 0f, 0f);
+                return;
+        }
         var smile = Part("Smile", head, ContentMeshes.Arc(0.055f, 0.011f, 205f, 335f), MouthMaterial.Value, new Vector3(0f, -0.035f, 0.29f), Vector3.One);
         smile.transform.localRotation = Maths.Euler(-14f, 0f, 0f);
     }
@@ -134,6 +167,25 @@ public static class MallowModels
                 var tip = Part("Heart tip", holder.transform, Mesh.RoundedBox(Vector3.One, 0.25f), heart, new Vector3(0f, -0.02f, 0f), new Vector3(0.095f, 0.095f, 0.045f));
                 tip.transform.localRotation = Maths.Euler(0f, 0f, 45f);
                 MakeTinted(tip, design.Name + " heart");
+                break;
+            }
+
+            case MallowExtra.Belly:
+            {
+                var patch = new Material(design.Name + " belly", colour);
+                var (at, normal) = OnBody(design, 0f, 0.4f, 0.004f);
+                var belly = Part("Belly", body, Mesh.Sphere(18, 12), patch, at, new Vector3(0.42f, 0.46f, 0.08f));
+                belly.transform.localRotation = Maths.LookRotation(normal);
+                break;
+            }
+
+            case MallowExtra.Stripes:
+            {
+                var stripe = new Material(design.Name + " stripes", colour);
+                // The body mesh is a capsule 0.78 by 0.7 across at the body's y 0.4; two rings hug its straight part.
+                foreach (float y in new[] { 0.3f, 0.52f })
+                    Part("Stripe", body, StripeRing.Value, stripe, new Vector3(0f, y, 0f),
+                        new Vector3(0.395f * design.Chubbiness, 1f, 0.355f * design.Chubbiness));
                 break;
             }
 

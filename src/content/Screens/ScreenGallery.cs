@@ -3,7 +3,7 @@ namespace MallowDash.Content.Screens;
 /// <summary>
 /// Named scenes that show each screen with sample data, for looking at them in the desktop program
 /// (<c>--scene gallery-menu</c>) and for screenshots: "gallery-splash", "gallery-loading",
-/// "gallery-menu", "gallery-shop", "gallery-reward", "gallery-hud", "gallery-pause",
+/// "gallery-menu", "gallery-shop", "gallery-shop-hats" (the hats tab), "gallery-reward", "gallery-hud", "gallery-pause",
 /// "gallery-success", "gallery-fail", "gallery-settings", "gallery-confirm", "gallery-levels" and "gallery-stats"; "gallery-collect" and
 /// "gallery-unlock" press the reward's COLLECT and the shop's UNLOCK after a third of a second, to
 /// show their bursts.
@@ -11,7 +11,7 @@ namespace MallowDash.Content.Screens;
 public static class ScreenGallery
 {
     public static readonly string[] Names =
-        ["gallery-splash", "gallery-loading", "gallery-menu", "gallery-shop", "gallery-reward", "gallery-hud", "gallery-pause", "gallery-success", "gallery-fail", "gallery-settings", "gallery-confirm", "gallery-levels", "gallery-stats", "gallery-collect", "gallery-unlock"];
+        ["gallery-splash", "gallery-loading", "gallery-menu", "gallery-shop", "gallery-shop-hats", "gallery-reward", "gallery-hud", "gallery-pause", "gallery-success", "gallery-fail", "gallery-settings", "gallery-confirm", "gallery-levels", "gallery-stats", "gallery-collect", "gallery-unlock"];
 
     public static void RegisterScenes()
     {
@@ -20,6 +20,7 @@ public static class ScreenGallery
         Scenes.Register("gallery-menu", () => Menu(showReward: false));
         Scenes.Register("gallery-reward", () => Menu(showReward: true));
         Scenes.Register("gallery-shop", () => Shop());
+        Scenes.Register("gallery-shop-hats", () => ShopHats());
         Scenes.Register("gallery-collect", () => PressLater(Menu(showReward: true).reward.claimRewardButton));
         Scenes.Register("gallery-unlock", () => PressLater(Shop().selectButton));
         Scenes.Register("gallery-hud", () => Game(null));
@@ -71,6 +72,27 @@ public static class ScreenGallery
         // Show the second character: locked, and affordable.
         Engine.Current.Settings.SetInt("SelectedVariation", 1);
         return ShopScreen.Build();
+    }
+
+    /// <summary>
+    /// The hats tab as a player who has played a while sees it: Minty chosen and wearing the top hat,
+    /// the chef hat before it on show, locked and affordable, the focus shown as a keyboard player sees it.
+    /// </summary>
+    private static void ShopHats()
+    {
+        EnsureSampleGameData();
+        SampleCoins(420);
+        var store = Engine.Current.Settings;
+        store.SetInt(CharacterRoster.All[6].UID, 1);
+        store.SetInt("SelectedVariation", 6);
+        store.SetInt(HatRoster.All[6].UID, 1);
+        store.SetInt(UserData.SelectedHatKey, 6);
+        var shop = ShopScreen.Build();
+        new GameObject("Sample tab").AddComponent<SampleOpen>().open = () =>
+        {
+            shop.manager.ShowTab(ShopTab.Hats);
+            shop.previousCharacterButton.onClick.Invoke();
+        };
     }
 
     private static void PressLater(Button button) => new GameObject("Sample press").AddComponent<SamplePress>().button = button;

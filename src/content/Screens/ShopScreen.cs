@@ -3,12 +3,14 @@ namespace MallowDash.Content.Screens;
 /// <summary>
 /// The "Shop" scene's content: <see cref="Build"/>.
 ///
-/// The character large in a framed view (an <see cref="Image"/> showing the <see cref="RenderTexture"/>
-/// that the shop camera draws: the display copy turning slowly on a podium), its name below, arrows
-/// left and right on the frame's sides, the PLAY / UNLOCK button (with the price and a coin while the
-/// character is locked), a lock badge on the frame's corner, the coin pill, the no-coins message and
-/// a home button. <see cref="ShopManager"/> sits on the canvas, wired with the parts returned in
-/// <see cref="Parts"/>; <see cref="ShopInfoView"/> keeps the name, price and lock badge in step.
+/// Two tabs at the top (CHARACTERS and HATS), the character large in a framed view (an
+/// <see cref="Image"/> showing the <see cref="RenderTexture"/> that the shop camera draws: the
+/// display copy, wearing its hat, turning slowly on a podium), the name of what is on show below,
+/// arrows left and right on the frame's sides, the PLAY / WEAR / UNLOCK button (with the price and a
+/// coin while the thing on show is locked), a lock badge on the frame's corner, the coin pill, the
+/// no-coins message and a home button. <see cref="ShopManager"/> sits on the canvas, wired with the
+/// parts returned in <see cref="Parts"/>; <see cref="ShopInfoView"/> keeps the name, price, lock
+/// badge and lit tab in step.
 /// </summary>
 public static class ShopScreen
 {
@@ -35,7 +37,9 @@ public static class ShopScreen
         Image view,
         Button homeButton,
         CoinWidgets coins,
-        ShopInfoView info);
+        ShopInfoView info,
+        Button charactersTab,
+        Button hatsTab);
 
     public static Parts Build()
     {
@@ -47,8 +51,11 @@ public static class ShopScreen
         UiKit.Clouds(root, 0.5f, (0.1f, 0.8f, 130f), (0.9f, 0.62f, 160f), (0.15f, 0.22f, 120f), (0.88f, 0.12f, 140f));
         var column = UiKit.Column(root);
 
-        var title = UiKit.Title(column.transform, "Title", "CHARACTERS", 96f, Color.FromHex("#7550d8"));
-        title.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 720f), new Vector2(900f, 130f));
+        // The tabs take the title's place: what the arrows browse, characters or hats.
+        var charactersTab = UiKit.TextButton(column.transform, "Characters Tab", "CHARACTERS", UiKit.Purple, new Vector2(500f, 130f), 64f);
+        charactersTab.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-175f, 725f);
+        var hatsTab = UiKit.TextButton(column.transform, "Hats Tab", "HATS", UiKit.Purple, new Vector2(320f, 130f), 64f);
+        hatsTab.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(265f, 725f);
 
         // The framed view: a white frame, a soft backdrop and podium (seen before the camera has drawn), the camera's picture.
         var frame = UiKit.Box(column.transform, "View Frame", Color.White, cornerRadius: 70f);
@@ -114,12 +121,11 @@ public static class ShopScreen
         focus.rightButton = next;
 
         var info = canvas.gameObject.AddComponent<ShopInfoView>();
-        info.selectButton = select;
         // The screen is built before its scene is live, so the search must include what is not yet active.
         info.selectLabel = select.GetComponentInChildren<Label>(includeInactive: true);
-        info.nextButton = next;
-        info.previousButton = previous;
         info.nameLabel = name;
+        info.charactersTab = charactersTab.GetComponent<Image>();
+        info.hatsTab = hatsTab.GetComponent<Image>();
         info.lockBadge = lockBadge.gameObject;
         info.priceRow = priceRow.gameObject;
         info.priceLabel = price;
@@ -137,9 +143,12 @@ public static class ShopScreen
         manager.animatorController = animations;
         manager.playerLayer = PlayerLayer;
         manager.characterView = view;
+        manager.charactersTabButton = charactersTab;
+        manager.hatsTabButton = hatsTab;
+        info.shop = manager;
 
         return new Parts(canvas, manager, select, next, previous, spawnParent, camera, noCoins,
-            animations, PlayerLayer, texture, view, home, coins, info);
+            animations, PlayerLayer, texture, view, home, coins, info, charactersTab, hatsTab);
     }
 
     /// <summary>The 3D side: a turning podium where the display copy stands, its camera (drawing only the copy's layer into the view's texture) and a light.</summary>

@@ -4,7 +4,7 @@ namespace MallowDash.Game.Frontend;
 /// The success panel's stars, earned by how the race was won: three for a clear lead at the finish,
 /// two for a fair one, one for a win by a whisker. Unearned stars are shown greyed.
 /// </summary>
-public class RaceResultStars : Behaviour
+public class RaceResultStars : Behaviour, IWinJudge
 {
     /// <summary>Lead over the best racer still running, in metres, for three stars (about two seconds of running).</summary>
     public float ClearLeadMetres = 10f;
@@ -26,6 +26,9 @@ public class RaceResultStars : Behaviour
         for (int i = 0; i < stars.Length; i++)
             if (stars[i] is not null) stars[i].color = i < Count ? Earned : Unearned;
     }
+
+    /// <summary>The stars of the race being won, judged the moment the level flow decides the win.</summary>
+    public int StarsForWin() => StarsFor(standings);
 
     public int StarsFor(RaceStandings? race)
     {

@@ -153,6 +153,7 @@ public class GameManager : Behaviour
         gamePanel?.SetActive(false);
         SoundUtilities.PlayAsFX(successSound);
         player?.DropAllPickups();
+        LevelPay.PayWin(LevelChoice.PlayingCount, winPanel?.GetComponent<IWinJudge>());
         Rewire(sp_HomeButton, GoToHome);
         Rewire(sp_RestartButton, RestartLevel);
         Rewire(sp_NextButton, NextLevel);

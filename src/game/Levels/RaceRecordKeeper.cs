@@ -2,16 +2,14 @@ namespace MallowDash.Game.Levels;
 
 /// <summary>
 /// Times the race and keeps what it means for the player's records: on a win the race time against
-/// the level's best ("New best!" when beaten), the stars against the most the level has had (new stars
-/// pay <see cref="CoinsPerNewStar"/> each; a level played again pays for nothing it already had),
+/// the level's best ("New best!" when beaten), the stars against the most the level has had (what a win
+/// pays against them is <see cref="LevelPay"/>'s, paid by the level flow just before this records them),
 /// the run itself as the level's ghost when it is the fastest, and the record of play. It also runs
 /// the level's ghost, if one is kept and ghosts are shown. Everything it writes goes out with the
 /// race's other held writes, in the frame the race is decided.
 /// </summary>
 public sealed class RaceRecordKeeper : Behaviour
 {
-    public const int CoinsPerNewStar = 10;
-
     public GameManager? manager;
     public RaceStandings? standings;
     public RaceResultStars? stars;
@@ -31,9 +29,6 @@ public sealed class RaceRecordKeeper : Behaviour
 
     /// <summary>What the win did to the level's record (null until a win has been kept).</summary>
     public LevelRecords.WinOutcome? Outcome { get; private set; }
-
-    /// <summary>Coins this win paid for the stars it added to the level's record.</summary>
-    public int StarCoinsPaid { get; private set; }
 
     /// <summary>The level count this race is for.</summary>
     public int Level { get; private set; }
@@ -127,8 +122,6 @@ public sealed class RaceRecordKeeper : Behaviour
         bool keepsGhost = !run.Overflowed && levelFingerprint.Length > 0;
         var outcome = LevelRecords.RecordWin(Level, FinishSeconds, FinishFrames, earned, keepsGhost ? levelFingerprint : "");
         if (outcome.NewBest && keepsGhost && !GhostShelf.Keep(run)) LevelRecords.DropGhost(Level);
-        StarCoinsPaid = Math.Max(0, outcome.StarsAdded) * CoinsPerNewStar;
-        if (StarCoinsPaid > 0) UserData.AddCoins(StarCoinsPaid);
         Outcome = outcome;
         PlayStats.CountRace(won: true, fell: false, 0f, 0);
         Engine.Current.Settings.Save();

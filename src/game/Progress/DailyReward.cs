@@ -35,6 +35,9 @@ namespace MallowDash.Game.Progress
         private const int DayCount = 7;
 
         private static readonly int[] RewardCoins = [50, 100, 300, 400, 500, 600, 1000];
+
+        /// <summary>The coins of the seven days, day 1 first (the shop's prices are weighed against them).</summary>
+        public static IReadOnlyList<int> CoinsByDay => RewardCoins;
         private static readonly int[] RewardParticles = [10, 10, 10, 10, 10, 10, 25];
 
         // The stored text last warned about, so a bad date is reported once, not on every read.

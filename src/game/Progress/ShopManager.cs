@@ -1,9 +1,15 @@
 namespace MallowDash.Game.Progress;
 
+/// <summary>Which of the shop's two rows of things the browse buttons go through.</summary>
+public enum ShopTab { Characters, Hats }
+
 /// <summary>
 /// The character shop: browses <see cref="GameData.Players"/> in order, shows a display copy of the
 /// character on show through a camera of its own, unlocks locked characters with coins and chooses
 /// the character to play with. Browsing stops at both ends; the stored choice changes only on PLAY.
+/// A second tab browses <see cref="GameData.Hats"/> the same way on the chosen character: a locked
+/// hat is unlocked with coins, an unlocked one is worn with WEAR, and the hat worn offers PLAY. The
+/// character on show always wears the hat worn (or, on the hats tab, the hat on show).
 /// </summary>
 /// <remarks>
 /// The display copy is a view-only model: it is built under a hidden holder, where nothing in it
@@ -33,20 +39,41 @@ public class ShopManager : Behaviour
     /// <summary>Side of the square texture made for <see cref="renderCamera"/> when content gave it none.</summary>
     public int renderTextureSize = 512;
 
+    /// <summary>The tabs that switch the browse buttons between characters and hats; either may be absent.</summary>
+    public Button? charactersTabButton;
+    public Button? hatsTabButton;
+
+    public ShopTab Tab { get; private set; }
+
+    /// <summary>The name of what is on show in the current tab (empty before the shop has started).</summary>
+    public string ShownName { get; private set; } = "";
+
+    /// <summary>Its price, and whether it is still locked.</summary>
+    public int ShownPrice { get; private set; }
+    public bool ShownLocked { get; private set; }
+
+    /// <summary>Raised after every refresh of the screen, so its labels can follow without polling.</summary>
+    public readonly Notification OnShownChanged = new();
+
     private GameObject? spawnedPlayer;
     private int currentIndex;
+    private int currentHatIndex;
 
     private GameObject? stagingHolder;
     private readonly List<Behaviour> logicBeingRemoved = new();
     private GameObject? copyWaitingToShow;
 
     private static List<PlayerGameData> Players => GameData.Instance?.Players ?? [];
+    private static List<HatGameData> Hats => GameData.Instance?.Hats ?? [];
 
     protected override void Start()
     {
         nextCharacterButton?.onClick.AddListener(OnNextButtonClicked);
         previousCharacterButton?.onClick.AddListener(OnPreviousButtonClicked);
+        charactersTabButton?.onClick.AddListener(() => ShowTab(ShopTab.Characters));
+        hatsTabButton?.onClick.AddListener(() => ShowTab(ShopTab.Hats));
         currentIndex = UserData.SelectedPlayerIndex;
+        currentHatIndex = UserData.WornHat(GameData.Instance) is { } worn ? Hats.IndexOf(worn) : 0;
         var players = Players;
         if (players.Count == 0)
         {
@@ -80,13 +107,24 @@ public class ShopManager : Behaviour
 
     private void OnPreviousButtonClicked()
     {
-        currentIndex--;
+        if (Tab == ShopTab.Hats) currentHatIndex--;
+        else currentIndex--;
         UpdateUI();
     }
 
     private void OnNextButtonClicked()
     {
-        currentIndex++;
+        if (Tab == ShopTab.Hats) currentHatIndex++;
+        else currentIndex++;
+        UpdateUI();
+    }
+
+    /// <summary>Switches the browse buttons and the action to characters or hats; each tab keeps its place.</summary>
+    public void ShowTab(ShopTab tab)
+    {
+        if (Players.Count == 0) return;
+        // The hats tab has nothing to show without hats; the characters stay.
+        Tab = tab == ShopTab.Hats && Hats.Count == 0 ? ShopTab.Characters : tab;
         UpdateUI();
     }
 
@@ -95,19 +133,24 @@ public class ShopManager : Behaviour
         var players = Players;
         if (players.Count == 0) return;
         currentIndex = Maths.Clamp(currentIndex, 0, players.Count - 1);
+        var hats = Hats;
+        currentHatIndex = hats.Count == 0 ? 0 : Maths.Clamp(currentHatIndex, 0, hats.Count - 1);
+        if (Tab == ShopTab.Hats && hats.Count > 0) UpdateHatsUI(hats);
+        else UpdateCharactersUI(players);
+        OnShownChanged.Raise();
+    }
 
-        if (previousCharacterButton is not null) previousCharacterButton.interactable = true;
-        if (nextCharacterButton is not null) nextCharacterButton.interactable = true;
-        if (currentIndex <= 0 && previousCharacterButton is not null) previousCharacterButton.interactable = false;
-        if (currentIndex >= players.Count - 1 && nextCharacterButton is not null) nextCharacterButton.interactable = false;
-
-        SpawnPlayer(currentIndex);
+    private void UpdateCharactersUI(List<PlayerGameData> players)
+    {
+        SetBrowseButtons(currentIndex, players.Count);
+        SpawnPlayer(currentIndex, UserData.WornHat(GameData.Instance));
         noCoinsText?.gameObject.SetActive(false);
+        var player = players[currentIndex];
+        ShowItem(player.Name, player.Price, !UserData.IsUnlocked(player));
 
         if (selectButton is null) return;
         selectButton.onClick.RemoveAllListeners();
         var label = selectButton.GetComponentInChildren<Label>(includeInactive: true);
-        var player = players[currentIndex];
 
         if (UserData.IsUnlocked(player))
         {
@@ -130,6 +173,81 @@ public class ShopManager : Behaviour
         }
     }
 
+    private void ShowItem(string name, int price, bool locked)
+    {
+        ShownName = name;
+        ShownPrice = price;
+        ShownLocked = locked;
+    }
+
+    private void SetBrowseButtons(int index, int count)
+    {
+        if (previousCharacterButton is not null) previousCharacterButton.interactable = index > 0;
+        if (nextCharacterButton is not null) nextCharacterButton.interactable = index < count - 1;
+    }
+
+    /// <summary>
+    /// The hats tab: the chosen character wearing the hat on show. A locked hat offers UNLOCK (or the
+    /// no-coins message), an unlocked one WEAR, and the hat already worn PLAY with the chosen character.
+    /// </summary>
+    private void UpdateHatsUI(List<HatGameData> hats)
+    {
+        SetBrowseButtons(currentHatIndex, hats.Count);
+        var hat = hats[currentHatIndex];
+        SpawnPlayer(ChosenCharacter(), hat);
+        noCoinsText?.gameObject.SetActive(false);
+        bool unlocked = UserData.IsUnlocked(hat);
+        ShowItem(hat.Name, hat.Price, !unlocked);
+
+        if (selectButton is null) return;
+        selectButton.onClick.RemoveAllListeners();
+        var label = selectButton.GetComponentInChildren<Label>(includeInactive: true);
+        if (unlocked)
+        {
+            bool worn = ReferenceEquals(UserData.WornHat(GameData.Instance), hat);
+            if (label is not null) label.text = worn ? "PLAY" : "WEAR";
+            selectButton.interactable = true;
+            selectButton.onClick.AddListener(worn ? () => Choose(ChosenCharacter()) : () => WearCurrentHat(hat));
+            return;
+        }
+
+        if (label is not null) label.text = "Unlock".ToUpperInvariant();
+        if (UserData.PlayerCoins < hat.Price)
+        {
+            noCoinsText?.gameObject.SetActive(true);
+            selectButton.interactable = false;
+        }
+        else
+        {
+            selectButton.onClick.AddListener(() => UnlockCurrentHat(hat));
+            selectButton.interactable = true;
+        }
+    }
+
+    /// <summary>The stored choice of character when it is one of the list and unlocked; otherwise the first.</summary>
+    private static int ChosenCharacter()
+    {
+        var players = Players;
+        int chosen = UserData.SelectedPlayerIndex;
+        return chosen >= 0 && chosen < players.Count && UserData.IsUnlocked(players[chosen]) ? chosen : 0;
+    }
+
+    private void UnlockCurrentHat(HatGameData hat)
+    {
+        AnalyticsMiddleware.LogEvent("UnlockedHat_" + hat.Name);
+        UserData.Unlock(hat);
+        UserData.AddCoins(-hat.Price);
+        if (unlockSound is not null) SoundManager.Instance?.PlayFX(unlockSound);
+        UpdateUI();
+    }
+
+    private void WearCurrentHat(HatGameData hat)
+    {
+        UserData.SelectedHatIndex = currentHatIndex;
+        AnalyticsMiddleware.LogEvent("SelectedHat_" + hat.Name);
+        UpdateUI();
+    }
+
     private void UnlockCurrent(PlayerGameData player)
     {
         AnalyticsMiddleware.LogEvent("UnlockedPlayer_" + player.Name);
@@ -140,10 +258,12 @@ public class ShopManager : Behaviour
         UpdateUI();
     }
 
-    private void ChooseCurrent()
+    private void ChooseCurrent() => Choose(currentIndex);
+
+    private void Choose(int index)
     {
-        var player = Players[currentIndex];
-        UserData.SelectedPlayerIndex = currentIndex;
+        var player = Players[index];
+        UserData.SelectedPlayerIndex = index;
         try
         {
             Scenes.LoadScene(GameData.Scenes.GameLoading);
@@ -155,7 +275,7 @@ public class ShopManager : Behaviour
         AnalyticsMiddleware.LogEvent("SelectedPlayer_" + player.Name);
     }
 
-    private void SpawnPlayer(int index)
+    private void SpawnPlayer(int index, HatGameData? hat)
     {
         if (spawnedPlayer is not null && !spawnedPlayer.IsDestroyed) Destroy(spawnedPlayer);
         spawnedPlayer = null;
@@ -170,6 +290,7 @@ public class ShopManager : Behaviour
         }
 
         var copy = Instantiate(template, spawnParent.position, Quaternion.Identity, StagingHolder().transform);
+        WornHat.Fit(copy, hat?.Prefab);
         var animator = copy.GetComponentInChildren<Animator>(includeInactive: true);
         if (animator is not null) animator.runtimeAnimatorController = animatorController;
         spawnedPlayer = copy;

@@ -7,27 +7,33 @@ namespace MallowDash.Game.Progress;
 /// Looks over the stored progress once, when the game starts, and sets right what the game could
 /// never have written: a value of the wrong type under a known key, negative coins, a reward day
 /// outside 0 to 7, a collection date more than a day ahead of the clock, a volume that is not a
-/// number from 0 to 1, a switch other than 0 or 1. Each repair is written back and logged as a
-/// warning; values in range are not touched.
+/// number from 0 to 1, a switch other than 0 or 1, a chosen character or hat that is locked or not in
+/// the game. Each repair is written back and logged as a warning; values in range are not touched.
 /// </summary>
 public static class StoredProgressCheck
 {
     private enum Kind { Int, Float, Text }
 
-    /// <summary>Every key the game stores, with its type; the characters' unlock flags come from <see cref="GameData"/>.</summary>
+    /// <summary>Every key the game stores, with its type; the characters' and hats' unlock flags come from <see cref="GameData"/>.</summary>
     private static readonly (string key, Kind kind)[] Known =
     [
         ("Coins", Kind.Int), ("SelectedVariation", Kind.Int), ("MusicEnabled", Kind.Int), ("Volume", Kind.Float),
         ("LevelNumber", Kind.Int), ("TotalLevelsPlayed", Kind.Int), ("NextRewardDay", Kind.Int),
         ("LastCollectDateTime", Kind.Text), (AnalyticsMiddleware.EnabledSettingKey, Kind.Int), ("MusicVolume", Kind.Float),
+        (UserData.SelectedHatKey, Kind.Int),
     ];
 
     public static void Run(ISettingsStore store, DateTime now)
     {
         foreach (var (key, kind) in Known) FixType(store, key, kind);
-        if (GameData.Instance is { } data)
+        var data = GameData.Instance;
+        if (data is not null)
+        {
             foreach (var player in data.Players)
                 if (player.UID.Length > 0) FixType(store, player.UID, Kind.Int);
+            foreach (var hat in data.Hats)
+                if (hat.UID.Length > 0) FixType(store, hat.UID, Kind.Int);
+        }
 
         ClampInt(store, "Coins", 0, int.MaxValue);
         ClampInt(store, "NextRewardDay", 0, 7);
@@ -36,6 +42,23 @@ public static class StoredProgressCheck
         Volume(store, "Volume", 0.75f);
         Volume(store, "MusicVolume", 0.75f);
         CollectionDate(store, now);
+        if (data is not null)
+        {
+            Choice(store, "SelectedVariation", "character", data.Players.ConvertAll(p => (p.UID, p.Price)));
+            Choice(store, UserData.SelectedHatKey, "hat", data.Hats.ConvertAll(h => (h.UID, h.Price)));
+        }
+    }
+
+    // Only the shop writes a choice, and only of something unlocked; a choice of a locked or missing
+    // one (a store edited by hand, a list that shrank) would put it in the race for free, or fail to
+    // find it. The first entry, free, takes its place. An empty list has nothing to choose from.
+    private static void Choice(ISettingsStore store, string key, string what, List<(string uid, int price)> entries)
+    {
+        if (!store.HasKey(key) || entries.Count == 0) return;
+        int chosen = store.GetInt(key);
+        if (chosen >= 0 && chosen < entries.Count && (entries[chosen].price <= 0 || store.GetInt(entries[chosen].uid, 0) == 1)) return;
+        store.SetInt(key, 0);
+        Warn(key, $"was {chosen}, a {what} that is {(chosen >= 0 && chosen < entries.Count ? "locked" : "not in the game")}; it now holds 0");
     }
 
     private static Kind? StoredKind(ISettingsStore store, string key)

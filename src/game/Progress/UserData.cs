@@ -130,4 +130,31 @@ public static class UserData
         playerData.Price <= 0 || Store.GetInt(playerData.UID, 0) == 1;
 
     public static void Unlock(PlayerGameData playerData) => Store.SetInt(playerData.UID, 1);
+
+    /// <summary>The chosen hat's index in <see cref="GameData.Hats"/>, as the shop stored it (see <see cref="WornHat"/>).</summary>
+    public static int SelectedHatIndex
+    {
+        get => Store.GetInt(SelectedHatKey, 0);
+        set => Store.SetInt(SelectedHatKey, value);
+    }
+
+    public const string SelectedHatKey = "SelectedHat";
+
+    /// <summary>
+    /// The hat the player's character wears: the stored choice when it is one of the hats and
+    /// unlocked, otherwise the first (no hat). A choice the store should not hold (edited by hand,
+    /// or a list that shrank) never puts a locked or missing hat on.
+    /// </summary>
+    public static HatGameData? WornHat(GameData? data)
+    {
+        if (data is null || data.Hats.Count == 0) return null;
+        int stored = SelectedHatIndex;
+        if (stored >= 0 && stored < data.Hats.Count && IsUnlocked(data.Hats[stored])) return data.Hats[stored];
+        return data.Hats[0];
+    }
+
+    /// <summary>A hat's unlock flag lives under its own key (its UID), as a character's does.</summary>
+    public static bool IsUnlocked(HatGameData hat) => hat.Price <= 0 || Store.GetInt(hat.UID, 0) == 1;
+
+    public static void Unlock(HatGameData hat) => Store.SetInt(hat.UID, 1);
 }

@@ -11,6 +11,7 @@ public sealed class GalleryTests : IDisposable
     [InlineData(CharacterGallery.RacersScene)]
     [InlineData(CharacterGallery.ThemesScene)]
     [InlineData(CharacterGallery.PlayScene)]
+    [InlineData(CharacterGallery.HatsScene)]
     public void EveryGallerySceneBuildsAndRunsQuietly(string name)
     {
         CharacterGallery.RegisterScenes();

@@ -151,12 +151,18 @@ public class LevelRecordTests
         LevelChoice.Pick(2, GameContent.Levels.Levels.Count);
         Input.source = new AutoplayBot { TapPanels = false };
         game.Start(1, "Game");
+        // The coins just before and just after the win is decided: what the win itself paid.
+        int before = -1, after = -1;
+        var manager = RunUntil(() => Scenes.FindActive<GameManager>(), 10f, "the game scene");
+        manager.CurrentLevel.OnRacerFinished.Add(f => { if (f.isPlayer) before = UserData.PlayerCoins; });
+        manager.OnLevelWon.Add(() => after = UserData.PlayerCoins);
         var keeper = RunUntil(() => Scenes.FindActive<RaceRecordKeeper>() is { Outcome: not null } k ? k : null, 150f, "the bot's win of level 2");
         Assert.Equal(2, keeper.Level);
         Assert.Equal(1, Scenes.FindActive<GameManager>()!.PlayingLevelIndex);
         int added = keeper.Outcome!.Value.StarsAdded;
         Assert.Equal(paysStars, added > 0);
-        Assert.Equal(added * RaceRecordKeeper.CoinsPerNewStar, keeper.StarCoinsPaid);
+        int stars = keeper.Outcome.Value.After.Stars;
+        Assert.Equal(storedStars > 0 ? LevelReward.CoinsForStarsAdded(storedStars, stars) : LevelReward.CoinsFor(2, stars), after - before);
         Assert.Equal(6, UserData.LevelCount);
         Assert.Equal(5, UserData.LevelNumber);
 

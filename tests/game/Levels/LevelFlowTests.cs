@@ -57,7 +57,8 @@ public class LevelFlowTests
         for (int i = 0; i < 6; i++) PlayerScene.AddPiece(scene.Player.transform.position + new Vector3(0f, 0.5f, 0f), name: $"piece {i}");
         host.Step();
         Assert.Equal(6, scene.Player.PlacablesInInventory);
-        int coinsBefore = UserData.PlayerCoins;
+        // The level's own pay comes with the win; the pieces pay one coin each as they land.
+        int coinsBefore = UserData.PlayerCoins + LevelReward.CoinsFor(UserData.LevelCount, LevelReward.UnjudgedStars);
 
         scene.Manager.WinLevel();
         host.StepUntil(() => scene.WinPanel.activeSelf, 120, "the success panel");

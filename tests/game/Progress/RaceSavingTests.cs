@@ -65,7 +65,9 @@ public sealed class RaceSavingTests : IDisposable
         }
         host.Step();
         Assert.Equal(1, writes);
-        Assert.Equal(2, CoinsOnDisk());
+        // A win pays the level's own coins at once, besides the two taken on the way.
+        int levelPay = moment == "won" ? LevelReward.CoinsFor(UserData.LevelCount, LevelReward.UnjudgedStars) : 0;
+        Assert.Equal(2 + levelPay, CoinsOnDisk());
 
         if (moment == "paused")
         {

@@ -56,6 +56,14 @@ public sealed class ShopTests : IDisposable
     {
         var root = TestCharacter.Model(name);
         root.tag = "Player";
+        var rig = root.GetComponent<CharacterRig>()!;
+        var head = new GameObject("Head");
+        head.transform.SetParent(rig.body!, false);
+        rig.head = head.transform;
+        // Something of its own on the head, which a hat hides while it is worn.
+        var ears = new GameObject("Ears");
+        ears.transform.SetParent(head.transform, false);
+        rig.accessories.Add(ears.transform);
         root.AddComponent<RigidBody>();
         root.AddComponent<CapsuleCollider>();
         root.transform.Find("Model")!.gameObject.AddComponent<Animator>().runtimeAnimatorController = TestCharacter.Graph();
@@ -73,13 +81,28 @@ public sealed class ShopTests : IDisposable
         return root;
     });
 
-    private sealed record Shop(ShopManager Manager, Button Select, Label SelectLabel, Button Next, Button Previous, Transform SpawnParent, Camera Camera, Label NoCoins, Image View);
+    private sealed record Shop(ShopManager Manager, Button Select, Label SelectLabel, Button Next, Button Previous, Transform SpawnParent, Camera Camera, Label NoCoins, Image View,
+        Button CharactersTab, Button HatsTab);
+
+    /// <summary>The hats the next shop built offers: none unless a test sets them.</summary>
+    private (string name, int price)[] hats = [];
+
+    /// <summary>A hat's model: an object named after it, so the copy shows which hat it wears.</summary>
+    private static Prefab? HatModel(string name, int index) =>
+        index == 0 ? null : new Prefab("hat " + name, () =>
+        {
+            var hat = new GameObject("hat");
+            new GameObject("model of " + name).transform.SetParent(hat.transform, false);
+            return hat;
+        });
 
     private Shop BuildShop(params (string name, int price)[] characters)
     {
+        var hatList = hats;
         Resources.Register("GameData", () => new GameData
         {
             Players = characters.Select(c => new PlayerGameData { Name = c.name, UID = "uid." + c.name, Price = c.price, Prefab = Character(c.name) }).ToList(),
+            Hats = hatList.Select((h, i) => new HatGameData { Name = h.name, UID = "hat." + h.name, Price = h.price, Prefab = HatModel(h.name, i) }).ToList(),
         });
         GameData.Release();
         Shop shop = null!;
@@ -105,8 +128,12 @@ public sealed class ShopTests : IDisposable
             var spawn = new GameObject("spawn");
             spawn.transform.position = new Vector3(100f, 0f, 50f);
             var camera = new GameObject("shop camera").AddComponent<Camera>();
+            var charactersTab = MakeButton("characters tab");
+            var hatsTab = MakeButton("hats tab");
 
             var manager = screen.AddComponent<ShopManager>();
+            manager.charactersTabButton = charactersTab;
+            manager.hatsTabButton = hatsTab;
             manager.selectButton = select;
             manager.nextCharacterButton = next;
             manager.previousCharacterButton = previous;
@@ -116,7 +143,7 @@ public sealed class ShopTests : IDisposable
             manager.animatorController = ShopIdle;
             manager.playerLayer = ShopLayer;
             manager.characterView = view;
-            shop = new Shop(manager, select, label, next, previous, spawn.transform, camera, noCoins, view);
+            shop = new Shop(manager, select, label, next, previous, spawn.transform, camera, noCoins, view, charactersTab, hatsTab);
         });
         host.Step(2);
         return shop;
@@ -274,5 +301,97 @@ public sealed class ShopTests : IDisposable
         var shop = BuildShop(("Mallow", 0), ("Cocoa", 0));
         Assert.Equal("Cocoa", Shown(shop).name);
         Assert.False(shop.Next.interactable);
+    }
+
+    /// <summary>The hat the display copy wears: the name of its model under the head, or null for none.</summary>
+    private static string? HatOn(GameObject copy)
+    {
+        var head = copy.GetComponent<CharacterRig>()!.head!;
+        var worn = Enumerable.Range(0, head.childCount).Select(head.GetChild).Where(t => t.name == WornHat.HatObjectName).ToList();
+        Assert.True(worn.Count <= 1, "more than one hat on the head");
+        return worn.Count == 0 ? null : worn[0].GetChild(0) is { } m ? m.name : "";
+    }
+
+    [Fact]
+    public void A_hat_is_unlocked_with_coins_then_worn_then_played_in_and_the_choice_of_character_stays()
+    {
+        hats = [("No Hat", 0), ("Beanie", 70), ("Top Hat", 390)];
+        host.Engine.Settings.SetInt("SelectedVariation", 1);
+        UserData.PlayerCoins = 69;
+        var shop = BuildShop(("Mallow", 0), ("Cocoa", 0));
+        Assert.Equal(ShopTab.Characters, shop.Manager.Tab);
+
+        shop.HatsTab.onClick.Invoke();
+        host.Step(2);
+        Assert.Equal(ShopTab.Hats, shop.Manager.Tab);
+        Assert.Equal("Cocoa", Shown(shop).name);
+        Assert.Null(HatOn(Shown(shop)));
+        Assert.Equal("PLAY", shop.SelectLabel.text);          // no hat is worn already
+        Assert.False(shop.Previous.interactable);
+
+        shop.Next.onClick.Invoke();
+        host.Step(2);
+        Assert.Equal("Cocoa", Shown(shop).name);
+        Assert.Equal("model of Beanie", HatOn(Shown(shop)));
+        Assert.False(Shown(shop).transform.Find("Model/Body/Head/Ears")!.gameObject.activeSelf);
+        Assert.Equal(("Beanie", 70, true), (shop.Manager.ShownName, shop.Manager.ShownPrice, shop.Manager.ShownLocked));
+        Assert.Equal("UNLOCK", shop.SelectLabel.text);
+        Assert.False(shop.Select.interactable);
+        Assert.True(shop.NoCoins.gameObject.activeSelf);
+
+        UserData.PlayerCoins = 70;
+        shop.CharactersTab.onClick.Invoke();
+        shop.HatsTab.onClick.Invoke();                           // each tab keeps its place
+        Assert.Equal("Beanie", shop.Manager.ShownName);
+        shop.Select.onClick.Invoke();
+        Assert.Equal(0, UserData.PlayerCoins);
+        Assert.Equal("WEAR", shop.SelectLabel.text);
+        Assert.Equal(0, UserData.SelectedHatIndex);              // unlocking does not put it on
+
+        shop.Select.onClick.Invoke();
+        Assert.Equal(1, UserData.SelectedHatIndex);
+        Assert.Equal("PLAY", shop.SelectLabel.text);
+
+        // The characters tab shows every character in the hat worn.
+        shop.CharactersTab.onClick.Invoke();
+        shop.Previous.onClick.Invoke();
+        host.Step(2);
+        Assert.Equal("Mallow", Shown(shop).name);
+        Assert.Equal("model of Beanie", HatOn(Shown(shop)));
+
+        shop.HatsTab.onClick.Invoke();
+        shop.Select.onClick.Invoke();
+        host.Step();
+        Assert.Equal("GameLoading", Scenes.activeScene.name);
+        Assert.Equal(1, UserData.SelectedPlayerIndex);           // PLAY on the hats tab plays the chosen character
+        Assert.Equal(["UnlockedHat_Beanie", "SelectedHat_Beanie", "SelectedPlayer_Cocoa"], SentEvents());
+    }
+
+    [Fact]
+    public void A_stored_hat_that_is_locked_or_gone_is_not_worn_and_the_hats_tab_starts_on_no_hat()
+    {
+        hats = [("No Hat", 0), ("Beanie", 70)];
+        UserData.SelectedHatIndex = 1;                           // never unlocked
+        var shop = BuildShop(("Mallow", 0));
+        Assert.Null(HatOn(Shown(shop)));
+        Assert.True(Shown(shop).transform.Find("Model/Body/Head/Ears")!.gameObject.activeSelf);
+        shop.HatsTab.onClick.Invoke();
+        Assert.Equal("No Hat", shop.Manager.ShownName);
+
+        UserData.SelectedHatIndex = 5;
+        Assert.Equal("No Hat", UserData.WornHat(GameData.Instance)!.Name);
+        UserData.SelectedHatIndex = -1;
+        Assert.Equal("No Hat", UserData.WornHat(GameData.Instance)!.Name);
+    }
+
+    [Fact]
+    public void Without_hats_the_hats_tab_keeps_the_characters()
+    {
+        var shop = BuildShop(("Mallow", 0), ("Cocoa", 0));
+        shop.HatsTab.onClick.Invoke();
+        Assert.Equal(ShopTab.Characters, shop.Manager.Tab);
+        shop.Next.onClick.Invoke();
+        Assert.Equal("Cocoa", shop.Manager.ShownName);
+        Assert.Null(UserData.WornHat(GameData.Instance));
     }
 }

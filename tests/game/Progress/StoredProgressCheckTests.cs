@@ -112,4 +112,51 @@ public sealed class StoredProgressCheckTests : IDisposable
         Assert.Equal(expected, UserData.PlayerCoins);
         Assert.Equal(1, raised);
     }
+
+    [Theory]
+    [InlineData("SelectedVariation", 1, false, 0)]     // a priced character never unlocked
+    [InlineData("SelectedVariation", 5, false, 0)]     // one the game does not have
+    [InlineData("SelectedVariation", -2, false, 0)]
+    [InlineData("SelectedHat", 1, false, 0)]
+    [InlineData("SelectedHat", 3, true, 0)]
+    [InlineData("SelectedVariation", 1, true, 1)]      // unlocked: left alone
+    [InlineData("SelectedHat", 1, true, 1)]
+    [InlineData("SelectedHat", 0, false, 0)]
+    public void A_chosen_character_or_hat_that_is_locked_or_missing_falls_back_to_the_free_one(string key, int stored, bool unlocked, int expected)
+    {
+        Resources.Register("GameData", () => new GameData
+        {
+            Players = { new PlayerGameData { UID = "c0" }, new PlayerGameData { UID = "c1", Price = 100 } },
+            Hats = { new HatGameData { UID = "hat0" }, new HatGameData { UID = "hat1", Price = 70 } },
+        });
+        GameData.Release();
+        Store.SetInt(key, stored);
+        if (unlocked) Store.SetInt(key == "SelectedHat" ? "hat1" : "c1", 1);
+
+        StoredProgressCheck.Run(Store, Now);
+
+        Assert.Equal(expected, Store.GetInt(key));
+        var warnings = sink.Messages(LogLevel.Warning).ToList();
+        if (expected == stored) Assert.Empty(warnings);
+        else Assert.Contains($"'{key}'", Assert.Single(warnings));
+        Resources.Clear();
+        GameData.Release();
+    }
+
+    [Fact]
+    public void A_hats_unlock_flag_or_choice_of_the_wrong_type_is_set_right()
+    {
+        Resources.Register("GameData", () => new GameData { Hats = { new HatGameData { UID = "hat0" }, new HatGameData { UID = "hat1", Price = 70 } } });
+        GameData.Release();
+        Store.SetString("hat1", "1");
+        Store.SetString("SelectedHat", "one");
+
+        StoredProgressCheck.Run(Store, Now);
+
+        Assert.Equal(1, Store.GetInt("hat1"));
+        Assert.False(Store.HasKey("SelectedHat"));
+        Assert.Equal(2, sink.Messages(LogLevel.Warning).Count());
+        Resources.Clear();
+        GameData.Release();
+    }
 }
