@@ -322,9 +322,9 @@ public static class GameScreens
         // The race time, and the level's best or "New best!" beside it.
         var times = card.gameObject.AddComponent<BestTimeLabel>();
         times.time = UiKit.Text(card.transform, "Race Time", "TIME 0:00.00", 50f, UiKit.Ink);
-        times.time.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(-190f, 150f), new Vector2(400f, 64f));
+        times.time.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(-195f, 150f), new Vector2(380f, 64f));
         times.best = UiKit.Text(card.transform, "Best Time", BestTimeLabel.NewBestText, 50f, UiKit.InkSoft);
-        times.best.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(200f, 150f), new Vector2(400f, 64f));
+        times.best.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(200f, 150f), new Vector2(380f, 64f));
 
         var caption = UiKit.Text(card.transform, "Coins Caption", "COINS EARNED", 46f, UiKit.InkSoft);
         caption.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(700f, 60f));
