@@ -18,6 +18,8 @@ public static class GhostModel
         var character = CharacterRoster.All[Math.Clamp(characterIndex, 0, CharacterRoster.Count - 1)];
         var model = MallowModels.Build(character.Design, controller: null);
         model.name = "Ghost";
+        // In the hat the player wears, made see-through with the rest.
+        WornHat.Fit(model, UserData.WornHat(GameData.IfAny)?.Prefab);
         foreach (var renderer in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             renderer.castShadows = false;

@@ -65,7 +65,12 @@ public static class GhostShelf
     {
         var record = LevelRecords.For(level);
         byte[]? bytes = Read(level, out string? readProblem);
-        if (record.Ghost.Length == 0 && bytes is null) return null;
+        if (record.Ghost.Length == 0)
+        {
+            // A file no record names (its record was set aside, or never saved): nothing to warn of.
+            if (bytes is not null || readProblem is not null) Drop(level);
+            return null;
+        }
         string? problem = readProblem;
         GhostTrack? track = null;
         if (problem is null && bytes is null) problem = "its file is missing";

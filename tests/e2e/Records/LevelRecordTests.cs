@@ -165,6 +165,7 @@ public class LevelRecordTests
         Assert.Equal(storedStars > 0 ? LevelReward.CoinsForStarsAdded(storedStars, stars) : LevelReward.CoinsFor(2, stars), after - before);
         Assert.Equal(6, UserData.LevelCount);
         Assert.Equal(5, UserData.LevelNumber);
+        Assert.Equal((1, 1, 1), (PlayStats.Races, PlayStats.Wins, PlayStats.BestWinStreak));      // the record of play counts it
 
         // Next plays the level after it, still without touching the progression.
         Scenes.FindActive<GameManager>()!.NextLevel();
