@@ -120,6 +120,44 @@ public class LevelRecordTests
     }
 
     [Fact]
+    public void A_level_file_changed_under_a_stored_ghost_drops_the_ghost_with_one_warning()
+    {
+        using var levels = new Support.TempDir("mallow-levels");
+        using var ghosts = new Support.TempDir("mallow-ghosts");
+        foreach (var file in Directory.GetFiles(LevelLibrary.DefaultFolder, "*.json")) File.Copy(file, levels.File(Path.GetFileName(file)));
+        var store = new MemorySettingsStore();
+        using (var game = new HeadlessGame(store, rethrowExceptions: true, level: 3, levelFolder: levels.Path))
+        {
+            GhostShelf.Folder = ghosts.Path;
+            Input.source = new AutoplayBot { TapPanels = false };
+            game.Start(1, "Game");
+            RunUntil(() => Scenes.FindActive<RaceRecordKeeper>() is { Outcome: not null } k ? k : null, 150f, "the bot's win of level 3");
+        }
+        string ghostFile = ghosts.File(GhostShelf.FileName(3));
+        Assert.True(File.Exists(ghostFile), "the win kept no ghost");
+
+        // The level's file changes (a brick more on the bridge) before the level is played again.
+        string level3 = levels.File("level03.json");
+        File.WriteAllText(level3, File.ReadAllText(level3).Replace("\"bricks\": 11", "\"bricks\": 12"));
+        for (int run = 0; run < 2; run++)
+        {
+            using var game = new HeadlessGame(store, rethrowExceptions: true, level: 3, levelFolder: levels.Path);
+            GhostShelf.Folder = ghosts.Path;
+            using var log = Log.Capture();
+            Input.source = null;
+            game.Start(1, "Game");
+            var keeper = RunUntil(() => Scenes.FindActive<GameManager>() is { } m && m.GetComponent<RaceRecordKeeper>() is { Racing: true } k ? k : null, 30f, "the race");
+            Assert.Null(keeper.ghost!.Track);
+            Assert.False(keeper.ghost.gameObject.activeSelf);
+            var warnings = log.Messages(LogLevel.Warning).Where(m => m.Contains("ghost")).ToList();
+            Assert.True(warnings.Count == (run == 0 ? 1 : 0), $"run {run + 1}: {string.Join(" / ", warnings)}");
+            if (run == 0) Assert.Contains("the level has changed since it was run", warnings[0]);
+            Assert.False(File.Exists(ghostFile));
+            Assert.True(LevelRecords.For(3).Won, "the best time stays");
+        }
+    }
+
+    [Fact]
     public void A_damaged_ghost_file_is_dropped_with_a_warning()
     {
         using var dir = new Support.TempDir("mallow-ghosts");
