@@ -177,7 +177,7 @@ public class LevelRecordTests
     }
 
     [Theory]
-    [InlineData(0, true)]    // a level never won: its stars are all new
+    [InlineData(0, true)]    // a level without a record (kept before records were): its stars are all new
     [InlineData(3, false)]   // a level with all three stars pays for none
     public void Playing_an_earlier_level_leaves_the_progression_alone_and_pays_only_new_stars(int storedStars, bool paysStars)
     {
@@ -200,7 +200,7 @@ public class LevelRecordTests
         int added = keeper.Outcome!.Value.StarsAdded;
         Assert.Equal(paysStars, added > 0);
         int stars = keeper.Outcome.Value.After.Stars;
-        Assert.Equal(storedStars > 0 ? LevelReward.CoinsForStarsAdded(storedStars, stars) : LevelReward.CoinsFor(2, stars), after - before);
+        Assert.Equal(LevelReward.CoinsForStarsAdded(storedStars, stars), after - before);
         Assert.Equal(6, UserData.LevelCount);
         Assert.Equal(5, UserData.LevelNumber);
         Assert.Equal((1, 1, 1), (PlayStats.Races, PlayStats.Wins, PlayStats.BestWinStreak));      // the record of play counts it
