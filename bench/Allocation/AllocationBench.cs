@@ -54,6 +54,11 @@ public static class AllocationBench
             Console.WriteLine("Allocation bench: no game content is registered, nothing to run.");
             return;
         }
+        if (args.Length > 0 && args[0] == "ghost")
+        {
+            GhostBench.Allocation(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "detail")
         {
             Detail(args.Length > 1 && int.TryParse(args[1], out var l) && l > 0 ? l - 1 : 0);

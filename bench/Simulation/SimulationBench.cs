@@ -28,6 +28,11 @@ public static class SimulationBench
 
     public static void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "ghost")
+        {
+            GhostBench.Cost(args[1..]);
+            return;
+        }
         int rounds = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 5;
         int listed = CountLevels();
         if (listed == 0)
@@ -91,14 +96,16 @@ public static class SimulationBench
     /// every frame, outside the timed part, with the managed bytes the frame allocated; <paramref name="frame"/>,
     /// when given, runs each frame instead of the engine's own (a frame taken apart, in the same order).
     /// </summary>
+    /// <param name="prepare">Runs once the game is made, before its first frame, with its store (a ghost to race, say).</param>
     public static RaceRun Race(int level, int seed, Action<HeadlessGame, RaceWatcher, long>? eachFrame = null, float afterDecided = 0f,
-        Action<Engine, float>? frame = null)
+        Action<Engine, float>? frame = null, Action<ISettingsStore>? prepare = null)
     {
         var store = new MemorySettingsStore();
         // The player's count of levels decides what is played: past the list, a generated level.
         store.SetInt("LevelCount", level + 1);
         store.SetInt("LevelNumber", level < ListedLevels ? level : LevelProgression.IndexFor(level + 1, ListedLevels));
         using var game = new HeadlessGame(store);
+        prepare?.Invoke(store);
         using var watcher = new RaceWatcher();
         Input.source = new AutoplayBot { TapPanels = false };
         long wallTicks = 0, steadyTicks = 0, startTicks = 0;

@@ -77,6 +77,8 @@ public static class GameContent
         Scenes.Register(GameData.Scenes.MainMenu, static () =>
         {
             SoundRig.Create();
+            // Home from a level played again: the menu's PLAY goes on with the player's own progression.
+            LevelChoice.Clear();
             MenuScreen.Build();
             // A made level takes a second or two to make and check, longer than the loading screen
             // shows: it is started here, so that PLAY finds it made and the loading screen takes it.
@@ -97,6 +99,16 @@ public static class GameContent
             loading.loader.waitFor = PrepareStoredLevel();
         });
         Scenes.Register(GameSceneBuilder.SceneName, BuildGameScene);
+        Scenes.Register(LevelsScreen.SceneName, static () =>
+        {
+            SoundRig.Create();
+            LevelsScreen.Build(Levels.Levels.Count);
+        });
+        Scenes.Register(StatsScreen.SceneName, static () =>
+        {
+            SoundRig.Create();
+            StatsScreen.Build();
+        });
 
         ScreenGallery.RegisterScenes();
         CharacterGallery.RegisterScenes();
@@ -110,9 +122,9 @@ public static class GameContent
     private static Task? PrepareStoredLevel()
     {
         if (!Levels.IsValid || Levels.Levels.Count == 0) return null;
-        var (list, count) = (Levels.Levels, UserData.LevelCount);
+        var (list, count) = (Levels.Levels, LevelChoice.PlayingCount);
         if (LevelProgression.PassFor(count, list.Count) == 0) return null;
-        return LevelProgression.Prepare(list, UserData.LevelNumber, count);
+        return LevelProgression.Prepare(list, LevelChoice.PlayingNumber, count);
     }
 
     /// <summary>The game scene, or the error screen when the level files cannot be used.</summary>
@@ -124,7 +136,7 @@ public static class GameContent
             ErrorScene.Build(levels.Errors);
             return;
         }
-        GameSceneBuilder.Build(LevelProgression.ForPlay(levels.Levels, UserData.LevelNumber, UserData.LevelCount));
+        GameSceneBuilder.Build(LevelProgression.ForPlay(levels.Levels, LevelChoice.PlayingNumber, LevelChoice.PlayingCount));
     }
 
     /// <summary>
@@ -134,6 +146,7 @@ public static class GameContent
     private static void SelectLevel(int level)
     {
         int count = Levels.Levels.Count;
+        LevelChoice.Clear();
         UserData.LevelCount = Math.Max(1, level);
         UserData.LevelNumber = count > 0 ? LevelProgression.IndexFor(Math.Max(1, level), count) : 0;
     }

@@ -9,6 +9,12 @@ internal static class ContentBridge
     public static string RegisterContent(DesktopOptions options) =>
         GameContent.RegisterAll(new GameContentOptions { Level = options.Level });
 
+    /// <summary>The ghosts of the player's best runs live in a "ghosts" folder beside the settings file (in memory when there is no file).</summary>
+    public static void KeepGhostsBeside(ISettingsStore store)
+    {
+        if (store is FileSettingsStore file) GhostShelf.Folder = Path.Combine(file.Directory, "ghosts");
+    }
+
     /// <summary>The game's folder in the user's config directory, as earlier versions named it on each system.</summary>
     public static string DefaultDataDirectory() =>
         FileSettingsStore.UserConfigDirectory(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? "MallowDash" : "mallow-dash");

@@ -55,6 +55,7 @@ public static class GameWindow
         UiSampleScene.Register();
         MallowDash.Desktop.Rendering.RenderGallery.RegisterScenes();
         string contentStart = ContentBridge.RegisterContent(options);
+        ContentBridge.KeepGhostsBeside(store);
         StartupTimeline.Mark("content registered");
         string start = options.Scene ?? contentStart;
         if (!MallowDash.Platform.Scenes.IsRegistered(start))

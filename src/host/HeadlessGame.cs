@@ -27,8 +27,9 @@ public sealed class HeadlessGame : IDisposable
     /// Where the game's calendar (the daily reward) starts; it then moves with the game's own unscaled
     /// time, so that a run repeats whenever it is made. Null keeps the wall clock.
     /// </param>
+    /// <param name="levelFolder">The folder of the level files (the game's own when null).</param>
     public HeadlessGame(ISettingsStore? settings = null, bool rethrowExceptions = false, int? level = null,
-        int screenWidth = 1080, int screenHeight = 1920, bool mute = true, DateTimeOffset? clockStart = null)
+        int screenWidth = 1080, int screenHeight = 1920, bool mute = true, DateTimeOffset? clockStart = null, string? levelFolder = null)
     {
         this.screenWidth = screenWidth;
         this.screenHeight = screenHeight;
@@ -38,7 +39,7 @@ public sealed class HeadlessGame : IDisposable
         Screen.width = screenWidth;
         Screen.height = screenHeight;
         AnalyticsMiddleware.SwitchedOff = true;
-        ContentStartScene = GameContent.RegisterAll(new GameContentOptions { Level = level });
+        ContentStartScene = GameContent.RegisterAll(new GameContentOptions { Level = level, LevelFolder = levelFolder });
         HasContent = true;
     }
 

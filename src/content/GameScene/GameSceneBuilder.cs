@@ -71,7 +71,20 @@ public static class GameSceneBuilder
         manager.successSound = GameSounds.Success;
         manager.failSound = GameSounds.Fail;
         screens.ApplyTo(manager);
+        KeepRecords(manager, screens, levels[playing]);
         return new Parts(manager, built, camera, rig, intro, screens);
+    }
+
+    /// <summary>The race's clock, the player's records and the ghost of their best run of this level.</summary>
+    private static void KeepRecords(GameManager manager, GameScreens.Parts screens, LevelDefinition level)
+    {
+        var keeper = manager.gameObject.AddComponent<RaceRecordKeeper>();
+        keeper.manager = manager;
+        keeper.stars = screens.winPanel.GetComponent<RaceResultStars>();
+        keeper.standings = keeper.stars?.standings;
+        keeper.levelFingerprint = GhostModel.Fingerprint(level);
+        keeper.ghost = GhostModel.Build(UserData.SelectedPlayerIndex);
+        foreach (var label in screens.winPanel.GetComponentsInChildren<BestTimeLabel>(includeInactive: true)) label.keeper = keeper;
     }
 
     /// <summary>

@@ -11,11 +11,7 @@ namespace MallowDash.Content.Levels;
 public static class LevelProgression
 {
     /// <summary>The level number (index in the list) that a player's level count falls on.</summary>
-    public static int IndexFor(int levelCount, int listCount)
-    {
-        if (levelCount <= listCount || listCount < 2) return Math.Clamp(levelCount - 1, 0, Math.Max(0, listCount - 1));
-        return 1 + (levelCount - listCount - 1) % (listCount - 1);
-    }
+    public static int IndexFor(int levelCount, int listCount) => LevelChoice.IndexFor(levelCount, listCount);
 
     /// <summary>The pass through the list: 0 for the hand-made first pass, then 1, 2, ... (each later pass skips the first level).</summary>
     public static int PassFor(int levelCount, int listCount)

@@ -35,9 +35,9 @@ public static class DialogScreens
         return dialog;
     }
 
-    // Rows of 88-unit buttons with a little air between them: the card's fifteen rows fit a
+    // Rows of 88-unit buttons with a little air between them: the card's sixteen rows fit a
     // portrait window with its ribbon below the coin pill in the corner.
-    private const float RowHeight = 97f;
+    private const float RowHeight = 92f;
 
     public static SettingsMenu BuildSettings(Transform parent)
     {
@@ -67,6 +67,9 @@ public static class DialogScreens
         (menu.qualityButton, menu.qualityValue) = ValueRow(c, "Quality", "QUALITY", y, UiKit.Blue);
         y -= RowHeight;
         (menu.motionButton, menu.motionValue) = ValueRow(c, "Motion", "MOTION", y, UiKit.Blue);
+        y -= RowHeight;
+        // The ghost of the player's best run beside them in a level played again.
+        (menu.ghostButton, menu.ghostValue) = ValueRow(c, "Ghosts", "GHOSTS", y, UiKit.Blue);
         y -= RowHeight + 8f;
 
         var heading = UiKit.Text(c, "Keys Heading", "RACE KEYS", 46f, UiKit.InkSoft);

@@ -335,7 +335,7 @@ public static class GameScreens
         rays.rectTransform.anchoredPosition = new Vector2(0f, 380f);
         rays.gameObject.AddComponent<Pulse>().amount = 0.05f;
 
-        var card = UiKit.Card(column.transform, "Success Card", new Vector2(880f, 1000f), new Vector2(0f, -60f));
+        var card = UiKit.Card(column.transform, "Success Card", new Vector2(880f, 1080f), new Vector2(0f, -60f));
         card.gameObject.AddComponent<PopIn>();
         UiKit.Banner(card.transform, "LEVEL COMPLETE", UiKit.Green, width: 900f, height: 170f, fontSize: 84f);
 
@@ -350,22 +350,29 @@ public static class GameScreens
             pop.fromScale = 0f;
         }
 
+        // The race time, and the level's best or "New best!" beside it.
+        var times = card.gameObject.AddComponent<BestTimeLabel>();
+        times.time = UiKit.Text(card.transform, "Race Time", "TIME 0:00.00", 50f, UiKit.Ink);
+        times.time.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(-195f, 150f), new Vector2(380f, 64f));
+        times.best = UiKit.Text(card.transform, "Best Time", BestTimeLabel.NewBestText, 50f, UiKit.InkSoft);
+        times.best.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(200f, 150f), new Vector2(380f, 64f));
+
         var caption = UiKit.Text(card.transform, "Coins Caption", "COINS EARNED", 46f, UiKit.InkSoft);
-        caption.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 118f), new Vector2(700f, 60f));
+        caption.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(700f, 60f));
         var plate = UiKit.Box(card.transform, "Coins Plate", UiKit.CreamDeep, cornerRadius: 50f);
-        plate.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(420f, 110f));
+        plate.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, -8f), new Vector2(420f, 110f));
         var coin = UiKit.IconImage(plate.transform, Icon.Coin, 120f);
         coin.rectTransform.Set(new Vector2(0f, 0.5f), new Vector2(-20f, 0f), new Vector2(120f, 120f), pivot: new Vector2(0f, 0.5f));
         var earned = UiKit.Text(plate.transform, "Coins Earned", "+0", 76f, UiKit.Gold, outline: 5f, outlineColor: Color.FromHex("#b06a12"));
         earned.rectTransform.Stretch(left: 100f, bottom: 4f);
 
         var next = UiKit.TextButton(card.transform, "Next Button", "NEXT", UiKit.Green, new Vector2(600f, 200f), 100f, Icon.Next);
-        next.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -140f);
+        next.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -170f);
         next.gameObject.AddComponent<Pulse>().amount = 0.035f;
         // Captioned like the pause and fail panels' round buttons, so the three panels read alike; low
         // enough that NEXT's lip, even at its pulse, stays clear of them.
-        var home = RoundWithCaption(card.transform, "Home Button", Icon.Home, UiKit.Blue, "HOME", new Vector2(-170f, -372f));
-        var restart = RoundWithCaption(card.transform, "Restart Button", Icon.Restart, UiKit.Orange, "RESTART", new Vector2(170f, -372f));
+        var home = RoundWithCaption(card.transform, "Home Button", Icon.Home, UiKit.Blue, "HOME", new Vector2(-170f, -395f));
+        var restart = RoundWithCaption(card.transform, "Restart Button", Icon.Restart, UiKit.Orange, "RESTART", new Vector2(170f, -395f));
         return (panel, next, home, restart, earned);
     }
 

@@ -94,7 +94,7 @@ public static class LoadingScreens
         UiKit.Hills(root, colors.hillFar, colors.hillNear);
 
         var column = UiKit.Column(root);
-        var title = UiKit.Title(column.transform, "Level", $"LEVEL {UserData.LevelCount}", 150f, colors.titleOutline);
+        var title = UiKit.Title(column.transform, "Level", $"LEVEL {LevelChoice.PlayingCount}", 150f, colors.titleOutline);
         title.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 380f), new Vector2(1000f, 200f));
         title.gameObject.AddComponent<PopIn>();
 

@@ -79,9 +79,16 @@ public static class MenuScreen
         UiKit.Tracked(reset, "Button_Reset");
         UiKit.Tracked(quit, "Button_Quit");
 
-        var settingsButton = UiKit.TextButton(column.transform, "Settings Button", "SETTINGS", UiKit.Purple, new Vector2(380f, 120f), 58f);
+        var settingsButton = UiKit.TextButton(column.transform, "Settings Button", "SETTINGS", UiKit.Purple, new Vector2(320f, 120f), 54f);
         settingsButton.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -835f);
         UiKit.Tracked(settingsButton, "Button_Settings");
+        // Beside it, the way back to every level reached, and the record of play.
+        var levelsButton = UiKit.TextButton(column.transform, "Levels Button", "LEVELS", UiKit.Blue, new Vector2(320f, 120f), 54f);
+        levelsButton.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-345f, -835f);
+        UiKit.LeadsTo(UiKit.Tracked(levelsButton, "Button_Levels"), LevelsScreen.SceneName);
+        var statsButton = UiKit.TextButton(column.transform, "Stats Button", "STATS", UiKit.Pink, new Vector2(320f, 120f), 54f);
+        statsButton.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(345f, -835f);
+        UiKit.LeadsTo(UiKit.Tracked(statsButton, "Button_Stats"), StatsScreen.SceneName);
 
         var menuFocus = mainMenu.AddComponent<FocusScope>();
         menuFocus.firstSelected = play;

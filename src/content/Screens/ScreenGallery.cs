@@ -4,14 +4,14 @@ namespace MallowDash.Content.Screens;
 /// Named scenes that show each screen with sample data, for looking at them in the desktop program
 /// (<c>--scene gallery-menu</c>) and for screenshots: "gallery-splash", "gallery-loading",
 /// "gallery-menu", "gallery-shop", "gallery-shop-hats" (the hats tab), "gallery-reward", "gallery-hud", "gallery-pause",
-/// "gallery-success", "gallery-fail", "gallery-settings" and "gallery-confirm"; "gallery-collect" and
+/// "gallery-success", "gallery-fail", "gallery-settings", "gallery-confirm", "gallery-levels" and "gallery-stats"; "gallery-collect" and
 /// "gallery-unlock" press the reward's COLLECT and the shop's UNLOCK after a third of a second, to
 /// show their bursts.
 /// </summary>
 public static class ScreenGallery
 {
     public static readonly string[] Names =
-        ["gallery-splash", "gallery-loading", "gallery-menu", "gallery-shop", "gallery-shop-hats", "gallery-reward", "gallery-hud", "gallery-pause", "gallery-success", "gallery-fail", "gallery-settings", "gallery-confirm", "gallery-collect", "gallery-unlock"];
+        ["gallery-splash", "gallery-loading", "gallery-menu", "gallery-shop", "gallery-shop-hats", "gallery-reward", "gallery-hud", "gallery-pause", "gallery-success", "gallery-fail", "gallery-settings", "gallery-confirm", "gallery-levels", "gallery-stats", "gallery-collect", "gallery-unlock"];
 
     public static void RegisterScenes()
     {
@@ -29,6 +29,8 @@ public static class ScreenGallery
         Scenes.Register("gallery-fail", () => Game(p => p.failPanel));
         Scenes.Register("gallery-settings", () => MenuWith(m => m.settings.Show()));
         Scenes.Register("gallery-confirm", () => MenuWith(m => m.confirm.Ask(MainMenuManager.ResetQuestion, () => { })));
+        Scenes.Register("gallery-levels", () => Levels());
+        Scenes.Register("gallery-stats", () => Stats());
         // The screens lead on to these; the gallery keeps them empty where the game has not registered its own.
         foreach (var name in new[] { GameData.Scenes.MainMenu, GameData.Scenes.GameLoading, GameData.Scenes.CharacterSelection, GameData.Scenes.Splash, "Game" })
             if (!Scenes.IsRegistered(name)) Scenes.Register(name, () => new GameObject($"{name} (gallery stand-in)"));
@@ -115,6 +117,7 @@ public static class ScreenGallery
         {
             // Coins picked up this level, paid once the screen is up, as the race would.
             new GameObject("Sample payout").AddComponent<SamplePayout>().coins = 37;
+            foreach (var times in parts.winPanel.GetComponentsInChildren<BestTimeLabel>(includeInactive: true)) times.previewSeconds = 27.84f;
         }
     }
 
@@ -140,6 +143,27 @@ public static class ScreenGallery
             float w = 300f - i * 22f;
             brick.rectTransform.Set(new Vector2(0.5f, 0.18f), new Vector2(0f, i * 92f), new Vector2(w, 70f));
         }
+    }
+
+    /// <summary>A player at level 14: the levels before it won with one to three stars and their best times, the focus shown.</summary>
+    private static void Levels()
+    {
+        Engine.Current.Settings.SetInt("LevelCount", 14);
+        for (int level = 1; level < 14; level++) LevelRecords.RecordWin(level, 21.4f + level * 1.73f + level % 3 * 2.2f, 1000 + level, 1 + (level * 7 + 2) % 3);
+        LevelsScreen.Build(8);
+        new GameObject("Sample focus").AddComponent<SampleOpen>().open = () => { };
+    }
+
+    /// <summary>A record of play some evenings long.</summary>
+    private static void Stats()
+    {
+        var settings = Engine.Current.Settings;
+        (string key, int value)[] counts = [("Stats.Races", 57), ("Stats.Wins", 41), ("Stats.BestWinStreak", 9), ("Stats.Falls", 11), ("Stats.CoinsEarned", 2380)];
+        foreach (var (key, value) in counts) settings.SetInt(key, value);
+        settings.SetFloat("Stats.SecondsPlayed", 4 * 3600 + 17 * 60 + 5);
+        for (int level = 1; level <= 12; level++) LevelRecords.RecordWin(level, 30f, 900, level % 2 == 0 ? 3 : 2);
+        StatsScreen.Build();
+        new GameObject("Sample focus").AddComponent<SampleOpen>().open = () => { };
     }
 
     private static void SampleCoins(int coins) => Engine.Current.Settings.SetInt("Coins", coins);

@@ -3,7 +3,7 @@ namespace MallowDash.Content.Sprites;
 /// <summary>The icons the screens use. White ones are glyphs meant to be tinted or set on coloured buttons.</summary>
 public enum Icon
 {
-    Coin, Lock, SoundOn, SoundOff, Pause, Home, Restart, Next, Gift, ArrowLeft, ArrowRight, Play, Tick, Star, Chest, Close,
+    Coin, Lock, SoundOn, SoundOff, Pause, Home, Restart, Next, Gift, ArrowLeft, ArrowRight, Play, Tick, Star, Chest, Close, ArrowUp, ArrowDown,
 }
 
 /// <summary>
@@ -98,6 +98,12 @@ public static class Icons
                 break;
             case Icon.ArrowRight:
                 p.Stroke(0.16f, White, V(0.36f, 0.16f), V(0.7f, 0.5f), V(0.36f, 0.84f));
+                break;
+            case Icon.ArrowUp:
+                p.Stroke(0.16f, White, V(0.16f, 0.64f), V(0.5f, 0.3f), V(0.84f, 0.64f));
+                break;
+            case Icon.ArrowDown:
+                p.Stroke(0.16f, White, V(0.16f, 0.36f), V(0.5f, 0.7f), V(0.84f, 0.36f));
                 break;
             case Icon.Play:
                 p.Polygon(White, 0.06f, V(0.32f, 0.2f), V(0.8f, 0.5f), V(0.32f, 0.8f));

@@ -23,6 +23,8 @@ public class SettingsMenu : Behaviour
     public Label? uiScaleValue;
     public Button? soundButton, fullscreenButton, qualityButton, motionButton;
     public Label? soundValue, fullscreenValue, qualityValue, motionValue;
+    public Button? ghostButton;
+    public Label? ghostValue;
     public Button[] keyButtons = [];
     public Label[] keyValues = [];
     public Button? resetKeysButton;
@@ -50,6 +52,7 @@ public class SettingsMenu : Behaviour
         fullscreenButton?.onClick.AddListener(() => GameSettings.Fullscreen = !GameSettings.Fullscreen);
         qualityButton?.onClick.AddListener(() => GameSettings.LowQuality = !GameSettings.LowQuality);
         motionButton?.onClick.AddListener(() => GameSettings.ReducedMotion = !GameSettings.ReducedMotion);
+        ghostButton?.onClick.AddListener(() => GhostShelf.Shown = !GhostShelf.Shown);
         for (int i = 0; i < keyButtons.Length; i++)
         {
             int index = i;
@@ -118,6 +121,7 @@ public class SettingsMenu : Behaviour
         SetText(fullscreenValue, GameSettings.Fullscreen ? "ON" : "OFF");
         SetText(qualityValue, GameSettings.LowQuality ? "LOW" : "HIGH");
         SetText(motionValue, GameSettings.ReducedMotion ? "REDUCED" : "FULL");
+        SetText(ghostValue, GhostShelf.Shown ? "ON" : "OFF");
         for (int i = 0; i < keyValues.Length && i < KeyBindings.Actions.Length; i++)
             SetText(keyValues[i], i == waitingFor ? "PRESS A KEY" : KeyBindings.NameOf(KeyBindings.Get(KeyBindings.Actions[i])));
     }

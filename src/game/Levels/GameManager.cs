@@ -55,6 +55,9 @@ public class GameManager : Behaviour
     public readonly Notification OnLevelWon = new();
     public readonly Notification OnLevelFailed = new();
 
+    /// <summary>Raised when the race starts, once the intro is over.</summary>
+    public readonly Notification OnRaceStarted = new();
+
     /// <summary>Raised when the player leaves the level: home, restart or the next level.</summary>
     public readonly Notification OnLevelLeft = new();
 
@@ -106,7 +109,7 @@ public class GameManager : Behaviour
             Log.Warning($"Stored character index {UserData.SelectedPlayerIndex} is outside the {gameData.Players.Count} characters; using the first.", this);
             UserData.SelectedPlayerIndex = 0;
         }
-        if (UserData.PlayableLevel(levels.Count) != UserData.LevelNumber)
+        if (UserData.LevelNumber < 0 || UserData.LevelNumber >= levels.Count)
         {
             Log.Warning($"Stored level number {UserData.LevelNumber} is outside the {levels.Count} levels; using the first.", this);
             UserData.LevelNumber = 0;
@@ -126,6 +129,7 @@ public class GameManager : Behaviour
         gamePanel?.SetActive(true);
         Rewire(gp_PauseButton, PauseGame);
         cutscene?.gameObject.SetActive(false);
+        OnRaceStarted.Raise();
     }
 
     protected override void OnDestroy()
@@ -178,7 +182,7 @@ public class GameManager : Behaviour
         gamePanel?.SetActive(false);
         SoundUtilities.PlayAsFX(successSound);
         player?.DropAllPickups();
-        LevelReward.PayWin(UserData.LevelCount, winPanel?.GetComponent<IWinJudge>());
+        LevelPay.PayWin(LevelChoice.PlayingCount, winPanel?.GetComponent<IWinJudge>());
         Rewire(sp_HomeButton, GoToHome);
         Rewire(sp_RestartButton, RestartLevel);
         Rewire(sp_NextButton, NextLevel);
@@ -258,6 +262,13 @@ public class GameManager : Behaviour
     /// </summary>
     public void NextLevel()
     {
+        if (LevelChoice.IsReplaying)
+        {
+            // A level played again leaves the progression alone: Next plays the one after it.
+            LevelChoice.Pick(LevelChoice.PlayingCount + 1, levels.Count);
+            RestartLevel();
+            return;
+        }
         int playing = PlayingLevelIndex;
         UserData.LevelCount = UserData.LevelCount + 1;
         UserData.LevelNumber = playing < levels.Count - 1 ? playing + 1 : Math.Min(1, levels.Count - 1);

@@ -109,13 +109,13 @@ public static class UserData
     }
 
     /// <summary>
-    /// The level played for the stored number among <paramref name="levelCount"/> levels: the stored
+    /// The level played (the stored number, or an earlier level picked to play again) among <paramref name="levelCount"/> levels: the stored
     /// one when it is one of them, otherwise the first. The one policy for a number out of range;
     /// everything that shows or plays "the current level" asks here.
     /// </summary>
     public static int PlayableLevel(int levelCount)
     {
-        int stored = LevelNumber;
+        int stored = LevelChoice.PlayingNumber;
         return stored >= 0 && stored < levelCount ? stored : 0;
     }
 

@@ -18,6 +18,8 @@ public sealed class ScriptedInputSource : IInputSource
     public bool hasMouse;
     public Vector2 mousePosition;
     public bool mouseHeld;
+    /// <summary>The wheel's turn in the next sampled frames (set it, step, set it back to 0).</summary>
+    public float mouseScroll;
     public bool windowFocused = true;
 
     public void FingerDown(int fingerId, Vector2 position) => fingers[fingerId] = position;
@@ -68,6 +70,7 @@ public sealed class ScriptedInputSource : IInputSource
         frame.hasMouse = hasMouse;
         frame.mousePosition = mousePosition;
         frame.mouseHeld = mouseHeld;
+        frame.mouseScroll = mouseScroll;
         frame.windowFocused = windowFocused;
     }
 }

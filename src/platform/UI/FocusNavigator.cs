@@ -76,6 +76,9 @@ internal sealed class FocusNavigator
                 if (browses) direction.X = 0f;
                 var next = direction == Vector2.Zero ? null : Neighbour(scope, Current, direction);
                 if (next is not null) Current = next;
+                // Up or Down past the last row presses the scope's end button (a list scrolls on so).
+                else if ((direction.Y > 0f ? scope.upButton : direction.Y < 0f ? scope.downButton : null) is { } end && direction.X == 0f)
+                    end.Press();
             }
             Visible = true;
         }

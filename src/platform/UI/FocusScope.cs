@@ -7,7 +7,8 @@ namespace MallowDash.Platform;
 /// <see cref="firstSelected"/> button has the focus, so a dialog can start on its safe choice.
 /// Back (Escape, gamepad B) presses <see cref="backButton"/> or calls <see cref="onBack"/>.
 /// A scope with <see cref="leftButton"/> or <see cref="rightButton"/> presses them on Left and Right
-/// and moves its focus only up and down.
+/// and moves its focus only up and down; Up and Down past the last row press <see cref="upButton"/>
+/// and <see cref="downButton"/> (a list scrolls on so).
 /// </summary>
 public sealed class FocusScope : Behaviour
 {
@@ -17,6 +18,9 @@ public sealed class FocusScope : Behaviour
 
     /// <summary>Pressed by Left / Right, which then never move the focus (the shop browses its characters so).</summary>
     public Button? leftButton, rightButton;
+
+    /// <summary>Pressed by Up / Down when no button lies that way (the level grid scrolls a row so).</summary>
+    public Button? upButton, downButton;
 
     internal override void OnSystemEnable() => Engine.Current.Ui.Focus.Add(this);
 
