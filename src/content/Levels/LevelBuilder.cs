@@ -26,7 +26,7 @@ public static class LevelBuilder
     public const float CoinHeight = 1f;
 
     /// <summary>How far before its row of pieces a shelf beside the path begins.</summary>
-    public const float ShelfLeadIn = 3f;
+    public const float ShelfLeadIn = 5f;
 
     private const float SlabDepth = 0.6f;
     /// <summary>Snow patches lie this far above the plain ground of the field, so the ground ray meets the snow first.</summary>
@@ -579,13 +579,14 @@ public static class LevelBuilder
             }
         }
 
-        // Low rails go where the path is widened to forgive (off the bridge, round the bends), but
-        // never beside a row of pieces, whose shelf a runner must be free to step onto, nor where the
-        // path ends in the podium.
+        // Low rails line the wide exit off the bridge, where a runner coming off the bricks most often
+        // steers too late, but never beside a row of pieces, whose shelf a runner must be free to step
+        // onto. The bends have only their width: a rail round a bend would carry a runner who never
+        // steers all the way round it.
         private bool Railed(float from, float to)
         {
             if (level.Path.Edges == PathEdges.None) return false;
-            if (!course.Forgiving(from, level.Path.Width) || !course.Forgiving(to, level.Path.Width)) return false;
+            if (to > level.Path.ExitLength + 0.01f) return false;
             foreach (var gap in level.Path.Gaps)
             {
                 float first = LevelGeometry.PieceRowStart(gap);
