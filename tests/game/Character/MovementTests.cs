@@ -87,6 +87,18 @@ public sealed class MovementTests : IDisposable
     }
 
     [Fact]
+    public void A_runner_over_the_edge_drops_in_beside_it_instead_of_sailing_on()
+    {
+        // Ground up to z = 5; the runner starts at z = 0 heading +z and runs off the end.
+        PlayerScene.AddGround(new Vector3(0f, 0f, 0f), new Vector2(4f, 10f));
+        var player = scene.AddCharacter(Vector3.Zero, CharacterState.ShortPath);
+        host.StepUntil(() => player.transform.position.Y < -2f, 240, "the runner to drop 2 m below the ground");
+
+        // Still running it would be some 4 m past the edge by now; letting go, it drops in within a metre or two.
+        Assert.InRange(player.transform.position.Z, 5f, 7f);
+    }
+
+    [Fact]
     public void On_ground_that_gives_no_way_a_swipe_turns_without_a_limit()
     {
         PlayerScene.AddGround(Vector3.Zero, new Vector2(60f, 60f));
