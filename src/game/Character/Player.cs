@@ -21,7 +21,7 @@ public partial class Player : Behaviour, IStateZoneEntrant
     /// runs under it (<see cref="RunDirection"/>), so that a hard steer drifts towards the edge instead
     /// of throwing the character over it. A swipe never turns it back further than it already was.
     /// </summary>
-    public float maxHeadingOffCourse = 30f;
+    public float maxHeadingOffCourse = 45f;
 
     /// <summary>The frame time at which <see cref="rotationSpeedShortPath"/> (degrees per unit of swipe and second) holds.</summary>
     public const float SwipeFrameTime = 1f / 60f;
@@ -207,7 +207,15 @@ public partial class Player : Behaviour, IStateZoneEntrant
     private void MoveOnShortPath()
     {
         var forward = transform.forward;
-        if (rb is not null)
+        // Over the edge and dropping: the run lets go and the way on dies away, so the character
+        // falls in beside the edge it left instead of sailing on through the air, and a player sees
+        // where the fall began.
+        if (rb is not null && Falling())
+        {
+            float keep = MathF.Exp(-FallBrake * Time.deltaTime);
+            rb.velocity = new Vector3(rb.velocity.X * keep, rb.velocity.Y, rb.velocity.Z * keep);
+        }
+        else if (rb is not null)
         {
             var ground = GroundVelocity(new Vector3(forward.X * moveSpeed, 0f, forward.Z * moveSpeed));
             rb.velocity = new Vector3(ground.X, rb.velocity.Y, ground.Z);
@@ -221,6 +229,15 @@ public partial class Player : Behaviour, IStateZoneEntrant
         LimitSwipe(before);
         isMoving = true;
     }
+
+    /// <summary>How far below the ground it last stood on the character must drop, out of reach of its ground ray, to count as falling.</summary>
+    public const float FallDrop = 0.3f;
+
+    /// <summary>How fast the way on dies away in a fall, per second.</summary>
+    public const float FallBrake = 8f;
+
+    private bool Falling() => !isGrounded && groundHeightKnown && rb is not null && rb.velocity.Y < 0f
+        && transform.position.Y - groundRayDistance < groundHeight - FallDrop;
 
     private float OffCourse() => courseKnown ? Maths.DeltaAngle(courseYaw, transform.eulerAngles.Y) : 0f;
 
