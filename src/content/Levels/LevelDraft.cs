@@ -94,9 +94,11 @@ internal static class LevelDraft
         const float half = LevelBuilder.PlayerFieldHalfWidth;
 
         float field = Round(Pick(12f, 16f));
-        float width = MathF.Min(10.5f, Round(Pick(7.5f, 10.6f)));
+        // The main patch is about as small as a racer's loop over it allows: a player who misses the
+        // moment to set off for the bridge loses only a short lap.
+        float width = Round(Pick(7.5f, 8.5f));
         float x = Inward(Pick(-(half - width * 0.5f), half - width * 0.5f));
-        var snow = new List<SnowPatch> { new(x, 0.5f, width, Round(field - 1.5f - Pick(0f, 2.5f))) };
+        var snow = new List<SnowPatch> { new(x, 0.5f, width, MathF.Min(field - 1.5f, Round(Pick(9f, 10.5f)))) };
         for (int k = rng.Next(3); k > 0; k--)
         {
             float w = Round(Pick(2f, 3f)), l = Round(Pick(2f, 3.5f));
@@ -169,9 +171,9 @@ internal static class LevelDraft
                 stretch.Add(new SegmentDefinition(SegmentKind.Straight, Round(Pick(10f, 16f))));
                 stretch.Add(new SegmentDefinition(SegmentKind.Ramp, rampLength, Rise: -rise));
             }
-            else if (pick < 16)
+            else if (pick < 17)
             {
-                float width = Round(Pick(LevelGenerator.NarrowWidth - 0.25f, LevelGenerator.NarrowWidth + 0.25f) * 4f) / 4f;
+                float width = MathF.Round(Pick(LevelGenerator.NarrowWidth - 0.25f, LevelGenerator.NarrowWidth + 0.25f) * 4f) / 4f;
                 stretch.Add(new SegmentDefinition(SegmentKind.Narrow, Round(Pick(8f, 14f)), Width: width));
             }
             else stretch.Add(new SegmentDefinition(SegmentKind.Straight, Round(Pick(8f, 18f))));
