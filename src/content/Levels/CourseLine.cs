@@ -179,8 +179,6 @@ public sealed class CourseLine
     // 1 from distance 0 inwards, 0 from WidthEase metres outside, linear between.
     private static float Ease(float inside) => Math.Clamp(1f + inside / WidthEase, 0f, 1f);
 
-    /// <summary>Whether the path at <paramref name="at"/> lies where it is widened (the exit off the bridge, or a bend and its ease).</summary>
-    public bool Forgiving(float at, float width) => PathWidthAt(at, width) > width + 0.01f;
 
     /// <summary>
     /// The distances along the line from <paramref name="from"/> to <paramref name="to"/> at which the

@@ -26,7 +26,7 @@ public static class LevelBuilder
     public const float CoinHeight = 1f;
 
     /// <summary>How far before its row of pieces a shelf beside the path begins.</summary>
-    public const float ShelfLeadIn = 3f;
+    public const float ShelfLeadIn = 5f;
 
     private const float SlabDepth = 0.6f;
     /// <summary>Snow patches lie this far above the plain ground of the field, so the ground ray meets the snow first.</summary>
@@ -499,7 +499,7 @@ public static class LevelBuilder
             for (int i = 0; i <= gaps.Count; i++)
             {
                 float to = i < gaps.Count ? gaps[i].At : level.Path.Length;
-                PathStrip(0f, null, from, to, $"Path (player) {i}");
+                PathStrip(0f, null, from, to, $"Path (player) {i}", PlayerKerb);
                 if (i < gaps.Count) from = gaps[i].At + gaps[i].Length;
             }
             foreach (int lane in LevelGeometry.OpponentLanes(level))
@@ -522,7 +522,7 @@ public static class LevelBuilder
                     // begins a few metres early, so that a character steering out in good time finds ground.
                     float side = MathF.Sign(gap.Offset), edge = rowWidth * 0.5f, outer = MathF.Abs(gap.Offset) + 0.8f;
                     float near = first - ShelfLeadIn, far = first + (gap.Pieces - 1) * LevelGeometry.PieceSpacing + 0.8f;
-                    PathStrip(side * (edge + outer) * 0.5f, outer - edge + 0.02f, near, far, "Shelf");
+                    PathStrip(side * (edge + outer) * 0.5f, outer - edge + 0.02f, near, far, "Shelf", PlayerKerb);
                 }
             }
             foreach (var row in level.Path.Coins)
@@ -558,7 +558,11 @@ public static class LevelBuilder
         // A strip of path beside the course (lateral metres right of it) from one distance along the
         // path to another: one slab per straight piece of the course, each a little longer than its
         // piece so that neighbours overlap where the course bends. Null width: the player's, narrowed where the file says.
-        private void PathStrip(float lateral, float? width, float from, float to, string name)
+        // The player's path is edged in the theme's deep accent, so its sides read against the path
+        // and the water; the racers' strips keep the pale edge.
+        private const LevelSurface PlayerKerb = LevelSurface.AccentDark;
+
+        private void PathStrip(float lateral, float? width, float from, float to, string name, LevelSurface kerb = LevelSurface.Edge)
         {
             if (to - from < 0.01f) return;
             float pathStart = course.PathStart;
@@ -572,20 +576,21 @@ public static class LevelBuilder
                 var p0 = course.Point(a, lateral);
                 var p1 = course.Point(b, lateral);
                 bool joinsBefore = i > 1, joinsAfter = i < stations.Count - 1;
-                var slab = PathPiece(p0, p1, w, joinsBefore ? 0.08f : 0f, joinsAfter ? 0.08f : 0f, name);
+                var slab = PathPiece(p0, p1, w, joinsBefore ? 0.08f : 0f, joinsAfter ? 0.08f : 0f, name, kerb);
                 if (slab is null) continue;
                 slab.AddComponent<RunDirection>();
                 if (player && Railed(a - pathStart, b - pathStart)) LowRails(slab, w, Vector3.Distance(p0, p1));
             }
         }
 
-        // Low rails go where the path is widened to forgive (off the bridge, round the bends), but
-        // never beside a row of pieces, whose shelf a runner must be free to step onto, nor where the
-        // path ends in the podium.
+        // Low rails line the wide exit off the bridge, where a runner coming off the bricks most often
+        // steers too late, but never beside a row of pieces, whose shelf a runner must be free to step
+        // onto. The bends have only their width: a rail round a bend would carry a runner who never
+        // steers all the way round it.
         private bool Railed(float from, float to)
         {
             if (level.Path.Edges == PathEdges.None) return false;
-            if (!course.Forgiving(from, level.Path.Width) || !course.Forgiving(to, level.Path.Width)) return false;
+            if (to > level.Path.ExitLength + 0.01f) return false;
             foreach (var gap in level.Path.Gaps)
             {
                 float first = LevelGeometry.PieceRowStart(gap);
@@ -606,12 +611,12 @@ public static class LevelBuilder
                 box.size = new Vector3(0.2f, RailHeight, length + 0.1f);
                 var look = Part(rail, "Look", Vector3.Zero);
                 look.localScale = new Vector3(0.2f, RailHeight, length + 0.1f);
-                var renderer = MeshRenderer.Attach(look.gameObject, Mesh.RoundedBox(Vector3.One, 0.08f), kit.Material(theme, LevelSurface.Edge));
-                Themed(renderer, LevelSurface.Edge, kit);
+                var renderer = MeshRenderer.Attach(look.gameObject, Mesh.RoundedBox(Vector3.One, 0.08f), kit.Material(theme, LevelSurface.Accent));
+                Themed(renderer, LevelSurface.Accent, kit);
             }
         }
 
-        private GameObject? PathPiece(Vector3 p0, Vector3 p1, float width, float extendBefore, float extendAfter, string name)
+        private GameObject? PathPiece(Vector3 p0, Vector3 p1, float width, float extendBefore, float extendAfter, string name, LevelSurface kerb)
         {
             var d = p1 - p0;
             float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
@@ -623,14 +628,22 @@ public static class LevelBuilder
             var rotation = Maths.Euler(-MathF.Atan2(d.Y, flat) * Maths.Rad2Deg, MathF.Atan2(d.X, d.Z) * Maths.Rad2Deg, 0f);
             var slab = Slab(name, centre, new Vector2(width, length), LevelSurface.Path);
             slab.transform.localRotation = rotation;
-            // Cream kerbs along both edges, flush with the top: the edges read clearly from behind.
+            // Kerbs along both edges, flush with the top, and down the slab's sides: the edges read
+            // clearly from behind.
+            float band = kerb == LevelSurface.Edge ? 0.18f : 0.26f;
             foreach (float side in new[] { -1f, 1f })
             {
-                var kerb = Part(slab.transform, "Kerb", new Vector3(side * (width * 0.5f - 0.09f), 0.006f, 0f));
-                kerb.localScale = new Vector3(0.18f, 0.012f, length);
-                var look = MeshRenderer.Attach(kerb.gameObject, Mesh.Box(), kit.Material(theme, LevelSurface.Edge));
+                var strip = Part(slab.transform, "Kerb", new Vector3(side * (width * 0.5f - band * 0.5f), 0.006f, 0f));
+                strip.localScale = new Vector3(band, 0.012f, length);
+                var look = MeshRenderer.Attach(strip.gameObject, Mesh.Box(), kit.Material(theme, kerb));
                 look.castShadows = false;
-                Themed(look, LevelSurface.Edge, kit);
+                Themed(look, kerb, kit);
+                if (kerb == LevelSurface.Edge) continue;
+                var face = Part(slab.transform, "Kerb side", new Vector3(side * (width * 0.5f + 0.005f), -TopLayer * 0.5f, 0f));
+                face.localScale = new Vector3(0.02f, TopLayer, length);
+                var faceLook = MeshRenderer.Attach(face.gameObject, Mesh.Box(), kit.Material(theme, kerb));
+                faceLook.castShadows = false;
+                Themed(faceLook, kerb, kit);
             }
             return slab;
         }

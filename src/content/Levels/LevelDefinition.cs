@@ -98,7 +98,7 @@ public sealed record PathDefinition(
     /// <summary>Metres the path widens by on its turns (eased in before and out after each).</summary>
     public float BendWiden { get; init; } = DefaultBendWiden;
 
-    /// <summary>Low rails along both sides of the wide exit and of the turns (never beside a shelf of pieces).</summary>
+    /// <summary>Low rails along both sides of the wide exit off the bridge (never beside a shelf of pieces).</summary>
     public PathEdges Edges { get; init; } = PathEdges.Low;
 
     public const float DefaultExitExtra = 1.5f, MaxExitWidth = 6f, DefaultExitLength = 8f, DefaultBendWiden = 1f;

@@ -535,7 +535,7 @@ public static class LevelFileReader
         }
     }
 
-    public const float MinSnowRate = 0.5f, MaxSnowRate = 3f;
+    public const float MinSnowRate = 0.5f, MaxSnowRate = 4f;
     public const int MaxObstacles = 6;
 
     /// <summary>Room a character needs to pass an obstacle, metres.</summary>

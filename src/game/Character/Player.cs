@@ -21,7 +21,7 @@ public partial class Player : Behaviour, IStateZoneEntrant
     /// runs under it (<see cref="RunDirection"/>), so that a hard steer drifts towards the edge instead
     /// of throwing the character over it. A swipe never turns it back further than it already was.
     /// </summary>
-    public float maxHeadingOffCourse = 30f;
+    public float maxHeadingOffCourse = 45f;
 
     /// <summary>The frame time at which <see cref="rotationSpeedShortPath"/> (degrees per unit of swipe and second) holds.</summary>
     public const float SwipeFrameTime = 1f / 60f;

@@ -25,7 +25,7 @@ public class LevelFileTests
             var level = levels[i];
             Assert.Equal(2, level.FormatVersion);
             Assert.Equal((DesignType)(i % 4), level.Theme);
-            Assert.InRange(level.Bridge.Bricks, 8, 20);
+            Assert.InRange(level.Bridge.Bricks, 6, 20);
             Assert.InRange(level.Path.Length, 40f, 140f);
             Assert.InRange(level.Path.Gaps.Count, 1, 4);
             Assert.InRange(level.Opponents.Count, 2, 4);
@@ -130,7 +130,7 @@ public class LevelFileTests
         {
             foreach (var file in Directory.GetFiles(LevelLibrary.DefaultFolder, "*.json")) File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
             string second = Path.Combine(folder, "level02.json");
-            File.WriteAllText(second, File.ReadAllText(second).Replace("\"bricks\": 10", "\"bricks\": -3"));
+            File.WriteAllText(second, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(second), "\"bricks\": [0-9]+", "\"bricks\": -3"));
 
             var library = LevelLibrary.Load(folder);
 

@@ -38,6 +38,15 @@ public class LevelFormatTests
         { File(path: PathWith("[]", """[ { "kind": "straight", "length": 20 }, { "kind": "turn", "angle": 30, "length": 20 } ]""", "[]")), "path.segments[1]", "its last segment must be straight" },
         { File(start: """{ "length": 14, "snow": [ { "x": 3, "width": 8, "length": 8 } ] }"""), "start.snow[0].x", "reaches out of the player's part of the field" },
         { File(start: """{ "length": 14, "snow": [] }"""), "start.snow", "needs at least one patch of snow" },
+        { File(start: """{ "length": 14, "snow": [ { "width": 10, "length": 10 } ], "snowRate": 9 }"""), "start.snowRate", "must be between 0.5 and 4, found 9" },
+        { File(start: """{ "length": 14, "snow": [ { "width": 10, "length": 10 } ], "obstacles": [ { "kind": "igloo", "x": 4, "z": 6 } ] }"""), "start.obstacles[0].kind", "unknown obstacle 'igloo' (one of block, post)" },
+        { File(start: """{ "length": 14, "snow": [ { "width": 10, "length": 10 } ], "obstacles": [ { "kind": "post", "x": 5, "z": 6 } ] }"""), "start.obstacles[0].x", "reaches out of the player's part of the field" },
+        { File(start: """{ "length": 14, "snow": [ { "width": 10, "length": 10 } ], "obstacles": [ { "kind": "post", "x": 4, "z": 13.8 } ] }"""), "start.obstacles[0].z", "must stand inside the start area" },
+        { File(start: """{ "length": 14, "snow": [ { "width": 10, "length": 10 } ], "obstacles": [ { "kind": "block", "x": -2, "z": 3.5 } ] }"""), "start.obstacles[0]", "stands on the player's start" },
+        { File(start: """{ "length": 14, "snow": [ { "width": 10, "length": 10 } ], "obstacles": [ { "kind": "block", "x": 0.5, "z": 11 } ] }"""), "start.obstacles[0]", "blocks the run-up to the bridge" },
+        { File(path: """{ "width": 4, "exitWidth": 3, "segments": [ { "kind": "straight", "length": 60 } ] }"""), "path.exitWidth", "must not be narrower than the path (4 m), found 3" },
+        { File(path: """{ "exitLength": 30, "segments": [ { "kind": "straight", "length": 60 } ] }"""), "path.exitLength", "must be between 0 and 20, found 30" },
+        { File(path: """{ "edges": "tall", "segments": [ { "kind": "straight", "length": 60 } ] }"""), "path.edges", "unknown edges 'tall' (one of low, none)" },
         { File(props: """[ { "piece": "duck", "at": 10, "side": 20 } ]"""), "props[0].piece", "'duck' is not a set piece of the Pink theme (one of lollipop, cupcake, donut, heart)" },
         { File(props: """[ { "piece": "donut", "at": 10, "side": 2 } ]"""), "props[0].side", "stands on the lanes" },
         { File(opponents: """{ "count": 2, "speed": 3, "speeds": [ 3 ] }"""), "opponents.speeds", "gives 1 speeds for 2 racers" },
@@ -67,6 +76,63 @@ public class LevelFormatTests
         var course = CourseLine.For(level);
         Assert.Equal(30f, course.At(course.Length).yaw, 3);
         Assert.Equal(10f, level.Start.Snow[0].Width);
+    }
+
+    [Fact]
+    public void The_path_is_wider_off_the_bridge_and_round_its_bends_and_the_exit_carries_low_rails()
+    {
+        // By default: 1.5 m wider for the first 8 m, easing back over 3 m; 1 m wider on the turn
+        // (20 to 34 m) from 1.5 m before it to 1.5 m after it, easing over 3 m either side.
+        var (level, errors) = LevelFileReader.Parse("good.json", File());
+        Assert.Empty(errors);
+        var course = CourseLine.For(level!);
+        Assert.Equal(5.5f, course.PathWidthAt(0f, 4f), 3);
+        Assert.Equal(5.5f, course.PathWidthAt(8f, 4f), 3);
+        Assert.Equal(4.75f, course.PathWidthAt(9.5f, 4f), 3);
+        Assert.Equal(4f, course.PathWidthAt(12f, 4f), 3);
+        Assert.Equal(4.5f, course.PathWidthAt(17f, 4f), 3);
+        Assert.Equal(5f, course.PathWidthAt(27f, 4f), 3);
+        Assert.Equal(4f, course.PathWidthAt(40f, 4f), 3);
+
+        // A file may narrow the exit, switch the widening off and leave the rails out.
+        var (plain, plainErrors) = LevelFileReader.Parse("plain.json", File(path: """{ "exitWidth": 4, "bendWiden": 0, "edges": "none", "segments": [ { "kind": "straight", "length": 20 }, { "kind": "turn", "angle": 30, "length": 14 }, { "kind": "straight", "length": 26 } ], "gaps": [ { "at": 44, "length": 3, "pieces": 6 } ] }"""));
+        Assert.Empty(plainErrors);
+        var plainCourse = CourseLine.For(plain!);
+        Assert.All(new[] { 0f, 8f, 27f, 40f }, at => Assert.Equal(4f, plainCourse.PathWidthAt(at, 4f), 3));
+
+        using (var run = new LevelRun(level!, 0, withPlayer: false))
+        {
+            var rails = run.Level.GetComponentsInChildren<BoxCollider>(includeInactive: true).Where(c => c.gameObject.name == "Low rail").ToList();
+            Assert.NotEmpty(rails);
+            // Only along the exit: every rail lies within its first metres.
+            var pathStart = run.Level.GetComponent<LevelLayoutInfo>()!.Layout.PathStart;
+            Assert.All(rails, r => Assert.InRange(Vector3.Distance(r.transform.position, pathStart), 0f, level!.Path.ExitLength + 3.5f));
+        }
+        using var plainRun = new LevelRun(plain!, 0, withPlayer: false);
+        Assert.DoesNotContain(plainRun.Level.GetComponentsInChildren<BoxCollider>(includeInactive: true), c => c.gameObject.name == "Low rail");
+    }
+
+    [Fact]
+    public void A_start_field_builds_its_obstacles_and_its_deep_snow_in_the_players_part()
+    {
+        string start = """{ "length": 15, "shape": "cut", "snow": [ { "x": 1, "z": 0.5, "width": 8, "length": 12 } ], "snowRate": 2.5, "obstacles": [ { "kind": "post", "x": -4, "z": 12, "size": 0.8 }, { "kind": "block", "x": 4.2, "z": 6, "size": 1.2 } ] }""";
+        var (level, errors) = LevelFileReader.Parse("field.json", File(start: start));
+        Assert.Empty(errors);
+        Assert.Equal(2.5f, level!.Start.SnowRate);
+        Assert.Equal([ObstacleKind.Post, ObstacleKind.Block], level.Start.Obstacles.Select(o => o.Kind));
+
+        using var run = new LevelRun(level, 0, withPlayer: false);
+        run.Host.Step(2);
+        var root = run.Level;
+        float laneX = root.GetComponent<LevelLayoutInfo>()!.Layout.LaneX;
+        var posts = root.GetComponentsInChildren<BoxCollider>(includeInactive: true).Where(c => c.gameObject.name is "Candy post" or "Candy block").ToList();
+        Assert.Equal(2, posts.Count);
+        Assert.Contains(posts, c => MathF.Abs(c.transform.localPosition.X - (laneX - 4f)) < 0.01f && MathF.Abs(c.transform.localPosition.Z - 12f) < 0.01f);
+        // Every patch of snow is deep, and the racers' bags fill as fast.
+        var snow = root.GetComponentsInChildren<BoxCollider>(includeInactive: true).Where(c => c.gameObject.CompareTag("Snow")).ToList();
+        Assert.NotEmpty(snow);
+        Assert.All(snow, c => Assert.Equal(2.5f, c.gameObject.GetComponent<SnowDepth>()?.Rate));
+        Assert.All(root.Opponents, o => Assert.Equal(2.5f, o.snowRate));
     }
 
     [Fact]

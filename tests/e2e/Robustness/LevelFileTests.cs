@@ -13,11 +13,11 @@ public class LevelFileTests
     private static readonly string Good = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Levels", "Data", "level01.json"));
 
     [Theory]
-    [InlineData("wrong type", "\"bricks\": 8", "\"bricks\": \"eight\"", "bricks")]
-    [InlineData("missing field", "\"bridge\": { \"bricks\": 8 },", "", "bridge")]
-    [InlineData("negative size", "\"length\": 45", "\"length\": -45", "length")]
-    [InlineData("thousands of bricks", "\"bricks\": 8", "\"bricks\": 5000", "bricks")]
-    [InlineData("absurd speed", "\"speed\": 5.5", "\"speed\": 1e30", "speed")]
+    [InlineData("wrong type", "\"bricks\": 6", "\"bricks\": \"eight\"", "bricks")]
+    [InlineData("missing field", "\"bridge\": { \"bricks\": 6 },", "", "bridge")]
+    [InlineData("negative size", "\"length\": 55", "\"length\": -45", "length")]
+    [InlineData("thousands of bricks", "\"bricks\": 6", "\"bricks\": 5000", "bricks")]
+    [InlineData("absurd speed", "\"speed\": 3.3", "\"speed\": 1e30", "speed")]
     [InlineData("not a number", "\"width\": 4", "\"width\": NaN", "level02")]
     [InlineData("not JSON at all", "{", "{{{", "level02")]
     [InlineData("cut short", "\"opponents\"", "", "level02")]

@@ -39,6 +39,21 @@ public sealed class BrickAndSnowTests : IDisposable
         Assert.Empty(log.Entries);
     }
 
+    [Theory]
+    [InlineData(1f, 0.3f)]
+    [InlineData(2.5f, 0.75f)]
+    public void Two_seconds_on_deep_snow_grow_the_snowball_by_its_depth(float depth, float scale)
+    {
+        var snow = PlayerScene.AddGround(Vector3.Zero, new Vector2(40f, 40f), tag: "Snow");
+        if (depth != 1f) snow.AddComponent<SnowDepth>().Rate = depth;
+        scene.AddCharacter(new Vector3(0f, 0f, -15f), CharacterState.BridgeRace);
+        scene.Input.Stick(0f, 1f);
+
+        host.Step(120);
+
+        Assert.InRange(Vector3.Distance(scene.SnowBall.transform.localScale, Uniform(scale)), 0f, 0.003f);
+    }
+
     [Fact]
     public void RollingOnSnowGrowsTheSnowballAndRollsItsVisual()
     {

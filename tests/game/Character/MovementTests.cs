@@ -42,16 +42,61 @@ public sealed class MovementTests : IDisposable
         host.Step(10);
         var start = player.transform.position;
 
-        // Stick to the right: the character turns at 100 degrees per second and walks along its facing.
+        // Stick to the right: the character turns at 200 degrees per second and walks along its facing.
         scene.Input.Stick(1f, 0f);
-        host.Step(30);
+        host.Step(15);
 
         Assert.InRange(PlayerScene.Yaw(player.transform), 49f, 51f);
         var moved = player.transform.position - start;
         float heading = MathF.Atan2(moved.X, moved.Z) * Maths.Rad2Deg;
         // Facing swept 0..50 degrees: the path points about 25 degrees off +z, far from the stick's 90.
         Assert.InRange(heading, 15f, 35f);
-        Assert.InRange(new Vector2(moved.X, moved.Z).Length(), 2.0f, 2.6f);
+        Assert.InRange(new Vector2(moved.X, moved.Z).Length(), 1.0f, 1.3f);
+    }
+
+    [Fact]
+    public void TheSnowballTurnsRoundInUnderASecond()
+    {
+        PlayerScene.AddGround(Vector3.Zero, new Vector2(40f, 40f));
+        var player = scene.AddCharacter(Vector3.Zero, CharacterState.BridgeRace);
+        host.Step(10);
+
+        scene.Input.Stick(0f, -1f);
+        host.Step(54);
+        Assert.InRange(MathF.Abs(Maths.DeltaAngle(0f, PlayerScene.Yaw(player.transform))), 179f, 180f);
+    }
+
+    [Theory]
+    [InlineData(3000f, 45f)]     // a hard swipe stops at the limit off the way the path runs
+    [InlineData(-3000f, -45f)]
+    [InlineData(600f, 12.5f)]    // a small one turns as far as it asks
+    public void On_the_short_path_a_swipe_turns_the_runner_at_most_the_limit_off_the_paths_way(float swipe, float expectedOffCourse)
+    {
+        // The path runs 20 degrees right of +z here.
+        var path = PlayerScene.AddGround(Vector3.Zero, new Vector2(60f, 60f), yaw: 20f);
+        path.AddComponent<RunDirection>();
+        var player = scene.AddCharacter(Vector3.Zero, CharacterState.ShortPath, yaw: 20f);
+        host.Step(2);
+
+        scene.Input.Swipe(swipe);
+        host.Step(1);
+        scene.Input.Swipe(0f);
+        host.Step(1);
+
+        Assert.InRange(Maths.DeltaAngle(20f, PlayerScene.Yaw(player.transform)), expectedOffCourse - 0.5f, expectedOffCourse + 0.5f);
+    }
+
+    [Fact]
+    public void On_ground_that_gives_no_way_a_swipe_turns_without_a_limit()
+    {
+        PlayerScene.AddGround(Vector3.Zero, new Vector2(60f, 60f));
+        var player = scene.AddCharacter(Vector3.Zero, CharacterState.ShortPath);
+        host.Step(2);
+
+        scene.Input.Swipe(2000f);
+        host.Step(1);
+
+        Assert.InRange(PlayerScene.Yaw(player.transform), 41.2f, 42.2f);
     }
 
     [Fact]

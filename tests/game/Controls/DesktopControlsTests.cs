@@ -303,12 +303,12 @@ public sealed class KeyboardDrivesTheCharacterTests : InputTestBase
         devices.Keys.Add(KeyCode.RightArrow);
         host.Step(120);
 
-        // It turns from +z to +x at 100 degrees per second, walking all the while at 5 m/s: a quarter
-        // circle of 2.86 m radius in 0.9 s, then 1.1 s straight on along +x.
+        // It turns from +z to +x at 200 degrees per second, walking all the while at 5 m/s: a quarter
+        // circle of 1.43 m radius in 0.45 s, then 1.55 s straight on along +x.
         Assert.InRange(PlayerScene.Yaw(player.transform), 89f, 91f);
         var moved = player.transform.position - start;
-        Assert.InRange(moved.X, 7.8f, 8.8f);
-        Assert.InRange(moved.Z, 2.4f, 3.3f);
+        Assert.InRange(moved.X, 8.6f, 9.5f);
+        Assert.InRange(moved.Z, 1.1f, 1.9f);
 
         devices.Keys.Clear();
         host.Step(2);
