@@ -139,6 +139,10 @@ public static class RaceRun
                 if (start < 0f) continue;
                 if (trace is not null && frame % (Environment.GetEnvironmentVariable("RACE_TRACE_EVERY") is { } every ? int.Parse(every) : 30) == 0 && player is not null)
                     trace.WriteLine($"{Time.time - start,6:F1} s {player.CharacterState} at {player.transform.position:F2} snow {player.snowBallObject?.transform.localScale.X:F2} carrying {player.PlacablesInInventory}");
+                // Every five seconds, where the racers are too (a racer that never comes home shows here).
+                if (trace is not null && frame % 300 == 0)
+                    foreach (var o in played.Opponents)
+                        trace.WriteLine($"{Time.time - start,6:F1} s   {o.name} at {o.transform.position:F2}, {o.StateMachine?.CurrentState?.GetType().Name}, bag {o.SnowInBag:F2}");
                 if (times.OffBridge is null && player is not null && player.CharacterState == CharacterState.ShortPath) times.OffBridge = Time.time - start;
                 if (Decided(times, fellAt, toTheEnd, Time.time - start)) break;
                 if (Time.time - start > MaxRaceSeconds) break;

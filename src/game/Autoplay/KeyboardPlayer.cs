@@ -25,8 +25,15 @@ public sealed class KeyboardPlayer : IInputSource
     // which it comes up again.
     private const float TurnOn = 0.35f, TurnOff = 0.1f;
 
+    // Seconds over which the player takes in how hard the bot wants to turn.
+    private const float TurnSmoothing = 0.06f;
+
     // Pixels of finger movement per 1/60 s a held turn key stands for (the desktop controls' rate).
     private const float KeyTurnPixels = 72f;
+
+    // How long the wish must be to do nothing before the hand lets go: the bot lifts its finger for a
+    // frame or two to take a new grip on the screen, which is no wish to stop turning.
+    private const float LetGoAfter = 0.1f;
 
     private readonly BotIntent intent = new();
     private readonly ReactionDelay delay = new(ReactionSeconds);
@@ -34,6 +41,8 @@ public sealed class KeyboardPlayer : IInputSource
     private int direction = -1;        // 0..7, counter-clockwise from Right; -1 for none
     private int turning;               // -1 left, 0 none, +1 right
     private float changedAt = -1f;
+    private float idleSince = -1f;
+    private float turnShare;
     private int spaceFrames;
     private readonly List<KeyCode> held = new(3);
 
@@ -45,10 +54,13 @@ public sealed class KeyboardPlayer : IInputSource
         bool stickShown = BotIntent.ShownStick() is not null;
         var state = ScriptedPlayers.CharacterStateNow();
 
+        if (wish.Kind != IntentKind.None) idleSince = -1f;
+        else if (idleSince < 0f) idleSince = now;
+
         if (state == CharacterState.None) Release(now);
         else if (wish.Kind == IntentKind.Stick && stickShown) Steer(wish.Stick, now, canChange);
         else if (wish.Kind == IntentKind.Turn && !stickShown) Turn(wish.TurnPixels, now, canChange);
-        else if (wish.Kind == IntentKind.None && canChange) Release(now);
+        else if (wish.Kind == IntentKind.None && canChange && now - idleSince >= LetGoAfter) Release(now);
         // Otherwise the wish belongs to what the player saw a moment ago (the stick just went away):
         // the hand still does what it did.
 
@@ -64,6 +76,7 @@ public sealed class KeyboardPlayer : IInputSource
     private void Steer(Vector2 stick, float now, bool canChange)
     {
         turning = 0;
+        turnShare = 0f;
         if (stick.Length() < StickDeadZone)
         {
             if (canChange && direction >= 0) { direction = -1; changedAt = now; }
@@ -82,8 +95,12 @@ public sealed class KeyboardPlayer : IInputSource
     {
         if (direction >= 0) { direction = -1; changedAt = now; }
         float dt = MathF.Max(Time.unscaledDeltaTime, 1e-4f);
-        // The bot's wish as a share of a held key's turn in the same time.
+        // The bot's wish as a share of a held key's turn in the same time, as the eye takes it in:
+        // over the last few frames, not frame by frame (the bot's finger stands still for a frame
+        // whenever it takes a new grip).
         float share = pixels * (Player.SwipeFrameTime / dt) / KeyTurnPixels;
+        turnShare += (share - turnShare) * MathF.Min(1f, dt / TurnSmoothing);
+        share = turnShare;
         int want = share > TurnOn ? 1 : share < -TurnOn ? -1 : 0;
         bool stillWanted = turning != 0 && share * turning > TurnOff;
         if (want == turning || !canChange) return;

@@ -2,7 +2,7 @@ namespace MallowDash.Game.Tests.Levels;
 
 /// <summary>
 /// A game scene for the level flow: a row of small levels (a spawn point and a finish gate ahead of
-/// it, one racer waiting behind the gate), one playable character in the game data, the panels with
+/// it, one racer (or a few) waiting behind the gate), one playable character in the game data, the panels with
 /// their buttons, and dummy "GameLoading" and "MainMenu" scenes to leave to. No cutscene, so the race
 /// starts on the first frame.
 /// </summary>
@@ -20,9 +20,9 @@ public sealed class FlowScene
 
     public Level CurrentLevel => Levels[UserData.LevelNumber];
 
-    public Opponent CurrentRacer => Racers[UserData.LevelNumber];
+    public Opponent CurrentRacer => CurrentLevel.Opponents[0];
 
-    public static FlowScene Load(EngineHost host, int levelCount = 5)
+    public static FlowScene Load(EngineHost host, int levelCount = 5, int racersPerLevel = 1)
     {
         var scene = new FlowScene();
         GameData.Release();
@@ -33,12 +33,12 @@ public sealed class FlowScene
         });
         Scenes.Register("GameLoading", () => new GameObject("loading"));
         Scenes.Register("MainMenu", () => new GameObject("menu"));
-        Scenes.Register("Game", () => scene.Build(levelCount));
+        Scenes.Register("Game", () => scene.Build(levelCount, racersPerLevel));
         host.LoadScene("Game");
         return scene;
     }
 
-    private void Build(int levelCount)
+    private void Build(int levelCount, int racersPerLevel)
     {
         Levels.Clear();
         Racers.Clear();
@@ -46,7 +46,7 @@ public sealed class FlowScene
         floor.transform.position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().size = new Vector3(40f, 1f, 40f);
 
-        for (int i = 0; i < levelCount; i++) Levels.Add(BuildLevel(i));
+        for (int i = 0; i < levelCount; i++) Levels.Add(BuildLevel(i, racersPerLevel));
 
         InputRig = new GameObject("rig");
         InputRig.AddComponent<MobileInputRig>();
@@ -73,7 +73,7 @@ public sealed class FlowScene
         Manager.fp_RestartButton = Button(FailPanel, "restart");
     }
 
-    private Level BuildLevel(int index)
+    private Level BuildLevel(int index, int racers)
     {
         var root = new GameObject($"level {index}");
         var level = root.AddComponent<Level>();
@@ -85,17 +85,22 @@ public sealed class FlowScene
         finish.AddComponent<BoxCollider>().size = new Vector3(20f, 2f, 1f);
         level.SuccessTrigger = finish.AddComponent<FinishLine>();
 
-        var racerObject = Child(root, "racer", new Vector3(-4f, 0f, 0f));
-        racerObject.SetActive(false);
-        TestBodies.KinematicCapsule(racerObject, 0.3f, 1.6f, 0.9f);
-        racerObject.AddComponent<NavAgent>();
-        var model = Child(racerObject, "model", Vector3.Zero).AddComponent<Animator>();
-        model.runtimeAnimatorController = TestCharacter.Graph();
-        var racer = racerObject.AddComponent<Opponent>();
-        racer.SnowBallObject = Child(racerObject, "snowball", Vector3.Zero);
-        racer.PlacablesParent = Child(racerObject, "stack", new Vector3(0f, 1f, -0.4f)).transform;
-        level.Opponents = [racer];
-        Racers.Add(racer);
+        var opponents = new Opponent[racers];
+        for (int r = 0; r < racers; r++)
+        {
+            var racerObject = Child(root, r == 0 ? "racer" : $"racer {r + 1}", new Vector3(-4f - 2f * r, 0f, 0f));
+            racerObject.SetActive(false);
+            TestBodies.KinematicCapsule(racerObject, 0.3f, 1.6f, 0.9f);
+            racerObject.AddComponent<NavAgent>();
+            var model = Child(racerObject, "model", Vector3.Zero).AddComponent<Animator>();
+            model.runtimeAnimatorController = TestCharacter.Graph();
+            var racer = racerObject.AddComponent<Opponent>();
+            racer.SnowBallObject = Child(racerObject, "snowball", Vector3.Zero);
+            racer.PlacablesParent = Child(racerObject, "stack", new Vector3(0f, 1f, -0.4f)).transform;
+            opponents[r] = racer;
+            Racers.Add(racer);
+        }
+        level.Opponents = opponents;
 
         root.SetActive(false);
         return level;

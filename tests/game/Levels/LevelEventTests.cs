@@ -46,6 +46,27 @@ public sealed class LevelEventTests : IDisposable
     }
 
     [Fact]
+    public void The_last_rival_home_sends_the_fail_event_once()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        InitializeAndWait();
+        var scene = FlowScene.Load(host, racersPerLevel: 2);
+        host.Step();
+        foreach (var racer in scene.CurrentLevel.Opponents)
+        {
+            FlowScene.Teleport(racer, FlowScene.FinishZ);
+            host.Step(2);
+        }
+        // Racers going through again, and the player arriving last, end nothing more.
+        foreach (var racer in scene.CurrentLevel.Opponents) FlowScene.Teleport(racer, 0f);
+        host.Step(2);
+        foreach (var racer in scene.CurrentLevel.Opponents) FlowScene.Teleport(racer, FlowScene.FinishZ);
+        FlowScene.Teleport(scene.Player, FlowScene.FinishZ);
+        host.Step(2);
+        Assert.Equal(["LevelStart_1", "LevelFail_1"], SentNames());
+    }
+
+    [Fact]
     public void Each_level_played_to_an_end_numbers_the_next_one_on()
     {
         using var host = new EngineHost(rethrowExceptions: true);

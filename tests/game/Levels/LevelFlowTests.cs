@@ -94,7 +94,7 @@ public class LevelFlowTests
     public void Arriving_second_switches_to_win_then_fails_at_once_and_the_race_goes_on_behind()
     {
         using var host = new EngineHost(rethrowExceptions: true);
-        var scene = FlowScene.Load(host);
+        var scene = FlowScene.Load(host, racersPerLevel: 2);   // one rival still racing
         host.Step();
         var states = new List<CharacterState>();
         scene.Player.OnCharacterStateChanged.Add(() => states.Add(scene.Player.CharacterState));
@@ -150,7 +150,7 @@ public class LevelFlowTests
     public void The_flow_tells_its_listeners_the_outcome_once_and_when_the_player_leaves(bool first, string expected)
     {
         using var host = new EngineHost(rethrowExceptions: true);
-        var scene = FlowScene.Load(host);
+        var scene = FlowScene.Load(host, racersPerLevel: 2);
         host.Step();
         var heard = new List<string>();
         scene.Manager.OnLevelWon.Add(() => heard.Add("won"));
