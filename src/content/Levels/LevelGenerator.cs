@@ -12,7 +12,7 @@ namespace MallowDash.Content.Levels;
 public static class LevelGenerator
 {
     public const int DefaultSeed = 20261225;
-    private const int Tries = 40;
+    private const int Tries = 60;
 
     /// <summary>Drafts played by the bot before giving up on the seed's variants and making the easy level.</summary>
     public const int TrialDrafts = 3;

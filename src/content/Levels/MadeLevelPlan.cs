@@ -53,10 +53,10 @@ public sealed record MadeLevelPlan(
         float length = MathF.Max(MathF.Round(Pick(88f, 122f) + 24f * rise), 50f + 21f * hazards);
         int gaps = Math.Min(4, 2 + (int)MathF.Floor(1.6f * rise + Pick(0f, 1f) + (length > 115f ? 0.5f : 0f)));
 
-        // A good player wins by about 3-4 s, a little closer as the levels harden: a player who reacts
+        // A good player wins by about 3.5-4.5 s, a little closer as the levels harden: a player who reacts
         // late may roll one lap more on the snow than the bot (the field's snow keeps that lap
         // short) and can still win on the path, while one who also wavers is beaten now and then.
-        float margin = 3.6f - 0.25f * rise + Pick(-0.35f, 0.35f);
+        float margin = 4f - 0.25f * rise + Pick(-0.35f, 0.35f);
         return new MadeLevelPlan(hazards, kinds, 1f + 0.3f * rise, length, gaps, margin) { Rise = rise };
     }
 }
