@@ -58,6 +58,8 @@ public static class RaceMarginsBench
 
         Console.WriteLine($"race-margins: levels {options.FirstLevel}-{options.LastLevel} ({listed} made by hand, the rest generated), seeds {options.FirstSeed}-{options.LastSeed}, "
             + $"{options.Players.Length} players, {jobs.Count} races on {options.Threads} threads; times in race seconds from the start signal");
+        // The made levels first, one at a time, timed as the loading screen meets them; the races then find them made.
+        var madeNotes = MadeLevelNotes.Make(options.FirstLevel, options.LastLevel, listed);
         var clock = Stopwatch.StartNew();
         var results = new ConcurrentBag<RaceTimes>();
         int done = 0;
@@ -95,6 +97,8 @@ public static class RaceMarginsBench
         Console.WriteLine();
         foreach (var t in targets.Where(t => !t.Met && t.Details.Count > 0))
             Console.WriteLine($"{t.Band} {t.Target}: {string.Join("; ", t.Details.Take(12))}{(t.Details.Count > 12 ? $"; and {t.Details.Count - 12} more" : "")}");
+        if (madeNotes.Count > 0) Console.WriteLine();
+        foreach (var note in madeNotes) Console.WriteLine(note);
         int met = targets.Count(t => t.Met);
         Console.WriteLine($"races played in {clock.Elapsed.TotalSeconds:0} s");
         Console.WriteLine($"targets met: {met}/{targets.Count}");

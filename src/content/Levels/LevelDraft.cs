@@ -55,7 +55,7 @@ internal static class LevelDraft
 
         var gapList = Gaps(rng, plan, length, gaps => Make(gaps, [], [], []));
         if (gapList is null) return null;
-        var hazardList = Hazards(rng, plan, table, path, length, hazards => Make(gapList, [], hazards, []));
+        var hazardList = Hazards(rng, plan, table, path, length, gapList, hazards => Make(gapList, [], hazards, []));
         if (hazardList is null) return null;
 
         // Coins where they fit, and the theme's set pieces beside the course.
@@ -94,9 +94,11 @@ internal static class LevelDraft
         const float half = LevelBuilder.PlayerFieldHalfWidth;
 
         float field = Round(Pick(12f, 16f));
-        float width = MathF.Min(10.5f, Round(Pick(7.5f, 10.6f)));
+        // The main patch is about as small as a racer's loop over it allows: a player who misses the
+        // moment to set off for the bridge loses only a short lap.
+        float width = Round(Pick(7.5f, 8.5f));
         float x = Inward(Pick(-(half - width * 0.5f), half - width * 0.5f));
-        var snow = new List<SnowPatch> { new(x, 0.5f, width, Round(field - 1.5f - Pick(0f, 2.5f))) };
+        var snow = new List<SnowPatch> { new(x, 0.5f, width, MathF.Min(field - 1.5f, Round(Pick(9f, 10.5f)))) };
         for (int k = rng.Next(3); k > 0; k--)
         {
             float w = Round(Pick(2f, 3f)), l = Round(Pick(2f, 3.5f));
@@ -169,9 +171,9 @@ internal static class LevelDraft
                 stretch.Add(new SegmentDefinition(SegmentKind.Straight, Round(Pick(10f, 16f))));
                 stretch.Add(new SegmentDefinition(SegmentKind.Ramp, rampLength, Rise: -rise));
             }
-            else if (pick < 16)
+            else if (pick < 17)
             {
-                float width = Round(Pick(LevelGenerator.NarrowWidth - 0.25f, LevelGenerator.NarrowWidth + 0.25f) * 4f) / 4f;
+                float width = MathF.Round(Pick(LevelGenerator.NarrowWidth - 0.25f, LevelGenerator.NarrowWidth + 0.25f) * 4f) / 4f;
                 stretch.Add(new SegmentDefinition(SegmentKind.Narrow, Round(Pick(8f, 14f)), Width: width));
             }
             else stretch.Add(new SegmentDefinition(SegmentKind.Straight, Round(Pick(8f, 18f))));
@@ -242,7 +244,7 @@ internal static class LevelDraft
     /// the plan's less one (and never fewer than two) find room.
     /// </summary>
     private static List<HazardDefinition>? Hazards(Random rng, MadeLevelPlan plan, HazardTable table, List<SegmentDefinition> path, float length,
-        Func<List<HazardDefinition>, LevelDefinition> make)
+        IReadOnlyList<GapDefinition> gaps, Func<List<HazardDefinition>, LevelDefinition> make)
     {
         float Pick(float a, float b) => a + (float)rng.NextDouble() * (b - a);
         static float Round(float v) => MathF.Round(v * 2f) / 2f;
@@ -251,14 +253,14 @@ internal static class LevelDraft
         var hazards = new List<HazardDefinition>();
         for (int h = 0; h < plan.Hazards && order.Count > 0; h++)
         {
-            // Every calm place left, in an order of the draft's own; the first the checks allow takes it.
+            // Every calm place left for the kind, in an order of the draft's own; the first the checks allow takes it.
+            var kind = table.Find(order[h % order.Count])!;
             var places = new List<float>();
             for (float at = LevelGenerator.FirstHazardAt; at <= length - 14f; at += 0.5f)
-                if (LevelGenerator.Calm(path, hazards, at)) places.Add(at);
+                if (CalmStretch(path, hazards, gaps, kind, at)) places.Add(at);
             var shuffled = places.OrderBy(_ => rng.Next()).Take(24).ToList();
             for (int tries = 0; tries < shuffled.Count; tries++)
             {
-                var kind = table.Find(order[(h + tries / 6) % order.Count])!;
                 var values = kind.Fields.ToDictionary(f => f.Name, f => f.Name switch
                 {
                     "side" => Round(Pick(-1f, 1f)),
@@ -273,6 +275,21 @@ internal static class LevelDraft
         }
         if (hazards.Count < Math.Max(Math.Min(2, plan.Hazards), plan.Hazards - 1)) return null;
         return [.. hazards.OrderBy(h => h.At)];
+    }
+
+    /// <summary>Metres after a gap whose row lies off the middle that stay clear of hazards: a runner comes back from the row there, and a knock throws it over the edge.</summary>
+    private const float ClearAfterRowAside = 5f;
+
+    // Calm over the whole stretch the hazard takes (a rolling ball rolls down metres of path after
+    // its place), and clear of a runner coming back from a row off the middle.
+    private static bool CalmStretch(List<SegmentDefinition> path, List<HazardDefinition> hazards, IReadOnlyList<GapDefinition> gaps, HazardKind kind, float at)
+    {
+        var (before, after) = kind.Extent(new HazardDefinition(kind.Name, at, kind.Fields.ToDictionary(f => f.Name, f => f.Default)));
+        if (!LevelGenerator.Calm(path, hazards, at) || !LevelGenerator.Calm(path, hazards, at + after)) return false;
+        if (at - before > LevelGenerator.FirstHazardAt && !LevelGenerator.Calm(path, hazards, at - before)) return false;
+        foreach (var gap in gaps)
+            if (gap.Offset != 0f && at - before < gap.At + gap.Length + ClearAfterRowAside && at + after > gap.At) return false;
+        return true;
     }
 
     // A hazard's speed on a made level: its default times the pace. A kind whose file default is 0

@@ -12,7 +12,7 @@ namespace MallowDash.Content.Levels;
 public static class LevelGenerator
 {
     public const int DefaultSeed = 20261225;
-    private const int Tries = 40;
+    private const int Tries = 60;
 
     /// <summary>Drafts played by the bot before giving up on the seed's variants and making the easy level.</summary>
     public const int TrialDrafts = 3;
@@ -29,7 +29,7 @@ public static class LevelGenerator
     /// The width of a made level's path and of its narrow stretches: the widest the files allow, so
     /// that a wobble or a knock costs a player time more often than a fall.
     /// </summary>
-    public const float PathWidth = 4.5f, NarrowWidth = 3.25f;
+    public const float PathWidth = 4.5f, NarrowWidth = 3f;
 
     /// <summary>Where a made level's hazards may stand: from so far along the path, so far apart, and so far clear of a bend or a narrow stretch before and after it (metres).</summary>
     public const float FirstHazardAt = 12f, HazardSpacing = 12f, ClearBeforeBend = 8f, ClearAfterBend = 4f;
@@ -43,11 +43,11 @@ public static class LevelGenerator
 
     /// <summary>
     /// The margins a kept level may have in its trials (the mean of the bot's seeds): within 0.75 s
-    /// of the level's target (<see cref="MadeLevelPlan.TargetMargin"/>), and always a win by 1-5.5 s.
+    /// of the level's target (<see cref="MadeLevelPlan.TargetMargin"/>), and always a win by 1-6.5 s.
     /// The racers of a made level run every race as they ran the trials (their wander is the level's
     /// own); a player's real margin spreads with the hazards' phases around it.
     /// </summary>
-    public static (float low, float high) MarginBand(float target) => (MathF.Max(1f, target - 0.75f), MathF.Min(5.5f, target + 0.75f));
+    public static (float low, float high) MarginBand(float target) => (MathF.Max(1f, target - 0.75f), MathF.Min(6.5f, target + 0.75f));
 
     /// <summary>
     /// The most of the bot's race that gathering snow and crossing the bridge may take in a kept
@@ -59,9 +59,9 @@ public static class LevelGenerator
     public static MadeLevelPlan PlanFor(int place, int pass, int levelCount, int seed = DefaultSeed, HazardTable? hazards = null) =>
         MadeLevelPlan.For(levelCount, new Random(StableSeed(seed, place, pass, -1)), hazards ?? HazardTable.Default);
 
-    /// <summary>The name of the level of a place and pass: words of its theme, the same for every draft of it, and no name again for a hundred levels.</summary>
-    public static string NameFor(int place, int pass, DesignType theme, int seed = DefaultSeed) =>
-        LevelNames.For(theme, (pass - 1) * 24 + place, StableSeed(seed, 0, 0, -2));
+    /// <summary>The name of the level of a player's level count: words of its theme, the same for every draft of it, and no name again for a hundred levels.</summary>
+    public static string NameFor(int levelCount, DesignType theme, int seed = DefaultSeed) =>
+        LevelNames.For(theme, levelCount, StableSeed(seed, 0, 0, -2));
 
     /// <summary>The level of <paramref name="place"/> in the list on pass <paramref name="pass"/> (1 = the first generated pass).</summary>
     /// <param name="trial">Plays a draft with the bot (see <see cref="BotTrial"/>); without one only the static checks decide.</param>
@@ -71,7 +71,7 @@ public static class LevelGenerator
         hazards ??= HazardTable.Default;
         float difficulty = Difficulty(levelCount);
         var plan = PlanFor(place, pass, levelCount, seed, hazards);
-        string file = FileNameFor(place, pass), name = NameFor(place, pass, theme, seed);
+        string file = FileNameFor(place, pass), name = NameFor(levelCount, theme, seed);
         int played = 0;
         for (int attempt = 0; attempt < Tries && played < TrialDrafts; attempt++)
         {
@@ -154,8 +154,8 @@ public static class LevelGenerator
     internal static float FirstGuessSpeed(float bricks, float path, int hazards, int gaps, float target)
     {
         float player = 0.9f * (bricks + 6f + (bricks + path) / 5f + hazards * 0.8f + gaps * 0.5f);
-        // (Measured on the made levels' trials, the racers want about 0.85 times this.)
-        float speed = 0.85f * 1.8f * (bricks + path) / MathF.Max(player + target - 0.6f * bricks, 5f);
+        // (Measured on the made levels' trials, the racers want about 0.81 times this.)
+        float speed = 0.81f * 1.8f * (bricks + path) / MathF.Max(player + target - 0.6f * bricks, 5f);
         return MathF.Round(Maths.Clamp(speed, MinRacerSpeed, MaxRacerSpeed) * 20f) / 20f;
     }
 
@@ -241,20 +241,21 @@ public static class LevelGenerator
     }
 
     /// <summary>
-    /// The level made when no draft of the seed passes: short, straight, two gaps with pieces to
-    /// spare and one pendulum, its racers a fair way behind a good player (the tests play it in every
-    /// theme).
+    /// The level made when no draft of the seed passes: straight, a short bridge, two gaps (the
+    /// first row in the middle with just the pieces its gap needs, the second on a shelf, so a
+    /// runner who never steers falls there) and one pendulum, its racers a few seconds behind a good
+    /// player (the tests play it in every theme).
     /// </summary>
     public static LevelDefinition Easy(int place, int pass, DesignType theme, HazardTable? hazards = null, string? name = null) =>
-        Plain(FileNameFor(place, pass), name ?? NameFor(place, pass, theme), theme, hazards ?? HazardTable.Default);
+        Plain(FileNameFor(place, pass), name ?? NameFor(place, theme), theme, hazards ?? HazardTable.Default);
 
     private static LevelDefinition Plain(string file, string name, DesignType theme, HazardTable table) => new(
         file, name, theme,
         new StartAreaDefinition(12f, 9f) { Snow = [new SnowPatch(0f, 0.5f, 10.6f, 8.5f)] },
-        new BridgeDefinition(16),
-        new PathDefinition(70f, 4f, [new GapDefinition(24f, 3f, 6), new GapDefinition(50f, 3f, 6)], [new CoinRowDefinition(2f, 4)],
-            [new HazardDefinition("pendulum", 10f, new Dictionary<string, float> { ["speed"] = 0f })]),
-        new OpponentsDefinition(3, 4.5f))
+        new BridgeDefinition(8),
+        new PathDefinition(96f, PathWidth, [new GapDefinition(24f, 3f, 4), new GapDefinition(60f, 3f, 6, 3.1f)], [new CoinRowDefinition(2f, 4)],
+            [new HazardDefinition("pendulum", 12f, new Dictionary<string, float> { ["speed"] = 0f })]),
+        new OpponentsDefinition(3, 4.6f))
     {
         FormatVersion = LevelFileReader.FormatVersion,
         HazardKinds = table,

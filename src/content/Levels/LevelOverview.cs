@@ -23,6 +23,8 @@ public sealed class LevelOverview : Behaviour
         if (camera.GetComponent<MallowDash.Content.GameScene.CameraMount>() is { } mount) mount.enabled = false;
         manager.cameraController?.gameObject.SetActive(false);
         manager.cutscene?.gameObject.SetActive(false);
+        // The theme's fog is set for a camera behind the character: from high above it would hide the level.
+        Lighting.settings.fog = false;
         overview.Place();
         return true;
     }

@@ -31,27 +31,32 @@ public sealed record MadeLevelPlan(
     public static readonly IReadOnlyList<(string kind, int fromCount)> KindsByCount =
         [("rotatingTrap", 0), ("pendulum", 0), ("rollingBall", 0), ("slidingBlock", 30), ("bumper", 36)];
 
-    /// <summary>Made levels never ask for more hazards than this, however far the count goes.</summary>
-    public const int MostHazards = 5;
+    /// <summary>
+    /// Made levels never ask for more hazards than this, however far the count goes: with the calm
+    /// stretch each wants, more leave a path of under 200 m no room for its gaps and bends.
+    /// </summary>
+    public const int MostHazards = 4;
 
     public static MadeLevelPlan For(int levelCount, Random rng, HazardTable table)
     {
         float rise = RiseAt(levelCount);
         float Pick(float a, float b) => a + (float)rng.NextDouble() * (b - a);
 
-        // Two hazards on the first made levels, three or four by count 60, four or five in the end.
-        int hazards = Math.Min(MostHazards, 2 + (int)MathF.Floor(2.6f * rise + Pick(0f, 0.7f)));
+        // Three hazards on the first made levels, three or four by count 40 and four from about count
+        // 60: where a player who reacts late is knocked, and the race is won or lost.
+        int hazards = Math.Min(MostHazards, 3 + (int)MathF.Floor(1.6f * rise + Pick(0f, 0.6f)));
         var kinds = KindsByCount.Where(k => levelCount >= k.fromCount && table.Find(k.kind) is not null).Select(k => k.kind).ToList();
         if (kinds.Count == 0) kinds = [.. table.Names];
 
         // Short and busy or long and open, the range moving up with the count.
         // (Each hazard wants its stretch of straight, flat path: more of them, a longer path.)
-        float length = MathF.Max(MathF.Round(Pick(88f, 122f) + 24f * rise), 46f + 17f * hazards);
+        float length = MathF.Max(MathF.Round(Pick(88f, 122f) + 24f * rise), 50f + 21f * hazards);
         int gaps = Math.Min(4, 2 + (int)MathF.Floor(1.6f * rise + Pick(0f, 1f) + (length > 115f ? 0.5f : 0f)));
 
-        // A good player wins by 2-4 s, a little closer as the levels harden; other players win on
-        // what they keep of that lead through the hazards.
-        float margin = 3.25f - 0.75f * rise + Pick(-0.6f, 0.6f);
+        // A good player wins by about 3.5-4.5 s, a little closer as the levels harden: a player who reacts
+        // late may roll one lap more on the snow than the bot (the field's snow keeps that lap
+        // short) and can still win on the path, while one who also wavers is beaten now and then.
+        float margin = 4f - 0.25f * rise + Pick(-0.35f, 0.35f);
         return new MadeLevelPlan(hazards, kinds, 1f + 0.3f * rise, length, gaps, margin) { Rise = rise };
     }
 }

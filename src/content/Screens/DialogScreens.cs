@@ -37,7 +37,10 @@ public static class DialogScreens
 
     // Rows of 88-unit buttons with a little air between them: the card's sixteen rows fit a
     // portrait window with its ribbon below the coin pill in the corner.
-    private const float RowHeight = 92f;
+    private const float RowHeight = 97f;
+
+    // The race keys' rows are a little lower, so that the card's sixteen rows fit.
+    private const float KeyRowHeight = 82f;
 
     public static SettingsMenu BuildSettings(Transform parent)
     {
@@ -74,14 +77,14 @@ public static class DialogScreens
 
         var heading = UiKit.Text(c, "Keys Heading", "RACE KEYS", 46f, UiKit.InkSoft);
         heading.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(800f, 60f));
-        y -= RowHeight * 0.8f;
+        y -= RowHeight * 0.7f;
         var actions = KeyBindings.Actions;
         menu.keyButtons = new Button[actions.Length];
         menu.keyValues = new Label[actions.Length];
         for (int i = 0; i < actions.Length; i++)
         {
-            (menu.keyButtons[i], menu.keyValues[i]) = ValueRow(c, $"Key {actions[i]}", actions[i].ToString().ToUpperInvariant(), y, UiKit.Orange);
-            y -= RowHeight;
+            (menu.keyButtons[i], menu.keyValues[i]) = ValueRow(c, $"Key {actions[i]}", actions[i].ToString().ToUpperInvariant(), y, UiKit.Orange, height: 72f);
+            y -= KeyRowHeight;
         }
 
         menu.resetKeysButton = UiKit.TextButton(c, "Reset Keys Button", "DEFAULT KEYS", UiKit.Orange, new Vector2(420f, 130f), 52f);
@@ -118,10 +121,10 @@ public static class DialogScreens
         return (down, up, fill, value, track.gameObject.AddComponent<VolumeBar>());
     }
 
-    private static (Button, Label) ValueRow(Transform card, string name, string caption, float y, ButtonStyle style)
+    private static (Button, Label) ValueRow(Transform card, string name, string caption, float y, ButtonStyle style, float height = 88f)
     {
         Caption(card, caption, y);
-        var button = UiKit.TextButton(card, name + " Button", "", style, new Vector2(400f, 88f), 48f);
+        var button = UiKit.TextButton(card, name + " Button", "", style, new Vector2(400f, height), 48f);
         button.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(190f, y);
         return (button, button.GetComponentInChildren<Label>(includeInactive: true)!);
     }

@@ -71,6 +71,14 @@ public class GeneratedLevelTests(Xunit.Abstractions.ITestOutputHelper output)
                     $"level {count}: the {hazards[h].Kind} at {hazards[h].At} m stands by a bend, a narrow stretch or another hazard");
             // The same count always makes the same level.
             Assert.Equal(level.Path.Length, Draft(list, count).Path.Length);
+            Assert.Equal(level.Name, Draft(list, count).Name);
+            // Rows of pieces off the middle: at least one on a shelf, and the row before the first one
+            // off the middle holds only what its gap needs, so a runner who never steers arrives empty-handed.
+            var gaps = level.Path.Gaps;
+            Assert.True(gaps.Any(g => LevelGeometry.RowNeedsShelf(g, level.Path.Width)), $"level {count}: no row of pieces on a shelf");
+            int firstAside = gaps.ToList().FindIndex(g => g.Offset != 0f);
+            for (int g = 0; g < firstAside; g++)
+                Assert.Equal(LevelGeometry.PiecesToCross(gaps[g].Length), gaps[g].Pieces);
 
             // Built, each racer's navigation finds its way from its spawn to the finish on its own lane.
             using var run = new LevelRun(level, index, withPlayer: false);
@@ -87,6 +95,49 @@ public class GeneratedLevelTests(Xunit.Abstractions.ITestOutputHelper output)
             }
             output.WriteLine($"{count}: {level.Name}, {level.Path.Segments.Count} segments, {level.Path.Gaps.Count} gaps, {string.Join(" ", level.Path.Hazards.Select(h => h.Kind))}");
         }
+    }
+
+    [Fact]
+    public void Made_levels_ask_for_more_hazards_and_kinds_as_the_count_rises_and_level_off()
+    {
+        var list = LevelLibrary.Load().Levels;
+        double Mean(int from) => Enumerable.Range(from, 12).Average(count => Draft(list, count).Path.Hazards.Count);
+        double early = Mean(25), middle = Mean(55), late = Mean(300), later = Mean(900);
+        Assert.True(early < middle && middle <= late + 0.25, $"hazards per level: {early:0.00} at 25, {middle:0.00} at 55, {late:0.00} at 300");
+        Assert.True(Math.Abs(later - late) < 0.6, $"hazards per level do not level off: {late:0.00} at 300, {later:0.00} at 900");
+        for (int count = 25; count < 1000; count += 7)
+            Assert.InRange(Draft(list, count).Path.Hazards.Count, 2, MadeLevelPlan.MostHazards);
+
+        // The kinds a late dodge gets past come first; the others join on the way.
+        var first = Enumerable.Range(25, 5).SelectMany(count => Draft(list, count).Path.Hazards.Select(h => h.Kind)).ToHashSet();
+        Assert.DoesNotContain("bumper", first);
+        Assert.DoesNotContain("slidingBlock", first);
+        var later40 = Enumerable.Range(40, 20).SelectMany(count => Draft(list, count).Path.Hazards.Select(h => h.Kind)).ToHashSet();
+        Assert.Equal(HazardTable.Default.Names.Order(), later40.Order());
+    }
+
+    [Fact]
+    public void Made_levels_differ_in_name_length_shape_and_start_field()
+    {
+        var list = LevelLibrary.Load().Levels;
+        var levels = Enumerable.Range(25, 100).Select(count => Draft(list, count)).ToList();
+        // Names from the theme's words, never one again within a hundred levels, and never the old placeholder.
+        Assert.Equal(levels.Count, levels.Select(l => l.Name).Distinct().Count());
+        Assert.All(levels, l => Assert.InRange(l.Name.Length, 1, 40));
+        Assert.DoesNotContain(levels, l => l.Name.StartsWith("Sugar Run"));
+
+        var first = levels.Take(36).ToList();
+        var lengths = first.Select(l => l.Path.Length).ToList();
+        Assert.True(lengths.Max() - lengths.Min() >= 25f, $"path lengths only {lengths.Min()}-{lengths.Max()} m");
+        Assert.Contains(first, l => l.Path.Segments.Any(s => s.Kind == SegmentKind.Ramp));
+        Assert.Contains(first, l => l.Path.Segments.Any(s => s.Kind == SegmentKind.Narrow));
+        Assert.Contains(first, l => l.Bridge.Segments.Any(s => s.Kind == SegmentKind.Turn));
+        Assert.True(first.Select(l => l.Start.Length).Distinct().Count() >= 4, "the start fields are all as deep");
+        Assert.Contains(first, l => l.Start.Shape == StartShape.Cut);
+        Assert.Contains(first, l => l.Start.Shape == StartShape.Box);
+        Assert.Contains(first, l => l.Start.Snow.Count > 1);
+        Assert.Contains(first, l => l.Start.Obstacles.Count > 0);
+        Assert.True(first.Select(l => l.Start.SnowRate).Distinct().Count() >= 4, "the snow is as deep everywhere");
     }
 
     [Theory]
