@@ -62,4 +62,20 @@ public class PackagingTests
         }
         Assert.Null(new FontLibrary(Path.Combine(Path.GetTempPath(), "no-fonts-here")).ReadFace(bold: true));
     }
+
+    /// <summary>The published program's raylib goes to the cache folder the user's desktop names, never a relative one.</summary>
+    [Fact]
+    public void The_native_library_goes_to_the_xdg_cache_folder()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "the XDG folders are Linux's");
+        var saved = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", "/tmp/xdg-cache");
+            Assert.Equal("/tmp/xdg-cache/mallow-dash", NativeRaylib.CacheFolder());
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", "relative/ignored");
+            Assert.EndsWith("/.cache/mallow-dash", NativeRaylib.CacheFolder());
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_CACHE_HOME", saved); }
+    }
 }
