@@ -7,7 +7,7 @@ public sealed record GameContentOptions
     /// <summary>Start at this level of the player's count (1 is the first; past the list's end a generated level); stored before the first scene.</summary>
     public int? Level { get; init; }
 
-    /// <summary>The folder of the level files; null for Levels/Data beside the program.</summary>
+    /// <summary>The folder of the level files; null for Levels/Data beside the program, or the built-in levels where there is none.</summary>
     public string? LevelFolder { get; init; }
 }
 

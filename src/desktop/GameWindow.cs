@@ -18,11 +18,14 @@ public static class GameWindow
 {
     public const float FixedFrameSeconds = 1f / 60f;
 
+    /// <summary>The window's title, which is also its X11 class (GLFW names it so): the desktop entry's StartupWMClass.</summary>
+    public const string Title = "Mallow Dash";
+
     public static int Run(DesktopOptions options)
     {
-        if (!DisplayCheck.CanOpenDisplay())
+        if (DisplayCheck.Problem() is { } noWindow)
         {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            Console.Error.WriteLine(noWindow);
             return 2;
         }
 
@@ -86,7 +89,7 @@ public static class GameWindow
         Screen.width = width;
         Screen.height = height;
         var building = options.Record is null ? host.BuildSceneAhead(start) : Task.CompletedTask;
-        Raylib.InitWindow(width, height, "Mallow Dash");
+        Raylib.InitWindow(width, height, Title);
         StartupTimeline.Mark("window opened");
         ((IAsyncResult)building).AsyncWaitHandle.WaitOne();   // a failed build is reported where the scene is loaded
         StartupTimeline.Mark("first scene built");

@@ -23,6 +23,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTimeline.Mark("entry");
+        NativeRaylib.Install();
         var (options, error) = DesktopOptions.Parse(args);
         if (options is null)
         {
@@ -44,6 +45,7 @@ public static class Program
         var recent = new RecentLogSink();
         Log.AddSink(recent);
         var crashLog = new CrashLog(StateFolder.Default(), recent);
+        RunLog? runLog = null;
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             if (e.ExceptionObject is Exception ex) Report(crashLog, ex);
@@ -56,6 +58,10 @@ public static class Program
                 Console.Error.WriteLine($"mallow-dash: {problem}");
                 return ExitFailed;
             }
+            // The last runs' logs, also where there is no console; beside the settings with --data-dir.
+            runLog = RunLog.Open(Path.Combine(options.DataDir ?? StateFolder.Default(), RunLog.FolderName),
+                options.Verbose ? LogLevel.Debug : LogLevel.Info);
+            if (runLog is not null) Log.AddSink(runLog);
             return GameWindow.Run(options);
         }
         catch (Exception e)
@@ -66,6 +72,11 @@ public static class Program
         finally
         {
             Log.RemoveSink(recent);
+            if (runLog is not null)
+            {
+                Log.RemoveSink(runLog);
+                runLog.Dispose();
+            }
         }
     }
 
@@ -73,6 +84,8 @@ public static class Program
     {
         ProgressGuard.SaveBeforeCrashReport();
         string? path = crashLog.Write(e);
+        // Said to the log as well, so that the run log (all there is without a console) points to the report.
+        Log.Error($"The game crashed: {e.GetType().Name}: {e.Message}; crash log: {path ?? "not written"}");
         Console.Error.WriteLine($"mallow-dash: the game crashed: {e.GetType().Name}: {e.Message}");
         Console.Error.WriteLine(path is null
             ? "mallow-dash: the crash log could not be written."

@@ -3,15 +3,6 @@ using MallowDash.Platform;
 
 namespace MallowDash.Desktop.Tests;
 
-/// <summary>A theory that needs a window: skipped, saying why, where xvfb-run is not installed.</summary>
-public sealed class NeedsXvfbTheoryAttribute : TheoryAttribute
-{
-    public NeedsXvfbTheoryAttribute()
-    {
-        if (WindowRunTests.Which("xvfb-run") is null) Skip = "xvfb-run is not installed, so no display can be had for a window";
-    }
-}
-
 /// <summary>
 /// The real program stopped from outside in the middle of a race, where it holds its settings
 /// writes: `--level 2` stores the level as the race starts, so the file shows whether what the race
@@ -29,6 +20,8 @@ public class StopSignalTests
     public void Stopped_in_a_race_the_game_writes_what_the_race_held(string how)
     {
         if (!OperatingSystem.IsLinux()) return;   // signals and /proc as Linux has them
+        // A shell starts a background job with SIGINT ignored, the game inherits that and .NET keeps it.
+        Assert.SkipWhen(how == "INT" && SignalIgnored(2), "SIGINT is ignored in this test run (started in the background by a shell), so the game it starts ignores it too");
         var root = Path.Combine(Path.GetTempPath(), $"mallow-stop-{how}-{Guid.NewGuid():N}");
         var data = Path.Combine(root, "data");
         string[] game = ["dotnet", Executable, "--scene", "Game", "--level", "2", "--autoplay", "--frames", "100000",
@@ -99,6 +92,13 @@ public class StopSignalTests
             Thread.Sleep(100);
         }
         throw new TimeoutException($"no game process under xvfb-run ({parent}) within 30 s");
+    }
+
+    /// <summary>Whether this process ignores <paramref name="signal"/> (its bit in /proc's SigIgn mask).</summary>
+    private static bool SignalIgnored(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
     }
 
     private static string ReadOrEmpty(string path)

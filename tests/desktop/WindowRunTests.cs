@@ -134,12 +134,3 @@ public class WindowRunTests
 
     private static int ReadBigEndian(byte[] b, int at) => b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3];
 }
-
-/// <summary>A fact that is skipped, saying why, where no virtual display can be started.</summary>
-public sealed class NeedsXvfbFactAttribute : FactAttribute
-{
-    public NeedsXvfbFactAttribute()
-    {
-        if (WindowRunTests.Which("xvfb-run") is null) Skip = "xvfb-run is not installed, so no display can be had for a window";
-    }
-}

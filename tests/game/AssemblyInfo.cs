@@ -1,2 +1,5 @@
-// Every test runs its own engine, so the tests of this assembly run side by side.
-[assembly: CollectionBehavior(DisableTestParallelization = false)]
+using Xunit.Sdk;
+using Xunit.v3;
+
+// Every test runs its own engine, so the test classes of this assembly run side by side.
+[assembly: Parallelization(Mode = ParallelMode.Collections)]

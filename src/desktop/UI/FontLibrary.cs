@@ -6,7 +6,9 @@ namespace MallowDash.Desktop.UI;
 /// <summary>
 /// The bundled rounded font (Quicksand, bold and medium), baked into atlases at a few pixel sizes on
 /// first use; text draws from the smallest atlas at least as large as asked, so it is never
-/// magnified and stays crisp. Falls back to Raylib's built-in font if the files are missing.
+/// magnified and stays crisp. The faces are read from the Fonts folder beside the program when it
+/// holds them (a development build), else from the copy built into the program, so the published
+/// single file needs nothing beside it. Falls back to Raylib's built-in font if neither can be read.
 /// <see cref="BakeAhead"/> rasterizes the bold face at every size on worker threads before the
 /// window is up (the large sizes cost tens of milliseconds each, and nearly every label is bold), so
 /// the first frame only uploads the atlases it draws with.
@@ -22,22 +24,40 @@ public sealed class FontLibrary : IDisposable
 
     private readonly Dictionary<(bool bold, int size), Font> fonts = new();
     private readonly Dictionary<(bool bold, int size), Task<FontBake?>> baking = new();
-    private readonly string boldPath;
-    private readonly string regularPath;
+    private readonly string? folder;
     private bool warned;
 
-    public FontLibrary(string? folder = null)
+    /// <summary>What the built-in faces' resource names start with (the file name follows).</summary>
+    internal const string ResourcePrefix = "MallowDash.Fonts.";
+
+    private const string BoldFile = "Quicksand-Bold.ttf", RegularFile = "Quicksand-Medium.ttf";
+
+    /// <param name="folder">Read the faces from this folder only; null for the Fonts folder beside the program or the built-in faces.</param>
+    public FontLibrary(string? folder = null) => this.folder = folder;
+
+    /// <summary>A face's bytes: from the folder, or built in; null if neither has it.</summary>
+    internal byte[]? ReadFace(bool bold)
     {
-        folder ??= Path.Combine(AppContext.BaseDirectory, "Fonts");
-        boldPath = Path.Combine(folder, "Quicksand-Bold.ttf");
-        regularPath = Path.Combine(folder, "Quicksand-Medium.ttf");
+        string file = bold ? BoldFile : RegularFile;
+        string path = Path.Combine(folder ?? Path.Combine(AppContext.BaseDirectory, "Fonts"), file);
+        try
+        {
+            if (File.Exists(path)) return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (folder is not null) return null;
+        using var stream = typeof(FontLibrary).Assembly.GetManifestResourceStream(ResourcePrefix + file);
+        if (stream is null) return null;
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
     }
 
     /// <summary>Starts baking the bold face at every size on worker threads, largest first; needs no window.</summary>
     public void BakeAhead()
     {
         if (baking.Count > 0 || fonts.Count > 0) return;
-        var file = Task.Run(() => File.Exists(boldPath) ? File.ReadAllBytes(boldPath) : null);
+        var file = Task.Run(() => ReadFace(bold: true));
         foreach (int size in BakedSizes.Reverse())
             baking[(true, size)] = file.ContinueWith(t => t.Result is { } bytes ? FontBake.Make(bytes, size, Codepoints) : null,
                 CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
@@ -50,22 +70,21 @@ public sealed class FontLibrary : IDisposable
         foreach (var s in BakedSizes)
             if (s >= pixelSize) { baked = s; break; }
         if (fonts.TryGetValue((bold, baked), out var font)) return font;
-        string path = bold ? boldPath : regularPath;
         if (baking.Remove((bold, baked), out var ahead) && ahead.GetAwaiter().GetResult() is { } bake) font = bake.Upload();
-        else if (File.Exists(path)) font = Raylib.LoadFontEx(path, baked, Codepoints, Codepoints.Length);
+        else if (ReadFace(bold) is { } bytes) font = Raylib.LoadFontFromMemory(".ttf", bytes, baked, Codepoints, Codepoints.Length);
         else font = default;
         if (Raylib.IsFontValid(font)) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        else font = Fallback(path);
+        else font = Fallback(bold ? BoldFile : RegularFile);
         fonts[(bold, baked)] = font;
         return font;
     }
 
-    private Font Fallback(string path)
+    private Font Fallback(string file)
     {
         if (!warned)
         {
             warned = true;
-            MallowDash.Platform.Log.Warning($"The UI font '{path}' could not be loaded; text uses the built-in font.");
+            MallowDash.Platform.Log.Warning($"The UI font '{file}' could not be loaded; text uses the built-in font.");
         }
         return Raylib.GetFontDefault();
     }

@@ -5,7 +5,7 @@ namespace MallowDash.Content.Tests.Levels;
 /// Traps close together, as generated levels place them: the bot, still dodging one, meets the next
 /// later than it can steer round it, and must neither stall against it nor be knocked off.
 /// </summary>
-public class BotDodgeTests(Xunit.Abstractions.ITestOutputHelper output)
+public class BotDodgeTests(ITestOutputHelper output)
 {
     private static LevelDefinition TrapsCloseTogether(float side) => new(
         "traps-close-together.json", "Traps close together", DesignType.Chocolate,

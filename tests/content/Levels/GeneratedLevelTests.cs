@@ -4,7 +4,7 @@ using MallowDash.Platform;
 namespace MallowDash.Content.Tests.Levels;
 
 /// <summary>The levels past the end of the list: which one a count falls on, and that every generated one is a level.</summary>
-public class GeneratedLevelTests(Xunit.Abstractions.ITestOutputHelper output)
+public class GeneratedLevelTests(ITestOutputHelper output)
 {
     [Theory]
     [InlineData(1, 0, 0)]

@@ -6,7 +6,7 @@ namespace MallowDash.Content.Tests.Levels;
 /// A generated level is kept only once the bot has played it and won, its racers close behind and
 /// finishing on their own; drafts that fail make way for the next, and after a few for the easy level.
 /// </summary>
-public class GeneratedLevelTrialTests(Xunit.Abstractions.ITestOutputHelper output)
+public class GeneratedLevelTrialTests(ITestOutputHelper output)
 {
     private static readonly IReadOnlyList<LevelDefinition> List = LevelLibrary.Load().Levels;
 

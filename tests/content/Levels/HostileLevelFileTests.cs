@@ -99,7 +99,7 @@ public class HostileLevelFileTests
                     break;
             }
             // A reader that blocked on the FIFO or read the device forever would time out here.
-            var (level, errors) = await Task.Run(() => LevelFileReader.Load(path)).WaitAsync(TimeSpan.FromSeconds(20));
+            var (level, errors) = await Task.Run(() => LevelFileReader.Load(path)).WaitAsync(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
 
             Assert.Null(level);
             var error = Assert.Single(errors);

@@ -144,4 +144,19 @@ public class LevelFileTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    /// <summary>
+    /// The levels built into the program (what the published single file plays) are the files of the
+    /// level folder, in the same order, and read just as cleanly.
+    /// </summary>
+    [Fact]
+    public void The_built_in_levels_are_the_level_folder_s_files()
+    {
+        var builtIn = LevelLibrary.LoadBuiltIn();
+        var folder = LevelLibrary.Load(LevelLibrary.DefaultFolder);
+
+        Assert.True(builtIn.IsValid, builtIn.ErrorReport());
+        Assert.Equal(folder.Levels.Select(l => l.FileName), builtIn.Levels.Select(l => l.FileName));
+        Assert.Equal(folder.Levels.Select(l => (l.Bridge.Bricks, l.Path.Hazards.Count)), builtIn.Levels.Select(l => (l.Bridge.Bricks, l.Path.Hazards.Count)));
+    }
 }

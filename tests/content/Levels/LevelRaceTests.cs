@@ -1,6 +1,5 @@
 using System.Numerics;
 using MallowDash.Platform;
-using Xunit.Abstractions;
 
 namespace MallowDash.Content.Tests.Levels;
 

@@ -2,7 +2,6 @@ using MallowDash.Desktop.Rendering;
 using MallowDash.Game.Autoplay;
 using MallowDash.Host;
 using MallowDash.Platform;
-using Xunit.Abstractions;
 
 namespace MallowDash.Desktop.Tests.LongRun;
 

@@ -3,24 +3,6 @@ using Raylib_cs;
 
 namespace MallowDash.Desktop.Tests.Rendering;
 
-/// <summary>A test that needs a window; skipped, saying why, where no X display can be opened.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (!Display.CanOpen()) Skip = "No X display: run the window tests under xvfb-run.";
-    }
-}
-
-/// <summary>A table of window tests; skipped, saying why, where no X display can be opened.</summary>
-public sealed class DisplayTheoryAttribute : TheoryAttribute
-{
-    public DisplayTheoryAttribute()
-    {
-        if (!Display.CanOpen()) Skip = "No X display: run the window tests under xvfb-run.";
-    }
-}
-
 internal static class Display
 {
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);

@@ -84,7 +84,7 @@ public class HostileReplayTests
         }
         long before = GC.GetTotalMemory(false);
 
-        var (code, error) = await Task.Run(() => RunReplay(path)).WaitAsync(TimeSpan.FromSeconds(60));
+        var (code, error) = await Task.Run(() => RunReplay(path)).WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken);
 
         Assert.Equal(1, code);
         Assert.Contains(path, error);

@@ -4,16 +4,6 @@ using MallowDash.Host;
 
 namespace MallowDash.EndToEnd.Tests.Window;
 
-/// <summary>A fact that needs a window: skipped, saying why, where neither xvfb-run nor a display can be had.</summary>
-public sealed class NeedsDisplayFactAttribute : FactAttribute
-{
-    public NeedsDisplayFactAttribute()
-    {
-        if (WindowTests.Xvfb is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "neither xvfb-run nor a display is available, so no window can be opened";
-    }
-}
-
 /// <summary>
 /// The real program in a real window (under a virtual display in CI). This machine has no sound
 /// card, so these runs are also the game without an audio device.
@@ -57,8 +47,8 @@ public class WindowTests
         var problems = new List<string>();
         foreach (var row in Screens())
         {
-            string scene = (string)row[0];
-            var colours = (string[])row[1];
+            string scene = row.Data.Item1;
+            var colours = row.Data.Item2;
             var png = dir.File($"{scene}.png");
             var (code, output) = Run("--scene", scene, "--frames", "45", "--screenshot", png, "--mute", "--no-analytics", "--data-dir", dir.File("data"));
             if (code != 0) { problems.Add($"{scene}: exit {code}: {output}"); continue; }

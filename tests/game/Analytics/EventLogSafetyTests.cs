@@ -39,9 +39,9 @@ public sealed class EventLogSafetyTests : IDisposable
             default: System.Diagnostics.Process.Start("mkfifo", service.EventLogPath).WaitForExit(); break;
         }
 
-        var status = await service.CheckAndFixDependenciesAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        var status = await service.CheckAndFixDependenciesAsync().WaitAsync(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
         service.SetCollectionEnabled(true);
-        await Task.Run(() => service.LogEvent("Level_1_Start")).WaitAsync(TimeSpan.FromSeconds(20));
+        await Task.Run(() => service.LogEvent("Level_1_Start"), TestContext.Current.CancellationToken).WaitAsync(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
 
         Assert.Equal(AnalyticsDependencyStatus.EventLogNotWritable, status);
         Assert.Equal("untouched", File.ReadAllText(victim));

@@ -58,7 +58,7 @@ public class EasingTests
     [Fact]
     public void Every_kind_in_content_has_a_curve_and_the_table_covers_them_all()
     {
-        var covered = Curves.Select(row => (EasingType)row[0]).ToHashSet();
+        var covered = Curves.Select(row => row.Data.Item1).ToHashSet();
         foreach (var type in Enum.GetValues<EasingType>())
         {
             Assert.NotNull(Easing.Get(type));

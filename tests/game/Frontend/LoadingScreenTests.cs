@@ -75,7 +75,7 @@ public class LoadingScreenTests
         host.LoadScene("Waiting");
         host.Step(10);
         Assert.Equal(0, builds);
-        if (slowWork) Task.Run(async () => { await Task.Delay(300); work.SetResult(); });
+        if (slowWork) Task.Run(async () => { await Task.Delay(300, TestContext.Current.CancellationToken); work.SetResult(); }, TestContext.Current.CancellationToken);
         else work.SetResult();
 
         int frames = 10 + host.StepUntil(() => Scenes.activeScene.name == "Counted", 60, "the scene waited for");

@@ -116,7 +116,7 @@ public sealed class FileSettingsStoreTests : IDisposable
         store.SetInt("Coins", 1);
         var first = new Thread(store.Save);
         first.Start();
-        Assert.True(firstWriting.Wait(TimeSpan.FromSeconds(30)), "the first save to start writing");
+        Assert.True(firstWriting.Wait(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken), "the first save to start writing");
         store.SetInt("Coins", 2);
         var second = new Thread(store.Save);
         second.Start();

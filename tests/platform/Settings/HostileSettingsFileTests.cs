@@ -114,7 +114,7 @@ public sealed class HostileSettingsFileTests : IDisposable
                 break;
         }
 
-        using var store = await Task.Run(() => new FileSettingsStore(Data)).WaitAsync(TimeSpan.FromSeconds(20));
+        using var store = await Task.Run(() => new FileSettingsStore(Data)).WaitAsync(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
 
         Assert.Equal(0, store.GetInt("Coins"));
         Assert.Contains(sink.Messages(LogLevel.Warning), m => m.Contains(reason, StringComparison.Ordinal));
