@@ -138,7 +138,10 @@ public class LevelRecordTests
 
         // The level's file changes (a brick more on the bridge) before the level is played again.
         string level3 = levels.File("level03.json");
-        File.WriteAllText(level3, File.ReadAllText(level3).Replace("\"bricks\": 11", "\"bricks\": 12"));
+        string text = File.ReadAllText(level3);
+        var bricks = System.Text.RegularExpressions.Regex.Match(text, "\"bricks\": (\\d+)");
+        Assert.True(bricks.Success, "level03.json names no bridge bricks");
+        File.WriteAllText(level3, text.Remove(bricks.Groups[1].Index, bricks.Groups[1].Length).Insert(bricks.Groups[1].Index, (int.Parse(bricks.Groups[1].Value) + 1).ToString()));
         for (int run = 0; run < 2; run++)
         {
             using var game = new HeadlessGame(store, rethrowExceptions: true, level: 3, levelFolder: levels.Path);
