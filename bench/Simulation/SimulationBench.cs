@@ -13,9 +13,11 @@ namespace MallowDash.Bench.Simulation;
 /// over the levels in turn (level 1, 2, ... then again), so that a noisy neighbour spreads over all
 /// of them, and each run reports two figures in simulated seconds per wall second:
 /// - steady state: the race's frames after its first second (no scene loads, no level build);
-/// - total: every frame from the loading screen on, the level's start and build included.
+/// - total: every frame from the loading screen on, the level's start and build included, and for a
+///   made level its making (the drafts and the bot's trials), paid afresh in every round as a player
+///   who meets the level pays it: nothing made in the warm-up or an earlier round is kept.
 /// Prints each level's medians and the medians over the rounds of the whole set of levels, against
-/// the goals (steady state at least 400x on every level, total at least 300x), and exits non-zero
+/// the goals (steady state at least 600x on every level, total at least 300x), and exits non-zero
 /// when a goal is missed.
 /// Usage: simulation [rounds] [first-level last-level]   (default 5 rounds, every level; levels from 1,
 /// and a last level past the list's end plays the generated levels that follow it)
@@ -24,7 +26,7 @@ public static class SimulationBench
 {
     public const float FrameSeconds = 1f / 60f;
     public const float MaxGameSeconds = 180f;
-    public const double SteadyGoal = 400, TotalGoal = 300;
+    public const double SteadyGoal = 600, TotalGoal = 300;
 
     public static void Run(string[] args)
     {
@@ -49,12 +51,14 @@ public static class SimulationBench
         var lastRun = new RaceRun[levels];
         var allTotal = new List<double>();
         for (int level = first; level < levels; level++) { steady[level] = new(); total[level] = new(); }
-        Console.WriteLine($"Simulation bench: levels {first + 1}-{levels} of {listed} listed x {rounds} rounds (interleaved), bot input, {1f / FrameSeconds:0} frames per simulated second, after one untimed race of every level");
+        Console.WriteLine($"Simulation bench: levels {first + 1}-{levels} of {listed} listed x {rounds} rounds (interleaved), bot input, {1f / FrameSeconds:0} frames per simulated second, after one untimed race of every level; made levels made afresh in every race");
         for (int round = 0; round < rounds; round++)
         {
             double simulated = 0, wall = 0;
             for (int level = first; level < levels; level++)
             {
+                // Untimed: the levels kept so far (and the next one, made ahead while the last race ran) are forgotten.
+                LevelProgression.ForgetMadeLevels();
                 var run = Race(level, seed: 1000 + round);
                 steady[level].Add(run.SteadySimulatedSeconds / run.SteadyWallSeconds);
                 total[level].Add(run.SimulatedSeconds / run.WallSeconds);

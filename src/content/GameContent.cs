@@ -137,6 +137,19 @@ public static class GameContent
             return;
         }
         GameSceneBuilder.Build(LevelProgression.ForPlay(levels.Levels, LevelChoice.PlayingNumber, LevelChoice.PlayingCount));
+        PrepareNextLevel(levels.Levels, LevelChoice.PlayingCount);
+    }
+
+    /// <summary>
+    /// Starts making the level that follows <paramref name="count"/> while this one is raced, on a
+    /// worker: a race lasts far longer than making takes, so NEXT finds it made and the loading
+    /// screen never holds its full bar. (A level lost is played again, and is kept already.)
+    /// </summary>
+    public static Task? PrepareNextLevel(IReadOnlyList<LevelDefinition> list, int count)
+    {
+        int next = count + 1;
+        if (list.Count == 0 || LevelProgression.PassFor(next, list.Count) == 0) return null;
+        return LevelProgression.Prepare(list, LevelProgression.IndexFor(next, list.Count), next);
     }
 
     /// <summary>

@@ -86,10 +86,26 @@ public static class BotTrial
     /// thread of its own (so the check takes about as long as one trial), and returns them as one
     /// (<see cref="TrialResult.Of"/>). The trace, when given, follows the first seed.
     /// </summary>
+    /// <remarks>
+    /// A draft is never kept once the bot falls or stalls on one seed, or spends more of its race on
+    /// the snow and the bridge than a kept level allows: as soon as one seed shows either, the other
+    /// seeds stop where they are (and that seed goes no further), since nothing they show could keep it.
+    /// </remarks>
     public static TrialResult PlayOnEverySeed(IReadOnlyList<LevelDefinition> played, int index, int levelCount = 1, TextWriter? trace = null)
     {
-        var trials = Seeds.Select((seed, i) => OnAThreadOfItsOwn(() => PlayHere(played, index, levelCount, i == 0 ? trace : null, 2f, seed))).ToArray();
+        var rejected = new Rejection();
+        var trials = Seeds.Select((seed, i) => OnAThreadOfItsOwn(() => PlayHere(played, index, levelCount, i == 0 ? trace : null, 2f, seed, rejected))).ToArray();
         return TrialResult.Of(trials.Select(t => t.GetAwaiter().GetResult()).ToArray());
+    }
+
+    /// <summary>Set by the first seed whose race alone rules the draft out; the others watch it every frame.</summary>
+    private sealed class Rejection
+    {
+        private volatile bool ruledOut;
+
+        public bool RuledOut => ruledOut;
+
+        public void RuleOut() => ruledOut = true;
     }
 
     /// <summary>
@@ -111,7 +127,8 @@ public static class BotTrial
         return done.Task;
     }
 
-    private static TrialResult PlayHere(IReadOnlyList<LevelDefinition> played, int index, int levelCount, TextWriter? trace, float noteEvery, int seed)
+    private static TrialResult PlayHere(IReadOnlyList<LevelDefinition> played, int index, int levelCount, TextWriter? trace, float noteEvery, int seed,
+        Rejection? rejected = null)
     {
         var store = new MemorySettingsStore();
         using var host = new EngineHost(store, rethrowExceptions: false) { FrameSeconds = FrameSeconds };
@@ -168,15 +185,32 @@ public static class BotTrial
                 noted = Time.time;
                 trace.WriteLine($"{Time.time,6:F1} s {p.CharacterState} at {p.transform.position:F2}, snow {p.snowBallObject?.transform.localScale.X:F2}, carrying {p.PlacablesInInventory}; {bot.LastDecision}");
             }
+            if (rejected is { RuledOut: true }) { ending = "stopped: another seed ruled the level out"; break; }
             if (lost) { ending = "lost"; break; }
-            if (won && wonAt < 0f) wonAt = Time.time;
+            if (won && wonAt < 0f)
+            {
+                wonAt = Time.time;
+                // Too long on the snow and the bridge: the racers' finish no longer matters.
+                if (rejected is not null && SnowAndBridgeShare(startedAt, onPathAt, playerAt) > LevelGenerator.MaxSnowAndBridgeShare)
+                {
+                    ending = "won, too long on the snow and the bridge";
+                    rejected.RuleOut();
+                    break;
+                }
+            }
             if (won && racersFinished >= racers) { ending = "won"; break; }
             if (won && Time.time - wonAt > RacersGrace) { ending = "racers stalled"; break; }
             if (!won && Time.time > MaxSeconds) break;
         }
         MallowDash.Platform.Input.source = null;
+        // The bot never got to the finish (it fell or stalled): no level it cannot finish is kept.
+        if (playerAt == float.MaxValue) rejected?.RuleOut();
+        return new TrialResult(won, racersFinished >= racers, playerAt, firstRacerAt, frames, ending) { SnowAndBridgeShare = SnowAndBridgeShare(startedAt, onPathAt, playerAt) };
+    }
+
+    private static float SnowAndBridgeShare(float startedAt, float onPathAt, float playerAt)
+    {
         float race = playerAt - MathF.Max(startedAt, 0f), snowAndBridge = onPathAt - MathF.Max(startedAt, 0f);
-        float share = playerAt < float.MaxValue && onPathAt < float.MaxValue && race > 0f ? Maths.Clamp01(snowAndBridge / race) : 1f;
-        return new TrialResult(won, racersFinished >= racers, playerAt, firstRacerAt, frames, ending) { SnowAndBridgeShare = share };
+        return playerAt < float.MaxValue && onPathAt < float.MaxValue && race > 0f ? Maths.Clamp01(snowAndBridge / race) : 1f;
     }
 }

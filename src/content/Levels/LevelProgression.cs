@@ -55,6 +55,14 @@ public static class LevelProgression
         return made.GetOrAdd(key, _ => new Lazy<Task<LevelDefinition>>(() => OffTheGame(() => Make(list, index, pass, levelCount, seed)))).Value;
     }
 
+    /// <summary>Whether the level of a level number and count has been started (made, or being made) and is kept.</summary>
+    public static bool IsStarted(IReadOnlyList<LevelDefinition> list, int levelNumber, int levelCount, int seed = LevelGenerator.DefaultSeed)
+    {
+        int index = Math.Clamp(levelNumber, 0, list.Count - 1);
+        if (PassFor(levelCount, list.Count) == 0) return true;
+        return made.TryGetValue((list[index].FileName, list.Count, index, levelCount, seed), out var entry) && entry.IsValueCreated;
+    }
+
     /// <summary>
     /// Waits until every level being made has been made (or given up for the easy one): what is
     /// weighed or torn down next then holds no trial half way through its race.
@@ -63,6 +71,25 @@ public static class LevelProgression
     {
         foreach (var entry in made)
             if (entry.Value.IsValueCreated) ((IAsyncResult)entry.Value.Value).AsyncWaitHandle.WaitOne();
+    }
+
+    /// <summary>
+    /// Makes the level of a level number and count here and now, as <see cref="Prepare"/> makes it
+    /// but past the kept levels (neither read nor kept): what making a level costs a player who
+    /// meets it for the first time.
+    /// </summary>
+    public static LevelDefinition MakeAfresh(IReadOnlyList<LevelDefinition> list, int levelNumber, int levelCount, int seed = LevelGenerator.DefaultSeed)
+    {
+        int index = Math.Clamp(levelNumber, 0, list.Count - 1);
+        int pass = PassFor(levelCount, list.Count);
+        return pass == 0 ? list[index] : Make(list, index, pass, levelCount, seed);
+    }
+
+    /// <summary>Forgets every level made and kept (the levels being made finish first): the next asked for is made afresh.</summary>
+    public static void ForgetMadeLevels()
+    {
+        WaitForLevelsBeingMade();
+        made.Clear();
     }
 
     private static LevelDefinition Make(IReadOnlyList<LevelDefinition> list, int index, int pass, int levelCount, int seed)

@@ -18,6 +18,15 @@ public abstract class LoadingScreen : Behaviour
     /// </summary>
     public Task? waitFor;
 
+    /// <summary>
+    /// How long the full bar stood still waiting for <see cref="waitFor"/> (milliseconds of wall
+    /// time, 0 when the work was done in time): the frames a player sees held.
+    /// </summary>
+    public double HeldMilliseconds { get; private set; }
+
+    /// <summary>Whether the full bar had to wait for the work.</summary>
+    public bool HeldFullBar { get; private set; }
+
     private SceneLoadOperation? loadingOperation;
     private float passedTime;
     private float progress;
@@ -53,7 +62,13 @@ public abstract class LoadingScreen : Behaviour
         if (loadingOperation is null && passedTime >= loadingTime)
         {
             // Done or failed, the scene is built now; a failure is the scene's to report.
-            ((IAsyncResult?)waitFor)?.AsyncWaitHandle.WaitOne();
+            if (waitFor is { IsCompleted: false } work)
+            {
+                HeldFullBar = true;
+                long from = System.Diagnostics.Stopwatch.GetTimestamp();
+                ((IAsyncResult)work).AsyncWaitHandle.WaitOne();
+                HeldMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(from).TotalMilliseconds;
+            }
             BeginLoad();
         }
         if (loadingFiller is not null) loadingFiller.fillAmount = Maths.Clamp01(progress);
