@@ -22,6 +22,9 @@ public static class Bench
             case "game-render":
                 MallowDash.Bench.Simulation.GameRenderBench.Run(args[1..]);
                 break;
+            case "memory":
+                MallowDash.Bench.Memory.MemoryBench.Run(args[1..]);
+                break;
             case "bare-window":
                 MallowDash.Bench.Startup.StartupBench.BareWindow();
                 break;
@@ -38,7 +41,7 @@ public static class Bench
                 MallowDash.Bench.Startup.StartupBench.Run(args[1..]);
                 break;
             default:
-                Console.WriteLine("Benchmarks: physics [frames] | rendering [frames] | simulation [rounds] [first-level last-level] | profile [level] [races] [phases] | allocation [seeds] | allocation detail [level] | game-render [frames per block] [blocks] [unmerged] [allcasters] [first-last] | startup [runs] [published folder] | rig-lookup [lookups] | race-margins [seeds] [first-level last-level] | race-standings [seeds] [first-level last-level]");
+                Console.WriteLine("Benchmarks: physics [frames] | rendering [frames] | simulation [rounds] [first-level last-level] | profile [level] [races] [phases] | allocation [seeds] | allocation detail [level] | game-render [frames per block] [blocks] [unmerged] [allcasters] [first-last] | memory [levels] | startup [runs] [published folder] | rig-lookup [lookups] | race-margins [seeds] [first-level last-level] | race-standings [seeds] [first-level last-level]");
                 break;
         }
     }

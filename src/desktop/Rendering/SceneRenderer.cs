@@ -103,6 +103,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public int LastMergedRenderers => batchedThisFrame ? batches.MemberCount : 0;
     private bool disposed;
 
+    /// <summary>Four filtered shadow reads a pixel for a wide soft edge; off, one read and a narrower edge (for software rasterizers).</summary>
+    public bool SoftShadows { get; set; } = true;
+
     /// <summary>Soft sun shadows (a second pass over the casters near the main camera).</summary>
     public bool Shadows { get; set; } = true;
 
@@ -128,7 +131,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         depth = Load(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
         foreach (var name in new[] { "sunDir", "sunColor", "ambientSky", "ambientGround", "viewPos", "viewForward", "fogColor", "fogRange",
                      "unlit", "emission", "effect", "effectColor", "effectWidth", "texTransform", "textured", "timeSeconds", "lightVP",
-                     "shadowMap", "shadowOn", "shadowStrength", "shadowTexel", "normalsTex", "normalsOn", "screenSize", "normalsFar" })
+                     "shadowMap", "shadowOn", "shadowTaps", "shadowStrength", "shadowTexel", "normalsTex", "normalsOn", "screenSize", "normalsFar" })
         {
             int loc = Raylib.GetShaderLocation(lit, name);
             if (loc < 0) Log.Warning($"Lit shader has no uniform '{name}'.");
@@ -171,13 +174,26 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         stillShadowTarget = DepthTarget(ShadowMapSize, out stillShadowReady);
     }
 
+    /// <summary>
+    /// A framebuffer with a depth texture of <paramref name="size"/> squared. It needs no colour: the
+    /// shadow passes only write depth, and a colour texture would hold as many bytes again for
+    /// nothing. A driver that will not take a framebuffer without one is given one.
+    /// </summary>
     private static RenderTexture2D DepthTarget(int size, out bool complete)
     {
+        var target = DepthTarget(size, withColor: false, out complete);
+        if (complete) return target;
+        Unload(target);
+        return DepthTarget(size, withColor: true, out complete);
+    }
+
+    private static RenderTexture2D DepthTarget(int size, bool withColor, out bool complete)
+    {
         uint fbo = Rlgl.LoadFramebuffer();
-        uint color = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint color = withColor ? Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1) : 0;
         uint depthTex = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.EnableFramebuffer(fbo);
-        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (withColor) Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(fbo, depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
@@ -193,7 +209,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (target.Id == 0) return;
         Rlgl.UnloadFramebuffer(target.Id);
-        Rlgl.UnloadTexture(target.Texture.Id);
+        if (target.Texture.Id != 0) Rlgl.UnloadTexture(target.Texture.Id);
         Rlgl.UnloadTexture(target.Depth.Id);
     }
 
@@ -218,7 +234,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         PrepareFrame(MergeStillGeometry);
         bool shadowsOn = RenderShadowMap(width, height);
-        foreach (var cam in cameraOrder) DrawCamera(cam, width, height, shadowsOn);
+        var (viewWidth, viewHeight) = ScaledSize(width, height, renderScale);
+        foreach (var cam in cameraOrder)
+        {
+            if (cam.targetTexture is null && renderScale < 1f && !intoScaledView) BeginScaledView(width, height);
+            DrawCamera(cam, viewWidth, viewHeight, shadowsOn);
+        }
+        EndScaledView(width, height);
         LastFrame = new RenderStats(cameraOrder.Count, drawCalls, culled, casters,
             System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         LastApartDrawCalls = apartDraws;
@@ -234,12 +256,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawCamera(PCamera cam, int screenWidth, int screenHeight, bool shadowsOn)
     {
         var rt = cam.targetTexture;
-        GpuCache.TargetEntry? target = rt is null ? null : gpu.Target(rt);
-        int w = rt?.width ?? screenWidth, h = rt?.height ?? screenHeight;
-        if (target is not null) Raylib.BeginTextureMode(target.target);
-
         var replacement = cam.replacementShader;
         bool normalsPass = replacement is not null && (replacement.name == PShader.NormalsName || replacement.name == PShader.DepthName);
+        // A normals pass the size of the screen shrinks with the 3D view, which reads it pixel for pixel.
+        GpuCache.TargetEntry? target = rt is null ? null
+            : normalsPass ? gpu.Target(rt, ScaledSize(rt.width, rt.height, renderScale))
+            : gpu.Target(rt);
+        int w = target?.target.Texture.Width ?? screenWidth, h = target?.target.Texture.Height ?? screenHeight;
+        if (target is not null) Raylib.BeginTextureMode(target.target);
         if (replacement is not null && !normalsPass && warnedShaders.Add(replacement.name))
             Log.Warning($"Replacement shader '{replacement.name}' is not built in; the camera draws its scene as usual.");
 
@@ -552,6 +576,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.SetShaderValueMatrix(lit, litLocs["lightVP"], lightViewProjection);
             Set("shadowStrength", Lighting.sun?.shadowStrength ?? 0.6f);
             Set("shadowTexel", 1f / ShadowMapSize);
+            Raylib.SetShaderValue(lit, litLocs["shadowTaps"], SoftShadows ? 4 : 1, ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(shadowTarget.Depth.Id);
             Raylib.SetShaderValue(lit, litLocs["shadowMap"], ShadowSlot, ShaderUniformDataType.Int);
@@ -797,6 +822,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (disposed) return;
         disposed = true;
         gpu.Dispose();
+        UnloadScaledView();
         movingShadows.Dispose();
         Raylib.UnloadTexture(dot);
         Raylib.UnloadTexture(sparkle);
