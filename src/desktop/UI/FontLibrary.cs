@@ -52,7 +52,11 @@ public sealed class FontLibrary : IDisposable
         if (fonts.TryGetValue((bold, baked), out var font)) return font;
         string path = bold ? boldPath : regularPath;
         if (baking.Remove((bold, baked), out var ahead) && ahead.GetAwaiter().GetResult() is { } bake) font = bake.Upload();
-        else if (File.Exists(path)) font = Raylib.LoadFontEx(path, baked, Codepoints, Codepoints.Length);
+        else if (File.Exists(path))
+        {
+            font = Raylib.LoadFontEx(path, baked, Codepoints, Codepoints.Length);
+            unsafe { FontBake.DropGlyphPictures(font.Glyphs, font.GlyphCount); }
+        }
         else font = default;
         if (Raylib.IsFontValid(font)) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         else font = Fallback(path);
