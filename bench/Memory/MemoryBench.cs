@@ -12,7 +12,8 @@ namespace MallowDash.Bench.Memory;
 /// <summary>
 /// The window's memory over a session of levels: the game's 540x960 window with the renderer and
 /// the HUD as the desktop makes them (the machine's own quality choices), each level raced whole by
-/// the bot and drawn every third frame, one after another in one process as a player meets them.
+/// the bot and drawn every third frame, one after another in one process as a player meets them,
+/// with the window's collection at each scene change.
 /// After each level it prints the process's resident memory (RSS), the managed heap's live bytes and
 /// what the runtime holds committed for it; at the end the goal (RSS after the last level at most
 /// 250 MB) and exits non-zero when it is missed. No sound device is opened (the audio clips are not counted).
@@ -49,10 +50,11 @@ public static class MemoryBench
         {
             var quality = new RenderQuality(forcedLow: false, new MemorySettingsStore(), liveFrames: false);
             quality.Apply(renderer);
+            var collector = new SceneChangeCollector();
             for (int i = 0; i < levels; i++)
             {
                 int level = i % available;
-                int drawn = Level(level, renderer, ui);
+                int drawn = Level(level, renderer, ui, collector);
                 lastRss = Rss();
                 var info = GC.GetGCMemoryInfo();
                 Console.WriteLine($"  level {level + 1}: RSS {Mb(lastRss)} MB, managed heap {Mb(GC.GetTotalMemory(false))} MB live-and-garbage, " +
@@ -70,7 +72,7 @@ public static class MemoryBench
     }
 
     /// <summary>One level raced to its end by the bot, drawn as the window would draw it.</summary>
-    private static int Level(int level, SceneRenderer renderer, UiRenderer ui)
+    private static int Level(int level, SceneRenderer renderer, UiRenderer ui, SceneChangeCollector collector)
     {
         var store = new MemorySettingsStore();
         store.SetInt("LevelNumber", level);
@@ -83,6 +85,7 @@ public static class MemoryBench
         for (int frame = 0; frame < 60 * 60 * 4; frame++)
         {
             game.Engine.Frame(1f / 60f);
+            collector.Observe(game.Engine.Scenes.ActiveScene);
             watcher.AfterFrame();
             if (watcher.InRace && raceStart < 0f) raceStart = Time.time;
             if (watcher.Current is { Outcome: not RaceOutcome.Undecided } && decided < 0f) decided = Time.time;
