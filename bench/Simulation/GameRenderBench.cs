@@ -25,7 +25,6 @@ namespace MallowDash.Bench.Simulation;
 /// allcasters: every moving part drawn into the shadow map, the smallest included;
 /// finecasters: the moving parts drawn into the shadow map one by one with their full meshes, not as one rough mesh;
 /// versus:SWITCH: a third block each round, our renderer with that switch (finecasters or allcasters), so the two compare in one run;
-/// onetap / fourtaps: one filtered shadow read a pixel, or four, in place of the machine's choice;
 /// scale:PERCENT: our 3D view at that share of the window (50-100) in place of the machine's choice;
 /// oldfloor: a further block each round against the older plain loop (its hand-filtered 2048 shadow map), printed beside the fair one;
 /// first-last: only those levels, counted from 1, such as 3-7)
@@ -76,7 +75,7 @@ public static class GameRenderBench
         var ratios = new List<double>();
         float scale = scaleArg is not null && int.TryParse(scaleArg, out int percent) ? RenderQuality.ChooseScale(percent, software) : GraphicsChoice.RenderScale(software);
         Console.WriteLine($"  our 3D view at {scale:0.00} of the window each way (the game's choice for this machine{(scaleArg is null ? "" : ", or the one asked for")}); the plain loop draws it whole");
-        using (var renderer = new SceneRenderer(GraphicsChoice.ShadowMapSize(software)) { MergeStillGeometry = merge, SkipTinyCasters = smallCasters, CoarseShadows = coarse, RenderScale = scale, SoftShadows = !args.Contains("onetap") && GraphicsChoice.SoftShadows(software) || args.Contains("fourtaps") })
+        using (var renderer = new SceneRenderer(GraphicsChoice.ShadowMapSize(software)) { MergeStillGeometry = merge, SkipTinyCasters = smallCasters, CoarseShadows = coarse, RenderScale = scale })
         using (var ui = new UiRenderer(new RendererSceneView(renderer)))
         {
             for (int level = first; level <= last; level++)

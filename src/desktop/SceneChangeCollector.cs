@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace MallowDash.Desktop;
 
 /// <summary>
@@ -5,7 +7,9 @@ namespace MallowDash.Desktop;
 /// its loading screen, the menu after a race). The game allocates nothing while a scene runs, so
 /// the collector would otherwise keep the freed regions of every level committed, tens of
 /// megabytes of the window's resident memory. One blocking collection that compacts and returns
-/// what is free costs a few tens of milliseconds on the scene's first frame.
+/// what is free costs a few tens of milliseconds on the scene's first frame. On Linux the C heap
+/// is trimmed too: the GL driver's buffers of the last level's meshes were freed into it, and the
+/// C library keeps freed pages until asked.
 /// </summary>
 public sealed class SceneChangeCollector
 {
@@ -22,6 +26,22 @@ public sealed class SceneChangeCollector
         scene = active;
         if (first) return;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (OperatingSystem.IsLinux()) TrimNativeHeap();
         Collections++;
     }
+
+    private static void TrimNativeHeap()
+    {
+        try
+        {
+            MallocTrim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not the GNU C library: its heap gives pages back on its own terms.
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
 }

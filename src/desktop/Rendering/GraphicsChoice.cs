@@ -38,9 +38,6 @@ public static class GraphicsChoice
 
     public const float SoftwareRenderScale = 0.75f;
 
-    /// <summary>Four filtered shadow reads a pixel on a GPU; one under a software rasterizer, where each read is paid pixel by pixel.</summary>
-    public static bool SoftShadows(bool software) => !software;
-
     /// <summary>The sun's shadow map size.</summary>
     public static int ShadowMapSize(bool software) => software ? SoftwareShadowMapSize : FullShadowMapSize;
 }

@@ -67,7 +67,6 @@ public sealed class RenderQuality
     {
         renderer.Shadows = Shadows;
         renderer.RenderScale = RenderScale;
-        renderer.SoftShadows = GraphicsChoice.SoftShadows(softwareGl);
     }
 
     /// <summary>Call after every drawn frame of <paramref name="scene"/>; under software GL a slow start of a scene turns the shadows off.</summary>

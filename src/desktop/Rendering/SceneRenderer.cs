@@ -103,9 +103,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public int LastMergedRenderers => batchedThisFrame ? batches.MemberCount : 0;
     private bool disposed;
 
-    /// <summary>Four filtered shadow reads a pixel for a wide soft edge; off, one read and a narrower edge (for software rasterizers).</summary>
-    public bool SoftShadows { get; set; } = true;
-
     /// <summary>Soft sun shadows (a second pass over the casters near the main camera).</summary>
     public bool Shadows { get; set; } = true;
 
@@ -131,7 +128,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         depth = Load(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
         foreach (var name in new[] { "sunDir", "sunColor", "ambientSky", "ambientGround", "viewPos", "viewForward", "fogColor", "fogRange",
                      "unlit", "emission", "effect", "effectColor", "effectWidth", "texTransform", "textured", "timeSeconds", "lightVP",
-                     "shadowMap", "shadowOn", "shadowTaps", "shadowStrength", "shadowTexel", "normalsTex", "normalsOn", "screenSize", "normalsFar" })
+                     "shadowMap", "shadowOn", "shadowStrength", "shadowTexel", "normalsTex", "normalsOn", "screenSize", "normalsFar" })
         {
             int loc = Raylib.GetShaderLocation(lit, name);
             if (loc < 0) Log.Warning($"Lit shader has no uniform '{name}'.");
@@ -576,7 +573,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.SetShaderValueMatrix(lit, litLocs["lightVP"], lightViewProjection);
             Set("shadowStrength", Lighting.sun?.shadowStrength ?? 0.6f);
             Set("shadowTexel", 1f / ShadowMapSize);
-            Raylib.SetShaderValue(lit, litLocs["shadowTaps"], SoftShadows ? 4 : 1, ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(shadowTarget.Depth.Id);
             Raylib.SetShaderValue(lit, litLocs["shadowMap"], ShadowSlot, ShaderUniformDataType.Int);

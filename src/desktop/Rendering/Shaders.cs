@@ -35,7 +35,7 @@ internal static class Shaders
         uniform vec3 viewPos; uniform vec3 viewForward; uniform vec3 fogColor; uniform vec2 fogRange;
         uniform float unlit; uniform float emission; uniform int effect; uniform vec4 effectColor; uniform float effectWidth;
         uniform vec4 texTransform; uniform int textured; uniform float timeSeconds;
-        uniform sampler2DShadow shadowMap; uniform int shadowOn; uniform int shadowTaps; uniform float shadowStrength; uniform float shadowTexel;
+        uniform sampler2DShadow shadowMap; uniform int shadowOn; uniform float shadowStrength; uniform float shadowTexel;
         uniform sampler2D normalsTex; uniform int normalsOn; uniform vec2 screenSize; uniform float normalsFar;
         out vec4 finalColor;
 
@@ -51,15 +51,10 @@ internal static class Shaders
             float bias = max(0.0025 * (1.0 - dot(n, -sunDir)), 0.0008);
             float z = p.z - bias;
             // Four filtered taps on a rotated square two texels out: a penumbra of about five texels
-            // (a fifth tap in the middle made no difference a player could see). Where pixels are
-            // filled in software, one filtered tap: an edge of about two texels, a quarter of the reads.
-            float lit;
-            if (shadowTaps == 1) lit = litTexel(p.xy, z);
-            else {
-                lit = litTexel(p.xy + vec2(-0.8, -1.9) * shadowTexel, z) + litTexel(p.xy + vec2(1.9, -0.8) * shadowTexel, z)
-                    + litTexel(p.xy + vec2(0.8, 1.9) * shadowTexel, z) + litTexel(p.xy + vec2(-1.9, 0.8) * shadowTexel, z);
-                lit *= 0.25;
-            }
+            // (a fifth tap in the middle made no difference a player could see).
+            float lit = litTexel(p.xy + vec2(-0.8, -1.9) * shadowTexel, z) + litTexel(p.xy + vec2(1.9, -0.8) * shadowTexel, z)
+                      + litTexel(p.xy + vec2(0.8, 1.9) * shadowTexel, z) + litTexel(p.xy + vec2(-1.9, 0.8) * shadowTexel, z);
+            lit *= 0.25;
             // fade out towards the edge of the shadowed square
             vec2 e = smoothstep(vec2(0.0), vec2(0.08), p.xy) * smoothstep(vec2(0.0), vec2(0.08), 1.0 - p.xy);
             return mix(1.0, lit, e.x * e.y);

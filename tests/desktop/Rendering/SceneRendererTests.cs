@@ -228,7 +228,7 @@ public class SceneRendererTests : IClassFixture<WindowFixture>
         Screen.height = H;
         RenderGallery.RegisterScenes();
         host.LoadScene(RenderGallery.SceneName);
-        using var renderer = new SceneRenderer(1024) { SoftShadows = true };
+        using var renderer = new SceneRenderer(1024);
         host.Step();
         for (int i = 0; i < StaticBatches.SettleFrames + 2; i++) Raylib.UnloadImage(Frame(renderer));
         var whole = Frame(renderer);
