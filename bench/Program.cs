@@ -25,6 +25,9 @@ public static class Bench
             case "making":
                 MallowDash.Bench.Making.MakingBench.Run(args[1..]);
                 break;
+            case "memory":
+                MallowDash.Bench.Memory.MemoryBench.Run(args[1..]);
+                break;
             case "bare-window":
                 MallowDash.Bench.Startup.StartupBench.BareWindow();
                 break;
@@ -41,7 +44,7 @@ public static class Bench
                 MallowDash.Bench.Startup.StartupBench.Run(args[1..]);
                 break;
             default:
-                Console.WriteLine("Benchmarks: physics [frames] | rendering [frames] | simulation [rounds] [first-level last-level] | simulation ghost [rounds] [level] | profile [level] [races] [phases] | allocation [seeds] | allocation detail [level] | allocation ghost [seeds] [level] | game-render [frames per block] [blocks] [unmerged] [allcasters] [first-last] | making [first-last] [--levels FILE] | making flow [levels] | startup [runs] [published folder] | rig-lookup [lookups] | race-margins [seeds|A-B] [first-level last-level] [--players a,b] [--threads N] | race-standings [seeds] [first-level last-level]");
+                Console.WriteLine("Benchmarks: physics [frames] | rendering [frames] | simulation [rounds] [first-level last-level] | simulation ghost [rounds] [level] | profile [level] [races] [phases] | allocation [seeds] | allocation detail [level] | allocation ghost [seeds] [level] | game-render [frames per block] [blocks] [unmerged] [allcasters] [first-last] | memory [levels] | making [first-last] [--levels FILE] | making flow [levels] | startup [runs] [published folder] | rig-lookup [lookups] | race-margins [seeds|A-B] [first-level last-level] [--players a,b] [--threads N] | race-standings [seeds] [first-level last-level]");
                 break;
         }
     }

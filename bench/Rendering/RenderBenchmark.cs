@@ -78,13 +78,37 @@ public static class RenderBenchmark
         Raylib.CloseWindow();
     }
 
-    /// <summary>The same meshes, matrices and shaders, drawn with bare raylib calls and fixed uniforms.</summary>
-    internal sealed unsafe class PlainLoop(SceneRenderer renderer) : IDisposable
+    /// <summary>Which plain loop: the fair one, or the one the first renderer was measured against.</summary>
+    internal enum PlainFloor
     {
+        /// <summary>The lit shader as the renderer had it then (frozen in <see cref="FairShaders"/>), a 1024 shadow map read through hardware compares.</summary>
+        Fair,
+        /// <summary>The older lit shader with twenty hand-filtered shadow reads a pixel and a 2048 shadow map: kept for the history of the figures.</summary>
+        Old,
+    }
+
+    /// <summary>
+    /// The same meshes, matrices and passes, drawn with bare raylib calls and fixed uniforms: every
+    /// mesh once per pass, the shadow casters redrawn every frame, nothing cached or merged.
+    /// </summary>
+    internal sealed unsafe class PlainLoop(SceneRenderer renderer, PlainFloor floor = PlainFloor.Fair) : IDisposable
+    {
+        private const int FairShadowMapSize = 1024, OldShadowMapSize = 2048;
         private readonly List<(RenderTexture2D? target, Camera3D camera, List<CapturedDraw> draws, bool normals, Raylib_cs.Color clear)> passes = new();
         private readonly Dictionary<MallowDash.Platform.RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
-        private Material lit = Load(Raylib.LoadShaderFromMemory(Shaders.LitVertex, PlainShaders.LitFragment)), normals = Load(renderer.NormalsShader), depth = Load(renderer.DepthShader);
-        private RenderTexture2D shadow = DepthTarget(2048);
+        private Material lit = Load(floor == PlainFloor.Fair ? Raylib.LoadShaderFromMemory(FairShaders.LitVertex, FairShaders.LitFragment) : Raylib.LoadShaderFromMemory(Shaders.LitVertex, PlainShaders.LitFragment)),
+            normals = Load(floor == PlainFloor.Fair ? Raylib.LoadShaderFromMemory(FairShaders.NormalsVertex, FairShaders.NormalsFragment) : renderer.NormalsShader),
+            depth = Load(floor == PlainFloor.Fair ? Raylib.LoadShaderFromMemory(FairShaders.DepthVertex, FairShaders.DepthFragment) : renderer.DepthShader);
+        private RenderTexture2D shadow = ShadowTarget(floor);
+
+        public PlainFloor Floor => floor;
+
+        private static RenderTexture2D ShadowTarget(PlainFloor floor)
+        {
+            var t = DepthTarget(floor == PlainFloor.Fair ? FairShadowMapSize : OldShadowMapSize);
+            if (floor == PlainFloor.Fair) DepthCompare.Enable(t.Depth.Id);
+            return t;
+        }
 
         private static RenderTexture2D DepthTarget(int size)
         {
@@ -151,7 +175,7 @@ public static class RenderBenchmark
             Raylib.SetShaderValue(lit.Shader, Raylib.GetShaderLocation(lit.Shader, "normalsFar"), 300f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(lit.Shader, Raylib.GetShaderLocation(lit.Shader, "shadowMap"), 10, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(lit.Shader, Raylib.GetShaderLocation(lit.Shader, "normalsTex"), 11, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(lit.Shader, Raylib.GetShaderLocation(lit.Shader, "shadowTexel"), 1f / 2048, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit.Shader, Raylib.GetShaderLocation(lit.Shader, "shadowTexel"), 1f / shadow.Depth.Width, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(lit.Shader, Raylib.GetShaderLocation(lit.Shader, "shadowStrength"), 0.6f, ShaderUniformDataType.Float);
             Raylib.SetShaderValueMatrix(lit.Shader, Raylib.GetShaderLocation(lit.Shader, "lightVP"), Raymath.MatrixMultiply(
                 Raymath.MatrixLookAt(lightCamera.Position, lightCamera.Target, lightCamera.Up), Raymath.MatrixOrtho(-30, 30, -30, 30, 0.01, 1000)));
@@ -219,6 +243,11 @@ public static class RenderBenchmark
         public void Dispose()
         {
             Raylib.UnloadShader(lit.Shader);
+            if (floor == PlainFloor.Fair)
+            {
+                Raylib.UnloadShader(normals.Shader);
+                Raylib.UnloadShader(depth.Shader);
+            }
             foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t);
             Rlgl.UnloadFramebuffer(shadow.Id);
             Rlgl.UnloadTexture(shadow.Texture.Id);

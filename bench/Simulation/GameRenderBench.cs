@@ -19,13 +19,17 @@ namespace MallowDash.Bench.Simulation;
 /// runs between frames, outside the timed part. Per level it prints the medians, their ratio, the
 /// draws of the level (every draw of the frame, shadow pass included, less the characters') and of
 /// the characters, and our renderer's own time per frame; then the goals (at most 150 level draws
-/// on every level, ours at most 0.8 of plain) and exits non-zero when one is missed.
-/// Run under <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>. Usage: game-render [frames per block] [blocks] [unmerged] [allcasters] [finecasters] [versus:SWITCH] [first-last]
+/// on every level, ours at most 0.8 of the fair plain loop) and exits non-zero when one is missed.
+/// Run under <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>. Usage: game-render [frames per block] [blocks] [unmerged] [allcasters] [finecasters] [versus:SWITCH] [oldfloor] [scale:PERCENT] [first-last]
 /// (unmerged: our renderer with the still geometry drawn piece by piece, as it was before merging;
 /// allcasters: every moving part drawn into the shadow map, the smallest included;
 /// finecasters: the moving parts drawn into the shadow map one by one with their full meshes, not as one rough mesh;
 /// versus:SWITCH: a third block each round, our renderer with that switch (finecasters or allcasters), so the two compare in one run;
+/// scale:PERCENT: our 3D view at that share of the window (50-100) in place of the machine's choice;
+/// oldfloor: a further block each round against the older plain loop (its hand-filtered 2048 shadow map), printed beside the fair one;
 /// first-last: only those levels, counted from 1, such as 3-7)
+/// The fair plain loop draws with the lit shader, shadow map size and filtering our renderer had when
+/// it was set down, frozen since; our renderer's later savings show in the ratio.
 /// </summary>
 public static class GameRenderBench
 {
@@ -40,6 +44,8 @@ public static class GameRenderBench
         bool merge = !args.Contains("unmerged");
         bool smallCasters = !args.Contains("allcasters");
         bool coarse = !args.Contains("finecasters");
+        bool oldFloor = args.Contains("oldfloor");
+        string? scaleArg = args.FirstOrDefault(a => a.StartsWith("scale:", StringComparison.Ordinal))?["scale:".Length..];
         string versusName = args.FirstOrDefault(a => a.StartsWith("versus:", StringComparison.Ordinal))?["versus:".Length..] ?? "";
         Action<SceneRenderer, bool>? versus = versusName switch
         {
@@ -62,21 +68,25 @@ public static class GameRenderBench
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Width, Height, "game render benchmark");
         Raylib.SetTargetFPS(0);
+        Console.WriteLine($"  load average {LoadAverage()} at the start");
         Console.WriteLine($"Game render bench: {levels} levels in a {Width}x{Height} window with the HUD, {blocks} blocks of {block} frames each way, alternating; " +
                           $"{(software ? "software GL: no MSAA, " : "")}shadow map {GraphicsChoice.ShadowMapSize(software)}{(merge ? "" : ", still geometry NOT merged")}");
         bool ok = true;
         var ratios = new List<double>();
-        using (var renderer = new SceneRenderer(GraphicsChoice.ShadowMapSize(software)) { MergeStillGeometry = merge, SkipTinyCasters = smallCasters, CoarseShadows = coarse })
+        float scale = scaleArg is not null && int.TryParse(scaleArg, out int percent) ? RenderQuality.ChooseScale(percent, software) : GraphicsChoice.RenderScale(software);
+        Console.WriteLine($"  our 3D view at {scale:0.00} of the window each way (the game's choice for this machine{(scaleArg is null ? "" : ", or the one asked for")}); the plain loop draws it whole");
+        using (var renderer = new SceneRenderer(GraphicsChoice.ShadowMapSize(software)) { MergeStillGeometry = merge, SkipTinyCasters = smallCasters, CoarseShadows = coarse, RenderScale = scale })
         using (var ui = new UiRenderer(new RendererSceneView(renderer)))
         {
             for (int level = first; level <= last; level++)
             {
-                var result = Level(level, renderer, ui, block, blocks, versus, versusName);
+                var result = Level(level, renderer, ui, block, blocks, versus, versusName, oldFloor);
                 ratios.Add(result.ratio);
                 ok &= result.levelDraws <= LevelDrawGoal && result.ratio <= RatioGoal;
             }
         }
         Raylib.CloseWindow();
+        Console.WriteLine($"  load average {LoadAverage()} at the end");
         Console.WriteLine($"  median ratio over the levels {SimulationBench.Median(ratios):0.000}; goals: at most {LevelDrawGoal} level draws, ratio at most {RatioGoal}");
         Console.WriteLine(ok ? "  goals met" : "  FAIL: a goal is missed");
         if (!ok) Environment.ExitCode = 1;
@@ -94,7 +104,7 @@ public static class GameRenderBench
         return (0, levels - 1);
     }
 
-    private static (double ratio, int levelDraws) Level(int level, SceneRenderer renderer, UiRenderer ui, int block, int blocks, Action<SceneRenderer, bool>? versus, string versusName)
+    private static (double ratio, int levelDraws) Level(int level, SceneRenderer renderer, UiRenderer ui, int block, int blocks, Action<SceneRenderer, bool>? versus, string versusName, bool oldFloor)
     {
         var store = new MemorySettingsStore();
         store.SetInt("LevelNumber", level);
@@ -115,6 +125,7 @@ public static class GameRenderBench
         var merged = new List<double>();
         var plain = new List<double>();
         var other = new List<double>();
+        var old = new List<double>();
         var own = new List<double>();
         var levelDraws = new List<int>();
         var characterDraws = new List<int>();
@@ -126,7 +137,8 @@ public static class GameRenderBench
         // Warm-up: the still geometry settles into its merged meshes, the GPU caches fill.
         for (int i = 0; i < StaticBatches.SettleFrames + 10; i++) OursFrame(game, renderer, Overlay);
 
-        using var loop = new RenderBenchmark.PlainLoop(renderer);
+        using var loop = new RenderBenchmark.PlainLoop(renderer, RenderBenchmark.PlainFloor.Fair);
+        using var oldLoop = oldFloor ? new RenderBenchmark.PlainLoop(renderer, RenderBenchmark.PlainFloor.Old) : null;
         int redrawsBefore = renderer.StillShadowRedraws;
         var process = Process.GetCurrentProcess();
         TimeSpan oursCpu = TimeSpan.Zero, plainCpu = TimeSpan.Zero, otherCpu = TimeSpan.Zero;
@@ -166,6 +178,16 @@ public static class GameRenderBench
             }
             process.Refresh();
             plainCpu += process.TotalProcessorTime - c1;
+            if (oldLoop is not null)
+            {
+                oldLoop.Capture();
+                for (int i = 0; i < block; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    oldLoop.Frame(Width, Height, Overlay);
+                    old.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                }
+            }
         }
         renderer.CountApart = null;
         int stillRedraws = renderer.StillShadowRedraws - redrawsBefore;
@@ -174,9 +196,25 @@ public static class GameRenderBench
         Console.WriteLine($"  level {level + 1}: ours {mo:0.00} ms, plain {mp:0.00} ms, ratio {mo / mp:0.000}; level draws median {SimulationBench.Median(levelDraws.Select(x => (double)x).ToList()):0} (max {maxLevel}), " +
                           $"characters {SimulationBench.Median(characterDraws.Select(x => (double)x).ToList()):0}; our renderer's own time {SimulationBench.Median(own):0.00} ms a frame, " +
                           $"{SimulationBench.Median(merged):0} renderers drawn merged, their shadows drawn again on {stillRedraws} of {blocks * block} frames; processor time of all threads per frame ours {oursCpu.TotalMilliseconds / (blocks * block):0.0} ms (the engine's frame included), plain {plainCpu.TotalMilliseconds / (blocks * block):0.0} ms");
+        if (oldLoop is not null)
+            Console.WriteLine($"    against the old plain loop (hand-filtered 2048 shadow map): {SimulationBench.Median(old):0.00} ms, ratio {mo / SimulationBench.Median(old):0.000}");
         if (versus is not null)
             Console.WriteLine($"    with {versusName}: {SimulationBench.Median(other):0.00} ms, ratio {SimulationBench.Median(other) / mp:0.000} (without it {mo / mp:0.000}); processor time per frame {otherCpu.TotalMilliseconds / (blocks * block):0.0} ms (without it {oursCpu.TotalMilliseconds / (blocks * block):0.0} ms)");
         return (mo / mp, maxLevel);
+    }
+
+    /// <summary>The machine's load averages (1, 5, 15 minutes), or "?" where the system does not say.</summary>
+    internal static string LoadAverage()
+    {
+        try
+        {
+            var parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return $"{parts[0]} {parts[1]} {parts[2]}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "?";
+        }
     }
 
     /// <summary>One frame as the window draws it; the engine's frame first, not timed.</summary>

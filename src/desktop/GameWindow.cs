@@ -117,6 +117,7 @@ public static class GameWindow
         });
         var ui = new UiRenderer(view, fonts);
         var savingNotice = new SavingNotice(fonts);
+        var collector = new SceneChangeCollector();
         StartupTimeline.Mark("renderer and UI made");
         int exitCode = 0;
         try
@@ -159,6 +160,7 @@ public static class GameWindow
                     savingNotice.Draw(ContentBridge.NotSavingReason(store), w, h);
                     if (renderer is not null) quality.Observe(renderer, engine.Scenes.ActiveScene);
                 }
+                collector.Observe(engine.Scenes.ActiveScene);
                 bool last = options.Frames is { } n && frame >= n || shot is { Ready: true };
                 if (shot is not null && options.Frames is { } cap && frame >= cap && !shot.Ready)
                 {

@@ -138,6 +138,7 @@ internal sealed unsafe class GpuCache : IDisposable
             }
         }
         Raylib.UploadMesh(ref m, false);
+        MeshMemory.ReleaseCpuCopy(ref m);
         return m;
     }
 
@@ -172,6 +173,24 @@ internal sealed unsafe class GpuCache : IDisposable
         if (!targets.TryGetValue(rt, out var entry))
         {
             entry = new TargetEntry { target = Raylib.LoadRenderTexture(rt.width, rt.height) };
+            Raylib.SetTextureFilter(entry.target.Texture, TextureFilter.Bilinear);
+            targets[rt] = entry;
+        }
+        entry.lastUsed = frame;
+        return entry;
+    }
+
+    /// <summary>The texture behind <paramref name="rt"/> at a size of the renderer's choosing, made again when that size changes.</summary>
+    public TargetEntry Target(PRenderTexture rt, (int width, int height) size)
+    {
+        if (targets.TryGetValue(rt, out var entry) && (entry.target.Texture.Width != size.width || entry.target.Texture.Height != size.height))
+        {
+            Raylib.UnloadRenderTexture(entry.target);
+            targets.Remove(rt);
+        }
+        if (!targets.TryGetValue(rt, out entry))
+        {
+            entry = new TargetEntry { target = Raylib.LoadRenderTexture(size.width, size.height) };
             Raylib.SetTextureFilter(entry.target.Texture, TextureFilter.Bilinear);
             targets[rt] = entry;
         }

@@ -29,6 +29,15 @@ public static class GraphicsChoice
     /// <summary>Whether to ask the window for 4x multisampling.</summary>
     public static bool UseMsaa(bool software) => !software;
 
+    /// <summary>
+    /// The 3D view's resolution as a share of the window's each way. A software rasterizer's frame
+    /// is nearly all pixel filling, so there the view is drawn at three quarters and stretched (the
+    /// UI keeps every pixel); a GPU draws it whole.
+    /// </summary>
+    public static float RenderScale(bool software) => software ? SoftwareRenderScale : 1f;
+
+    public const float SoftwareRenderScale = 0.75f;
+
     /// <summary>The sun's shadow map size.</summary>
     public static int ShadowMapSize(bool software) => software ? SoftwareShadowMapSize : FullShadowMapSize;
 }

@@ -42,6 +42,7 @@ internal sealed unsafe class MovingShadowBatch : IDisposable
             var mesh = new RMesh(Capacity, Capacity / 3);
             mesh.AllocVertices();
             Raylib.UploadMesh(ref mesh, true);
+            MeshMemory.ReleaseCpuCopy(ref mesh);   // every frame's corners go up from our own array
             buffers[i] = mesh;
         }
     }

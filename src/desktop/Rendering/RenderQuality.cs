@@ -18,6 +18,9 @@ public sealed class RenderQuality
 {
     public const string SettingKey = "LowQuality";
 
+    /// <summary>The stored 3D resolution in percent of the window's (50-100); absent or 0 lets the machine choose.</summary>
+    public const string ScaleSettingKey = "RenderScale";
+
     /// <summary>A frame of the 3D view slower than this, on average, drops the shadows.</summary>
     public const double SlowFrameMilliseconds = 22.0;
 
@@ -30,6 +33,7 @@ public sealed class RenderQuality
     private int seen;
     private double total;
     private object? watchedScene;
+    private readonly bool softwareGl = GraphicsChoice.LikelySoftwareGl();
 
     /// <summary>The flag, or the stored setting as it is now (the settings panel may switch it mid-game).</summary>
     public bool LowQuality => forcedLow || settings.GetInt(SettingKey, 0) == 1;
@@ -51,8 +55,19 @@ public sealed class RenderQuality
     /// <summary>Whether the sun casts shadows this frame.</summary>
     public bool Shadows => !LowQuality && !DroppedShadows;
 
+    /// <summary>The 3D view's share of the window's resolution each way: the stored setting, else what the machine affords.</summary>
+    public float RenderScale => ChooseScale(settings.GetInt(ScaleSettingKey, 0), softwareGl);
+
+    /// <summary>A stored percentage (clamped to 50-100), or with none (0) the machine's default.</summary>
+    public static float ChooseScale(int storedPercent, bool softwareGl) =>
+        storedPercent <= 0 ? GraphicsChoice.RenderScale(softwareGl) : Math.Clamp(storedPercent, 50, 100) / 100f;
+
     /// <summary>Every frame: the renderer's switches as they stand.</summary>
-    public void Apply(SceneRenderer renderer) => renderer.Shadows = Shadows;
+    public void Apply(SceneRenderer renderer)
+    {
+        renderer.Shadows = Shadows;
+        renderer.RenderScale = RenderScale;
+    }
 
     /// <summary>Call after every drawn frame of <paramref name="scene"/>; under software GL a slow start of a scene turns the shadows off.</summary>
     public void Observe(SceneRenderer renderer, object scene)

@@ -171,13 +171,26 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         stillShadowTarget = DepthTarget(ShadowMapSize, out stillShadowReady);
     }
 
+    /// <summary>
+    /// A framebuffer with a depth texture of <paramref name="size"/> squared. It needs no colour: the
+    /// shadow passes only write depth, and a colour texture would hold as many bytes again for
+    /// nothing. A driver that will not take a framebuffer without one is given one.
+    /// </summary>
     private static RenderTexture2D DepthTarget(int size, out bool complete)
     {
+        var target = DepthTarget(size, withColor: false, out complete);
+        if (complete) return target;
+        Unload(target);
+        return DepthTarget(size, withColor: true, out complete);
+    }
+
+    private static RenderTexture2D DepthTarget(int size, bool withColor, out bool complete)
+    {
         uint fbo = Rlgl.LoadFramebuffer();
-        uint color = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint color = withColor ? Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1) : 0;
         uint depthTex = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.EnableFramebuffer(fbo);
-        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (withColor) Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(fbo, depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
@@ -193,7 +206,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (target.Id == 0) return;
         Rlgl.UnloadFramebuffer(target.Id);
-        Rlgl.UnloadTexture(target.Texture.Id);
+        if (target.Texture.Id != 0) Rlgl.UnloadTexture(target.Texture.Id);
         Rlgl.UnloadTexture(target.Depth.Id);
     }
 
@@ -218,7 +231,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         PrepareFrame(MergeStillGeometry);
         bool shadowsOn = RenderShadowMap(width, height);
-        foreach (var cam in cameraOrder) DrawCamera(cam, width, height, shadowsOn);
+        var (viewWidth, viewHeight) = ScaledSize(width, height, renderScale);
+        foreach (var cam in cameraOrder)
+        {
+            if (cam.targetTexture is null && renderScale < 1f && !intoScaledView) BeginScaledView(width, height);
+            DrawCamera(cam, viewWidth, viewHeight, shadowsOn);
+        }
+        EndScaledView(width, height);
         LastFrame = new RenderStats(cameraOrder.Count, drawCalls, culled, casters,
             System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         LastApartDrawCalls = apartDraws;
@@ -234,12 +253,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawCamera(PCamera cam, int screenWidth, int screenHeight, bool shadowsOn)
     {
         var rt = cam.targetTexture;
-        GpuCache.TargetEntry? target = rt is null ? null : gpu.Target(rt);
-        int w = rt?.width ?? screenWidth, h = rt?.height ?? screenHeight;
-        if (target is not null) Raylib.BeginTextureMode(target.target);
-
         var replacement = cam.replacementShader;
         bool normalsPass = replacement is not null && (replacement.name == PShader.NormalsName || replacement.name == PShader.DepthName);
+        // A normals pass the size of the screen shrinks with the 3D view, which reads it pixel for pixel.
+        GpuCache.TargetEntry? target = rt is null ? null
+            : normalsPass ? gpu.Target(rt, ScaledSize(rt.width, rt.height, renderScale))
+            : gpu.Target(rt);
+        int w = target?.target.Texture.Width ?? screenWidth, h = target?.target.Texture.Height ?? screenHeight;
+        if (target is not null) Raylib.BeginTextureMode(target.target);
         if (replacement is not null && !normalsPass && warnedShaders.Add(replacement.name))
             Log.Warning($"Replacement shader '{replacement.name}' is not built in; the camera draws its scene as usual.");
 
@@ -797,6 +818,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (disposed) return;
         disposed = true;
         gpu.Dispose();
+        UnloadScaledView();
         movingShadows.Dispose();
         Raylib.UnloadTexture(dot);
         Raylib.UnloadTexture(sparkle);

@@ -37,13 +37,22 @@ public sealed unsafe class FontBake
         if (glyphs is null) return null;
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
-        // As raylib's loader does: each glyph's image is cut from the atlas (grey and alpha), for drawing text into images.
-        for (int i = 0; i < codepoints.Length; i++)
+        // Text is only ever drawn from the atlas's texture, so the glyphs keep no pictures of their own
+        // (raylib's loader would keep a copy of each, as many bytes again as the atlas, for drawing
+        // text into images, which the game never does). Unloading the font skips the emptied ones.
+        DropGlyphPictures(glyphs, codepoints.Length);
+        return new FontBake(size, codepoints.Length, glyphs, recs, atlas);
+    }
+
+    /// <summary>Frees the glyphs' own pictures: text is drawn from the atlas alone.</summary>
+    public static void DropGlyphPictures(GlyphInfo* glyphs, int count)
+    {
+        if (glyphs is null) return;
+        for (int i = 0; i < count; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            glyphs[i].Image = default;
         }
-        return new FontBake(size, codepoints.Length, glyphs, recs, atlas);
     }
 
     /// <summary>Uploads the atlas (on the window's thread) and hands the glyphs over to the font.</summary>

@@ -71,7 +71,11 @@ public sealed class FontLibrary : IDisposable
             if (s >= pixelSize) { baked = s; break; }
         if (fonts.TryGetValue((bold, baked), out var font)) return font;
         if (baking.Remove((bold, baked), out var ahead) && ahead.GetAwaiter().GetResult() is { } bake) font = bake.Upload();
-        else if (ReadFace(bold) is { } bytes) font = Raylib.LoadFontFromMemory(".ttf", bytes, baked, Codepoints, Codepoints.Length);
+        else if (ReadFace(bold) is { } bytes)
+        {
+            font = Raylib.LoadFontFromMemory(".ttf", bytes, baked, Codepoints, Codepoints.Length);
+            unsafe { FontBake.DropGlyphPictures(font.Glyphs, font.GlyphCount); }
+        }
         else font = default;
         if (Raylib.IsFontValid(font)) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         else font = Fallback(bold ? BoldFile : RegularFile);

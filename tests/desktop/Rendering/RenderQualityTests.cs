@@ -6,6 +6,16 @@ namespace MallowDash.Desktop.Tests.Rendering;
 public class RenderQualityTests
 {
     [Theory]
+    [InlineData(0, true, GraphicsChoice.SoftwareRenderScale)]
+    [InlineData(0, false, 1f)]
+    [InlineData(80, true, 0.8f)]
+    [InlineData(100, true, 1f)]
+    [InlineData(20, false, 0.5f)]
+    [InlineData(400, true, 1f)]
+    public void The_3d_view_scale_is_the_stored_percentage_held_to_half_and_whole_or_the_machines_choice(int stored, bool software, float scale) =>
+        Assert.Equal(scale, RenderQuality.ChooseScale(stored, software), 3);
+
+    [Theory]
     [InlineData(false, 0, false)]
     [InlineData(true, 0, true)]
     [InlineData(false, 1, true)]

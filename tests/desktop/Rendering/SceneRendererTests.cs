@@ -219,6 +219,40 @@ public class SceneRendererTests : IClassFixture<WindowFixture>
         }
     }
     [DisplayFact]
+    public void The_view_drawn_smaller_and_stretched_is_the_same_picture_with_every_mesh_whole()
+    {
+        // The gallery's meshes go up once and give back their main-memory copies: a mesh that lost its
+        // indices would be drawn as scattered triangles, far from the full-size picture.
+        using var host = new EngineHost(rethrowExceptions: true);
+        Screen.width = W;
+        Screen.height = H;
+        RenderGallery.RegisterScenes();
+        host.LoadScene(RenderGallery.SceneName);
+        using var renderer = new SceneRenderer(1024);
+        host.Step();
+        for (int i = 0; i < StaticBatches.SettleFrames + 2; i++) Raylib.UnloadImage(Frame(renderer));
+        var whole = Frame(renderer);
+        renderer.RenderScale = 0.75f;
+        Raylib.UnloadImage(Frame(renderer));
+        var smaller = Frame(renderer);
+        renderer.RenderScale = 0.1f;
+        Assert.Equal(SceneRenderer.SmallestRenderScale, renderer.RenderScale);
+        try
+        {
+            int samples = (W / 2) * (H / 2);
+            int differing = Differing(whole, smaller);
+            // Edges move by a pixel and soften; the shapes, colours and shadows stay.
+            Assert.True(differing < samples / 12, $"{differing} of {samples} samples differ between the full and the three-quarter view");
+            Assert.True(differing > 0, "the smaller view was drawn (its edges are softer)");
+        }
+        finally
+        {
+            Raylib.UnloadImage(whole);
+            Raylib.UnloadImage(smaller);
+        }
+    }
+
+    [DisplayFact]
     public void Still_boxes_are_drawn_merged_once_settled_and_the_picture_stays_the_same_and_one_that_moves_leaves()
     {
         using var host = new EngineHost(rethrowExceptions: true);
