@@ -146,19 +146,21 @@ public sealed class HostileSettingsFileTests : IDisposable
 
     /// <summary>A file the player may not read, or has made read-only, is left exactly as it is, mode and all.</summary>
     [Theory]
-    [InlineData(UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead, "read-only")]
-    [InlineData(UnixFileMode.None, "cannot be read")]
-    public void A_file_kept_from_the_game_by_its_permissions_is_left_alone(UnixFileMode mode, string reason)
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead, "read-only", GoodFile, 70)]
+    [InlineData(UnixFileMode.None, "cannot be read", GoodFile, 70)]
+    [InlineData(UnixFileMode.UserRead, "read-only", "not a settings file at all\n", 0)]
+    [InlineData(UnixFileMode.UserRead, "read-only", "mallow-dash-settings 1\ni\tCoins\t70\ni\tLevelCount\tmany\nend\t2\n", 70)]
+    public void A_file_kept_from_the_game_by_its_permissions_is_left_alone(UnixFileMode mode, string reason, string contents, int coins)
     {
         if (OperatingSystem.IsWindows()) return;
         Directory.CreateDirectory(Data);
-        File.WriteAllText(SettingsFile, GoodFile);
+        File.WriteAllText(SettingsFile, contents);
         File.SetUnixFileMode(SettingsFile, mode);
 
         using (var store = new FileSettingsStore(Data))
         {
             // Root reads any file, so an unreadable file is only unreadable for everyone else.
-            if (mode != UnixFileMode.None || IsRoot) Assert.Equal(70, store.GetInt("Coins"));
+            if (mode != UnixFileMode.None || IsRoot) Assert.Equal(coins, store.GetInt("Coins"));
             else Assert.Equal(0, store.GetInt("Coins"));
             Assert.Contains(IsRoot && mode == UnixFileMode.None ? "read-only" : reason, store.NotSavingReason);
             store.SetInt("Coins", 99);
@@ -167,7 +169,7 @@ public sealed class HostileSettingsFileTests : IDisposable
 
         Assert.Equal(mode, File.GetUnixFileMode(SettingsFile));
         File.SetUnixFileMode(SettingsFile, SafeFile.PrivateFile);
-        Assert.Equal(GoodFile, File.ReadAllText(SettingsFile));
+        Assert.Equal(contents, File.ReadAllText(SettingsFile));
         Assert.Empty(Directory.GetFiles(Data, "*.corrupt-*"));
     }
 
