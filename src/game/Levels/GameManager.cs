@@ -215,7 +215,10 @@ public class GameManager : Behaviour
 
     // Counted once the ending's event has gone out, so a level's start and end carry the same number
     // and the next level played carries the next one.
-    private static void CountLevelPlayed() => UserData.TotalLevelsPlayed = UserData.TotalLevelsPlayed + 1;
+    private static void CountLevelPlayed() => UserData.TotalLevelsPlayed = OneMore(UserData.TotalLevelsPlayed);
+
+    // A count at the top of the integers stays there: wrapping round would read as a negative count.
+    private static int OneMore(int count) => count == int.MaxValue ? count : count + 1;
 
     public void PauseGame()
     {
@@ -258,7 +261,7 @@ public class GameManager : Behaviour
     public void NextLevel()
     {
         int playing = PlayingLevelIndex;
-        UserData.LevelCount = UserData.LevelCount + 1;
+        UserData.LevelCount = OneMore(UserData.LevelCount);
         UserData.LevelNumber = playing < levels.Count - 1 ? playing + 1 : Math.Min(1, levels.Count - 1);
         RestartLevel();
     }

@@ -45,6 +45,31 @@ public sealed class LevelEventTests : IDisposable
         Assert.Equal(2, UserData.TotalLevelsPlayed);
     }
 
+    /// <summary>Counts at the top of the integers stay there instead of wrapping round to level 1.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Level_counts_at_their_top_stay_there(bool win)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        InitializeAndWait();
+        UserData.LevelCount = int.MaxValue;
+        UserData.TotalLevelsPlayed = int.MaxValue;
+        var scene = FlowScene.Load(host);
+        host.Step();
+        if (win)
+        {
+            scene.Manager.WinLevel();
+            scene.Manager.NextLevel();
+        }
+        else
+        {
+            scene.Manager.FailLevel();
+        }
+        Assert.Equal(int.MaxValue, UserData.LevelCount);
+        Assert.Equal(int.MaxValue, UserData.TotalLevelsPlayed);
+    }
+
     [Fact]
     public void The_last_rival_home_sends_the_fail_event_once()
     {
