@@ -211,11 +211,10 @@ public static class GameWindow
             var full = Path.GetFullPath(file);
             Rlgl.DrawRenderBatchActive();                      // what is still batched is not on screen yet
             var image = Raylib.LoadImageFromScreen();
-            bool saved = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
-            if (!saved) Console.Error.WriteLine($"mallow-dash: could not write the screenshot '{full}'.");
-            else Console.WriteLine($"Screenshot saved to {full}");
-            return saved;
+            try { PngFile.Write(image, full); }
+            finally { Raylib.UnloadImage(image); }
+            Console.WriteLine($"Screenshot saved to {full}");
+            return true;
         }
         catch (Exception e)
         {
