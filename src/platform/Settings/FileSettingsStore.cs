@@ -13,7 +13,8 @@ namespace MallowDash.Platform;
 /// <see cref="MaximumFileBytes"/>) is moved aside under that name and play goes on with defaults. A
 /// file the player may not read or has made read-only, or one a newer version of the game wrote, is
 /// left alone and the run keeps its progress in memory. The store locks its folder while it is open, so
-/// a second copy of the game on the same folder reads the progress but never writes over it.
+/// a second copy of the game on the same folder reads the progress but never writes over it; and
+/// it stops writing, saying so, once the folder or its lock file is deleted or replaced under it.
 /// Nothing here throws to callers: when the file cannot be written the values are kept in memory,
 /// <see cref="NotSavingReason"/> says why, and the problem is logged once.
 /// </summary>
@@ -46,7 +47,8 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     private long failedChanges = -1; // the change count whose write failed (not retried until more changes)
     private bool writeWarningLogged;
     private readonly bool memoryOnly;
-    private FileStream? folderLock;
+    private FolderLock? folderLock;
+    private string? lostWarning;   // the last warning that the folder or its lock went away under the game
     private string? notSavingReason;
 
     /// <param name="directory">Where the file lives; created on the first save if missing.</param>
@@ -88,7 +90,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         try
         {
             SafeFile.CreatePrivateDirectory(Directory);
-            folderLock = SafeFile.TryLock(Path.Combine(Directory, LockFileName));
+            folderLock = FolderLock.TryTake(Directory, LockFileName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -235,6 +237,16 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
                 if (memoryOnly || disposed)
                 {
                     failedChanges = changes;
+                    return;
+                }
+                // Another copy may be saving into whatever now stands at the folder's name. (A folder
+                // moved away and back is still the one locked, and takes writes again.)
+                if (folderLock?.Lost() is { } lost)
+                {
+                    failedChanges = changes;
+                    notSavingReason = lost;
+                    if (lostWarning != lost) Log.Warning($"Progress is not saved: {lost}. It is kept in memory; restart the game to save again.");
+                    lostWarning = lost;
                     return;
                 }
                 snapshot = changes;

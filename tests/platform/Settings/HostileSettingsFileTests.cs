@@ -186,7 +186,7 @@ public sealed class HostileSettingsFileTests : IDisposable
         File.WriteAllText(Data, "in the way");
         store.SetInt("Coins", 2);
         store.Save();
-        Assert.Contains("cannot be written", store.NotSavingReason);
+        Assert.Contains(OperatingSystem.IsLinux() ? "deleted or replaced" : "cannot be written", store.NotSavingReason);
 
         File.Delete(Data);
         Directory.Move(Data + "-gone", Data);
@@ -244,5 +244,48 @@ public sealed class HostileSettingsFileTests : IDisposable
         using var after = new FileSettingsStore(Data);
         Assert.True(after.GetInt("generation") > 0, "the second copy's write reached the file");
         Assert.Null(after.NotSavingReason); // the lock died with the writer
+    }
+    /// <summary>
+    /// The lock file or the whole folder deleted while a copy plays, then a second copy (another
+    /// process) started on the folder: never do both save. The second finds the folder still taken
+    /// when only the lock file went; the first stops saving, saying so, once its folder or lock is
+    /// not the one it took.
+    /// </summary>
+    [Theory]
+    [InlineData("the lock file")]
+    [InlineData("the folder")]
+    public void A_lock_or_folder_deleted_under_a_running_copy_never_lets_two_copies_save(string deleted)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var first = new FileSettingsStore(Data);
+        first.SetInt("Coins", 64);
+        first.Flush();
+        if (deleted == "the folder") Directory.Delete(Data, recursive: true);
+        else File.Delete(Path.Combine(Data, FileSettingsStore.LockFileName));
+
+        using var second = StoreKillTests.StartWriter(Data);
+        try
+        {
+            string? started = second.StandardOutput.ReadLine();
+            if (started is null || !started.StartsWith("saved ")) Assert.Fail($"the second copy failed to start: {second.StandardError.ReadToEnd()}");
+            Thread.Sleep(100);
+            string before = File.Exists(SettingsFile) ? File.ReadAllText(SettingsFile) : "";
+            if (deleted == "the lock file") Assert.Equal("mallow-dash-settings 1\ni\tCoins\t64\nend\t1\n", before);   // the second saved nothing
+            else Assert.Contains("generation", before);                                                             // the second owns the new folder
+
+            first.SetInt("Coins", 60);
+            first.Flush();
+
+            Assert.Contains(deleted == "the folder" ? "data folder" : "lock file", first.NotSavingReason);
+            Assert.Contains("deleted or replaced", first.NotSavingReason);
+            string after = File.Exists(SettingsFile) ? File.ReadAllText(SettingsFile) : "";
+            Assert.DoesNotContain("i\tCoins\t60", after);
+            Assert.Contains(sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("deleted or replaced", StringComparison.Ordinal));
+        }
+        finally
+        {
+            second.Kill();
+            Assert.True(second.WaitForExit(10_000), "the killed second copy to exit");
+        }
     }
 }
