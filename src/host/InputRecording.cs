@@ -27,6 +27,7 @@ namespace MallowDash.Host;
 /// k 32                         (a key held in that frame)
 /// m 540 300 1 0                (the mouse: position, button held, wheel)
 /// g 0 0 0 0 0                  (a gamepad: four axes, the buttons as a bit mask)
+/// u                            (the window did not have the focus in that frame)
 /// result coins 50              (what the run ended with; see <see cref="RaceResult"/>)
 /// end 123                      (the number of frames, so a cut-off file is noticed)
 /// </code>
@@ -79,6 +80,7 @@ public sealed class InputRecording
         f.MouseHeld = frame.mouseHeld;
         f.MouseScroll = frame.mouseScroll;
         f.GamepadConnected = frame.gamepadConnected;
+        f.Unfocused = !frame.windowFocused;
         frame.gamepadAxes.CopyTo(f.GamepadAxes, 0);
         for (int i = 0; i < frame.gamepadButtons.Length && i < 31; i++)
             if (frame.gamepadButtons[i]) f.GamepadButtons |= 1 << i;
@@ -139,6 +141,7 @@ public sealed class InputRecording
             if (f.GamepadConnected)
                 sb.Append("g ").Append(F(f.GamepadAxes[0])).Append(' ').Append(F(f.GamepadAxes[1])).Append(' ')
                   .Append(F(f.GamepadAxes[2])).Append(' ').Append(F(f.GamepadAxes[3])).Append(' ').Append(f.GamepadButtons).Append('\n');
+            if (f.Unfocused) sb.Append("u\n");
         }
         Result?.AppendTo(sb);
         sb.Append("end ").Append(Frames.Count).Append('\n');
@@ -242,6 +245,7 @@ public sealed class InputRecording
                         for (int i = 0; i < 4; i++) gf.GamepadAxes[i] = Fl(p[1 + i]);
                         gf.GamepadButtons = I(p[5]);
                         break;
+                    case "u": Need(p, 1); InFrame(frame).Unfocused = true; break;
                     case "result" when p.Length >= 3: (result ??= new RaceResult()).ReadLine(p); break;
                     case "end":
                         Need(p, 2);
@@ -344,8 +348,12 @@ public sealed class RecordedFrame
     public readonly float[] GamepadAxes = new float[4];
     public int GamepadButtons;
 
+    /// <summary>The window was in the background: the race pauses on it, so a replay must too.</summary>
+    public bool Unfocused;
+
     public void CopyTo(InputFrame frame)
     {
+        frame.windowFocused = !Unfocused;
         frame.touches.AddRange(Touches);
         foreach (var k in Keys) frame.keysHeld.Add(k);
         frame.hasMouse = HasMouse;
