@@ -58,8 +58,8 @@ public sealed record DesktopOptions
           --level N            start at level N of the player's count (1 is the first; past the
                                hand-made levels the game plays generated ones); it becomes the stored level
           --seed N             seed the game's random numbers (replays, tests)
-          --mute               start with all sound off
-          --windowed WxH       window size in pixels (default 540x960, portrait, shrunk to fit the screen; resizable)
+          --mute               silence this run (the sound switch shows OFF and can turn it on; nothing is stored)
+          --windowed WxH       window size in pixels (default 540x960, portrait, shrunk to 90 % of the screen's height; resizable)
           --fullscreen         fill the screen
           --autoplay           let a bot play
           --frames N           render N frames at a fixed 1/60 s, then exit
@@ -70,6 +70,7 @@ public sealed record DesktopOptions
           --record FILE        save the seed and every frame's input to FILE when the game ends
           --replay FILE        play FILE back without a window and check it ends as recorded
           --shot-at MOMENT     with --screenshot: run until start, bridge, stack, trap (trapN: the Nth), win or fail and photograph it
+                               (bridge, stack, trap and win need --autoplay)
           --low-quality        draw without shadows and multisampling (faster on software GL)
         """;
 
@@ -191,6 +192,10 @@ public sealed record DesktopOptions
         if (o.Replay is not null && given.FirstOrDefault(NotWithReplay.Contains) is { } clash)
             return (null, $"{clash} cannot be used with --replay: a replay runs without a window and takes its seed, level, start scene and settings from the file.");
         if (o.ShotAt is not null && o.Screenshot is null) return (null, "--shot-at needs --screenshot FILE.");
+        // A photographed run goes by too fast for a person to play it: without the bot the race never
+        // gets to a brick, a gap, a trap or the finish. (The fail moment brings its own runner.)
+        if (o.ShotAt is ContactSheet.Moment.Bridge or ContactSheet.Moment.Stack or ContactSheet.Moment.Trap or ContactSheet.Moment.Win && !o.Autoplay)
+            return (null, $"--shot-at {o.ShotAt.Value.ToString().ToLowerInvariant()} needs --autoplay: nobody plays the race otherwise, so that moment never comes.");
         if (o.ShotAt is not null && o.Frames is null) o = o with { Frames = DefaultShotFrames };
         if (o.Screenshot is not null && o.Frames is null) o = o with { Frames = DefaultScreenshotFrames };
         return (o, null);

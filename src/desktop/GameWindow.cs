@@ -47,6 +47,8 @@ public static class GameWindow
         var engine = host.Engine;
         StartupTimeline.Mark("engine made");
         if (options.Seed is { } seed) GameRandom.Seed(seed);
+        // --mute silences this run only: the sound switch shows it and can undo it, and nothing is stored.
+        if (options.Mute) UserData.MuteForSession();
         AnalyticsMiddleware.SwitchedOff = options.NoAnalytics;
         AnalyticsMiddleware.DataDirectory = options.DataDir ?? AnalyticsFolder();
 
@@ -93,7 +95,6 @@ public static class GameWindow
         window.Apply(options, sizeGiven);
 
         var audio = new RaylibAudioOutput(audioDevice);
-        if (options.Mute) audio.masterVolume = 0f;
         engine.AudioOutput = audio;
         var devices = new RaylibDeviceReader();
         MallowDash.Platform.Input.source = new DesktopInputSource(devices);
@@ -133,6 +134,7 @@ public static class GameWindow
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 Screen.width = w;
                 Screen.height = h;
+                MallowDash.Platform.Canvas.uiScale = GameSettings.UiScalePercent / 100f;   // the settings panel's UI SIZE
                 if (crashForTest) throw new InvalidOperationException($"A deliberate crash ({CrashLog.TestHookVariable} is set).");
                 engine.Frame(fixedRun ? FixedFrameSeconds : Raylib.GetFrameTime());
                 if (frame == 1) StartupTimeline.Mark("first frame run");

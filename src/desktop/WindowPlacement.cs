@@ -17,11 +17,17 @@ internal sealed class WindowPlacement(ISettingsStore store, bool remember)
 
     private bool fullscreen;
 
-    /// <summary>The size to open with: the stored one, else the asked one shrunk to fit the monitor.</summary>
+    private bool restored;
+
+    /// <summary>The size to open with: the stored one, else the asked one (fitted to the monitor once the window is up).</summary>
     public (int width, int height) InitialSize(DesktopOptions options, bool sizeGiven)
     {
         if (!remember) return (options.Width, options.Height);
-        if (!sizeGiven && store.GetInt(WidthKey, 0) is var w and >= 160 && store.GetInt(HeightKey, 0) is var h and >= 160) return (w, h);
+        if (!sizeGiven && store.GetInt(WidthKey, 0) is var w and >= 160 && store.GetInt(HeightKey, 0) is var h and >= 160)
+        {
+            restored = true;
+            return (w, h);
+        }
         return (options.Width, options.Height);
     }
 
@@ -33,7 +39,7 @@ internal sealed class WindowPlacement(ISettingsStore store, bool remember)
             int monitor = Raylib.GetCurrentMonitor();
             int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            if (!sizeGiven && Fit(w, h, mw, mh) is var (fw, fh) && (fw, fh) != (w, h))
+            if (!sizeGiven && SizeToKeep(w, h, restored, mw, mh, GameSettings.UiScalePercent / 100f) is var (fw, fh) && (fw, fh) != (w, h))
             {
                 (w, h) = (fw, fh);
                 Raylib.SetWindowSize(w, h);
@@ -54,13 +60,36 @@ internal sealed class WindowPlacement(ISettingsStore store, bool remember)
     }
 
     /// <summary>
-    /// A window size that fits the monitor: the same shape, at most 85 % of the screen's height (room
-    /// for panels and the title bar) and 90 % of its width; a window that fits already is kept.
+    /// The size the window keeps once it is up: a size the player left it at comes back exactly as
+    /// long as it still fits on the monitor (the monitor may have changed); the first window is
+    /// fitted with <see cref="Fit"/>.
+    /// </summary>
+    /// <remarks>
+    /// The first window is widened by the UI scale (<paramref name="uiScale"/> above 1), so that the
+    /// menus' portrait column, drawn larger, still fits it whole.
+    /// </remarks>
+    internal static (int width, int height) SizeToKeep(int width, int height, bool restored, int monitorWidth, int monitorHeight, float uiScale = 1f)
+    {
+        bool fitsOnMonitor = monitorWidth <= 0 || monitorHeight <= 0 || width <= monitorWidth && height <= monitorHeight;
+        if (restored && fitsOnMonitor) return (width, height);
+        var (w, h) = Fit(width, height, monitorWidth, monitorHeight);
+        if (uiScale > 1f) w = (int)MathF.Min(w * uiScale, monitorWidth > 0 ? monitorWidth * MonitorShare : float.MaxValue);
+        return (w, h);
+    }
+
+    /// <summary>Share of the monitor's height (and width) the first window may take.</summary>
+    internal const float MonitorShare = 0.9f;
+
+    /// <summary>
+    /// A window size that fits the monitor: the same shape, at most 90 % of the screen's height and
+    /// width, so a portrait window is as tall as it can be with room left for the title bar and a
+    /// panel (raylib reports no work area, so the monitor stands for it); a window that fits already
+    /// is kept.
     /// </summary>
     internal static (int width, int height) Fit(int width, int height, int monitorWidth, int monitorHeight)
     {
         if (monitorWidth <= 0 || monitorHeight <= 0 || width <= 0 || height <= 0) return (width, height);
-        float scale = MathF.Min(1f, MathF.Min(monitorHeight * 0.85f / height, monitorWidth * 0.9f / width));
+        float scale = MathF.Min(1f, MathF.Min(monitorHeight * MonitorShare / height, monitorWidth * MonitorShare / width));
         return scale < 1f ? ((int)(width * scale), (int)(height * scale)) : (width, height);
     }
 

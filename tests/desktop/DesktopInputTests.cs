@@ -143,4 +143,53 @@ public class DesktopInputTests
         Assert.Equal(KeyCode.F12, KeyMap.FromRaylib(301));
         Assert.Equal(KeyCode.Return, KeyMap.FromRaylib(257));
     }
+
+    // A click from a tool, a quick tap or a fast run of key taps can press and release between two
+    // frames. Each press must still reach the game once: a button clicked, a key seen going down, a
+    // pad button seen going down, and three taps in three frames are three presses, not two.
+    [Fact]
+    public void Every_press_counts_once_even_when_released_within_the_frame()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        int clicks = 0;
+        EngineHost.Build(() =>
+        {
+            var canvas = new GameObject("canvas");
+            canvas.AddComponent<RectTransform>();
+            canvas.AddComponent<Canvas>();
+            var button = new GameObject("button");
+            button.transform.SetParent(canvas.transform, false);
+            button.AddComponent<RectTransform>().Stretch();
+            button.AddComponent<Image>();
+            button.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        });
+        Screen.width = 1080;
+        Screen.height = 1920;
+        var reader = new FakeDeviceReader { windowHeight = 1920 };
+        const int space = 32, enter = 257;
+        // Frame 1: a click pressed and released inside the frame, and Enter tapped the same way.
+        reader.frames.Enqueue(s => { s.mousePosition = new(500, 900); s.leftButtonPresses = 1; s.keysPressed.Add(enter); });
+        // Frames 2-4: Space tapped once in each frame, never down when the frame read it; then
+        // two taps of Space inside frame 5 and a pad button tapped inside it too.
+        for (int i = 0; i < 3; i++) reader.frames.Enqueue(s => { s.mousePosition = new(500, 900); s.keysPressed.Add(space); });
+        reader.frames.Enqueue(s =>
+        {
+            s.mousePosition = new(500, 900);
+            s.keysPressed.AddRange([space, space]);
+            s.gamepadAvailable = true;
+            s.gamepadButtonPresses[(int)GamepadButton.South] = 1;
+        });
+        for (int i = 0; i < 8; i++) reader.frames.Enqueue(s => { s.mousePosition = new(500, 900); s.gamepadAvailable = true; });
+        PlatformInput.source = new DesktopInputSource(reader);
+
+        int spaces = 0, enters = 0, pads = 0;
+        for (int frame = 0; frame < 13; frame++)
+        {
+            host.Step();
+            if (PlatformInput.GetKeyDown(KeyCode.Space)) spaces++;
+            if (PlatformInput.GetKeyDown(KeyCode.Return)) enters++;
+            if (PlatformInput.GetGamepadButtonDown(GamepadButton.South)) pads++;
+        }
+        Assert.Equal((1, 1, 5, 1), (clicks, enters, spaces, pads));
+    }
 }

@@ -1,3 +1,4 @@
+using MallowDash.Platform;
 namespace MallowDash.Desktop.Tests;
 
 public class DesktopOptionsTests
@@ -41,11 +42,27 @@ public class DesktopOptionsTests
     [InlineData("WIN", ContactSheet.Moment.Win, 1)]
     public void A_moment_to_photograph_waits_long_enough_for_a_whole_level(string name, ContactSheet.Moment moment, int trap)
     {
-        var o = DesktopOptions.Parse(["--shot-at", name, "--screenshot", "a.png"]).options!;
+        var o = DesktopOptions.Parse(["--shot-at", name, "--screenshot", "a.png", "--autoplay"]).options!;
         Assert.Equal(moment, o.ShotAt);
         Assert.Equal(trap, o.ShotTrap);
         Assert.Equal(DesktopOptions.DefaultShotFrames, o.Frames);
-        Assert.Equal(100, DesktopOptions.Parse(["--shot-at", name, "--screenshot", "a.png", "--frames", "100"]).options!.Frames);
+        Assert.Equal(100, DesktopOptions.Parse(["--shot-at", name, "--screenshot", "a.png", "--frames", "100", "--autoplay"]).options!.Frames);
+    }
+
+    // Without the bot the race never reaches these moments; the run used to wait two minutes of
+    // frames before it said the moment did not come.
+    [Theory]
+    [InlineData("win")]
+    [InlineData("trap2")]
+    [InlineData("stack")]
+    [InlineData("bridge")]
+    public void A_moment_that_needs_the_race_played_asks_for_the_bot_at_once(string name)
+    {
+        var (o, error) = DesktopOptions.Parse(["--shot-at", name, "--screenshot", "a.png"]);
+        Assert.Null(o);
+        Assert.Contains("--autoplay", error);
+        Assert.NotNull(DesktopOptions.Parse(["--shot-at", "start", "--screenshot", "a.png"]).options);
+        Assert.NotNull(DesktopOptions.Parse(["--shot-at", "fail", "--screenshot", "a.png"]).options);
     }
 
     [Theory]
@@ -85,14 +102,45 @@ public class DesktopOptionsTests
 public class WindowPlacementTests
 {
     [Theory]
-    [InlineData(540, 960, 1366, 768, 367, 652)]     // a 768-pixel laptop screen: shorter than the screen, same shape
-    [InlineData(540, 960, 1920, 1080, 516, 918)]
-    [InlineData(540, 960, 2560, 1440, 540, 960)]    // fits already
+    [InlineData(540, 960, 1280, 720, 364, 648)]     // 90 % of a 720-pixel screen's height, same shape
+    [InlineData(540, 960, 1366, 768, 388, 691)]     // a 768-pixel laptop screen
+    [InlineData(540, 960, 1920, 1080, 540, 960)]    // fits already
     [InlineData(540, 960, 0, 0, 540, 960)]          // no monitor reported
     public void The_first_window_fits_the_monitor(int w, int h, int mw, int mh, int fw, int fh)
     {
         Assert.Equal((fw, fh), WindowPlacement.Fit(w, h, mw, mh));
+        Assert.Equal((fw, fh), WindowPlacement.SizeToKeep(w, h, restored: false, mw, mh));
         Assert.True(fh < mh || mh == 0);
+    }
+
+    // A 400x640 window used to come back as 382x612: the remembered size was fitted again as if it
+    // were the first window's.
+    [Theory]
+    [InlineData(400, 640, 1280, 720, 400, 640)]
+    [InlineData(700, 700, 1280, 720, 700, 700)]     // as tall as the screen allows: the player's choice
+    [InlineData(900, 1600, 1280, 720, 436, 648)]    // left on a taller monitor: fitted to this one, as a first window
+    public void A_remembered_size_comes_back_as_it_was_while_it_fits(int w, int h, int mw, int mh, int fw, int fh) =>
+        Assert.Equal((fw, fh), WindowPlacement.SizeToKeep(w, h, restored: true, mw, mh, uiScale: 1.2f));
+
+    // On a 1280x720 screen the first window used to be 344x612, its smallest text about 13 pixels
+    // and the menus' body text (48 units) 15. Now it takes 90 % of the height: body text is 16 pixels
+    // at the default UI scale; a larger UI widens the first window and grows the race's HUD.
+    [Fact]
+    public void The_first_window_on_a_720_pixel_screen_shows_body_text_of_16_pixels()
+    {
+        var (w, h) = WindowPlacement.SizeToKeep(540, 960, restored: false, 1280, 720, GameSettings.DefaultUiScale / 100f);
+        Assert.Equal((364, 648), (w, h));
+        Assert.Equal((436, 648), WindowPlacement.SizeToKeep(540, 960, restored: false, 1280, 720, 1.2f));
+        using var host = new EngineHost(rethrowExceptions: true);
+        var menu = new GameObject("menu").AddComponent<Canvas>();
+        menu.keepsWholeReference = true;
+        Canvas.uiScale = GameSettings.DefaultUiScale / 100f;
+        Assert.True(48f * menu.ScaleFor(w, h) >= 16f, $"48-unit text is {48f * menu.ScaleFor(w, h)} px");
+        // A larger UI never pushes a menu's column off the window; it may make the menu smaller.
+        Canvas.uiScale = 1.5f;
+        Assert.Equal(menu.ScaleFor(w, h), MathF.Min(w / 1080f, h / 1920f), 4);
+        Canvas.uiScale = 0.8f;
+        Assert.Equal(0.8f * MathF.Min(w / 1080f, h / 1920f), menu.ScaleFor(w, h), 4);
     }
 }
 

@@ -52,8 +52,18 @@ public sealed class LevelOverview : Behaviour
         float halfFov = camera.fieldOfView * 0.5f * Maths.Deg2Rad;
         // Far enough up that the level's length fits the height and its width the width.
         float height = MathF.Max(size.Z * 0.5f / MathF.Tan(halfFov), size.X * 0.5f / (MathF.Tan(halfFov) * aspect)) / Fill;
-        camera.farClipPlane = MathF.Max(camera.farClipPlane, height + 50f);
+        // The course's far corners lie farther than straight down: the far plane and the fog both go
+        // past them (a far plane pushed back alone left a long level drawn as blank fog).
+        var eye = centre + Vector3.UnitY * height;
+        float farthest = Vector3.Distance(eye, new Vector3(min.X, min.Y, min.Z));
+        farthest = MathF.Max(farthest, Vector3.Distance(eye, new Vector3(max.X, min.Y, max.Z)));
+        farthest = MathF.Max(farthest, Vector3.Distance(eye, new Vector3(min.X, min.Y, max.Z)));
+        farthest = MathF.Max(farthest, Vector3.Distance(eye, new Vector3(max.X, min.Y, min.Z)));
+        camera.farClipPlane = MathF.Max(camera.farClipPlane, farthest + 50f);
+        var lighting = Lighting.settings;
+        lighting.fogStartDistance = MathF.Max(lighting.fogStartDistance, farthest);
+        lighting.fogEndDistance = MathF.Max(lighting.fogEndDistance, farthest * 1.5f);
         // Looking straight down with the course running up the picture.
-        transform.SetPositionAndRotation(centre + Vector3.UnitY * height, Maths.LookRotation(-Vector3.UnitY, Vector3.UnitZ));
+        transform.SetPositionAndRotation(eye, Maths.LookRotation(-Vector3.UnitY, Vector3.UnitZ));
     }
 }

@@ -35,9 +35,9 @@ public static class DialogScreens
         return dialog;
     }
 
-    // Rows of 88-unit buttons with a little air between them: the card's fourteen rows fit a
+    // Rows of 88-unit buttons with a little air between them: the card's fifteen rows fit a
     // portrait window with its ribbon below the coin pill in the corner.
-    private const float RowHeight = 104f;
+    private const float RowHeight = 97f;
 
     public static SettingsMenu BuildSettings(Transform parent)
     {
@@ -54,9 +54,11 @@ public static class DialogScreens
         menu.panel = panel;
 
         float y = 590f;
-        (menu.musicDown, menu.musicUp, menu.musicBar, menu.musicValue) = VolumeRow(c, "Music", "MUSIC", y);
+        (menu.musicDown, menu.musicUp, menu.musicBar, menu.musicValue, menu.musicSlider) = VolumeRow(c, "Music", "MUSIC", y);
         y -= RowHeight;
-        (menu.effectsDown, menu.effectsUp, menu.effectsBar, menu.effectsValue) = VolumeRow(c, "Effects", "EFFECTS", y);
+        (menu.effectsDown, menu.effectsUp, menu.effectsBar, menu.effectsValue, menu.effectsSlider) = VolumeRow(c, "Effects", "EFFECTS", y);
+        y -= RowHeight;
+        (menu.uiScaleDown, menu.uiScaleUp, menu.uiScaleBar, menu.uiScaleValue, menu.uiScaleSlider) = VolumeRow(c, "UI Size", "UI SIZE", y);
         y -= RowHeight;
         (menu.soundButton, menu.soundValue) = ValueRow(c, "Sound", "SOUND", y, UiKit.Blue);
         y -= RowHeight;
@@ -65,7 +67,7 @@ public static class DialogScreens
         (menu.qualityButton, menu.qualityValue) = ValueRow(c, "Quality", "QUALITY", y, UiKit.Blue);
         y -= RowHeight;
         (menu.motionButton, menu.motionValue) = ValueRow(c, "Motion", "MOTION", y, UiKit.Blue);
-        y -= RowHeight + 20f;
+        y -= RowHeight + 8f;
 
         var heading = UiKit.Text(c, "Keys Heading", "RACE KEYS", 46f, UiKit.InkSoft);
         heading.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(800f, 60f));
@@ -97,7 +99,7 @@ public static class DialogScreens
         label.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(-230f, y), new Vector2(420f, 90f));
     }
 
-    private static (Button down, Button up, Image bar, Label value) VolumeRow(Transform card, string name, string caption, float y)
+    private static (Button down, Button up, Image bar, Label value, VolumeBar slider) VolumeRow(Transform card, string name, string caption, float y)
     {
         Caption(card, caption, y);
         var down = UiKit.TextButton(card, name + " Down Button", "-", UiKit.Purple, new Vector2(88f, 88f), 70f);
@@ -109,7 +111,8 @@ public static class DialogScreens
         value.rectTransform.Stretch();
         var up = UiKit.TextButton(card, name + " Up Button", "+", UiKit.Purple, new Vector2(88f, 88f), 70f);
         up.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(340f, y);
-        return (down, up, fill, value);
+        track.raycastTarget = true;   // a click or a drag on the bar sets the value there
+        return (down, up, fill, value, track.gameObject.AddComponent<VolumeBar>());
     }
 
     private static (Button, Label) ValueRow(Transform card, string name, string caption, float y, ButtonStyle style)

@@ -46,7 +46,9 @@ public static class GameScreens
         Label levelLabel,
         CarryBadge carryBadge,
         PlacableCountText carriedCount,
-        CoinsEarnedCounter coinsEarned)
+        CoinsEarnedCounter coinsEarned,
+        Button pp_SettingsButton,
+        SettingsMenu settings)
     {
         /// <summary>Hands the panels, their buttons and the touch rig to the level flow.</summary>
         public void ApplyTo(GameManager manager)
@@ -96,6 +98,7 @@ public static class GameScreens
     {
         var hud = UiKit.Canvas("HUD Canvas");
         hud.referenceResolution = HudReference;
+        hud.keepsWholeReference = false;   // corner widgets: a larger UI draws them larger
         var (rig, joystick, keys, controls) = BuildRig(hud.transform, stick, keyButtons ?? []);
 
         var gamePanel = UiKit.Node(hud.transform, "Gameplay Panel");
@@ -117,7 +120,12 @@ public static class GameScreens
 
         var panelCanvas = UiKit.Canvas("Panel Canvas", sortingOrder: 10);
         panelCanvas.referenceResolution = PanelReference;
-        var (pausePanel, resume, pauseHome, pauseRestart) = BuildPausePanel(panelCanvas.transform);
+        panelCanvas.keepsWholeReference = false;
+        var (pausePanel, resume, pauseHome, pauseRestart, pauseSettings, pauseCard) = BuildPausePanel(panelCanvas.transform);
+        // The controls of the phase: on the HUD during the first races, on the pause panel always.
+        // Under the course ruler and the place, clear of the stick and the carried stack below.
+        BuildHints(gamePanel.transform, new Vector2(0.5f, 1f), new Vector2(0f, -300f), always: false);
+        BuildHints(pauseCard, new Vector2(0.5f, 0.5f), new Vector2(0f, -400f), always: true);
         var (winPanel, next, winHome, winRestart, earnedLabel) = BuildSuccessPanel(panelCanvas.transform);
         var (failPanel, failRestart, failHome) = BuildFailPanel(panelCanvas.transform);
         UiKit.Tracked(resume, "Button_Resume");
@@ -136,8 +144,16 @@ public static class GameScreens
         var earned = panelCanvas.gameObject.AddComponent<CoinsEarnedCounter>();
         earned.label = earnedLabel;
 
+        // The settings panel of the menu, over the pause panel, on a canvas of the menus' own
+        // portrait shape (its card is taller than the race panels' reference).
+        var settingsCanvas = UiKit.Canvas("Settings Canvas", sortingOrder: 30);
+        var settings = DialogScreens.BuildSettings(settingsCanvas.transform);
+        pauseSettings.onClick.AddListener(settings.Show);
+        UiKit.Tracked(pauseSettings, "Button_Settings");
+
         var top = UiKit.Canvas("Coin Canvas", sortingOrder: 20);
         top.referenceResolution = HudReference;
+        top.keepsWholeReference = false;
         var coins = CoinWidgets.Build(top.transform);
         // Coins come in quick runs on the path: in a portrait window a milder swell keeps the pill
         // off the level label and the place beside it.
@@ -146,7 +162,7 @@ public static class GameScreens
 
         return new Parts(hud, panelCanvas, gamePanel, pausePanel, winPanel, failPanel,
             pauseHome, resume, pauseRestart, pause, next, winHome, winRestart, failHome, failRestart,
-            rig, joystick, keys, controls, coins, level, badge, counter, earned);
+            rig, joystick, keys, controls, coins, level, badge, counter, earned, pauseSettings, settings);
     }
 
     /// <summary>Keyboard and pad move through the panel's buttons, starting on <paramref name="first"/>; Back presses <paramref name="back"/>.</summary>
@@ -273,18 +289,20 @@ public static class GameScreens
         return widget;
     }
 
-    private static (GameObject, Button resume, Button home, Button restart) BuildPausePanel(Transform canvas)
+    private static (GameObject, Button resume, Button home, Button restart, Button settings, Transform card) BuildPausePanel(Transform canvas)
     {
-        var (panel, card) = PanelShell(canvas, "Pause Panel", new Vector2(820f, 880f), "PAUSED", UiKit.Blue);
+        var (panel, card) = PanelShell(canvas, "Pause Panel", new Vector2(820f, 1120f), "PAUSED", UiKit.Blue);
         var resume = UiKit.TextButton(card, "Resume Button", "RESUME", UiKit.Green, new Vector2(580f, 190f), 90f, Icon.Play);
-        resume.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, 90f);
+        resume.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, 240f);
         // The keys that pause (Escape, Start) resume too, and so do the usual "go" keys.
         var resumeKeys = resume.gameObject.AddComponent<ButtonShortcut>();
         resumeKeys.keys = [KeyCode.Escape, KeyCode.Return];
         resumeKeys.gamepadButtons = [GamepadButton.Start, GamepadButton.South];
-        var home = RoundWithCaption(card, "Home Button", Icon.Home, UiKit.Blue, "HOME", new Vector2(-130f, -190f));
-        var restart = RoundWithCaption(card, "Restart Button", Icon.Restart, UiKit.Orange, "RESTART", new Vector2(130f, -190f));
-        return (panel, resume, home, restart);
+        var settings = UiKit.TextButton(card, "Settings Button", "SETTINGS", UiKit.Purple, new Vector2(480f, 120f), 58f);
+        settings.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, 60f);
+        var home = RoundWithCaption(card, "Home Button", Icon.Home, UiKit.Blue, "HOME", new Vector2(-130f, -170f));
+        var restart = RoundWithCaption(card, "Restart Button", Icon.Restart, UiKit.Orange, "RESTART", new Vector2(130f, -170f));
+        return (panel, resume, home, restart, settings, card);
     }
 
     private static (GameObject, Button next, Button home, Button restart, Label earned) BuildSuccessPanel(Transform canvas)
@@ -364,6 +382,45 @@ public static class GameScreens
         card.gameObject.AddComponent<PopIn>();
         UiKit.Banner(card.transform, title, style, width: 700f, height: 160f, fontSize: 90f);
         return (panel, card.transform);
+    }
+
+    /// <summary>A row of key caps in two groups (up to four caps each) with a caption under each group.</summary>
+    private static ControlHints BuildHints(Transform parent, Vector2 anchor, Vector2 position, bool always)
+    {
+        var holder = UiKit.Node(parent, always ? "Pause Hints" : "Race Hints");
+        holder.GetComponent<RectTransform>()!.Set(anchor, position, new Vector2(900f, 170f));
+        var row = UiKit.Node(holder.transform, "Hint Row");
+        row.GetComponent<RectTransform>()!.Stretch();
+        var hints = holder.AddComponent<ControlHints>();
+        hints.always = always;
+        hints.shown = row;
+        hints.groups = new GameObject[2];
+        hints.caps = new Label[2][];
+        hints.captions = new Label[2];
+        var capFace = always ? Color.White : Color.White.WithAlpha(0.92f);
+        for (int g = 0; g < 2; g++)
+        {
+            var group = UiKit.Node(row.transform, $"Group {g}");
+            group.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 160f));
+            hints.groups[g] = group;
+            hints.caps[g] = new Label[4];
+            for (int i = 0; i < 4; i++)
+            {
+                var cap = UiKit.Box(group.transform, $"Cap {i}", capFace, cornerRadius: 16f);
+                cap.edgeHeight = 8f;
+                cap.edgeColor = UiKit.Ink.WithAlpha(0.35f);
+                cap.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(96f, 96f));
+                var key = UiKit.Text(cap.transform, "Key", "", 46f, UiKit.Ink);
+                key.rectTransform.Stretch(bottom: 4f);
+                hints.caps[g][i] = key;
+            }
+            var caption = always
+                ? UiKit.Text(group.transform, "Caption", "", 40f, UiKit.InkSoft)
+                : UiKit.Title(group.transform, "Caption", "", 40f, UiKit.Ink);
+            caption.rectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0f, -50f), new Vector2(400f, 54f));
+            hints.captions[g] = caption;
+        }
+        return hints;
     }
 
     private static Button RoundWithCaption(Transform parent, string name, Icon icon, ButtonStyle style, string caption, Vector2 position)

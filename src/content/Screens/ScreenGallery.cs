@@ -82,6 +82,9 @@ public static class ScreenGallery
         var parts = GameScreens.Build(StickPlacement.Floating, [new GameScreens.KeyButton(KeyCode.A, Icon.Star)]);
         parts.carryBadge.previewCount = 7;
         if (parts.gamePanel.GetComponentInChildren<SnowBrickBadge>(includeInactive: true) is { } snow) snow.previewCount = 12;
+        // No race runs here: the hints show the snow's keys on the HUD and the path's on the pause panel.
+        if (parts.gamePanel.GetComponentInChildren<ControlHints>(includeInactive: true) is { } hudHints) hudHints.previewPhase = CharacterState.BridgeRace;
+        if (parts.pausePanel.GetComponentInChildren<ControlHints>(includeInactive: true) is { } pauseHints) pauseHints.previewPhase = CharacterState.ShortPath;
         if (panel is null) return;
         parts.inputRig.gameObject.SetActive(false);
         if (panel(parts) != parts.failPanel) parts.gamePanel.SetActive(false);

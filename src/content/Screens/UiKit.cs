@@ -53,6 +53,8 @@ public static class UiKit
         canvas.referenceResolution = ReferenceResolution;
         canvas.scaleMode = CanvasScaleMode.Expand;
         canvas.sortingOrder = sortingOrder;
+        // The screens lay out their column to its last unit: a larger UI must not push them off the window.
+        canvas.keepsWholeReference = true;
         return canvas;
     }
 

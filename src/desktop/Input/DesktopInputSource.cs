@@ -8,6 +8,8 @@ namespace MallowDash.Desktop.Input;
 /// the left mouse button is finger 0; phases come from frame-to-frame tracking; positions flip from
 /// window pixels (y down) to screen pixels (y up); keys are renumbered; the gamepad's sticks get a
 /// dead zone and y up. Losing the window's focus cancels every finger and releases every key.
+/// Every press of a key, the mouse button or a gamepad button counts once, even one released within
+/// the frame (see <see cref="PressSpreader"/>).
 /// </summary>
 public sealed class DesktopInputSource : IInputSource
 {
@@ -16,6 +18,10 @@ public sealed class DesktopInputSource : IInputSource
     private readonly TouchTracker tracker = new();
     private readonly List<TouchSample> down = new();
     private bool wasFocused = true;
+    private readonly Dictionary<int, PressSpreader> keyPresses = new();
+    private readonly HashSet<int> keysSeen = new();
+    private PressSpreader mousePresses;
+    private readonly PressSpreader[] padPresses = new PressSpreader[Enum.GetValues<GamepadButton>().Length];
 
     /// <summary>Stick deflection below this reads as zero (worn sticks drift).</summary>
     public float deadZone = 0.15f;
@@ -33,32 +39,30 @@ public sealed class DesktopInputSource : IInputSource
             frame.windowFocused = false;
             if (wasFocused) tracker.CancelAll();
             wasFocused = false;
+            ForgetPresses();
             tracker.Update(ReadOnlySpan<TouchSample>.Empty, frame.touches);
             return;
         }
         wasFocused = true;
 
+        bool mouseDown = mousePresses.Next(state.leftButtonDown, state.leftButtonPresses);
         down.Clear();
         if (state.touchPoints.Count > 0)
         {
             foreach (var (id, pos) in state.touchPoints) down.Add(new TouchSample(id, ScreenCoordinates.WindowToScreen(pos, h)));
         }
-        else if (state.leftButtonDown)
+        else if (mouseDown)
         {
             down.Add(new TouchSample(0, ScreenCoordinates.WindowToScreen(state.mousePosition, h)));
         }
         tracker.Update(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(down), frame.touches);
 
-        frame.hasMouse = state.mouseOverWindow || state.leftButtonDown;
+        frame.hasMouse = state.mouseOverWindow || mouseDown;
         frame.mousePosition = ScreenCoordinates.WindowToScreen(state.mousePosition, h);
-        frame.mouseHeld = state.leftButtonDown;
+        frame.mouseHeld = mouseDown;
         frame.mouseScroll = state.wheel;
 
-        foreach (int key in state.keysDown)
-        {
-            var k = KeyMap.FromRaylib(key);
-            if (k != KeyCode.None) frame.keysHeld.Add(k);
-        }
+        ReadKeys(frame);
 
         frame.gamepadConnected = state.gamepadAvailable;
         if (state.gamepadAvailable)
@@ -69,8 +73,34 @@ public sealed class DesktopInputSource : IInputSource
             frame.gamepadAxes[(int)GamepadAxis.LeftY] = left.Y;
             frame.gamepadAxes[(int)GamepadAxis.RightX] = right.X;
             frame.gamepadAxes[(int)GamepadAxis.RightY] = right.Y;
-            Array.Copy(state.gamepadButtons, frame.gamepadButtons, Math.Min(state.gamepadButtons.Length, frame.gamepadButtons.Length));
+            int buttons = Math.Min(state.gamepadButtons.Length, frame.gamepadButtons.Length);
+            for (int i = 0; i < buttons; i++) frame.gamepadButtons[i] = padPresses[i].Next(state.gamepadButtons[i], state.gamepadButtonPresses[i]);
         }
+    }
+
+    /// <summary>Keys down now or pressed since the last frame, and keys that still owe the game a press.</summary>
+    private void ReadKeys(InputFrame frame)
+    {
+        keysSeen.Clear();
+        foreach (int key in state.keysDown) keysSeen.Add(key);
+        foreach (int key in state.keysPressed) keysSeen.Add(key);
+        foreach (int key in keyPresses.Keys) keysSeen.Add(key);
+        foreach (int key in keysSeen)
+        {
+            int presses = 0;
+            foreach (int pressed in state.keysPressed) if (pressed == key) presses++;
+            ref var spreader = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(keyPresses, key, out _);
+            bool isDown = spreader.Next(state.keysDown.Contains(key), presses);
+            var k = KeyMap.FromRaylib(key);
+            if (isDown && k != KeyCode.None) frame.keysHeld.Add(k);
+        }
+    }
+
+    private void ForgetPresses()
+    {
+        keyPresses.Clear();
+        mousePresses.Reset();
+        for (int i = 0; i < padPresses.Length; i++) padPresses[i].Reset();
     }
 
     /// <summary>A radial dead zone, rescaled so that just past it reads as a small push, not a jump.</summary>

@@ -2,11 +2,17 @@ using Raylib_cs;
 
 namespace MallowDash.Desktop.Input;
 
-/// <summary>Reads the window's devices from Raylib. Raylib polls inside EndDrawing, so this runs once a frame, at the frame's start.</summary>
+/// <summary>
+/// Reads the window's devices from Raylib. Raylib polls inside EndDrawing, so this runs once a frame,
+/// at the frame's start. Key presses come from Raylib's queue, which keeps a tap that came and went
+/// between two frames (and a key tapped twice, twice). Mouse and gamepad buttons have no such queue:
+/// Raylib keeps only their state at each poll, so their presses are those it saw change.
+/// </summary>
 public sealed class RaylibDeviceReader : IDeviceReader
 {
     private readonly int[] raylibKeys = KeyMap.RaylibKeys.ToArray();
     private readonly HashSet<int> tappedKeys = new();
+    private readonly List<int> queuedKeys = new();
 
     /// <summary>
     /// F11 or Alt+Enter went down in the frame last read: the window's fullscreen switch. Read from the
@@ -21,6 +27,7 @@ public sealed class RaylibDeviceReader : IDeviceReader
         state.mousePosition = Raylib.GetMousePosition();
         state.mouseOverWindow = Raylib.IsCursorOnScreen();
         state.leftButtonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        state.leftButtonPresses = Raylib.IsMouseButtonPressed(MouseButton.Left) ? 1 : 0;
         state.wheel = Raylib.GetMouseWheelMove();
 
         // Raylib mirrors the mouse as touch point 0 without a touch screen; only a count above
@@ -31,7 +38,12 @@ public sealed class RaylibDeviceReader : IDeviceReader
 
         // A tap whose press and release arrive in one frame can escape IsKeyDown; the pressed queue keeps it.
         tappedKeys.Clear();
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) tappedKeys.Add(key);
+        queuedKeys.Clear();
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            tappedKeys.Add(key);
+            queuedKeys.Add(key);
+        }
         while (Raylib.GetCharPressed() != 0) { }
         // Alt+Enter belongs to the window (fullscreen): the game must not also read it as Enter.
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
@@ -39,8 +51,10 @@ public sealed class RaylibDeviceReader : IDeviceReader
         foreach (int key in raylibKeys)
         {
             if (alt && key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter) continue;
-            if (Raylib.IsKeyDown((KeyboardKey)key) || tappedKeys.Contains(key)) state.keysDown.Add(key);
+            if (Raylib.IsKeyDown((KeyboardKey)key)) state.keysDown.Add(key);
         }
+        foreach (int key in queuedKeys)
+            if (!(alt && key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter)) state.keysPressed.Add(key);
 
         state.gamepadAvailable = Raylib.IsGamepadAvailable(0);
         if (state.gamepadAvailable)
@@ -50,7 +64,10 @@ public sealed class RaylibDeviceReader : IDeviceReader
             state.gamepadAxes[2] = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX);
             state.gamepadAxes[3] = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY);
             for (int i = 0; i < KeyMap.GamepadButtons.Length && i < state.gamepadButtons.Length; i++)
+            {
                 state.gamepadButtons[i] = Raylib.IsGamepadButtonDown(0, KeyMap.GamepadButtons[i]);
+                state.gamepadButtonPresses[i] = Raylib.IsGamepadButtonPressed(0, KeyMap.GamepadButtons[i]) ? 1 : 0;
+            }
         }
     }
 

@@ -132,8 +132,8 @@ public class SoundManager : Behaviour
     /// </summary>
     private void UpdateVolume()
     {
-        if (bgmSource is not null) bgmSource.volume = Maths.Clamp01(UserData.MusicVolume);
-        float gain = Maths.Clamp01(UserData.Volume) / UserData.DefaultVolume;
+        if (bgmSource is not null) bgmSource.volume = Maths.Clamp01(UserData.Volume);
+        float gain = Maths.Clamp01(UserData.EffectsVolume) / UserData.DefaultVolume;
         if (sfxSource is not null) sfxSource.volume = Maths.Clamp01((sfxContentVolume ??= sfxSource.volume) * gain);
         if (manualSource is not null) manualSource.volume = Maths.Clamp01((manualContentVolume ??= manualSource.volume) * gain);
     }

@@ -3,8 +3,9 @@ using System.Globalization;
 namespace MallowDash.Game.Frontend;
 
 /// <summary>
-/// The settings panel: music and effects volume, the sound switch, fullscreen, low quality, reduced
-/// motion, and the keys of the race controls. Every choice is stored at once. A key row waits for
+/// The settings panel: music and effects volume (by - and +, or a click or drag on the bar), the
+/// sound switch, fullscreen, low quality, reduced motion, the size of the UI, and the keys of the
+/// race controls. Every choice is stored at once. A key row waits for
 /// the next key pressed (Escape cancels) while the menus' own keys are left alone.
 /// </summary>
 public class SettingsMenu : Behaviour
@@ -16,6 +17,10 @@ public class SettingsMenu : Behaviour
     public Button? musicDown, musicUp, effectsDown, effectsUp;
     public Image? musicBar, effectsBar;
     public Label? musicValue, effectsValue;
+    public VolumeBar? musicSlider, effectsSlider, uiScaleSlider;
+    public Button? uiScaleDown, uiScaleUp;
+    public Image? uiScaleBar;
+    public Label? uiScaleValue;
     public Button? soundButton, fullscreenButton, qualityButton, motionButton;
     public Label? soundValue, fullscreenValue, qualityValue, motionValue;
     public Button[] keyButtons = [];
@@ -30,10 +35,17 @@ public class SettingsMenu : Behaviour
     protected override void Awake()
     {
         closeButton?.onClick.AddListener(Hide);
-        musicDown?.onClick.AddListener(() => UserData.MusicVolume = Step(UserData.MusicVolume, -VolumeStep));
-        musicUp?.onClick.AddListener(() => UserData.MusicVolume = Step(UserData.MusicVolume, VolumeStep));
-        effectsDown?.onClick.AddListener(() => UserData.Volume = Step(UserData.Volume, -VolumeStep));
-        effectsUp?.onClick.AddListener(() => UserData.Volume = Step(UserData.Volume, VolumeStep));
+        musicDown?.onClick.AddListener(() => UserData.Volume = Step(UserData.Volume, -VolumeStep));
+        musicUp?.onClick.AddListener(() => UserData.Volume = Step(UserData.Volume, VolumeStep));
+        effectsDown?.onClick.AddListener(() => UserData.EffectsVolume = Step(UserData.EffectsVolume, -VolumeStep));
+        effectsUp?.onClick.AddListener(() => UserData.EffectsVolume = Step(UserData.EffectsVolume, VolumeStep));
+        if (musicSlider is not null) musicSlider.changed = static v => UserData.Volume = v;
+        if (effectsSlider is not null) effectsSlider.changed = static v => UserData.EffectsVolume = v;
+        uiScaleDown?.onClick.AddListener(() => GameSettings.UiScalePercent -= GameSettings.UiScaleStep);
+        uiScaleUp?.onClick.AddListener(() => GameSettings.UiScalePercent += GameSettings.UiScaleStep);
+        if (uiScaleSlider is not null)
+            uiScaleSlider.changed = static v => GameSettings.UiScalePercent =
+                GameSettings.MinUiScale + (int)MathF.Round(v * (GameSettings.MaxUiScale - GameSettings.MinUiScale) / GameSettings.UiScaleStep) * GameSettings.UiScaleStep;
         soundButton?.onClick.AddListener(() => UserData.IsMusicEnabled = !UserData.IsMusicEnabled);
         fullscreenButton?.onClick.AddListener(() => GameSettings.Fullscreen = !GameSettings.Fullscreen);
         qualityButton?.onClick.AddListener(() => GameSettings.LowQuality = !GameSettings.LowQuality);
@@ -97,8 +109,11 @@ public class SettingsMenu : Behaviour
 
     private void Refresh()
     {
-        SetBar(musicBar, musicValue, UserData.MusicVolume);
-        SetBar(effectsBar, effectsValue, UserData.Volume);
+        SetBar(musicBar, musicValue, UserData.Volume);
+        SetBar(effectsBar, effectsValue, UserData.EffectsVolume);
+        int ui = GameSettings.UiScalePercent;
+        if (uiScaleBar is not null) uiScaleBar.fillAmount = (ui - GameSettings.MinUiScale) / (float)(GameSettings.MaxUiScale - GameSettings.MinUiScale);
+        SetText(uiScaleValue, UiScaleText(ui));
         SetText(soundValue, UserData.IsMusicEnabled ? "ON" : "OFF");
         SetText(fullscreenValue, GameSettings.Fullscreen ? "ON" : "OFF");
         SetText(qualityValue, GameSettings.LowQuality ? "LOW" : "HIGH");
@@ -106,6 +121,13 @@ public class SettingsMenu : Behaviour
         for (int i = 0; i < keyValues.Length && i < KeyBindings.Actions.Length; i++)
             SetText(keyValues[i], i == waitingFor ? "PRESS A KEY" : KeyBindings.NameOf(KeyBindings.Get(KeyBindings.Actions[i])));
     }
+
+    // The eight values the setting can take, made once: the panel refreshes every frame.
+    private static readonly string[] UiScaleTexts = Enumerable.Range(0, (GameSettings.MaxUiScale - GameSettings.MinUiScale) / GameSettings.UiScaleStep + 1)
+        .Select(i => $"{GameSettings.MinUiScale + i * GameSettings.UiScaleStep}%").ToArray();
+
+    private static string UiScaleText(int percent) =>
+        (percent - GameSettings.MinUiScale) % GameSettings.UiScaleStep == 0 ? UiScaleTexts[(percent - GameSettings.MinUiScale) / GameSettings.UiScaleStep] : $"{percent}%";
 
     private static void SetBar(Image? bar, Label? label, float value)
     {

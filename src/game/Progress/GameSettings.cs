@@ -29,4 +29,19 @@ public static class GameSettings
         get => Store.GetInt("Fullscreen", 0) == 1;
         set => Store.SetInt("Fullscreen", value ? 1 : 0);
     }
+
+    public const int MinUiScale = 80, MaxUiScale = 150, UiScaleStep = 10;
+
+    /// <summary>
+    /// The size of the UI in percent (80 to 150): the race's HUD and panels grow and shrink with it,
+    /// the menus, laid out to fill their column, only shrink. At the default the menus' body text
+    /// (48 units) is 16 pixels high in the first window of a 720-pixel screen.
+    /// </summary>
+    public const int DefaultUiScale = 100;
+
+    public static int UiScalePercent
+    {
+        get => Math.Clamp(Store.GetInt("UiScale", DefaultUiScale), MinUiScale, MaxUiScale);
+        set => Store.SetInt("UiScale", Math.Clamp(value, MinUiScale, MaxUiScale));
+    }
 }

@@ -20,12 +20,17 @@ public static class StoredProgressCheck
     [
         ("Coins", Kind.Int), ("SelectedVariation", Kind.Int), ("MusicEnabled", Kind.Int), ("Volume", Kind.Float),
         ("LevelNumber", Kind.Int), ("LevelCount", Kind.Int), ("TotalLevelsPlayed", Kind.Int), ("NextRewardDay", Kind.Int),
-        ("LastCollectDateTime", Kind.Text), (AnalyticsMiddleware.EnabledSettingKey, Kind.Int), ("MusicVolume", Kind.Float),
+        ("LastCollectDateTime", Kind.Text), (AnalyticsMiddleware.EnabledSettingKey, Kind.Int), (UserData.EffectsVolumeKey, Kind.Float),
+        (OldMusicVolumeKey, Kind.Float),
     ];
+
+    /// <summary>Where one earlier version kept the music volume (it kept the effects under "Volume").</summary>
+    private const string OldMusicVolumeKey = "MusicVolume";
 
     public static void Run(ISettingsStore store, DateTime now)
     {
         foreach (var (key, kind) in Known) FixType(store, key, kind);
+        MoveOldVolumes(store);
         if (GameData.Instance is { } data)
             foreach (var player in data.Players)
                 if (player.UID.Length > 0) FixType(store, player.UID, Kind.Int);
@@ -39,8 +44,23 @@ public static class StoredProgressCheck
         Switch(store, "MusicEnabled");
         Switch(store, AnalyticsMiddleware.EnabledSettingKey);
         Volume(store, "Volume", 0.75f);
-        Volume(store, "MusicVolume", 0.75f);
+        Volume(store, UserData.EffectsVolumeKey, 0.75f);
         CollectionDate(store, now);
+    }
+
+    /// <summary>
+    /// A store written by the version that had "Volume" drive the effects and "MusicVolume" the music
+    /// (its "MusicVolume" key gives it away) is moved once: the music volume back under "Volume", the
+    /// effects under their own key. Afterwards the old key is gone, so this never runs twice.
+    /// </summary>
+    private static void MoveOldVolumes(ISettingsStore store)
+    {
+        if (!store.HasKey(OldMusicVolumeKey)) return;
+        if (store.HasKey("Volume") && !store.HasKey(UserData.EffectsVolumeKey))
+            store.SetFloat(UserData.EffectsVolumeKey, store.GetFloat("Volume", UserData.DefaultVolume));
+        store.SetFloat("Volume", store.GetFloat(OldMusicVolumeKey, UserData.DefaultVolume));
+        store.DeleteKey(OldMusicVolumeKey);
+        Log.Warning("Stored sound volumes were moved to this version's keys: the music under 'Volume', the effects under 'EffectsVolume'.");
     }
 
     private static Kind? StoredKind(ISettingsStore store, string key)

@@ -12,6 +12,7 @@ public static class UserData
     internal sealed class Session
     {
         public readonly Notification coinsChanged = new(), musicUpdated = new(), volumeUpdated = new();
+        public bool mutedForSession;
     }
 
     private static Session Running => Engine.Current.Session<Session>();
@@ -45,18 +46,34 @@ public static class UserData
         set => Store.SetInt("SelectedVariation", value);
     }
 
-    /// <summary>Switches all game audio, despite its name. Only a stored 1 reads as on.</summary>
+    /// <summary>
+    /// Switches all game audio, despite its name. Only a stored 1 reads as on. While the session is
+    /// muted (<see cref="MuteForSession"/>) it reads off; the first write ends that and is stored as usual.
+    /// </summary>
     public static bool IsMusicEnabled
     {
-        get => Store.GetInt("MusicEnabled", 1) == 1;
+        get => !Running.mutedForSession && Store.GetInt("MusicEnabled", 1) == 1;
         set
         {
+            Running.mutedForSession = false;
             Store.SetInt("MusicEnabled", value ? 1 : 0);
             OnMusicUpdated.Raise();
         }
     }
 
-    /// <summary>The effects volume (0 to 1). Its default plays the effects as the content balanced them.</summary>
+    /// <summary>
+    /// Silences this run without touching the stored switch (the command line's --mute): the sound
+    /// switch shows off, and switching it on brings the sound back. Nothing of it is stored.
+    /// </summary>
+    public static void MuteForSession()
+    {
+        Running.mutedForSession = true;
+        OnMusicUpdated.Raise();
+    }
+
+    public static bool IsMutedForSession => Running.mutedForSession;
+
+    /// <summary>The music volume (0 to 1).</summary>
     public static float Volume
     {
         get => Store.GetFloat("Volume", DefaultVolume);
@@ -69,16 +86,21 @@ public static class UserData
 
     public const float DefaultVolume = 0.75f;
 
-    /// <summary>The music volume (0 to 1), set apart from the effects; a write raises <see cref="OnVolumeUpdated"/> too.</summary>
-    public static float MusicVolume
+    /// <summary>
+    /// The effects volume (0 to 1), kept apart from the music's; its default plays the effects as the
+    /// content balanced them. A write raises <see cref="OnVolumeUpdated"/> too.
+    /// </summary>
+    public static float EffectsVolume
     {
-        get => Store.GetFloat("MusicVolume", DefaultVolume);
+        get => Store.GetFloat(EffectsVolumeKey, DefaultVolume);
         set
         {
-            Store.SetFloat("MusicVolume", value);
+            Store.SetFloat(EffectsVolumeKey, value);
             OnVolumeUpdated.Raise();
         }
     }
+
+    public const string EffectsVolumeKey = "EffectsVolume";
 
     public static int LevelNumber
     {

@@ -254,11 +254,15 @@ internal sealed class SceneManager
         }
     }
 
-    /// <summary>Every kept answer is dropped (the scenes changed).</summary>
+    /// <summary>Every kept answer is dropped (the scenes changed), and let go, so a scene left behind is not held by it.</summary>
     internal void ForgetFound()
     {
         StructureVersion++;
-        for (int i = 0; i < foundUsed; i++) found[i].Known = false;
+        for (int i = 0; i < foundUsed; i++)
+        {
+            found[i].Known = false;
+            found[i].Result = null;
+        }
     }
 
     private static bool CarriesLive(GameObject node, Func<Component, bool> isKind)

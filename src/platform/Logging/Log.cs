@@ -85,50 +85,105 @@ public sealed class CapturingLogSink : ILogSink, IDisposable
 
 /// <summary>
 /// Writes to a text writer (standard error by default, so that standard output stays the program's
-/// own answers). Some game lines repeat every frame, so a run of identical lines is written once,
-/// followed by a count when the run ends.
+/// own answers). Some game lines come every frame, or in turns with another line, or once per laid
+/// cube, so a text already written within the last <see cref="FoldSeconds"/> is not written again
+/// but counted: the next time it is written (once the time has passed) it carries the count, and a
+/// count still open when the text stops coming is written on its own line, naming the text. So no
+/// text fills more than a line every few seconds, however often it is logged.
 /// </summary>
-public sealed class ConsoleLogSink(TextWriter? writer = null, LogLevel minimumLevel = LogLevel.Info) : ILogSink
+public sealed class ConsoleLogSink : ILogSink
 {
     /// <summary>What a player's console shows unless asked for more: warnings and errors.</summary>
     public const LogLevel PlayerLevel = LogLevel.Warning;
 
-    /// <summary>The program's console: warnings and errors, or everything when <paramref name="verbose"/>.</summary>
-    public static ConsoleLogSink ForPlayers(bool verbose, TextWriter? writer = null) =>
-        new(writer, verbose ? LogLevel.Debug : PlayerLevel);
+    /// <summary>How long a written text keeps its repeats folded into a count.</summary>
+    public const double FoldSeconds = 5.0;
 
-    private readonly TextWriter output = writer ?? Console.Error;
-    private LogEntry last;
-    private int repeats;
+    /// <summary>The program's console: warnings and errors, or everything when <paramref name="verbose"/>.</summary>
+    public static ConsoleLogSink ForPlayers(bool verbose, TextWriter? writer = null, Func<double>? clock = null) =>
+        new(writer, verbose ? LogLevel.Debug : PlayerLevel, clock);
+
+    /// <param name="clock">Seconds, for the fold; the wall clock unless a test runs the game faster than that.</param>
+    public ConsoleLogSink(TextWriter? writer = null, LogLevel minimumLevel = LogLevel.Info, Func<double>? clock = null)
+    {
+        output = writer ?? Console.Error;
+        this.minimumLevel = minimumLevel;
+        this.clock = clock ?? WallClock;
+    }
+
+    private static readonly System.Diagnostics.Stopwatch Started = System.Diagnostics.Stopwatch.StartNew();
+
+    private static double WallClock() => Started.Elapsed.TotalSeconds;
+
+    private sealed class Seen
+    {
+        public LogEntry entry;
+        public double writtenAt;
+        public int folded;
+    }
+
+    private readonly TextWriter output;
+    private readonly LogLevel minimumLevel;
+    private readonly Func<double> clock;
+    private readonly Dictionary<(LogLevel, string), Seen> seen = new();
+    private readonly List<(LogLevel, string)> stale = new();
+    private double lastSweep;
 
     public void Write(in LogEntry entry)
     {
         if (entry.Level < minimumLevel) return;
         lock (output)
         {
-            if (repeats > 0 && entry.Level == last.Level && entry.Message == last.Message)
+            double now = clock();
+            var key = (entry.Level, entry.Message);
+            if (seen.TryGetValue(key, out var text))
             {
-                repeats++;
-                return;
+                if (now - text.writtenAt < FoldSeconds)
+                {
+                    text.folded++;
+                    return;
+                }
+                output.WriteLine(text.folded > 0 ? $"{Format(entry)}    (and {text.folded} more times in {now - text.writtenAt:0} s)" : Format(entry));
+                text.entry = entry;
+                text.writtenAt = now;
+                text.folded = 0;
             }
-            FlushRepeats();
-            last = entry;
-            repeats = 1;
-            output.WriteLine(Format(entry));
+            else
+            {
+                output.WriteLine(Format(entry));
+                seen[key] = new Seen { entry = entry, writtenAt = now };
+            }
+            if (now - lastSweep >= FoldSeconds) Sweep(now, all: false);
         }
     }
 
-    private void FlushRepeats()
+    /// <summary>Closes the counts of texts that stopped coming, and forgets them.</summary>
+    private void Sweep(double now, bool all)
     {
-        if (repeats > 1) output.WriteLine($"    (repeated {repeats - 1} more times)");
-        repeats = 0;
+        lastSweep = now;
+        stale.Clear();
+        foreach (var (key, text) in seen)
+        {
+            // A text still coming writes its own count when it next comes; only one that has not
+            // come for a whole fold after its own has ended is closed here.
+            if (!all && now - text.writtenAt < 2 * FoldSeconds) continue;
+            WriteCount(text);
+            stale.Add(key);
+        }
+        foreach (var key in stale) seen.Remove(key);
+    }
+
+    private void WriteCount(Seen text)
+    {
+        if (text.folded > 0) output.WriteLine($"{Format(text.entry)}    (repeated {text.folded} more times)");
+        text.folded = 0;
     }
 
     public void Flush()
     {
         lock (output)
         {
-            FlushRepeats();
+            Sweep(clock(), all: true);
             output.Flush();
         }
     }

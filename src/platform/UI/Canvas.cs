@@ -21,10 +21,28 @@ public sealed class Canvas : Behaviour
     public int sortingOrder;
     public CanvasScaleMode scaleMode = CanvasScaleMode.Expand;
 
+    /// <summary>
+    /// The whole reference rectangle must stay in the window (a menu laid out to the last unit of
+    /// its column): the player's UI scale may shrink this canvas but never enlarge it past the fit.
+    /// </summary>
+    public bool keepsWholeReference;
+
     /// <summary>0 matches the width, 1 the height (only with <see cref="CanvasScaleMode.MatchWidthOrHeight"/>).</summary>
     public float matchWidthOrHeight;
 
     internal int registrationStamp;
+
+    /// <summary>
+    /// The player's UI scale for every canvas of the running game (1 is as laid out; the settings
+    /// panel offers 0.8 to 1.5). Above 1 the canvas holds fewer reference units than its reference,
+    /// so layouts anchored to the edges close in; a canvas that <see cref="keepsWholeReference"/>
+    /// only ever shrinks.
+    /// </summary>
+    public static float uiScale
+    {
+        get => Engine.IsRunning ? Engine.Current.Ui.Scale : 1f;
+        set => Engine.Current.Ui.Scale = Math.Clamp(value, 0.5f, 2f);
+    }
 
     /// <summary>Pixels per reference unit for the current window.</summary>
     public float scaleFactor => ScaleFor(Screen.width, Screen.height);
@@ -34,9 +52,15 @@ public sealed class Canvas : Behaviour
         if (screenWidth <= 0 || screenHeight <= 0 || referenceResolution.X <= 0f || referenceResolution.Y <= 0f) return 1f;
         float byWidth = screenWidth / referenceResolution.X;
         float byHeight = screenHeight / referenceResolution.Y;
-        if (scaleMode == CanvasScaleMode.Expand) return MathF.Min(byWidth, byHeight);
+        float scale = uiScale;
+        if (scaleMode == CanvasScaleMode.Expand)
+        {
+            float fit = MathF.Min(byWidth, byHeight);
+            // A layout that must be seen whole (a menu's column) may shrink, never outgrow the window.
+            return keepsWholeReference ? fit * MathF.Min(1f, scale) : fit * scale;
+        }
         float t = Maths.Clamp01(matchWidthOrHeight);
-        return MathF.Pow(2f, Maths.LerpUnclamped(MathF.Log2(byWidth), MathF.Log2(byHeight), t));
+        return MathF.Pow(2f, Maths.LerpUnclamped(MathF.Log2(byWidth), MathF.Log2(byHeight), t)) * scale;
     }
 
     /// <summary>The canvas's own size in reference units (the window divided by the scale).</summary>

@@ -12,6 +12,9 @@ internal sealed class UiSystem
 {
     private const int MousePointerId = -1;
 
+    /// <summary>The player's UI scale: every canvas's scale is multiplied by it (see <see cref="Canvas.uiScale"/>).</summary>
+    public float Scale = 1f;
+
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> sortedCanvases = new();
     private readonly List<Graphic> drawList = new();

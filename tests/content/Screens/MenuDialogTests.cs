@@ -1,3 +1,4 @@
+using System.Numerics;
 using MallowDash.Platform;
 
 namespace MallowDash.Content.Tests.Screens;
@@ -63,6 +64,63 @@ public class MenuDialogTests
         Assert.True(Engine.Current.QuitRequested);
     }
 
+    // The command line's --mute: the switch shows the sound off and one press brings it back; the
+    // stored switch is never written by the mute itself.
+    [Fact]
+    public void A_session_mute_shows_on_the_switch_and_the_switch_undoes_it()
+    {
+        var (world, input, menu) = Menu();
+        using var _ = world;
+        UserData.MuteForSession();
+        var s = menu.settings;
+        Tap(world, input, menu.settingsButton);
+        world.Host.Step(20);
+        Assert.Equal("OFF", s.soundValue!.text);
+        Assert.False(world.Store.HasKey("MusicEnabled"));
+
+        Tap(world, input, s.soundButton!);
+        Assert.Equal("ON", s.soundValue!.text);
+        Assert.True(UserData.IsMusicEnabled);
+        Assert.False(UserData.IsMutedForSession);
+    }
+
+    // The bars only took - and +: a click on a bar or a drag along it now sets the volume there.
+    [Fact]
+    public void A_volume_bar_takes_a_click_and_a_drag()
+    {
+        var (world, input, menu) = Menu();
+        using var _ = world;
+        var s = menu.settings;
+        Tap(world, input, menu.settingsButton);
+        world.Host.Step(20);
+        var bar = s.musicSlider!.GetComponent<RectTransform>()!.screenRect;
+        var middle = bar.y + bar.height / 2f;
+
+        input.FingerDown(4, new Vector2(bar.x + bar.width * 0.25f, middle));
+        world.Host.Step();
+        Assert.Equal(0.25f, UserData.Volume, 2);
+        input.FingerMove(4, new Vector2(bar.x + bar.width * 0.6f, middle));
+        world.Host.Step();
+        input.FingerMove(4, new Vector2(bar.xMax + 80f, middle));   // past the end: full
+        world.Host.Step();
+        input.FingerUp(4);
+        world.Host.Step(2);
+        Assert.Equal(1f, UserData.Volume, 2);
+        Assert.Equal(UserData.DefaultVolume, UserData.EffectsVolume);
+
+        var effects = s.effectsSlider!.GetComponent<RectTransform>()!.screenRect;
+        input.FingerDown(4, new Vector2(effects.x + effects.width * 0.1f, effects.y + effects.height / 2f));
+        world.Host.Step();
+        input.FingerUp(4);
+        world.Host.Step(2);
+        Assert.Equal(0.1f, UserData.EffectsVolume, 2);
+        Assert.Equal("10", s.effectsValue!.text);
+
+        Tap(world, input, s.uiScaleUp!);
+        Assert.Equal(110, GameSettings.UiScalePercent);
+        Assert.Equal("110%", s.uiScaleValue!.text);
+    }
+
     [Fact]
     public void The_settings_panel_stores_every_choice_and_binds_keys()
     {
@@ -76,10 +134,12 @@ public class MenuDialogTests
         Tap(world, input, s.musicDown!);
         Tap(world, input, s.musicDown!);
         Tap(world, input, s.effectsUp!);
-        Assert.Equal(0.6f, world.Store.GetFloat("MusicVolume", -1f), 4);
-        Assert.Equal(0.8f, world.Store.GetFloat("Volume", -1f), 4);
+        // "Volume" is the music's, as it always was; the effects have a key of their own.
+        Assert.Equal(0.6f, world.Store.GetFloat("Volume", -1f), 4);
+        Assert.Equal(0.8f, world.Store.GetFloat("EffectsVolume", -1f), 4);
+        Assert.False(world.Store.HasKey("MusicVolume"));
         for (int i = 0; i < 12; i++) Tap(world, input, s.effectsUp!);
-        Assert.Equal(1f, UserData.Volume);
+        Assert.Equal(1f, UserData.EffectsVolume);
         Assert.Equal("60", s.musicValue!.text);
 
         foreach (var (button, key) in new[] { (s.soundButton!, "MusicEnabled"), (s.fullscreenButton!, "Fullscreen"), (s.qualityButton!, "LowQuality"), (s.motionButton!, "ReducedMotion") })

@@ -168,9 +168,10 @@ public class ControllerFlowTests
         Assert.Equal(1, UserData.LevelNumber);
         Until(InRace, 30f, "the second race");
 
-        // Home from the pause panel: down from RESUME, then left onto HOME.
+        // Home from the pause panel: down from RESUME past SETTINGS, then left onto HOME.
         Tap("pause");
         Step(10);
+        Tap("down");
         Tap("down");
         Tap("left");
         Tap("press");

@@ -136,11 +136,11 @@ public class SoundManagerTests
         host.Step();
         Assert.Equal((0.75f, 0.6f, 0.4f), (rig.Bgm.volume, rig.Sfx.volume, rig.Manual.volume));
 
-        UserData.MusicVolume = 0.3f;
+        UserData.Volume = 0.3f;
         Assert.Equal((0.3f, 0.6f, 0.4f), (rig.Bgm.volume, rig.Sfx.volume, rig.Manual.volume));
 
         // The effects volume scales the content's own effect volumes; the default keeps them as they are.
-        UserData.Volume = 0.375f;
+        UserData.EffectsVolume = 0.375f;
         Assert.Equal(0.3f, rig.Bgm.volume);
         Assert.Equal(0.3f, rig.Sfx.volume, 4);
         Assert.Equal(0.2f, rig.Manual.volume, 4);
@@ -185,7 +185,7 @@ public class SoundManagerTests
         rig.Manager.gameObject.SetActive(false);
         Assert.Equal(0, UserData.OnMusicUpdated.Count);
         Assert.Equal(0, UserData.OnVolumeUpdated.Count);
-        UserData.MusicVolume = 0.1f;
+        UserData.Volume = 0.1f;
         Assert.Equal(0.75f, rig.Bgm.volume);
         rig.Manager.gameObject.SetActive(true);
         Assert.Equal(0.1f, rig.Bgm.volume);

@@ -84,6 +84,48 @@ public sealed class StoredProgressCheckTests : IDisposable
         Assert.Contains($"'{key}'", warning);
     }
 
+    // The version before this one kept the effects under "Volume" and the music under "MusicVolume".
+    // Its file is read once into this version's keys, and reading it again changes nothing.
+    [Fact]
+    public void A_store_of_the_last_version_has_its_two_volumes_moved_to_the_right_keys_once()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "mallow-volumes-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, FileSettingsStore.DefaultFileName),
+                "mallow-dash-settings 1\ni\tCoins\t40\nf\tVolume\t0.2\nf\tMusicVolume\t0.9\nend\t3\n");
+            using (var store = new FileSettingsStore(dir))
+            {
+                StoredProgressCheck.Run(store, Now);
+                store.Flush();
+            }
+            using (var store = new FileSettingsStore(dir))
+            {
+                StoredProgressCheck.Run(store, Now);
+                Assert.Equal(0.9f, store.GetFloat("Volume"));
+                Assert.Equal(0.2f, store.GetFloat(UserData.EffectsVolumeKey));
+                Assert.False(store.HasKey("MusicVolume"));
+                Assert.Equal(40, store.GetInt("Coins"));
+            }
+            Assert.Single(sink.Messages(LogLevel.Warning), m => m.Contains("moved", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_store_of_this_version_keeps_its_volumes_where_they_are()
+    {
+        Store.SetFloat("Volume", 0.3f);
+        Store.SetFloat(UserData.EffectsVolumeKey, 0.6f);
+        StoredProgressCheck.Run(Store, Now);
+        Assert.Equal((0.3f, 0.6f), (UserData.Volume, UserData.EffectsVolume));
+        Assert.Empty(sink.Messages(LogLevel.Warning));
+    }
+
     [Fact]
     public void Values_in_range_are_left_alone_without_a_word()
     {

@@ -34,16 +34,29 @@ public class ServicesTests
         Assert.Equal(["content", "code", "content"], calls);
     }
 
+    // Two lines that come in turns every frame never make a run of repeats, so a fold of
+    // consecutive lines alone let them flood the console (about 111 lines a second on the fail panel).
     [Fact]
-    public void Console_sink_collapses_identical_repeated_lines()
+    public void Console_sink_folds_a_text_seen_within_the_last_seconds_even_between_other_lines()
     {
         var text = new StringWriter();
-        var sink = new ConsoleLogSink(text);
-        for (int i = 0; i < 5; i++) sink.Write(new LogEntry(LogLevel.Error, "Invalid State", null));
+        double now = 0;
+        var sink = new ConsoleLogSink(text, clock: () => now);
+        for (int frame = 0; frame < 60 * 12; frame++)     // 12 seconds at 60 frames a second
+        {
+            now = frame / 60.0;
+            sink.Write(new LogEntry(LogLevel.Error, frame % 2 == 0 ? "Invalid State" : "Invalis State", null));
+        }
         sink.Write(new LogEntry(LogLevel.Info, "Jumppp", null));
         sink.Flush();
-        var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(["ERROR Invalid State", "    (repeated 4 more times)", "INFO  Jumppp"], lines.Select(l => l.TrimEnd('\r')));
+        var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+        Assert.Equal([
+            "ERROR Invalid State", "ERROR Invalis State",
+            "ERROR Invalid State    (and 149 more times in 5 s)", "ERROR Invalis State    (and 149 more times in 5 s)",
+            "ERROR Invalid State    (and 149 more times in 5 s)", "ERROR Invalis State    (and 149 more times in 5 s)",
+            "INFO  Jumppp",
+            "ERROR Invalid State    (repeated 59 more times)", "ERROR Invalis State    (repeated 59 more times)",
+        ], lines);
     }
 
     [Fact]
