@@ -86,6 +86,7 @@ public static class GameWindow
         Screen.height = height;
         var building = options.Record is null ? host.BuildSceneAhead(start) : Task.CompletedTask;
         Raylib.InitWindow(width, height, "Mallow Dash");
+        DisplayLoss.Watch();
         StartupTimeline.Mark("window opened");
         ((IAsyncResult)building).AsyncWaitHandle.WaitOne();   // a failed build is reported where the scene is loaded
         StartupTimeline.Mark("first scene built");
