@@ -145,6 +145,40 @@ internal static unsafe partial class UnixFiles
         return (device, inode);
     }
 
+    /// <summary>What is at <paramref name="path"/> itself (a link not followed), in words; null when it cannot be told or is a regular file.</summary>
+    private static string? KindAt(string path)
+    {
+        const int CurrentFolder = -100, NoFollowLink = 0x100;
+        const uint TypeField = 0x1;
+        byte* buffer = stackalloc byte[256];
+        if (StatxCall(CurrentFolder, path, NoFollowLink, TypeField, buffer) != 0) return null;
+        return (*(ushort*)(buffer + 28) & 0xF000) switch
+        {
+            0x1000 => "a FIFO",
+            0xC000 => "a socket",
+            0xA000 => "a symbolic link",
+            0x2000 => "a character device",
+            0x6000 => "a block device",
+            0x4000 => "a folder",
+            _ => null,
+        };
+    }
+
+    // Too many links: the file itself is one (never followed for writing), or links lead round in a loop.
+    private static string LinkProblem(string path)
+    {
+        if (KindAt(path) != "a symbolic link") return "its path leads round a loop of symbolic links";
+        try
+        {
+            File.ResolveLinkTarget(path, returnFinalTarget: true);
+        }
+        catch (IOException)
+        {
+            return "it is a symbolic link that leads round in a loop";
+        }
+        return "it is a symbolic link, which the game does not write through";
+    }
+
     /// <summary>Takes an exclusive lock at once, or says no if another open file holds it.</summary>
     public static bool TryLockExclusive(SafeFileHandle handle)
     {
@@ -168,8 +202,9 @@ internal static unsafe partial class UnixFiles
     {
         2 => new FileNotFoundException("it does not exist", path),
         13 or 1 => new UnauthorizedAccessException("permission denied"),
-        TooManyLinks => new IOException("it is a symbolic link, which the game does not write through"),
-        NoDevice => new IOException("it is not a regular file (it is a FIFO)"),
+        TooManyLinks => new IOException(LinkProblem(path)),
+        // Opening a socket, or a FIFO nobody reads, says "no such device": name what is there.
+        NoDevice => new IOException($"it is not a regular file (it is {KindAt(path) ?? "a FIFO"})"),
         21 => new IOException("it is not a regular file (it is a folder)"),
         20 => new DirectoryNotFoundException("a part of its path is not a folder"),
         30 => new IOException("the disk is read-only"),

@@ -99,16 +99,24 @@ public sealed class HostileSettingsFileTests : IDisposable
     [InlineData("a link to /dev/urandom", "it is a character device")]
     [InlineData("a folder", "it is a folder")]
     [InlineData("a file just over the cap", "more than the 1 MB a settings file may be")]
+    [InlineData("a socket", "it is a socket")]
+    [InlineData("a link to itself", "it is a symbolic link that leads round in a loop")]
     public async Task A_special_or_oversized_file_is_set_aside_at_once(string what, string reason)
     {
         if (!OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory(Data);
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
         switch (what)
         {
             case "a FIFO": Process.Start("mkfifo", SettingsFile).WaitForExit(); break;
             case "a link to /dev/zero": File.CreateSymbolicLink(SettingsFile, "/dev/zero"); break;
             case "a link to /dev/urandom": File.CreateSymbolicLink(SettingsFile, "/dev/urandom"); break;
             case "a folder": Directory.CreateDirectory(SettingsFile); break;
+            case "a socket":
+                // Held open for the test: a closed socket's file goes with it.
+                socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(SettingsFile));
+                break;
+            case "a link to itself": File.CreateSymbolicLink(SettingsFile, SettingsFile); break;
             default:
                 using (var file = File.Create(SettingsFile)) file.SetLength(FileSettingsStore.MaximumFileBytes + 1);
                 break;
