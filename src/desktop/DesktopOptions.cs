@@ -187,6 +187,8 @@ public sealed record DesktopOptions
                 default:
                     return (null, $"Unknown option '{args[i]}'. Try --help.");
             }
+            // Two values for one option would leave one of them unheeded without a word.
+            if (given.IndexOf(arg) != given.Count - 1) return (null, $"{arg} is given more than once; give it once.");
         }
         if (o.Overview is not null) o = o with { Screenshot = o.Overview, Scene = o.Scene ?? "Game", Frames = o.Frames ?? 3 };
         if (o.Replay is not null && given.FirstOrDefault(NotWithReplay.Contains) is { } clash)
@@ -203,7 +205,8 @@ public sealed record DesktopOptions
 
     /// <summary>Options a replay would have to ignore, since the file decides them or no window opens.</summary>
     private static readonly string[] NotWithReplay =
-        ["--seed", "--level", "--data-dir", "--windowed", "--fullscreen", "--scene", "--autoplay", "--record", "--frames", "--screenshot"];
+        ["--seed", "--level", "--data-dir", "--windowed", "--fullscreen", "--scene", "--autoplay", "--record", "--frames", "--screenshot",
+         "--overview", "--low-quality", "--mute"];
 
     private static bool TryInt(string? text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;

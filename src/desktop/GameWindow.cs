@@ -90,6 +90,7 @@ public static class GameWindow
         Screen.height = height;
         var building = options.Record is null ? host.BuildSceneAhead(start) : Task.CompletedTask;
         Raylib.InitWindow(width, height, Title);
+        DisplayLoss.Watch();
         StartupTimeline.Mark("window opened");
         ((IAsyncResult)building).AsyncWaitHandle.WaitOne();   // a failed build is reported where the scene is loaded
         StartupTimeline.Mark("first scene built");
@@ -219,11 +220,10 @@ public static class GameWindow
             var full = Path.GetFullPath(file);
             Rlgl.DrawRenderBatchActive();                      // what is still batched is not on screen yet
             var image = Raylib.LoadImageFromScreen();
-            bool saved = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
-            if (!saved) Console.Error.WriteLine($"mallow-dash: could not write the screenshot '{full}'.");
-            else Console.WriteLine($"Screenshot saved to {full}");
-            return saved;
+            try { PngFile.Write(image, full); }
+            finally { Raylib.UnloadImage(image); }
+            Console.WriteLine($"Screenshot saved to {full}");
+            return true;
         }
         catch (Exception e)
         {

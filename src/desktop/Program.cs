@@ -6,7 +6,7 @@ namespace MallowDash.Desktop;
 public static class Program
 {
     /// <summary>Exit codes, as the README lists them.</summary>
-    public const int ExitOk = 0, ExitFailed = 1, ExitNoDisplay = 2, ExitReplayDiffers = 3, ExitCrashed = 4;
+    public const int ExitOk = 0, ExitFailed = 1, ExitNoDisplay = 2, ExitReplayDiffers = 3, ExitCrashed = 4, ExitDisplayLost = 5;
 
     /// <summary>The version from Directory.Build.props (without the build's source revision).</summary>
     public static string Version
@@ -46,6 +46,7 @@ public static class Program
         Log.AddSink(recent);
         var crashLog = new CrashLog(StateFolder.Default(), recent);
         RunLog? runLog = null;
+        DisplayLoss.Report = crashLog;
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             if (e.ExceptionObject is Exception ex) Report(crashLog, ex);

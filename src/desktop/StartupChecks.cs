@@ -40,9 +40,18 @@ public static class StartupChecks
             using var held = SafeFile.TryLock(Path.Combine(Path.GetFullPath(dir), FileSettingsStore.LockFileName));
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        // The runtime's own words name the wrong file or the wrong deed: say what it means here.
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            return e.Message;
+            return "no folder can be made there (the place above it takes no new folders)";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "you may not make or write a folder there";
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
+        {
+            return e.Message.TrimEnd('.');
         }
     }
 

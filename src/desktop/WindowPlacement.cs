@@ -23,13 +23,22 @@ internal sealed class WindowPlacement(ISettingsStore store, bool remember)
     public (int width, int height) InitialSize(DesktopOptions options, bool sizeGiven)
     {
         if (!remember) return (options.Width, options.Height);
-        if (!sizeGiven && store.GetInt(WidthKey, 0) is var w and >= 160 && store.GetInt(HeightKey, 0) is var h and >= 160)
+        if (!sizeGiven && store.GetInt(WidthKey, 0) is var w and >= 160 and <= LargestStoredSize
+            && store.GetInt(HeightKey, 0) is var h and >= 160 and <= LargestStoredSize)
         {
             restored = true;
             return (w, h);
         }
         return (options.Width, options.Height);
     }
+
+    /// <summary>
+    /// The largest stored width or height the window opens with. The monitors cannot be asked before
+    /// the window is up, and a size past what the display takes (X refuses more than 32767, the
+    /// graphics past 16384) would stop every start; this is larger than any monitor, and the size is
+    /// fitted to the real one once the window is up.
+    /// </summary>
+    internal const int LargestStoredSize = 16384;
 
     /// <summary>After the window opened: fit it to the monitor, put it back where it was, and go fullscreen if asked or remembered.</summary>
     public void Apply(DesktopOptions options, bool sizeGiven)
@@ -45,8 +54,7 @@ internal sealed class WindowPlacement(ISettingsStore store, bool remember)
                 Raylib.SetWindowSize(w, h);
             }
             int x = store.GetInt(XKey, int.MinValue), y = store.GetInt(YKey, int.MinValue);
-            bool onScreen = x > -w / 2 && y >= 0 && x < mw - 40 && y < mh - 40;
-            if (x != int.MinValue && onScreen && !sizeGiven) Raylib.SetWindowPosition(x, y);
+            if (x != int.MinValue && OnAMonitor(x, y, w, Monitors()) && !sizeGiven) Raylib.SetWindowPosition(x, y);
             else if (mw > 0 && mh > 0)
             {
                 var origin = Raylib.GetMonitorPosition(monitor);
@@ -91,6 +99,35 @@ internal sealed class WindowPlacement(ISettingsStore store, bool remember)
         if (monitorWidth <= 0 || monitorHeight <= 0 || width <= 0 || height <= 0) return (width, height);
         float scale = MathF.Min(1f, MathF.Min(monitorHeight * MonitorShare / height, monitorWidth * MonitorShare / width));
         return scale < 1f ? ((int)(width * scale), (int)(height * scale)) : (width, height);
+    }
+
+    private static (int x, int y, int width, int height)[] Monitors()
+    {
+        var monitors = new (int, int, int, int)[Math.Max(0, Raylib.GetMonitorCount())];
+        for (int i = 0; i < monitors.Length; i++)
+        {
+            var origin = Raylib.GetMonitorPosition(i);
+            monitors[i] = ((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }
+        return monitors;
+    }
+
+    /// <summary>
+    /// Whether a window of <paramref name="width"/> at a stored place can be reached on one of the
+    /// monitors present: its top edge (where it is dragged) lies on a monitor, at least half of it
+    /// sideways and its title bar's height downwards. A place on a monitor since unplugged is not.
+    /// </summary>
+    internal static bool OnAMonitor(int x, int y, int width, IReadOnlyList<(int x, int y, int width, int height)> monitors)
+    {
+        const int TitleBar = 40;
+        foreach (var m in monitors)
+        {
+            if (m.width <= 0 || m.height <= 0) continue;
+            bool across = (long)x > m.x - width / 2 && (long)x < (long)m.x + m.width - TitleBar;
+            bool down = (long)y >= m.y && (long)y < (long)m.y + m.height - TitleBar;
+            if (across && down) return true;
+        }
+        return false;
     }
 
     /// <summary>

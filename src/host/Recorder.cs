@@ -118,26 +118,24 @@ public sealed class Recorder : IInputSource, IDisposable
     public void Dispose() => Finish();
 }
 
-/// <summary>Feeds a recording's frames back to the engine, one per sample; past the end, no input.</summary>
+/// <summary>Feeds a recording's frames back to the engine, one per sample, as the player hands them over; without one, no input.</summary>
 public sealed class ReplaySource : IInputSource
 {
-    private readonly InputRecording recording;
     private readonly RaceWatcher? watcher;
-    private int next;
 
-    public ReplaySource(InputRecording recording, RaceWatcher? watcher = null)
-    {
-        this.recording = recording;
-        this.watcher = watcher;
-    }
+    public ReplaySource(RaceWatcher? watcher = null) => this.watcher = watcher;
 
-    public int FramesPlayed => next;
+    /// <summary>The frame the next sample gives the engine; taken by that sample.</summary>
+    public RecordedFrame? Next { get; set; }
 
-    public bool Done => next >= recording.Frames.Count;
+    public int FramesPlayed { get; private set; }
 
     public void Sample(InputFrame frame)
     {
         watcher?.AfterFrame();
-        if (next < recording.Frames.Count) recording.Frames[next++].CopyTo(frame);
+        if (Next is null) return;
+        Next.CopyTo(frame);
+        Next = null;
+        FramesPlayed++;
     }
 }

@@ -13,20 +13,20 @@ public static class Replays
     /// <param name="inspect">Looks at the world after the last frame, before it is thrown away.</param>
     public static RaceResult Play(InputRecording recording, bool rethrowExceptions = false, Action? register = null, Action? inspect = null)
     {
-        int w = recording.Frames.Count > 0 ? recording.Frames[0].ScreenWidth : 1080;
-        int h = recording.Frames.Count > 0 ? recording.Frames[0].ScreenHeight : 1920;
+        var (w, h) = recording.FirstScreenSize ?? (1080, 1920);
         using var game = new HeadlessGame(SnapshotSettingsStore.Restore(recording.Settings), rethrowExceptions, recording.Level, w, h,
             clockStart: recording.StartClock);
         register?.Invoke();
         CheckStart(recording);
         using var watcher = new RaceWatcher();
-        var source = new ReplaySource(recording, watcher);
+        var source = new ReplaySource(watcher);
         MallowDash.Platform.Input.source = source;
         game.Start(recording.Seed, recording.StartScene);
-        foreach (var frame in recording.Frames)
+        foreach (var frame in recording.ReadFrames())
         {
             Screen.width = frame.ScreenWidth;
             Screen.height = frame.ScreenHeight;
+            source.Next = frame;
             game.Engine.Frame(frame.Seconds);
         }
         watcher.AfterFrame();

@@ -101,6 +101,47 @@ public class DesktopOptionsTests
 
 public class WindowPlacementTests
 {
+    /// <summary>A stored size no display can open (X refused 40,000 and every start failed) is not opened with; a sane one is.</summary>
+    [Theory]
+    [InlineData(40000, 40000, false)]
+    [InlineData(600, 2147483647, false)]
+    [InlineData(16385, 900, false)]
+    [InlineData(159, 900, false)]
+    [InlineData(700, 900, true)]
+    [InlineData(16384, 16384, true)]
+    public void A_stored_size_past_any_display_is_not_opened_with(int width, int height, bool kept)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var store = new MemorySettingsStore();
+        store.SetInt("WindowWidth", width);
+        store.SetInt("WindowHeight", height);
+        var options = DesktopOptions.Parse([]).options!;
+
+        var size = new WindowPlacement(store, remember: true).InitialSize(options, sizeGiven: false);
+
+        Assert.Equal(kept ? (width, height) : (options.Width, options.Height), size);
+    }
+
+    public static TheoryData<int, int, bool> Places => new()
+    {
+        { 100, 100, true },          // on the left monitor
+        { 2000, 300, true },         // on the right one, which sits lower down
+        { 2000, 100, false },        // above the right one, beside the left one's lower part: only off the edge
+        { -250, 10, true },          // half off the left edge: still reachable
+        { -400, 10, false },
+        { 1900, 1200, false },       // below the right monitor, past the left one
+        { 40000, 40000, false },
+        { int.MinValue + 1, int.MaxValue, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void A_stored_place_counts_only_on_a_monitor_present(int x, int y, bool reachable)
+    {
+        (int, int, int, int)[] monitors = [(0, 0, 1920, 1080), (1920, 200, 1280, 1024)];
+        Assert.Equal(reachable, WindowPlacement.OnAMonitor(x, y, 600, monitors));
+    }
+
     [Theory]
     [InlineData(540, 960, 1280, 720, 364, 648)]     // 90 % of a 720-pixel screen's height, same shape
     [InlineData(540, 960, 1366, 768, 388, 691)]     // a 768-pixel laptop screen

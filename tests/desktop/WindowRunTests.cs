@@ -35,8 +35,50 @@ public class WindowRunTests
         var (code, output) = Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "dotnet", Executable, "--frames", "1");
         Assert.Equal(2, code);
         Assert.Contains("no display", output);
-        var (dead, _) = Run(new Dictionary<string, string?> { ["DISPLAY"] = ":93" }, "dotnet", Executable, "--frames", "1");
+        // A display number no X server holds, checked now rather than taken on trust.
+        var (dead, _) = Run(new Dictionary<string, string?> { ["DISPLAY"] = $":{FreeDisplay.Find()}" }, "dotnet", Executable, "--frames", "1");
         Assert.Equal(2, dead);
+    }
+
+    /// <summary>
+    /// The X server killed in the middle of play: the game saves what it holds, leaves a crash log
+    /// saying so and ends with its own exit code, instead of the X library's bare exit 1.
+    /// </summary>
+    [NeedsXvfbFact]
+    public void A_display_lost_in_the_middle_of_play_saves_the_progress_and_exits_5()
+    {
+        if (Which("Xvfb") is null) return;
+        var root = Path.Combine(Path.GetTempPath(), $"mallow-display-lost-{Environment.ProcessId}");
+        var (server, display) = FreeDisplay.StartXvfb();
+        try
+        {
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Executable, "--autoplay", "--scene", "GameLoading", "--mute", "--no-analytics", "--data-dir", Path.Combine(root, "data") })
+                info.ArgumentList.Add(a);
+            info.Environment["DISPLAY"] = $":{display}";
+            info.Environment["XDG_STATE_HOME"] = Path.Combine(root, "state");
+            using var game = Process.Start(info)!;
+            var stdout = game.StandardOutput.ReadToEndAsync();
+            var stderr = game.StandardError.ReadToEndAsync();
+            Thread.Sleep(8000);
+            if (game.HasExited) Assert.Fail($"the game ended before the display went: {stderr.Result}");
+
+            server.Kill();
+            if (!game.WaitForExit(60_000)) { game.Kill(true); Assert.Fail("the game did not end within 60 s of losing its display"); }
+
+            string output = stdout.Result + stderr.Result;
+            Assert.True(game.ExitCode == Program.ExitDisplayLost, $"exit {game.ExitCode}: {output}");
+            Assert.Contains("the display was lost", output);
+            var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(root, "state", "mallow-dash"), "crash-*.log")));
+            Assert.Contains("display was lost", log);
+            Assert.StartsWith("mallow-dash-settings 1\n", File.ReadAllText(Path.Combine(root, "data", MallowDash.Platform.FileSettingsStore.DefaultFileName)));
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+            server.Dispose();
+            if (Directory.Exists(root)) Directory.Delete(root, true);
+        }
     }
 
     [Fact]

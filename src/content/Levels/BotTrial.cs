@@ -25,6 +25,7 @@ public sealed record TrialResult(bool Won, bool RacersFinished, float PlayerSeco
         {
             Spread = timed ? trials.Max(t => t.Margin) - trials.Min(t => t.Margin) : float.MaxValue,
             SnowAndBridgeShare = trials.Count > 0 ? trials.Max(t => t.SnowAndBridgeShare) : 0f,
+            Stragglers = string.Join(" / ", trials.Select(t => t.Stragglers).Where(s => s.Length > 0).Distinct()),
         };
     }
 
@@ -34,12 +35,16 @@ public sealed record TrialResult(bool Won, bool RacersFinished, float PlayerSeco
     /// </summary>
     public float SnowAndBridgeShare { get; init; }
 
+    /// <summary>The racers that never got home, each with where it was left and what it was doing; empty when all did.</summary>
+    public string Stragglers { get; init; } = "";
+
     /// <summary>How far apart the margins of trials on several seeds lie (0 for one trial; unknown when one was not timed).</summary>
     public float Spread { get; init; }
 
     public override string ToString() =>
         $"{Ending}: bot {(Won ? $"won at {PlayerSeconds:0.0} s" : "did not win")}, first racer {(FirstRacerSeconds < float.MaxValue ? $"{FirstRacerSeconds:0.0} s" : "never")}, "
-        + $"racers {(RacersFinished ? "all finished" : "not all finished")}, {Frames} frames{(Spread > 0f && Spread < float.MaxValue ? $", margins {Spread:0.0} s apart" : "")}";
+        + $"racers {(RacersFinished ? "all finished" : "not all finished")}, {Frames} frames{(Spread > 0f && Spread < float.MaxValue ? $", margins {Spread:0.0} s apart" : "")}"
+        + (Stragglers.Length > 0 ? $"; not home: {Stragglers}" : "");
 }
 
 /// <summary>
@@ -156,6 +161,7 @@ public static class BotTrial
         bool won = false, lost = false;
         float playerAt = float.MaxValue, firstRacerAt = float.MaxValue;
         int racersFinished = 0;
+        var home = new HashSet<GameObject>();
         var level = manager!.CurrentLevel;
         int racers = level.Opponents.Length;
         manager.OnLevelWon.Add(() => won = true);
@@ -166,7 +172,7 @@ public static class BotTrial
             else
             {
                 firstRacerAt = MathF.Min(firstRacerAt, Time.time);
-                racersFinished++;
+                if (home.Add(finish.racer)) racersFinished++;
             }
         });
 
@@ -205,7 +211,9 @@ public static class BotTrial
         MallowDash.Platform.Input.source = null;
         // The bot never got to the finish (it fell or stalled): no level it cannot finish is kept.
         if (playerAt == float.MaxValue) rejected?.RuleOut();
-        return new TrialResult(won, racersFinished >= racers, playerAt, firstRacerAt, frames, ending) { SnowAndBridgeShare = SnowAndBridgeShare(startedAt, onPathAt, playerAt) };
+        // Which racer could not finish, and where it was left, is what mending the level needs.
+        string stragglers = string.Join("; ", level.Opponents.Where(o => o is not null && !home.Contains(o.gameObject)).Select(o => o.Whereabouts));
+        return new TrialResult(won, racersFinished >= racers, playerAt, firstRacerAt, frames, ending) { SnowAndBridgeShare = SnowAndBridgeShare(startedAt, onPathAt, playerAt), Stragglers = stragglers };
     }
 
     private static float SnowAndBridgeShare(float startedAt, float onPathAt, float playerAt)

@@ -43,7 +43,18 @@ public class GameManager : Behaviour
     public Button? fp_HomeButton;
     public Button? fp_RestartButton;
 
+    /// <summary>
+    /// Seconds of racing after which a race that nothing has decided ends as lost: twice the longest
+    /// race the levels are tuned and tried for, so only a race that has gone wrong (a racer stuck
+    /// where it can never get out) meets it.
+    /// </summary>
+    public float raceTimeLimit = 300f;
+
     private bool isWonOrFailed;
+    private float raceStartedAt = -1f;
+
+    /// <summary>Whether the level failed because the race ran past <see cref="raceTimeLimit"/>.</summary>
+    public bool RanOutOfTime { get; private set; }
 
     // The rivals that have crossed the finish at least once; a racer entering again counts once here.
     private readonly HashSet<GameObject> rivalsHome = new();
@@ -125,6 +136,7 @@ public class GameManager : Behaviour
         cameraController?.gameObject.SetActive(true);
         CurrentLevel.OnRacerFinished.Add(Level_OnRacerFinished);
         CurrentLevel.StartLevel();
+        raceStartedAt = Time.time;
         inputRig?.gameObject.SetActive(true);
         gamePanel?.SetActive(true);
         Rewire(gp_PauseButton, PauseGame);
@@ -140,6 +152,17 @@ public class GameManager : Behaviour
     }
 
     private void Player_OnFellInWater() => FailLevel();
+
+    protected override void Update()
+    {
+        if (raceStartedAt < 0f || isWonOrFailed || Time.time - raceStartedAt < raceTimeLimit) return;
+        RanOutOfTime = true;
+        var missing = new List<string>();
+        foreach (var opponent in CurrentLevel.Opponents)
+            if (opponent is not null && !rivalsHome.Contains(opponent.gameObject)) missing.Add(opponent.Whereabouts);
+        Log.Warning($"The race on '{CurrentLevel.name}' has gone on for {raceTimeLimit:0} s without an end, so it ends as lost; not home: {(missing.Count > 0 ? string.Join("; ", missing) : "no rival")}.", this);
+        FailLevel();
+    }
 
     /// <summary>
     /// The player's character through the finish: first wins, any later place loses. A race also
@@ -220,7 +243,10 @@ public class GameManager : Behaviour
 
     // Counted once the ending's event has gone out, so a level's start and end carry the same number
     // and the next level played carries the next one.
-    private static void CountLevelPlayed() => UserData.TotalLevelsPlayed = UserData.TotalLevelsPlayed + 1;
+    private static void CountLevelPlayed() => UserData.TotalLevelsPlayed = OneMore(UserData.TotalLevelsPlayed);
+
+    // A count at the top of the integers stays there: wrapping round would read as a negative count.
+    private static int OneMore(int count) => count == int.MaxValue ? count : count + 1;
 
     public void PauseGame()
     {
@@ -270,7 +296,7 @@ public class GameManager : Behaviour
             return;
         }
         int playing = PlayingLevelIndex;
-        UserData.LevelCount = UserData.LevelCount + 1;
+        UserData.LevelCount = OneMore(UserData.LevelCount);
         UserData.LevelNumber = playing < levels.Count - 1 ? playing + 1 : Math.Min(1, levels.Count - 1);
         RestartLevel();
     }

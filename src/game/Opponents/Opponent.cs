@@ -95,6 +95,10 @@ public partial class Opponent : Behaviour, IStateZoneEntrant
         CarryKnock();
     }
 
+    /// <summary>Where the racer is and what it is doing, for a message about a race that went wrong.</summary>
+    public string Whereabouts => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{name} at ({transform.position.X:F1}, {transform.position.Y:F1}, {transform.position.Z:F1}) {(StateMachine?.CurrentState is { } state ? state.GetType().Name : "not racing")}, snow {SnowInBag:F2}");
+
     /// <summary>Told by the level's finish handler: place 1 wins, any later place fails. The racer keeps running.</summary>
     public void OnSuccessTriggered(int position)
     {

@@ -46,6 +46,20 @@ public class OpponentPreRoundState : State<Opponent>
 /// <summary>Heads for the finish, laying every unlaid brick it stands over with snow from the bag.</summary>
 public class OpponentMakeBridgeState : State<Opponent>
 {
+    /// <summary>
+    /// Seconds a racer may spend without getting anywhere before it gives this try up and goes back
+    /// to gather snow. Pushed off its line by another racer, a racer can end up pressed against the
+    /// edge of the field beside its lane, walking into it for ever; wandering off and heading for
+    /// the finish again gives it a fresh line.
+    /// </summary>
+    public const float StallTime = 2f;
+
+    /// <summary>How far a racer must get (metres) for it to count as getting anywhere.</summary>
+    public const float Headway = 0.25f;
+
+    private Vector3 lastPlace;
+    private float stalledFor;
+
     public OpponentMakeBridgeState(StateMachine<Opponent> stateMachine, Opponent owner) : base(stateMachine, owner) { }
 
     public override void EnterState()
@@ -53,6 +67,8 @@ public class OpponentMakeBridgeState : State<Opponent>
         Owner.Agent.SetDestination(Owner.Level.FinishPosition);
         Owner.SnowBallObject?.SetActive(true);
         Owner.Animator.SetBool("IsRunning", true);
+        lastPlace = Owner.transform.position;
+        stalledFor = 0f;
     }
 
     // The brick under the racer is laid even in the tick that changes state, and even with the last
@@ -61,6 +77,7 @@ public class OpponentMakeBridgeState : State<Opponent>
     {
         if (Owner.BridgePassed) StateMachine.ChangeState(typeof(OpponentGoToSuccessPointState));
         if (Owner.SnowInBag <= 0f) StateMachine.ChangeState(typeof(OpponentPreRoundState));
+        else if (!Owner.BridgePassed && Stalled()) StateMachine.ChangeState(typeof(OpponentPreRoundState));
 
         var brick = Owner.BrickBelow();
         if (brick is null || brick.IsActive) return;
@@ -77,6 +94,19 @@ public class OpponentMakeBridgeState : State<Opponent>
     }
 
     public override void ExitState() => Owner.SnowBallObject?.SetActive(false);
+
+    private bool Stalled()
+    {
+        var here = Owner.transform.position;
+        if (Vector3.DistanceSquared(here, lastPlace) >= Headway * Headway)
+        {
+            lastPlace = here;
+            stalledFor = 0f;
+            return false;
+        }
+        stalledFor += Time.deltaTime;
+        return stalledFor > StallTime;
+    }
 }
 
 /// <summary>Runs to the finish, collecting every placable within reach into the carried stack. It has no way out.</summary>

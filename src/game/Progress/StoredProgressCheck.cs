@@ -6,9 +6,10 @@ namespace MallowDash.Game.Progress;
 /// <summary>
 /// Looks over the stored progress once, when the game starts, and sets right what the game could
 /// never have written: a value of the wrong type under a known key, negative coins, a reward day
-/// outside 0 to 7, a collection date more than a day ahead of the clock, a volume that is not a
-/// number from 0 to 1, a switch other than 0 or 1, a chosen character or hat that is locked or not in
-/// the game. Each repair is written back and logged as a warning; values in range are not touched.
+/// outside 0 to 7, a level count or count of levels played below 1, a collection date more than a
+/// day ahead of the clock, a volume that is not a number from 0 to 1, a switch other than 0 or 1,
+/// a chosen character or hat that is locked or not in the game. Each repair is written back and
+/// logged as a warning; values in range are not touched.
 /// </summary>
 public static class StoredProgressCheck
 {
@@ -18,7 +19,7 @@ public static class StoredProgressCheck
     private static readonly (string key, Kind kind)[] Known =
     [
         ("Coins", Kind.Int), ("SelectedVariation", Kind.Int), ("MusicEnabled", Kind.Int), ("Volume", Kind.Float),
-        ("LevelNumber", Kind.Int), ("TotalLevelsPlayed", Kind.Int), ("NextRewardDay", Kind.Int),
+        ("LevelNumber", Kind.Int), ("LevelCount", Kind.Int), ("TotalLevelsPlayed", Kind.Int), ("NextRewardDay", Kind.Int),
         ("LastCollectDateTime", Kind.Text), (AnalyticsMiddleware.EnabledSettingKey, Kind.Int), (UserData.EffectsVolumeKey, Kind.Float),
         (OldMusicVolumeKey, Kind.Float), (UserData.SelectedHatKey, Kind.Int),
     ];
@@ -40,17 +41,18 @@ public static class StoredProgressCheck
         }
 
         ClampInt(store, "Coins", 0, int.MaxValue);
+        // Counts start at 1; a count below that only comes of one that wrapped round.
+        ClampInt(store, "LevelCount", 1, int.MaxValue);
+        ClampInt(store, "TotalLevelsPlayed", 1, int.MaxValue);
+        if (GameData.Instance is { Players.Count: > 0 } characters) ChosenCharacter(store, characters.Players);
         ClampInt(store, "NextRewardDay", 0, 7);
         Switch(store, "MusicEnabled");
         Switch(store, AnalyticsMiddleware.EnabledSettingKey);
         Volume(store, "Volume", 0.75f);
         Volume(store, UserData.EffectsVolumeKey, 0.75f);
         CollectionDate(store, now);
-        if (data is not null)
-        {
-            Choice(store, "SelectedVariation", "character", data.Players.ConvertAll(p => (p.UID, p.Price)));
-            Choice(store, UserData.SelectedHatKey, "hat", data.Hats.ConvertAll(h => (h.UID, h.Price)));
-        }
+        // The character's choice is mended above (to the first unlocked one); a hat's to no hat.
+        if (data is not null) Choice(store, UserData.SelectedHatKey, "hat", data.Hats.ConvertAll(h => (h.UID, h.Price)));
     }
 
     // Only the shop writes a choice, and only of something unlocked; a choice of a locked or missing
@@ -126,6 +128,20 @@ public static class StoredProgressCheck
         int clamped = Math.Clamp(value, min, max);
         store.SetInt(key, clamped);
         Warn(key, $"was {value}, outside {min} to {max}; it now holds {clamped}");
+    }
+
+    // A character is played only once bought: a stored choice of a locked one (or of none in the
+    // list) becomes the first character the player may play.
+    private static void ChosenCharacter(ISettingsStore store, List<PlayerGameData> players)
+    {
+        const string key = "SelectedVariation";
+        int chosen = store.GetInt(key, 0);
+        bool Playable(int i) => players[i].Price <= 0 || store.GetInt(players[i].UID, 0) == 1;
+        if (chosen >= 0 && chosen < players.Count && Playable(chosen)) return;
+        int first = Enumerable.Range(0, players.Count).FirstOrDefault(Playable);
+        store.SetInt(key, first);
+        string what = chosen >= 0 && chosen < players.Count ? $"chose '{Cut(players[chosen].Name)}', a character not unlocked" : $"was {chosen}, not one of the {players.Count} characters";
+        Warn(key, $"{what}; it now holds {first} ('{Cut(players[first].Name)}')");
     }
 
     // Only a stored 1 reads as on, so anything else becomes the 0 it already meant.

@@ -100,6 +100,85 @@ internal static unsafe partial class UnixFiles
         };
     }
 
+    /// <summary>Opens a folder itself (not a link to one), for locking it and for knowing it again.</summary>
+    public static SafeFileHandle OpenFolder(string path)
+    {
+        int directoryOnly = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x4000 : 0x10000;
+        return Open(path, ReadOnly | directoryOnly, 0);
+    }
+
+    /// <summary>Which file an open handle is (its device and inode), to tell it from another one of the same name later.</summary>
+    public static (ulong device, ulong inode) IdentityOf(SafeFileHandle handle)
+    {
+        const int EmptyPath = 0x1000;          // AT_EMPTY_PATH
+        bool added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            return Identity((int)handle.DangerousGetHandle(), "", EmptyPath) ?? throw new IOException("the open file cannot be described");
+        }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
+    }
+
+    /// <summary>Which file is at <paramref name="path"/> now, or null when nothing is; a link at the end of the path is described itself unless <paramref name="followLink"/>.</summary>
+    public static (ulong device, ulong inode)? IdentityAt(string path, bool followLink)
+    {
+        const int CurrentFolder = -100, NoFollowLink = 0x100;   // AT_FDCWD, AT_SYMLINK_NOFOLLOW
+        return Identity(CurrentFolder, path, followLink ? 0 : NoFollowLink);
+    }
+
+    private static (ulong device, ulong inode)? Identity(int directory, string path, int flags)
+    {
+        const uint InodeField = 0x100;         // STATX_INO (the device numbers always come)
+        byte* buffer = stackalloc byte[256];
+        if (StatxCall(directory, path, flags, InodeField, buffer) != 0)
+        {
+            int error = Marshal.GetLastPInvokeError();
+            if (error is 2 or 20) return null;  // ENOENT, ENOTDIR: nothing there any more
+            throw Failure(error, path);
+        }
+        ulong inode = *(ulong*)(buffer + 32);                                    // stx_ino
+        ulong device = (ulong)*(uint*)(buffer + 136) << 32 | *(uint*)(buffer + 140); // stx_dev_major, stx_dev_minor
+        return (device, inode);
+    }
+
+    /// <summary>What is at <paramref name="path"/> itself (a link not followed), in words; null when it cannot be told or is a regular file.</summary>
+    private static string? KindAt(string path)
+    {
+        const int CurrentFolder = -100, NoFollowLink = 0x100;
+        const uint TypeField = 0x1;
+        byte* buffer = stackalloc byte[256];
+        if (StatxCall(CurrentFolder, path, NoFollowLink, TypeField, buffer) != 0) return null;
+        return (*(ushort*)(buffer + 28) & 0xF000) switch
+        {
+            0x1000 => "a FIFO",
+            0xC000 => "a socket",
+            0xA000 => "a symbolic link",
+            0x2000 => "a character device",
+            0x6000 => "a block device",
+            0x4000 => "a folder",
+            _ => null,
+        };
+    }
+
+    // Too many links: the file itself is one (never followed for writing), or links lead round in a loop.
+    private static string LinkProblem(string path)
+    {
+        if (KindAt(path) != "a symbolic link") return "its path leads round a loop of symbolic links";
+        try
+        {
+            File.ResolveLinkTarget(path, returnFinalTarget: true);
+        }
+        catch (IOException)
+        {
+            return "it is a symbolic link that leads round in a loop";
+        }
+        return "it is a symbolic link, which the game does not write through";
+    }
+
     /// <summary>Takes an exclusive lock at once, or says no if another open file holds it.</summary>
     public static bool TryLockExclusive(SafeFileHandle handle)
     {
@@ -111,7 +190,7 @@ internal static unsafe partial class UnixFiles
             if (FlockCall((int)handle.DangerousGetHandle(), Exclusive | NoWait) == 0) return true;
             int error = Marshal.GetLastPInvokeError();
             if (error == WouldBlock) return false;
-            throw Failure(error, "the lock file");
+            throw Failure(error, "the lock");
         }
         finally
         {
@@ -123,8 +202,9 @@ internal static unsafe partial class UnixFiles
     {
         2 => new FileNotFoundException("it does not exist", path),
         13 or 1 => new UnauthorizedAccessException("permission denied"),
-        TooManyLinks => new IOException("it is a symbolic link, which the game does not write through"),
-        NoDevice => new IOException("it is not a regular file (it is a FIFO)"),
+        TooManyLinks => new IOException(LinkProblem(path)),
+        // Opening a socket, or a FIFO nobody reads, says "no such device": name what is there.
+        NoDevice => new IOException($"it is not a regular file (it is {KindAt(path) ?? "a FIFO"})"),
         21 => new IOException("it is not a regular file (it is a folder)"),
         20 => new DirectoryNotFoundException("a part of its path is not a folder"),
         30 => new IOException("the disk is read-only"),

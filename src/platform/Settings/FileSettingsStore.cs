@@ -7,11 +7,14 @@ namespace MallowDash.Platform;
 /// The player's settings in one text file in the user's config directory. Values live in memory;
 /// <see cref="Save"/> writes them only when something changed, atomically (a temporary file, flushed
 /// to the disk, then renamed over the old one), so that a crash at any moment leaves either the old
-/// file or the new one. A file that cannot be parsed (or is not a regular file, or is larger than
-/// <see cref="MaximumFileBytes"/>) is moved aside to <c>&lt;name&gt;.corrupt-&lt;timestamp&gt;</c>
-/// and play goes on with defaults. A file the player may not read or has made read-only is left
-/// alone and the run keeps its progress in memory. The store locks its folder while it is open, so
-/// a second copy of the game on the same folder reads the progress but never writes over it.
+/// file or the new one. A line that cannot be read is dropped with a warning and every other entry
+/// kept (the file as it was is copied to <c>&lt;name&gt;.corrupt-&lt;timestamp&gt;</c>); a file that
+/// is no settings file at all (or is not a regular file, or is larger than
+/// <see cref="MaximumFileBytes"/>) is moved aside under that name and play goes on with defaults. A
+/// file the player may not read or has made read-only, or one a newer version of the game wrote, is
+/// left alone and the run keeps its progress in memory. The store locks its folder while it is open, so
+/// a second copy of the game on the same folder reads the progress but never writes over it; and
+/// it stops writing, saying so, once the folder or its lock file is deleted or replaced under it.
 /// Nothing here throws to callers: when the file cannot be written the values are kept in memory,
 /// <see cref="NotSavingReason"/> says why, and the problem is logged once.
 /// </summary>
@@ -27,7 +30,10 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
 
     /// <summary>Held (locked) by the copy of the game that saves into the folder.</summary>
     public const string LockFileName = "mallow-dash.lock";
-    private const string Header = "mallow-dash-settings 1";
+    private const string HeaderName = "mallow-dash-settings ";
+    private const int FormatVersion = 1;
+    private static readonly string Header = HeaderName + FormatVersion.ToString(CultureInfo.InvariantCulture);
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly object gate = new();
@@ -41,7 +47,8 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     private long failedChanges = -1; // the change count whose write failed (not retried until more changes)
     private bool writeWarningLogged;
     private readonly bool memoryOnly;
-    private FileStream? folderLock;
+    private FolderLock? folderLock;
+    private string? lostWarning;   // the last warning that the folder or its lock went away under the game
     private string? notSavingReason;
 
     /// <param name="directory">Where the file lives; created on the first save if missing.</param>
@@ -83,7 +90,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         try
         {
             SafeFile.CreatePrivateDirectory(Directory);
-            folderLock = SafeFile.TryLock(Path.Combine(Directory, LockFileName));
+            folderLock = FolderLock.TryTake(Directory, LockFileName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -232,6 +239,16 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
                     failedChanges = changes;
                     return;
                 }
+                // Another copy may be saving into whatever now stands at the folder's name. (A folder
+                // moved away and back is still the one locked, and takes writes again.)
+                if (folderLock?.Lost() is { } lost)
+                {
+                    failedChanges = changes;
+                    notSavingReason = lost;
+                    if (lostWarning != lost) Log.Warning($"Progress is not saved: {lost}. It is kept in memory; restart the game to save again.");
+                    lostWarning = lost;
+                    return;
+                }
                 snapshot = changes;
                 text = Serialize();
             }
@@ -318,14 +335,14 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     public const long MaximumFileBytes = 1L << 20;
 
     /// <summary>Reads the file if there is one. False when nothing may be written over it this run:
-    /// it could not be read nor moved aside, the player may not read it, or it is read-only.</summary>
+    /// it could not be read nor moved aside, the player may not read it, it is read-only, or a
+    /// newer version of the game wrote it.</summary>
     private bool Load(bool mayMoveAside)
     {
-        string text;
+        byte[] bytes;
         try
         {
-            byte[] bytes = SafeFile.ReadAllBytes(FilePath, MaximumFileBytes, "a settings file");
-            text = StrictUtf8.GetString(bytes);
+            bytes = SafeFile.ReadAllBytes(FilePath, MaximumFileBytes, "a settings file");
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -335,21 +352,55 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         {
             return LeaveAlone($"cannot be read ({e.Message})");
         }
-        catch (Exception e) when (e is IOException or DecoderFallbackException or NotSupportedException or System.Security.SecurityException)
+        catch (Exception e) when (e is IOException or NotSupportedException or System.Security.SecurityException)
         {
-            string reason = e is DecoderFallbackException ? "it is not valid UTF-8" : e.Message;
-            return mayMoveAside ? SetAside(reason) : LeaveAlone($"cannot be read ({reason})");
+            return mayMoveAside && !IsReadOnly() ? SetAside(e.Message) : LeaveAlone($"cannot be read ({e.Message})");
         }
 
-        if (!TryParse(text, values, out string problem))
+        // A player who made the file read-only wants it kept exactly as it is, readable or not.
+        bool readOnly = IsReadOnly();
+        var problems = new List<string>();
+        if (!TryParse(bytes, values, problems, out int version))
         {
             values.Clear();
-            return mayMoveAside ? SetAside(problem) : LeaveAlone($"cannot be read ({problem})");
+            if (readOnly) return LeaveAlone($"is read-only and holds no settings ({problems[0]})");
+            return mayMoveAside ? SetAside(problems[0]) : LeaveAlone($"cannot be read ({problems[0]})");
         }
-        // A player who made the file read-only wants it kept as it is.
-        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(FilePath) & UnixFileMode.UserWrite) == 0)
-            return LeaveAlone("is read-only");
-        return true;
+        if (version > FormatVersion)
+        {
+            // Writing it back in our older form would lose what the newer version keeps there.
+            notSavingReason = "the settings file was written by a newer version of the game";
+            Log.Warning($"Settings file '{FilePath}' was written by a newer version of the game; the {values.Count} settings this version knows are used, the file is left as it is and progress is kept in memory only this run.");
+            return false;
+        }
+        if (problems.Count > 0)
+        {
+            string kept = mayMoveAside && !readOnly ? CopyAside(bytes) : "the file is left as it is";
+            Log.Warning($"Settings file '{FilePath}': {Summarise(problems)}; dropped, the other {values.Count} settings are kept ({kept}).");
+            // Write the mended file at the next save, so the next start reads it cleanly.
+            if (mayMoveAside && !readOnly) changes++;
+        }
+        return readOnly ? LeaveAlone("is read-only") : true;
+    }
+
+    private bool IsReadOnly()
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        try
+        {
+            return (File.GetUnixFileMode(FilePath) & UnixFileMode.UserWrite) == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static string Summarise(List<string> problems)
+    {
+        const int Shown = 5;
+        string listed = string.Join("; ", problems.Take(Shown));
+        return problems.Count <= Shown ? listed : $"{listed}; and {problems.Count - Shown} more lines";
     }
 
     private bool LeaveAlone(string reason)
@@ -359,11 +410,32 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         return false;
     }
 
-    private bool SetAside(string reason)
+    private string AsideName()
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = FilePath + ".corrupt-" + stamp;
         for (int n = 1; Path.Exists(aside) || File.Exists(aside); n++) aside = FilePath + ".corrupt-" + stamp + "-" + n;
+        return aside;
+    }
+
+    /// <summary>Keeps the file as it was beside it, for the player; says where, for the log.</summary>
+    private string CopyAside(byte[] bytes)
+    {
+        string aside = AsideName();
+        try
+        {
+            SafeFile.WriteAtomically(aside, bytes);
+            return $"the file as it was is copied to '{aside}'";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"the file as it was could not be copied aside: {e.Message}";
+        }
+    }
+
+    private bool SetAside(string reason)
+    {
+        string aside = AsideName();
         try
         {
             // A link is moved itself, never its target; a folder under the file's name goes aside too.
@@ -379,42 +451,74 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         return true;
     }
 
-    internal static bool TryParse(string text, Dictionary<string, StoredValue> into, out string problem)
+    /// <summary>
+    /// Reads a settings file line by line. False when it is no settings file at all (the reason is
+    /// then <paramref name="problems"/>' only entry). Otherwise every line that can be read is in
+    /// <paramref name="into"/> and each one that cannot is named in <paramref name="problems"/>, so a
+    /// single damaged line never costs the rest. <paramref name="version"/> is the header's format
+    /// number; a newer one than ours is read as far as this version understands it.
+    /// </summary>
+    internal static bool TryParse(ReadOnlySpan<byte> bytes, Dictionary<string, StoredValue> into, List<string> problems, out int version)
     {
-        var lines = text.Split('\n');
-        // Be lenient with a file saved again by an editor that ends lines with CR LF.
-        for (int n = 0; n < lines.Length; n++)
-            if (lines[n].EndsWith('\r')) lines[n] = lines[n][..^1];
+        version = 0;
+        // An editor may have put a byte-order mark in front.
+        if (bytes.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
+        var lines = new List<string?>();
+        foreach (var range in bytes.Split((byte)'\n'))
+        {
+            var piece = bytes[range];
+            // Be lenient with a file saved again by an editor that ends lines with CR LF.
+            if (piece.EndsWith("\r"u8)) piece = piece[..^1];
+            try { lines.Add(StrictUtf8.GetString(piece)); }
+            catch (DecoderFallbackException) { lines.Add(null); }
+        }
+        if (!TryReadHeader(lines[0], out version))
+        {
+            problems.Add("its first line is not a settings header");
+            return false;
+        }
+        bool newer = version > FormatVersion;
         // A complete file ends with a line break, so the last piece is empty.
-        if (lines.Length < 3 || lines[^1].Length != 0)
+        bool endsWithBreak = lines[^1] is { Length: 0 };
+        if (endsWithBreak) lines.RemoveAt(lines.Count - 1);
+        int endLine = lines.FindLastIndex(static l => l is not null && l.StartsWith("end\t", StringComparison.Ordinal));
+        if (endLine < 1) endLine = lines.Count;
+        for (int n = 1; n < endLine; n++)
         {
-            problem = "it is cut short";
-            return false;
+            if (lines[n] is null) problems.Add($"line {n + 1} is not valid UTF-8");
+            else if (!TryParseEntry(lines[n]!, into)) problems.Add($"line {n + 1} is not a setting ({Shorten(lines[n]!)})");
         }
-        if (lines[0] != Header)
+        if (endLine == lines.Count || !endsWithBreak)
         {
-            problem = "its first line is not a settings header";
-            return false;
+            problems.Add(endLine < lines.Count ? "the file does not end with a line break" : "the file is cut short before its end line");
         }
-        int entries = lines.Length - 3;
-        for (int n = 1; n <= entries; n++)
+        else if (!int.TryParse(lines[endLine].AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count != endLine - 1)
         {
-            if (!TryParseEntry(lines[n], into))
-            {
-                problem = $"line {n + 1} is not a setting";
-                return false;
-            }
+            problems.Add($"its end line ({Shorten(lines[endLine]!)}) does not match its {endLine - 1} entries");
         }
-        string last = lines[^2];
-        if (!last.StartsWith("end\t", StringComparison.Ordinal)
-            || !int.TryParse(last.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out int count)
-            || count != entries)
-        {
-            problem = "it does not end with the entry count";
-            return false;
-        }
-        problem = "";
+        for (int n = endLine + 1; n < lines.Count; n++)
+            problems.Add($"line {n + 1} follows the end line");
+        // What a newer version wrote may simply be new to us: read what we know, blame nothing.
+        if (newer) problems.Clear();
         return true;
+    }
+
+    private static bool TryReadHeader(string? line, out int version)
+    {
+        version = 0;
+        return line is not null && line.StartsWith(HeaderName, StringComparison.Ordinal)
+            && int.TryParse(line.AsSpan(HeaderName.Length), NumberStyles.None, CultureInfo.InvariantCulture, out version)
+            && version >= 1;
+    }
+
+    /// <summary>A line as the log shows it: escaped, and cut to a readable length.</summary>
+    private static string Shorten(string line)
+    {
+        const int MaximumShown = 60;
+        var text = new StringBuilder();
+        Escape(text, line.Length > MaximumShown ? line[..MaximumShown] : line);
+        if (line.Length > MaximumShown) text.Append("...");
+        return text.ToString();
     }
 
     private static bool TryParseEntry(string line, Dictionary<string, StoredValue> into)

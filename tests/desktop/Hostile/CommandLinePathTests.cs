@@ -36,6 +36,7 @@ public class CommandLinePathTests : IDisposable
     [InlineData("--data-dir", "{dir}/a-file", "is a file, not a folder")]
     [InlineData("--data-dir", "{dir}/a-file/below", "is a file, not a folder")]
     [InlineData("--data-dir", "/proc/mallow-dash-cannot-be-made", "--data-dir '/proc/mallow-dash-cannot-be-made' cannot be used")]
+    [InlineData("--data-dir", "/proc/1/nonexist", "--data-dir '/proc/1/nonexist' cannot be used: no folder can be made there")]
     [InlineData("--record", "{dir}", "it is a folder; give a file name")]
     [InlineData("--record", "{dir}/missing/run.replay", "does not exist")]
     [InlineData("--screenshot", "{dir}/missing/shot.png", "does not exist")]
@@ -48,7 +49,26 @@ public class CommandLinePathTests : IDisposable
         if (option == "--replay") (code, output) = Run(option, v);
         Assert.True(code == 1, $"exit {code}: {output}");
         Assert.Contains(expected, output);
+        Assert.DoesNotContain("Could not find", output);     // the runtime's words, about another file
+        Assert.DoesNotContain("..", output);
         Assert.False(Directory.Exists(Path.Combine(dir, "missing")), "a missing folder was made");
+    }
+
+    [Theory]
+    [InlineData("--level", "2", "--level", "3")]
+    [InlineData("--level=2", null, "--level", "3")]
+    [InlineData("--mute", null, "--mute", null)]
+    [InlineData("--data-dir", "/tmp/a", "--data-dir=/tmp/b", null)]
+    public void An_option_given_twice_is_refused_naming_it(string first, string? firstValue, string second, string? secondValue)
+    {
+        var args = new List<string> { first };
+        if (firstValue is not null) args.Add(firstValue);
+        args.Add(second);
+        if (secondValue is not null) args.Add(secondValue);
+        var (options, error) = DesktopOptions.Parse(args);
+        Assert.Null(options);
+        string name = second.Split('=')[0];
+        Assert.Equal($"{name} is given more than once; give it once.", error);
     }
 
     [Theory]
@@ -57,12 +77,15 @@ public class CommandLinePathTests : IDisposable
     [InlineData("--data-dir", "/tmp")]
     [InlineData("--windowed", "800x600")]
     [InlineData("--autoplay", null)]
+    [InlineData("--overview", "level.png")]
+    [InlineData("--low-quality", null)]
+    [InlineData("--mute", null)]
     public void Options_a_replay_would_ignore_are_refused_with_it(string option, string? value)
     {
         string[] args = value is null ? ["--replay", "run.replay", option] : ["--replay", "run.replay", option, value];
         var (options, error) = DesktopOptions.Parse(args);
         Assert.Null(options);
         Assert.StartsWith($"{option} cannot be used with --replay", error);
-        Assert.NotNull(DesktopOptions.Parse(["--replay", "run.replay", "--mute"]).options);
+        Assert.NotNull(DesktopOptions.Parse(["--replay", "run.replay", "--verbose"]).options);
     }
 }

@@ -4,22 +4,24 @@ using MallowDash.Host;
 namespace MallowDash.EndToEnd.Tests.Autoplay;
 
 /// <summary>
-/// A race always ends: on the first level, played from the loading screen at 60 frames a second, a
+/// A race always ends: on the first level (and on a race known to have kept a racer from home), played from the loading screen at 60 frames a second, a
 /// player who gives no input at all, or only holds Up, is shown the fail panel once every rival is
 /// home, saying why, and the level fails once.
 /// </summary>
 public class RaceEndTests
 {
     [Theory]
-    [InlineData(PlayerStyle.Idle)]
-    [InlineData(PlayerStyle.Forward)]
-    public void A_player_who_never_gets_anywhere_sees_the_fail_panel_once_every_rival_is_home(PlayerStyle style)
+    [InlineData(PlayerStyle.Idle, 1, 1)]
+    [InlineData(PlayerStyle.Forward, 1, 1)]
+    // A race in which one racer was pushed off its line against the edge of the field and stood there.
+    [InlineData(PlayerStyle.Idle, 21, 9)]
+    public void A_player_who_never_gets_anywhere_sees_the_fail_panel_once_every_rival_is_home(PlayerStyle style, int level, int seed)
     {
         var store = new MemorySettingsStore();
-        store.SetInt("LevelNumber", 0);
+        store.SetInt("LevelNumber", level - 1);
         using var game = new HeadlessGame(store, rethrowExceptions: true);
-        Input.source = ScriptedPlayers.Create(style, seed: 1);
-        game.Start(1, GameData.Scenes.GameLoading);
+        Input.source = ScriptedPlayers.Create(style, seed);
+        game.Start(seed, GameData.Scenes.GameLoading);
 
         GameManager? manager = null;
         var rivalsHome = new HashSet<GameObject>();

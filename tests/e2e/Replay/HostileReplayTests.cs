@@ -62,6 +62,7 @@ public class HostileReplayTests
     [InlineData("a FIFO", "not a regular file (it is a FIFO)")]
     [InlineData("a file past the cap", "more than the 64 MB a replay may be")]
     [InlineData("too many frames", "more than 1000000 frames, the most a replay may hold")]
+    [InlineData("one endless line", "line 3: the line is longer than 2097152 characters")]
     public async Task A_file_that_cannot_be_a_replay_is_refused_at_once(string what, string expected)
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -81,6 +82,14 @@ public class HostileReplayTests
                     w.Write("end 0\n");
                 }
                 break;
+            case "one endless line":
+                using (var w = new StreamWriter(path, false, new UTF8Encoding(false)))
+                {
+                    w.Write(Head + "setting s Name ");
+                    w.Write(new string('x', 60 << 20));
+                    w.Write("\nscene Splash\nend 0\n");
+                }
+                break;
         }
         long before = GC.GetTotalMemory(false);
 
@@ -90,6 +99,39 @@ public class HostileReplayTests
         Assert.Contains(path, error);
         Assert.Contains(expected, error);
         Assert.True(GC.GetTotalMemory(false) - before < 600_000_000, "reading the file took more than 600 MB");
+    }
+
+    /// <summary>A replay loaded from a file is checked whole but keeps none of its frames: they are read again, two at a time, as they are played.</summary>
+    [Fact]
+    public void A_long_replay_is_played_from_the_file_a_frame_at_a_time()
+    {
+        using var dir = new TempDir("mallow-hostile-replay");
+        string path = dir.File("long.replay");
+        const int Frames = 200_000;
+        using (var w = new StreamWriter(path, false, new UTF8Encoding(false)))
+        {
+            w.Write(Head + "scene Splash\n");
+            for (int i = 0; i < Frames; i++) w.Write($"f 0.016666668 {1000 + i % 7} 1920\nk {i % 50}\n{(i % 3 == 0 ? "u\n" : "")}");
+            w.Write($"end {Frames}\n");
+        }
+
+        var recording = InputRecording.Load(path);
+
+        Assert.Empty(recording.Frames);
+        Assert.Equal(Frames, recording.FrameCount);
+        Assert.Equal((1000, 1920), recording.FirstScreenSize);
+        var seen = new HashSet<RecordedFrame>(ReferenceEqualityComparer.Instance);
+        int n = 0;
+        foreach (var frame in recording.ReadFrames())
+        {
+            seen.Add(frame);
+            Assert.Equal(1000 + n % 7, frame.ScreenWidth);
+            Assert.Equal([(KeyCode)(n % 50)], frame.Keys);
+            Assert.Equal(n % 3 == 0, frame.Unfocused);
+            n++;
+        }
+        Assert.Equal(Frames, n);
+        Assert.True(seen.Count <= 2, $"{seen.Count} frames held");
     }
 
     /// <summary>A reward falls due a minute after the run starts; the recorded run ends before that.</summary>

@@ -202,4 +202,32 @@ public class BotReplayTests
         Assert.Equal(recorded.Positions.Count, replayed.Positions.Count);
         Assert.True(replayed.Positions.Count >= 3);
     }
+
+    /// <summary>The player in another window for a while: the race paused there, so it pauses in the replay too.</summary>
+    [Fact]
+    public void A_race_with_time_in_another_window_replays_to_the_same_result()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("LevelNumber", 2);
+        var away = new AwayFor(new MallowDash.Game.Autoplay.AutoplayBot { TapPanels = false }, from: 150, to: 390);
+        var recording = Replays.Record(away, BotArena.Scene, seed: 5, frameSeconds: 1f / 30f, maxFrames: 30 * 40, stop: _ => false,
+            settings: store, register: BotArena.Register);
+        Assert.Contains("\nu\n", recording.ToText());
+
+        var replayed = Replays.Play(InputRecording.Parse(recording.ToText()), register: BotArena.Register);
+        Assert.NotNull(recording.Result);
+        Assert.Null(recording.Result!.DifferenceFrom(replayed));
+    }
+
+    private sealed class AwayFor(IInputSource inner, int from, int to) : IInputSource
+    {
+        private int frame;
+
+        public void Sample(InputFrame f)
+        {
+            inner.Sample(f);
+            if (frame >= from && frame < to) f.windowFocused = false;
+            frame++;
+        }
+    }
 }

@@ -56,13 +56,39 @@ public class SettingsFileTests
         }
     }
 
+    /// <summary>A file with its header but a damaged line or end keeps every line that reads; a copy of it as it was goes aside.</summary>
+    [Theory]
+    [InlineData("truncated", 120)]
+    [InlineData("without its end line", 120)]
+    [InlineData("a wrong count", 120)]
+    [InlineData("a bad number", 0)]
+    public void A_damaged_file_keeps_what_can_be_read_and_play_goes_on_from_there(string kind, int coins)
+    {
+        var content = BrokenFile(kind);
+        using var dir = new TempDir();
+        var path = dir.File(FileSettingsStore.DefaultFileName);
+        File.WriteAllBytes(path, content);
+        var sink = Log.Capture();
+        try
+        {
+            var store = new FileSettingsStore(dir.Path);
+            Assert.Equal(coins, store.GetInt("Coins"));
+            Play(store, whilePlaying: () => Assert.Equal(coins, UserData.PlayerCoins));
+            store.Flush();
+        }
+        finally { sink.Dispose(); }
+
+        Assert.Single(sink.Messages(LogLevel.Warning), m => m.Contains("dropped") && m.Contains("copied to"));
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "settings.txt.corrupt-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));            // the player's old file is kept, untouched
+        var reopened = new FileSettingsStore(dir.Path);
+        Assert.True(reopened.GetInt("Coins") >= coins + 7, kind);    // what was earned afterwards was saved on top
+        Assert.Equal(2, reopened.GetInt("LevelNumber"));
+    }
+
     [Theory]
     [InlineData("garbage")]
     [InlineData("empty")]
-    [InlineData("truncated")]
-    [InlineData("without its end line")]
-    [InlineData("a wrong count")]
-    [InlineData("a bad number")]
     [InlineData("not UTF-8")]
     [InlineData("huge")]
     public void A_broken_file_is_set_aside_and_play_goes_on_with_defaults(string kind)

@@ -45,6 +45,55 @@ public sealed class LevelEventTests : IDisposable
         Assert.Equal(2, UserData.TotalLevelsPlayed);
     }
 
+    /// <summary>Counts at the top of the integers stay there instead of wrapping round to level 1.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Level_counts_at_their_top_stay_there(bool win)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        InitializeAndWait();
+        UserData.LevelCount = int.MaxValue;
+        UserData.TotalLevelsPlayed = int.MaxValue;
+        var scene = FlowScene.Load(host);
+        host.Step();
+        if (win)
+        {
+            scene.Manager.WinLevel();
+            scene.Manager.NextLevel();
+        }
+        else
+        {
+            scene.Manager.FailLevel();
+        }
+        Assert.Equal(int.MaxValue, UserData.LevelCount);
+        Assert.Equal(int.MaxValue, UserData.TotalLevelsPlayed);
+    }
+
+    /// <summary>A race that nothing decides (a racer stuck where it can never get out) still ends, lost, saying who is missing.</summary>
+    [Fact]
+    public void A_race_far_past_its_time_ends_with_the_fail_panel_and_a_warning_naming_the_racers_out()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        using var sink = Log.Capture();
+        InitializeAndWait();
+        var scene = FlowScene.Load(host, racersPerLevel: 2);
+        scene.Manager.raceTimeLimit = 5f;
+        host.Step();
+        FlowScene.Teleport(scene.CurrentLevel.Opponents[0], FlowScene.FinishZ);
+        host.Step((int)(4f * 60f));
+        Assert.False(scene.FailPanel.activeSelf, "the race ended before its time");
+
+        host.Step((int)(1.5f * 60f));
+
+        Assert.True(scene.FailPanel.activeSelf, "no fail panel past the race's time");
+        Assert.True(scene.Manager.RanOutOfTime);
+        var warning = Assert.Single(sink.Messages(LogLevel.Warning), m => m.Contains("ends as lost", StringComparison.Ordinal));
+        Assert.Contains("racer 2 at (", warning);
+        Assert.DoesNotContain("racer at (", warning);       // the one home is not named
+        Assert.Equal(["LevelStart_1", "LevelFail_1"], SentNames());
+    }
+
     [Fact]
     public void The_last_rival_home_sends_the_fail_event_once()
     {

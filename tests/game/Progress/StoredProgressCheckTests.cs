@@ -60,6 +60,11 @@ public sealed class StoredProgressCheckTests : IDisposable
         { "Coins", 120.4f, 120 },
         { "Coins", "a lot", null },
         { "LevelNumber", 2f, 2 },
+        // Counts that wrapped round in an older version.
+        { "LevelCount", int.MinValue, 1 },
+        { "LevelCount", 0, 1 },
+        { "LevelCount", "12", 12 },
+        { "TotalLevelsPlayed", -2147483647, 1 },
         { "Volume", 1, 1f },
         { "Volume", "0.5", 0.5f },
         { "LastCollectDateTime", 17, null },
@@ -135,6 +140,56 @@ public sealed class StoredProgressCheckTests : IDisposable
         Assert.Empty(sink.Messages(LogLevel.Warning));
         Assert.Equal(int.MaxValue, Store.GetInt("Coins"));
         Assert.False(Store.HasKey("LevelNumber"));   // absent keys stay absent
+    }
+
+    /// <summary>Characters in shop order: the first and third cost coins, the second is free, the fourth bought.</summary>
+    private void FourCharacters()
+    {
+        GameData.Release();
+        Resources.Clear();
+        Resources.Register("GameData", () => new GameData
+        {
+            Players =
+            {
+                new PlayerGameData { Name = "Costly", UID = "costly", Price = 100 },
+                new PlayerGameData { Name = "Free", UID = "free", Price = 0 },
+                new PlayerGameData { Name = "Dear", UID = "dear", Price = 500 },
+                new PlayerGameData { Name = "Bought", UID = "bought", Price = 300 },
+            },
+        });
+        Store.SetInt("bought", 1);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]      // locked
+    [InlineData(2, 1)]      // locked
+    [InlineData(9, 1)]      // no such character
+    [InlineData(-1, 1)]
+    public void A_chosen_character_that_is_not_unlocked_becomes_the_first_unlocked_one(int stored, int expected)
+    {
+        FourCharacters();
+        Store.SetInt("SelectedVariation", stored);
+
+        StoredProgressCheck.Run(Store, Now);
+
+        Assert.Equal(expected, Store.GetInt("SelectedVariation"));
+        var warning = Assert.Single(sink.Messages(LogLevel.Warning));
+        Assert.Contains("'SelectedVariation'", warning);
+        Assert.Contains("'Free'", warning);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_chosen_character_that_is_unlocked_stays_chosen(int stored)
+    {
+        FourCharacters();
+        Store.SetInt("SelectedVariation", stored);
+
+        StoredProgressCheck.Run(Store, Now);
+
+        Assert.Equal(stored, Store.GetInt("SelectedVariation"));
+        Assert.Empty(sink.Messages(LogLevel.Warning));
     }
 
     [Theory]

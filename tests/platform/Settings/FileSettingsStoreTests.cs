@@ -173,12 +173,8 @@ public sealed class FileSettingsStoreTests : IDisposable
     {
         { "garbage", "this is not a settings file\n"u8.ToArray() },
         { "empty", [] },
-        { "cut short", "mallow-dash-settings 1\ni\tCoins\t12\ni\tLevel"u8.ToArray() },
-        { "missing end line", "mallow-dash-settings 1\ni\tCoins\t12\n"u8.ToArray() },
-        { "wrong count", "mallow-dash-settings 1\ni\tCoins\t12\nend\t2\n"u8.ToArray() },
-        { "bad number", "mallow-dash-settings 1\ni\tCoins\ttwelve\nend\t1\n"u8.ToArray() },
-        { "bad escape", "mallow-dash-settings 1\ns\tName\tbad \\q escape\nend\t1\n"u8.ToArray() },
-        { "not utf-8", [.. "mallow-dash-settings 1\ns\tName\t"u8.ToArray(), 0xff, 0xfe, .. "\nend\t1\n"u8.ToArray()] },
+        { "another program's header", "mallow-dash-settings one\ni\tCoins\t12\nend\t1\n"u8.ToArray() },
+        { "not utf-8 in the header", [.. "mallow-dash-"u8.ToArray(), 0xff, .. "settings 1\ni\tCoins\t12\nend\t1\n"u8.ToArray()] },
     };
 
     [Theory]
@@ -202,6 +198,81 @@ public sealed class FileSettingsStoreTests : IDisposable
         store.Dispose();
         Assert.Equal(3, Reopen().GetInt("Coins"));
         Assert.Equal(1, Warnings);
+    }
+
+    /// <summary>Each file holds 12 coins and level 4 beside one thing that cannot be read, and what the warning must name.</summary>
+    public static TheoryData<string, byte[], string> DamagedFiles => new()
+    {
+        { "a number too large", "mallow-dash-settings 1\ni\tCoins\t12\ni\tCoins2\t2147483648\ni\tLevelNumber\t4\nend\t3\n"u8.ToArray(), "line 3 is not a setting (i\\tCoins2\\t2147483648)" },
+        { "a bad number", "mallow-dash-settings 1\ni\tCoins\t12\ni\tLevelCount\ttwelve\ni\tLevelNumber\t4\nend\t3\n"u8.ToArray(), "line 3" },
+        { "a bad escape", "mallow-dash-settings 1\ni\tCoins\t12\ni\tLevelNumber\t4\ns\tName\tbad \\q escape\nend\t3\n"u8.ToArray(), "line 4" },
+        { "an unknown type", "mallow-dash-settings 1\nx\tHat\t1\ni\tCoins\t12\ni\tLevelNumber\t4\nend\t3\n"u8.ToArray(), "line 2" },
+        { "not utf-8", [.. "mallow-dash-settings 1\ni\tCoins\t12\ni\tLevelNumber\t4\ns\tName\t"u8.ToArray(), 0xff, 0xfe, .. "\nend\t3\n"u8.ToArray()], "line 4 is not valid UTF-8" },
+        { "cut short", "mallow-dash-settings 1\ni\tCoins\t12\ni\tLevelNumber\t4\ni\tLevel"u8.ToArray(), "line 4" },
+        { "missing end line", "mallow-dash-settings 1\ni\tCoins\t12\ni\tLevelNumber\t4\n"u8.ToArray(), "cut short" },
+        { "wrong count", "mallow-dash-settings 1\ni\tCoins\t12\ni\tLevelNumber\t4\nend\t5\n"u8.ToArray(), "end line (end\\t5)" },
+        { "a line after the end", "mallow-dash-settings 1\ni\tCoins\t12\ni\tLevelNumber\t4\nend\t2\ni\tLater\t1\n"u8.ToArray(), "line 5 follows the end line" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void One_bad_line_is_dropped_naming_it_and_every_other_setting_is_kept(string what, byte[] contents, string named)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(SettingsFile, contents);
+
+        using (var store = new FileSettingsStore(dir))
+        {
+            Assert.Equal(12, store.GetInt("Coins"));
+            Assert.Equal(4, store.GetInt("LevelNumber"));
+            Assert.Null(store.NotSavingReason);
+            var warning = Assert.Single(sink.Entries, e => e.Level == LogLevel.Warning);
+            Assert.Contains(named, warning.Message);
+            // The file as it was stays beside it for the player.
+            var aside = Assert.Single(Directory.GetFiles(dir, FileSettingsStore.DefaultFileName + ".corrupt-*"));
+            Assert.Equal(contents, File.ReadAllBytes(aside));
+            Assert.Contains(aside, warning.Message);
+        }
+
+        // Closing wrote the mended file, so the next start reads it without a word.
+        var reopened = Reopen();
+        Assert.Equal(12, reopened.GetInt("Coins"));
+        Assert.Equal(4, reopened.GetInt("LevelNumber"));
+        Assert.Equal(1, Warnings);
+        Assert.True(Directory.GetFiles(dir, FileSettingsStore.DefaultFileName + ".corrupt-*").Length == 1, what);
+    }
+
+    [Fact]
+    public void A_file_with_a_byte_order_mark_reads_as_it_is()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(SettingsFile, [0xEF, 0xBB, 0xBF, .. "mallow-dash-settings 1\ni\tCoins\t12\nend\t1\n"u8.ToArray()]);
+        Assert.Equal(12, Reopen().GetInt("Coins"));
+        Assert.Equal(0, Warnings);
+    }
+
+    /// <summary>A newer version may keep more than this one knows: its file is read, never written over.</summary>
+    [Theory]
+    [InlineData("mallow-dash-settings 2\ni\tCoins\t12\nh\tHat\tred\ni\tLevelNumber\t4\nend\t3\n")]
+    [InlineData("mallow-dash-settings 17\ni\tCoins\t12\ni\tLevelNumber\t4\nend\t2\nmore\tto come\n")]
+    public void A_file_from_a_newer_version_is_read_as_far_as_it_can_be_and_never_written_over(string contents)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(SettingsFile, contents);
+
+        using (var store = new FileSettingsStore(dir))
+        {
+            Assert.Equal(12, store.GetInt("Coins"));
+            Assert.Equal(4, store.GetInt("LevelNumber"));
+            Assert.Contains("newer version", store.NotSavingReason);
+            store.SetInt("Coins", 13);
+            store.Flush();
+            Assert.Equal(13, store.GetInt("Coins"));
+        }
+
+        Assert.Equal(contents, File.ReadAllText(SettingsFile));
+        Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+        Assert.Contains(sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("newer version", StringComparison.Ordinal));
     }
 
     /// <summary>A file of gigabytes must not be read whole; a sparse file stands in for one.</summary>

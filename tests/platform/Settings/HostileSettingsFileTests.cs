@@ -99,16 +99,24 @@ public sealed class HostileSettingsFileTests : IDisposable
     [InlineData("a link to /dev/urandom", "it is a character device")]
     [InlineData("a folder", "it is a folder")]
     [InlineData("a file just over the cap", "more than the 1 MB a settings file may be")]
+    [InlineData("a socket", "it is a socket")]
+    [InlineData("a link to itself", "it is a symbolic link that leads round in a loop")]
     public async Task A_special_or_oversized_file_is_set_aside_at_once(string what, string reason)
     {
         if (!OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory(Data);
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
         switch (what)
         {
             case "a FIFO": Process.Start("mkfifo", SettingsFile).WaitForExit(); break;
             case "a link to /dev/zero": File.CreateSymbolicLink(SettingsFile, "/dev/zero"); break;
             case "a link to /dev/urandom": File.CreateSymbolicLink(SettingsFile, "/dev/urandom"); break;
             case "a folder": Directory.CreateDirectory(SettingsFile); break;
+            case "a socket":
+                // Held open for the test: a closed socket's file goes with it.
+                socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(SettingsFile));
+                break;
+            case "a link to itself": File.CreateSymbolicLink(SettingsFile, SettingsFile); break;
             default:
                 using (var file = File.Create(SettingsFile)) file.SetLength(FileSettingsStore.MaximumFileBytes + 1);
                 break;
@@ -146,19 +154,21 @@ public sealed class HostileSettingsFileTests : IDisposable
 
     /// <summary>A file the player may not read, or has made read-only, is left exactly as it is, mode and all.</summary>
     [Theory]
-    [InlineData(UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead, "read-only")]
-    [InlineData(UnixFileMode.None, "cannot be read")]
-    public void A_file_kept_from_the_game_by_its_permissions_is_left_alone(UnixFileMode mode, string reason)
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead, "read-only", GoodFile, 70)]
+    [InlineData(UnixFileMode.None, "cannot be read", GoodFile, 70)]
+    [InlineData(UnixFileMode.UserRead, "read-only", "not a settings file at all\n", 0)]
+    [InlineData(UnixFileMode.UserRead, "read-only", "mallow-dash-settings 1\ni\tCoins\t70\ni\tLevelCount\tmany\nend\t2\n", 70)]
+    public void A_file_kept_from_the_game_by_its_permissions_is_left_alone(UnixFileMode mode, string reason, string contents, int coins)
     {
         if (OperatingSystem.IsWindows()) return;
         Directory.CreateDirectory(Data);
-        File.WriteAllText(SettingsFile, GoodFile);
+        File.WriteAllText(SettingsFile, contents);
         File.SetUnixFileMode(SettingsFile, mode);
 
         using (var store = new FileSettingsStore(Data))
         {
             // Root reads any file, so an unreadable file is only unreadable for everyone else.
-            if (mode != UnixFileMode.None || IsRoot) Assert.Equal(70, store.GetInt("Coins"));
+            if (mode != UnixFileMode.None || IsRoot) Assert.Equal(coins, store.GetInt("Coins"));
             else Assert.Equal(0, store.GetInt("Coins"));
             Assert.Contains(IsRoot && mode == UnixFileMode.None ? "read-only" : reason, store.NotSavingReason);
             store.SetInt("Coins", 99);
@@ -167,7 +177,7 @@ public sealed class HostileSettingsFileTests : IDisposable
 
         Assert.Equal(mode, File.GetUnixFileMode(SettingsFile));
         File.SetUnixFileMode(SettingsFile, SafeFile.PrivateFile);
-        Assert.Equal(GoodFile, File.ReadAllText(SettingsFile));
+        Assert.Equal(contents, File.ReadAllText(SettingsFile));
         Assert.Empty(Directory.GetFiles(Data, "*.corrupt-*"));
     }
 
@@ -184,7 +194,7 @@ public sealed class HostileSettingsFileTests : IDisposable
         File.WriteAllText(Data, "in the way");
         store.SetInt("Coins", 2);
         store.Save();
-        Assert.Contains("cannot be written", store.NotSavingReason);
+        Assert.Contains(OperatingSystem.IsLinux() ? "deleted or replaced" : "cannot be written", store.NotSavingReason);
 
         File.Delete(Data);
         Directory.Move(Data + "-gone", Data);
@@ -242,5 +252,48 @@ public sealed class HostileSettingsFileTests : IDisposable
         using var after = new FileSettingsStore(Data);
         Assert.True(after.GetInt("generation") > 0, "the second copy's write reached the file");
         Assert.Null(after.NotSavingReason); // the lock died with the writer
+    }
+    /// <summary>
+    /// The lock file or the whole folder deleted while a copy plays, then a second copy (another
+    /// process) started on the folder: never do both save. The second finds the folder still taken
+    /// when only the lock file went; the first stops saving, saying so, once its folder or lock is
+    /// not the one it took.
+    /// </summary>
+    [Theory]
+    [InlineData("the lock file")]
+    [InlineData("the folder")]
+    public void A_lock_or_folder_deleted_under_a_running_copy_never_lets_two_copies_save(string deleted)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var first = new FileSettingsStore(Data);
+        first.SetInt("Coins", 64);
+        first.Flush();
+        if (deleted == "the folder") Directory.Delete(Data, recursive: true);
+        else File.Delete(Path.Combine(Data, FileSettingsStore.LockFileName));
+
+        using var second = StoreKillTests.StartWriter(Data);
+        try
+        {
+            string? started = second.StandardOutput.ReadLine();
+            if (started is null || !started.StartsWith("saved ")) Assert.Fail($"the second copy failed to start: {second.StandardError.ReadToEnd()}");
+            Thread.Sleep(100);
+            string before = File.Exists(SettingsFile) ? File.ReadAllText(SettingsFile) : "";
+            if (deleted == "the lock file") Assert.Equal("mallow-dash-settings 1\ni\tCoins\t64\nend\t1\n", before);   // the second saved nothing
+            else Assert.Contains("generation", before);                                                             // the second owns the new folder
+
+            first.SetInt("Coins", 60);
+            first.Flush();
+
+            Assert.Contains(deleted == "the folder" ? "data folder" : "lock file", first.NotSavingReason);
+            Assert.Contains("deleted or replaced", first.NotSavingReason);
+            string after = File.Exists(SettingsFile) ? File.ReadAllText(SettingsFile) : "";
+            Assert.DoesNotContain("i\tCoins\t60", after);
+            Assert.Contains(sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("deleted or replaced", StringComparison.Ordinal));
+        }
+        finally
+        {
+            second.Kill();
+            Assert.True(second.WaitForExit(10_000), "the killed second copy to exit");
+        }
     }
 }
