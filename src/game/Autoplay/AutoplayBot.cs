@@ -217,7 +217,9 @@ public sealed partial class AutoplayBot : IInputSource
         float laneX = m.BridgeStart.X;
         float left = MathF.Max(min.X + 2.5f, laneX - 3.5f), right = MathF.Min(max.X - 2.5f, laneX + 3.5f);
         if (right - left < 2f) { left = (min.X + max.X) * 0.5f - 1f; right = left + 2f; }
-        float nearZ = min.Z + MathF.Min(2f, (max.Z - min.Z) * 0.2f);
+        // Well inside the snow's near edge too, as on its sides: a late or coarse hand overshoots a
+        // corner of the loop, and rolling past the edge gathers nothing.
+        float nearZ = min.Z + MathF.Min(3f, (max.Z - min.Z) * 0.3f);
         // The far side of the snow may be the water's edge: stay a turning circle away from it.
         float farZ = MathF.Max(nearZ + 1f, MathF.Min(max.Z, m.BridgeStart.Z) - 4.5f);
         Span<Vector3> corners =
