@@ -19,7 +19,8 @@ namespace MallowDash.Bench.Race;
 /// idle and forward lose every race and each shows its fail panel within 8 s of the last racer's
 /// arrival; the snow and the bridge take at most 45 % of the good player's race on every level.
 ///
-/// Usage: race-margins [seeds] [first-level last-level] [--threads N] [--players a,b,...]
+/// Usage: race-margins [seeds] [first-level last-level] [--threads N] [--players a,b,...] [--races FILE]
+///          --races: every race as a line of FILE (level, player, seed, times, fall), to see by how much races are won or lost
 ///          seeds: a count (5: seeds 1-5) or a range (6-10, to check that tuning holds on other seeds);
 ///          levels: 1-60 by default; past the list's end a number is a level count of a generated level
 ///        race-margins trace LEVEL PLAYER SEED   (one race, the player's whereabouts twice a second)
@@ -74,6 +75,7 @@ public static class RaceMarginsBench
                 Console.Error.WriteLine($"race-margins: {now}/{ordered.Count} races, {clock.Elapsed.TotalSeconds:0} s");
         });
 
+        if (options.RacesFile is { } file) WriteRaces(file, results);
         var rows = results.GroupBy(r => r.Level).OrderBy(g => g.Key).Select(g => new LevelRow(g.Key, g.ToList())).ToList();
         var targets = new List<TargetRow>();
         foreach (var (first, last) in Bands)
@@ -105,6 +107,14 @@ public static class RaceMarginsBench
         if (met < targets.Count) Environment.ExitCode = 1;
     }
 
+    private static void WriteRaces(string file, IEnumerable<RaceTimes> results)
+    {
+        static string F(float? v) => v?.ToString("0.00", CultureInfo.InvariantCulture) ?? "";
+        var lines = results.OrderBy(r => r.Level).ThenBy(r => r.Style).ThenBy(r => r.Seed)
+            .Select(r => $"{r.Level + 1},{r.Style},{r.Seed},{F(r.Player)},{F(r.FirstRacer)},{F(r.Margin)},{F(r.OffBridge)},{r.Fall ?? ""}");
+        File.WriteAllLines(file, ["level,player,seed,time,first_racer,margin,off_bridge,fall", .. lines]);
+    }
+
     private static void Trace(int number, string playerName, int seed, int listed)
     {
         var style = ScriptedPlayers.Parse(playerName) ?? throw new ArgumentException($"race-margins: no player called '{playerName}'");
@@ -126,6 +136,7 @@ public static class RaceMarginsBench
         public int FirstSeed = 1, LastSeed = 5, FirstLevel = 1, LastLevel = 60;
         public int Threads = Math.Clamp(Environment.ProcessorCount - 3, 1, 12);
         public PlayerStyle[] Players = Styles;
+        public string? RacesFile;
 
         public static Options Parse(string[] args)
         {
@@ -134,6 +145,7 @@ public static class RaceMarginsBench
             for (int i = 0; i < args.Length; i++)
             {
                 if (args[i] == "--threads" && i + 1 < args.Length) o.Threads = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
+                else if (args[i] == "--races" && i + 1 < args.Length) o.RacesFile = args[++i];
                 else if (args[i] == "--players" && i + 1 < args.Length)
                     o.Players = args[++i].Split(',').Select(n => ScriptedPlayers.Parse(n) ?? throw new ArgumentException($"race-margins: no player called '{n}'")).ToArray();
                 else plain.Add(args[i]);

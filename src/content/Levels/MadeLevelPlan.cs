@@ -53,10 +53,11 @@ public sealed record MadeLevelPlan(
         float length = MathF.Max(MathF.Round(Pick(88f, 122f) + 24f * rise), 50f + 21f * hazards);
         int gaps = Math.Min(4, 2 + (int)MathF.Floor(1.6f * rise + Pick(0f, 1f) + (length > 115f ? 0.5f : 0f)));
 
-        // A good player wins by about 3.5-4.5 s, a little closer as the levels harden: a player who reacts
-        // late may roll one lap more on the snow than the bot (the field's snow keeps that lap
-        // short) and can still win on the path, while one who also wavers is beaten now and then.
-        float margin = 4f - 0.25f * rise + Pick(-0.35f, 0.35f);
+        // A good player wins by about 3.3-4.2 s, a little closer as the levels harden: a player who reacts
+        // late sets off for the bridge as soon as the snow pays for it, as the bot does, and loses about
+        // 1.5-3 s to it on the snow and the path, so it still wins, while one who also wavers is beaten
+        // now and then.
+        float margin = 3.8f - 0.2f * rise + Pick(-0.35f, 0.35f);
         return new MadeLevelPlan(hazards, kinds, 1f + 0.3f * rise, length, gaps, margin) { Rise = rise };
     }
 }

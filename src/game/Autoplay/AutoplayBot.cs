@@ -36,6 +36,9 @@ public sealed partial class AutoplayBot : IInputSource
     private const float Lookahead = 2.5f;
     private const float PathLookahead = 3.5f;
     private const float TurnGain = 0.35f;
+    // The run-in to the bridge starts at least this far back from it, within this far of the lane's line.
+    private const float RunInDistance = 6f;
+    private const float RunInLateral = 3.6f;
     private const float MaxTurnDegreesPerSecond = 240f;
 
     private readonly TouchTracker tracker = new();
@@ -48,6 +51,7 @@ public sealed partial class AutoplayBot : IInputSource
     private Player? player;
     private CourseMap? map;
     private bool committedToBridge;
+    private bool runningIn;
     private int waypoint;
     private float panelShownAt = -1f;
     private Button? tapping;
@@ -139,7 +143,7 @@ public sealed partial class AutoplayBot : IInputSource
     private void NewRace(Player p)
     {
         player = p;
-        committedToBridge = false;
+        committedToBridge = runningIn = false;
         waypoint = 0;
         flick = 0;
         lastProgressPosition = p.transform.position;
@@ -162,20 +166,27 @@ public sealed partial class AutoplayBot : IInputSource
         int unlaid = m.UnlaidBricks;
         float need = MathF.Min(capacity, (unlaid + SpareBricks) * perBrick);
         float along = m.Along(pos);
+        float lateral = m.Lateral(pos);
 
-        // Set off for the bridge only on the loop's leg that already heads for it, far enough back
-        // to line up: the character cannot turn on the spot, and a bridge entered at an angle is
-        // left sideways into the water. Rolling a little longer costs nothing but time.
+        // Set off for the bridge as soon as the snow pays for it, from wherever the loop has got to, as
+        // a person does. The run-in itself starts only on a heading towards the bridge, far enough
+        // back to line up: the character cannot turn on the spot, and a bridge entered at an angle is
+        // left sideways into the water. Until then it turns back for the lane's line short of the run-in.
         var forward = p.transform.forward;
         bool headingThere = Vector3.Dot(new Vector3(forward.X, 0f, forward.Z), m.Direction) > 0.6f;
-        if (!committedToBridge && (snow >= need || unlaid == 0) && headingThere && along < -6f) committedToBridge = true;
-        if (!committedToBridge && snow >= capacity && along >= -6f) waypoint |= 3;   // full: take the leg towards the bridge next
+        if (!committedToBridge && (snow >= need || unlaid == 0)) { committedToBridge = true; runningIn = false; }
+        if (committedToBridge && !runningIn && headingThere && along < -RunInDistance && MathF.Abs(lateral) < RunInLateral) runningIn = true;
         // Out of snow before the bridge (bricks cost more than planned): back to the snow.
-        if (committedToBridge && along < -1f && unlaid > 0 && snow < perBrick * 0.5f) committedToBridge = false;
+        if (committedToBridge && along < -1f && unlaid > 0 && snow < perBrick * 0.5f) committedToBridge = runningIn = false;
 
-        float lateral = m.Lateral(pos);
         Vector3 target;
         if (!committedToBridge) target = GatherPoint(pos, m);
+        else if (!runningIn)
+        {
+            // Coming round: the lane a little ahead, but never nearer the bridge than the run-in's
+            // start, so a character heading away turns back onto the lane's line before the bridge.
+            target = m.OnLane(MathF.Min(along + Lookahead, -RunInDistance - 0.5f));
+        }
         else
         {
             // Pure pursuit of the lane's line: the point a little ahead on it.
@@ -206,7 +217,9 @@ public sealed partial class AutoplayBot : IInputSource
         float laneX = m.BridgeStart.X;
         float left = MathF.Max(min.X + 2.5f, laneX - 3.5f), right = MathF.Min(max.X - 2.5f, laneX + 3.5f);
         if (right - left < 2f) { left = (min.X + max.X) * 0.5f - 1f; right = left + 2f; }
-        float nearZ = min.Z + MathF.Min(2f, (max.Z - min.Z) * 0.2f);
+        // Well inside the snow's near edge too, as on its sides: a late or coarse hand overshoots a
+        // corner of the loop, and rolling past the edge gathers nothing.
+        float nearZ = min.Z + MathF.Min(3f, (max.Z - min.Z) * 0.3f);
         // The far side of the snow may be the water's edge: stay a turning circle away from it.
         float farZ = MathF.Max(nearZ + 1f, MathF.Min(max.Z, m.BridgeStart.Z) - 4.5f);
         Span<Vector3> corners =

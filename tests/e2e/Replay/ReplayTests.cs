@@ -182,7 +182,7 @@ public class BotReplayTests
 {
     [Theory]
     [InlineData(2, 5)]
-    [InlineData(5, 8)]
+    [InlineData(5, 9)]
     public void A_bot_race_replays_to_the_same_result(int level, int seed)
     {
         var store = new MemorySettingsStore();
