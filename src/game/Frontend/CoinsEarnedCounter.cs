@@ -30,6 +30,6 @@ public sealed class CoinsEarnedCounter : Behaviour
         int value = (int)MathF.Round(shown);
         if (value == written) return;
         written = value;
-        label.text = "+" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        label.text = NumberTexts.Gained(value);
     }
 }
