@@ -26,16 +26,35 @@ public static class AllocationBench
 {
     private const float FirstSecond = 1f;
 
-    private sealed record Frame(long Bytes, float At, string What);
+    private sealed record Frame(long Bytes, float At, RaceRun.RaceMoment Moment, string What);
 
     private sealed class RaceBytes(int number, PlayerStyle style, int seed)
     {
         public readonly int Number = number;
         public readonly PlayerStyle Style = style;
         public readonly int Seed = seed;
-        public int Frames, Allocating;
-        public long Bytes;
-        public readonly List<Frame> Worst = new();
+        public readonly int[] Frames = new int[3], Allocating = new int[3];
+        public readonly long[] Bytes = new long[3];
+        public readonly List<Frame> Seen = new();
+
+        public int AllFrames => Frames.Sum();
+        public int AllAllocating => Allocating.Sum();
+
+        public void Add(long bytes, float at, RaceRun.RaceMoment moment, Func<string> what)
+        {
+            int m = (int)moment;
+            Frames[m]++;
+            if (bytes <= 0) return;
+            Allocating[m]++;
+            Bytes[m] += bytes;
+            // The first few and the largest few.
+            if (Seen.Count < 4) Seen.Add(new Frame(bytes, at, moment, what()));
+            else if (bytes > Seen.Skip(2).Min(f => f.Bytes))
+            {
+                Seen.Remove(Seen.Skip(2).MinBy(f => f.Bytes)!);
+                Seen.Add(new Frame(bytes, at, moment, what()));
+            }
+        }
     }
 
     public static void Run(string[] args)
@@ -90,14 +109,9 @@ public static class AllocationBench
         Parallel.ForEach(ordered, new ParallelOptions { MaxDegreeOfParallelism = threads }, job =>
         {
             var race = new RaceBytes(job.Number, job.Style, job.Seed);
-            RaceRun.PlayNumber(job.Number, listed, job.Style, job.Seed, watch: (bytes, at, times, player) =>
+            RaceRun.PlayNumber(job.Number, listed, job.Style, job.Seed, watch: (bytes, at, moment, times, player) =>
             {
-                if (at <= FirstSecond) return;
-                race.Frames++;
-                if (bytes <= 0) return;
-                race.Allocating++;
-                race.Bytes += bytes;
-                if (race.Worst.Count < 6) race.Worst.Add(new Frame(bytes, at, Describe(times, player)));
+                if (at > FirstSecond) race.Add(bytes, at, moment, () => Describe(times, player));
             });
             results.Add(race);
             int now = Interlocked.Increment(ref done);
@@ -106,31 +120,37 @@ public static class AllocationBench
 
         var all = results.ToList();
         Console.WriteLine();
-        Console.WriteLine("| Player | Levels | Races | Frames counted | Frames allocating | Races with one | Bytes in all | Largest frame |");
-        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("Frames allocating of frames counted: racing (from 1 s after the start to the decision), the deciding frame (the player home or the race lost), the 4 s after it");
+        Console.WriteLine();
+        Console.WriteLine("| Player | Levels | Races | Racing | Deciding | After | Races with one | Bytes in all | Largest frame |");
+        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var style in players)
             foreach (var (from, to) in new[] { (first, Math.Min(last, listed)), (Math.Max(first, listed + 1), last) })
             {
                 var band = all.Where(r => r.Style == style && r.Number >= from && r.Number <= to).ToList();
                 if (band.Count == 0) continue;
-                long largest = band.SelectMany(r => r.Worst).Select(f => f.Bytes).DefaultIfEmpty(0).Max();
-                Console.WriteLine($"| {ScriptedPlayers.Name(style)} | {from}-{to} | {band.Count} | {band.Sum(r => r.Frames)} | {band.Sum(r => r.Allocating)} | {band.Count(r => r.Allocating > 0)} | {band.Sum(r => r.Bytes)} | {largest} |");
+                string Cell(int m) => $"{band.Sum(r => r.Allocating[m])} / {band.Sum(r => r.Frames[m])}";
+                long largest = band.SelectMany(r => r.Seen).Select(f => f.Bytes).DefaultIfEmpty(0).Max();
+                Console.WriteLine($"| {ScriptedPlayers.Name(style)} | {from}-{to} | {band.Count} | {Cell(0)} | {Cell(1)} | {Cell(2)} | {band.Count(r => r.AllAllocating > 0)} | {band.Sum(r => r.Bytes.Sum())} | {largest} |");
             }
-        var failing = all.Where(r => r.Allocating > 0).OrderBy(r => r.Number).ThenBy(r => r.Style).ThenBy(r => r.Seed).ToList();
+        var failing = all.Where(r => r.AllAllocating > 0).OrderBy(r => r.Number).ThenBy(r => r.Style).ThenBy(r => r.Seed).ToList();
         if (failing.Count > 0)
         {
             Console.WriteLine();
-            Console.WriteLine("Frames that allocated (race seconds from the start signal; `allocation detail LEVEL PLAYER SEED` takes a race apart):");
-            foreach (var r in failing.Take(60))
+            Console.WriteLine("Frames that allocated, the first and the largest of a race (race seconds from the start signal; `allocation detail LEVEL PLAYER SEED` takes a race apart):");
+            // Every level and player once, then the rest counted.
+            var shown = failing.GroupBy(r => (r.Number, r.Style)).Select(g => g.First()).ToList();
+            foreach (var r in shown)
             {
-                Console.WriteLine($"  level {r.Number} {ScriptedPlayers.Name(r.Style)} seed {r.Seed}: {r.Allocating} of {r.Frames} frames, {r.Bytes} B");
-                foreach (var f in r.Worst.Take(3)) Console.WriteLine($"      {f.Bytes} B at {f.At:F2} s, {f.What}");
+                Console.WriteLine($"  level {r.Number} {ScriptedPlayers.Name(r.Style)} seed {r.Seed}: {r.AllAllocating} of {r.AllFrames} frames, {r.Bytes.Sum()} B");
+                foreach (var f in r.Seen.OrderBy(f => f.At)) Console.WriteLine($"      {f.Bytes} B at {f.At:F2} s ({f.Moment.ToString().ToLowerInvariant()}), {f.What}");
             }
-            if (failing.Count > 60) Console.WriteLine($"  and {failing.Count - 60} more races");
+            if (failing.Count > shown.Count) Console.WriteLine($"  and {failing.Count - shown.Count} more races of those levels and players");
         }
-        long frames = all.Sum(r => r.Frames), allocating = all.Sum(r => r.Allocating);
+        long frames = all.Sum(r => r.AllFrames), allocating = all.Sum(r => r.AllAllocating);
         Console.WriteLine();
-        Console.WriteLine($"all races: {allocating} of {frames} frames after the first second allocated, in {failing.Count} of {all.Count} races ({clock.Elapsed.TotalSeconds:0} s)");
+        Console.WriteLine($"all races: {allocating} of {frames} frames after the first second allocated, in {failing.Count} of {all.Count} races "
+            + $"(racing {all.Sum(r => r.Allocating[0])}, deciding {all.Sum(r => r.Allocating[1])}, after {all.Sum(r => r.Allocating[2])}; {clock.Elapsed.TotalSeconds:0} s)");
         Console.WriteLine(failing.Count == 0 ? "goal met: 0 B in every frame after the first second" : "FAIL: frames after the first second allocate");
         if (failing.Count > 0) Environment.ExitCode = 1;
     }
@@ -168,13 +188,13 @@ public static class AllocationBench
         int profiled = 0;
         bool counting = false;
         RaceRun.PlayNumber(number, listed, style, 99);   // the code's first use
-        RaceRun.PlayNumber(number, listed, style, seed, watch: (bytes, at, times, player) =>
+        RaceRun.PlayNumber(number, listed, style, seed, watch: (bytes, at, moment, times, player) =>
         {
             counting = at > FirstSecond;
             if (!counting) return;
             profiled++;
             if (bytes > 0 && frameParts.Count < 40)
-                frameParts.Add($"{bytes} B at {at:F2} s, {Describe(times, player)}: " + LastFrameParts());
+                frameParts.Add($"{bytes} B at {at:F2} s ({moment.ToString().ToLowerInvariant()}), {Describe(times, player)}: " + LastFrameParts());
         }, runFrame: (engine, seconds) =>
         {
             lastPhases.Clear();

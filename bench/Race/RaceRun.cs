@@ -84,7 +84,8 @@ public static class RaceRun
     /// <param name="levelCount">The player's level count to play at (past the list's end a generated level); the first pass when null.</param>
     /// <param name="watch">
     /// Told the managed bytes of each whole engine frame on this thread (the scripted player's own left
-    /// out); a watched race plays on <see cref="WatchedAfterDecided"/> seconds past its decision, through the panels.
+    /// out); a watched race plays until the game decides it (the player home, or the race lost) and
+    /// <see cref="WatchedAfterDecided"/> seconds more, through the panels.
     /// </param>
     /// <param name="runFrame">Runs a frame in place of <see cref="Engine.Frame"/> (a frame taken apart step by step).</param>
     public static RaceTimes Play(int level, PlayerStyle style, int seed, TextWriter? trace = null, int? levelCount = null, FrameWatch? watch = null,
@@ -115,6 +116,7 @@ public static class RaceRun
         {
             for (int frame = 0; frame < (int)((MaxRaceSeconds + 40f) / FrameSeconds); frame++)
             {
+                long bytes = 0;
                 if (watch is null) game.Engine.Frame(FrameSeconds);
                 else
                 {
@@ -122,8 +124,7 @@ public static class RaceRun
                     hands.Bytes = 0;
                     if (runFrame is null) game.Engine.Frame(FrameSeconds);
                     else runFrame(game.Engine, FrameSeconds);
-                    long bytes = GC.GetAllocatedBytesForCurrentThread() - before - hands.Bytes;
-                    watch(bytes, start < 0f ? -1f : Time.time - start, times, player);
+                    bytes = GC.GetAllocatedBytesForCurrentThread() - before - hands.Bytes;
                 }
                 if (played is null && Scenes.FindActive<GameManager>() is { player: not null } manager && manager.levels.Count > level)
                 {
@@ -165,11 +166,14 @@ public static class RaceRun
                     foreach (var o in played.Opponents)
                         trace.WriteLine($"{Time.time - start,6:F1} s   {o.name} at {o.transform.position:F2}, {o.StateMachine?.CurrentState?.GetType().Name}, bag {o.SnowInBag:F2}");
                 if (times.OffBridge is null && player is not null && player.CharacterState == CharacterState.ShortPath) times.OffBridge = Time.time - start;
-                if (Decided(times, fellAt, toTheEnd, Time.time - start))
+                if (watch is null && Decided(times, fellAt, toTheEnd, Time.time - start)) break;
+                if (watch is not null)
                 {
-                    if (watch is null) break;
-                    decidedAt ??= Time.time;
-                    if (Time.time - decidedAt >= WatchedAfterDecided) break;
+                    // The game's own decision: the player through the finish, or the race lost (the fail panel).
+                    var moment = decidedAt is not null ? RaceMoment.After : times.Player is not null || times.FailPanel is not null ? RaceMoment.Deciding : RaceMoment.Racing;
+                    if (moment == RaceMoment.Deciding) decidedAt = Time.time;
+                    watch(bytes, Time.time - start, moment, times, player);
+                    if (decidedAt is { } at && Time.time - at >= WatchedAfterDecided) break;
                 }
                 if (Time.time - start > MaxRaceSeconds) break;
             }
@@ -197,8 +201,11 @@ public static class RaceRun
         return times;
     }
 
-    /// <summary>What a frame cost: its managed bytes, the race seconds (negative before the start signal), the race so far and the player.</summary>
-    public delegate void FrameWatch(long bytes, float raceSeconds, RaceTimes times, Player? player);
+    /// <summary>Where a watched frame falls: before the race is decided, the frame that decides it, or after it.</summary>
+    public enum RaceMoment { Racing, Deciding, After }
+
+    /// <summary>What a race frame cost (from the start signal on): its managed bytes, the race seconds, where it falls, the race so far and the player.</summary>
+    public delegate void FrameWatch(long bytes, float raceSeconds, RaceMoment moment, RaceTimes times, Player? player);
 
     // A person's hands allocate nothing in the game: what the scripted player allocates deciding
     // its keys and touches is counted apart, so that a watched frame holds only the game's bytes.

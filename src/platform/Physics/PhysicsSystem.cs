@@ -57,6 +57,7 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         world.SolveMode = SolveMode.Deterministic;
         world.DynamicTree.Filter = KeepsPair;
         JitterRoom.ForPairs(world);
+        WarmContactStorage();
         onBeginCollide = OnBeginCollide;
         onEndCollide = OnEndCollide;
         rayPre = AcceptRayProxy;
