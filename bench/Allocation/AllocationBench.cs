@@ -19,8 +19,9 @@ namespace MallowDash.Bench.Allocation;
 /// and the panels after it, must allocate nothing: the bench exits non-zero when one does, naming
 /// the frames. Races run side by side, each on its own thread, counted with that thread's bytes.
 /// Usage: allocation [seeds] [first-level last-level] [--players a,b] [--threads N]   (default 10 seeds, levels 1-40)
-///        allocation detail [level] [player] [seed]   one race's frames taken apart phase by phase
-///                                                    and component by component, to name what allocates
+///        allocation detail [level] [player] [seed] [cold]   one race's frames taken apart phase by
+///                                                    phase and component by component, to name what
+///                                                    allocates (after a warm-up race of the level, or cold)
 /// </summary>
 public static class AllocationBench
 {
@@ -75,7 +76,7 @@ public static class AllocationBench
             int level = args.Length > 1 && int.TryParse(args[1], out var l) && l > 0 ? l : 1;
             var style = args.Length > 2 ? ScriptedPlayers.Parse(args[2]) ?? throw new ArgumentException($"allocation: no player called '{args[2]}'") : PlayerStyle.Good;
             int seed = args.Length > 3 && int.TryParse(args[3], out var s) ? s : 1;
-            Detail(level, listed, style, seed);
+            Detail(level, listed, style, seed, cold: args.Contains("cold"));
             return;
         }
 
@@ -180,14 +181,15 @@ public static class AllocationBench
     }
 
     /// <summary>One race's frames after its first second, phase by phase and component by component.</summary>
-    private static void Detail(int number, int listed, PlayerStyle style, int seed)
+    private static void Detail(int number, int listed, PlayerStyle style, int seed, bool cold)
     {
         var phases = new Dictionary<string, long>();
         var components = new Dictionary<string, long>();
         var frameParts = new List<string>();
         int profiled = 0;
         bool counting = false;
-        RaceRun.PlayNumber(number, listed, style, 99);   // the code's first use
+        using var ticks = new AllocationTicks();
+        if (!cold) RaceRun.PlayNumber(number, listed, style, 99);   // the code's first use (cold: the race meets it)
         RaceRun.PlayNumber(number, listed, style, seed, watch: (bytes, at, moment, times, player) =>
         {
             counting = at > FirstSecond;
@@ -215,6 +217,31 @@ public static class AllocationBench
             Console.WriteLine($"    {name,-34} {bytes,10}");
         Console.WriteLine("  the frames that allocated:");
         foreach (var f in frameParts) Console.WriteLine($"    {f}");
+        Console.WriteLine("  the runtime's allocation samples over the whole run (one each ~100 KB; a large object is named by its own):");
+        foreach (var (type, (count, bytes)) in ticks.Samples.OrderByDescending(t => t.Value.bytes).Take(15))
+            Console.WriteLine($"    {type,-60} {count,4} samples {bytes,10} B");
+    }
+
+    /// <summary>The runtime's allocation ticks by type name: what the large allocations were.</summary>
+    private sealed class AllocationTicks : System.Diagnostics.Tracing.EventListener
+    {
+        public readonly ConcurrentDictionary<string, (int count, long bytes)> Samples = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName != "GCAllocationTick_V4" || e.Payload is null || e.PayloadNames is null) return;
+            int t = e.PayloadNames.IndexOf("TypeName"), a = e.PayloadNames.IndexOf("AllocationAmount64");
+            if (t < 0 || a < 0) return;
+            string type = e.Payload[t] as string ?? "?";
+            long bytes = Convert.ToInt64(e.Payload[a], CultureInfo.InvariantCulture);
+            Samples.AddOrUpdate(type, (1, bytes), (_, v) => (v.count + 1, v.bytes + bytes));
+        }
     }
 
     private static readonly FieldInfo UpdatesField = typeof(Lifecycle).GetField("updates", BindingFlags.Instance | BindingFlags.NonPublic)!;
@@ -275,7 +302,8 @@ public static class AllocationBench
 /// </summary>
 internal sealed class SilentAudioOutput : IAudioOutput
 {
-    private readonly Dictionary<AudioSource, float> endsAt = new();
+    // Room for every voice of a level, so that the output's own table never grows in a counted frame.
+    private readonly Dictionary<AudioSource, float> endsAt = new(4096);
 
     public float masterVolume { get; set; } = 1f;
 
