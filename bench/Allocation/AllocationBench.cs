@@ -3,8 +3,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using MallowDash.Bench.Race;
-using MallowDash.Game.Autoplay;
 using MallowDash.Bench.Simulation;
+using MallowDash.Game.Autoplay;
 using MallowDash.Host;
 using MallowDash.Platform;
 
@@ -16,8 +16,8 @@ namespace MallowDash.Bench.Allocation;
 /// tweens), frame by frame, for every player kind the race margins are measured with, acting through
 /// its keys or touches, on the hand-made levels and the made ones, over ten seeds. A level's first
 /// second after the start signal is left out; every frame after it, through the race, its decision
-/// and the panels after it, must allocate nothing: the bench exits non-zero when one does, naming
-/// the frames. Races run side by side, each on its own thread, counted with that thread's bytes.
+/// and the panels after it (until a tap on a panel leaves the level), must allocate nothing: the
+/// bench exits non-zero when one does, naming the frames. Races run side by side, each on its own thread, counted with that thread's bytes.
 /// Usage: allocation [seeds] [first-level last-level] [--players a,b] [--threads N]   (default 10 seeds, levels 1-40)
 ///        allocation detail [level] [player] [seed] [cold]   one race's frames taken apart phase by
 ///                                                    phase and component by component, to name what
@@ -110,9 +110,12 @@ public static class AllocationBench
         Parallel.ForEach(ordered, new ParallelOptions { MaxDegreeOfParallelism = threads }, job =>
         {
             var race = new RaceBytes(job.Number, job.Style, job.Seed);
+            bool left = false;
             RaceRun.PlayNumber(job.Number, listed, job.Style, job.Seed, watch: (bytes, at, moment, times, player) =>
             {
-                if (at > FirstSecond) race.Add(bytes, at, moment, () => Describe(times, player));
+                // A tap on the panel may leave the level (the next one, home): the new scene's loading is not this race's.
+                if (player is null || player.IsDestroyed) left = true;
+                if (at > FirstSecond && !left) race.Add(bytes, at, moment, () => Describe(times, player!));
             });
             results.Add(race);
             int now = Interlocked.Increment(ref done);
@@ -171,14 +174,6 @@ public static class AllocationBench
     private static string LastFrameParts() =>
         string.Join(", ", lastPhases.Where(p => p.Value > 0).Select(p => $"{p.Key} {p.Value}")
             .Concat(lastComponents.Where(p => p.Value > 0).Select(p => $"{p.Key} {p.Value}")));
-
-    private static string Describe(RaceWatcher watcher, float raceStart)
-    {
-        var p = watcher.Player;
-        float t = raceStart < 0f ? 0f : Time.time - raceStart;
-        return p is null ? $"{t:F2} s into the race"
-            : $"{t:F2} s into the race, {p.CharacterState} at z {p.transform.position.Z:0.0}, carrying {p.PlacablesInInventory}";
-    }
 
     /// <summary>One race's frames after its first second, phase by phase and component by component.</summary>
     private static void Detail(int number, int listed, PlayerStyle style, int seed, bool cold)
