@@ -58,6 +58,7 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         world.DynamicTree.Filter = KeepsPair;
         JitterRoom.ForPairs(world);
         WarmContactStorage();
+        JitterRoom.ForDeepContacts();
         onBeginCollide = OnBeginCollide;
         onEndCollide = OnEndCollide;
         rayPre = AcceptRayProxy;
