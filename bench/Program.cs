@@ -44,7 +44,7 @@ public static class Bench
                 MallowDash.Bench.Startup.StartupBench.Run(args[1..]);
                 break;
             default:
-                Console.WriteLine("Benchmarks: physics [frames] | rendering [frames] | simulation [rounds] [first-level last-level] | simulation ghost [rounds] [level] | profile [level] [races] [phases] | allocation [seeds] | allocation detail [level] | allocation ghost [seeds] [level] | game-render [frames per block] [blocks] [unmerged] [allcasters] [first-last] | memory [levels] | making [first-last] [--levels FILE] | making flow [levels] | startup [runs] [published folder] | rig-lookup [lookups] | race-margins [seeds|A-B] [first-level last-level] [--players a,b] [--threads N] | race-standings [seeds] [first-level last-level]");
+                Console.WriteLine("Benchmarks: physics [frames] | rendering [frames] | simulation [rounds] [first-level last-level] | simulation ghost [rounds] [level] | profile [level] [races] [phases] | allocation [seeds] [first-level last-level] [--players a,b] [--threads N] | allocation detail [level] [player] [seed] [cold] | allocation ghost [seeds] [level] | game-render [frames per block] [blocks] [unmerged] [allcasters] [first-last] | memory [levels] | making [first-last] [--levels FILE] | making flow [levels] | startup [runs] [published folder] | rig-lookup [lookups] | race-margins [seeds|A-B] [first-level last-level] [--players a,b] [--threads N] | race-standings [seeds] [first-level last-level]");
                 break;
         }
     }

@@ -1,55 +1,67 @@
-using System.Numerics;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
 using System.Reflection;
+using MallowDash.Bench.Race;
 using MallowDash.Bench.Simulation;
+using MallowDash.Game.Autoplay;
 using MallowDash.Host;
 using MallowDash.Platform;
 
 namespace MallowDash.Bench.Allocation;
 
 /// <summary>
-/// Managed bytes allocated per frame over whole races, on every level (its bridge, its short path
-/// and the finish), in three seeds, with the bot playing and a silent audio output. A race starts
-/// when the intro ends (the racers are switched on then, which wakes them); its first second is
-/// left out, and every race frame after it, up to the frame that decides the race, must allocate
-/// nothing: the bench exits non-zero when one does, naming the frames. The intro, and the deciding
-/// frame with the four seconds after it (the win burst, the carried pieces flying off, the panels),
-/// are reported beside it.
-/// Usage: allocation [seeds]            (default 3)
-///        allocation detail [level]     the frames of one level taken apart phase by phase and
-///                                      component by component, to name what allocates
+/// Managed bytes allocated by the whole engine frame the desktop runs (<see cref="Engine.Frame"/>:
+/// input, physics, UI pointer events and focus, every component with its HUD text, routines and
+/// tweens), frame by frame, for every player kind the race margins are measured with, acting through
+/// its keys or touches, on the hand-made levels and the made ones, over ten seeds. A level's first
+/// second after the start signal is left out; every frame after it, through the race, its decision
+/// and the panels after it (until a tap on a panel leaves the level), must allocate nothing: the
+/// bench exits non-zero when one does, naming the frames. Races run side by side, each on its own thread, counted with that thread's bytes.
+/// Usage: allocation [seeds] [first-level last-level] [--players a,b] [--threads N]   (default 10 seeds, levels 1-40)
+///        allocation detail [level] [player] [seed] [cold]   one race's frames taken apart phase by
+///                                                    phase and component by component, to name what
+///                                                    allocates (after a warm-up race of the level, or cold)
 /// </summary>
 public static class AllocationBench
 {
     private const float FirstSecond = 1f;
-    private const float AfterFinish = 4f;
 
-    private sealed class Window(string name)
+    private sealed record Frame(long Bytes, float At, RaceRun.RaceMoment Moment, string What);
+
+    private sealed class RaceBytes(int number, PlayerStyle style, int seed)
     {
-        public readonly string Name = name;
-        public readonly List<long> Bytes = new();
-        public readonly List<(long bytes, string when)> Worst = new();
+        public readonly int Number = number;
+        public readonly PlayerStyle Style = style;
+        public readonly int Seed = seed;
+        public readonly int[] Frames = new int[3], Allocating = new int[3];
+        public readonly long[] Bytes = new long[3];
+        public readonly List<Frame> Seen = new();
 
-        public void Add(long bytes, Func<string> when)
+        public int AllFrames => Frames.Sum();
+        public int AllAllocating => Allocating.Sum();
+
+        public void Add(long bytes, float at, RaceRun.RaceMoment moment, Func<string> what)
         {
-            Bytes.Add(bytes);
-            if (bytes > 0) Worst.Add((bytes, when()));
-        }
-
-        public int Allocating => Bytes.Count(b => b > 0);
-
-        public string Summary()
-        {
-            if (Bytes.Count == 0) return $"{Name}: no frames";
-            var sorted = Bytes.OrderBy(b => b).ToArray();
-            long p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
-            return $"{Name}: {Bytes.Count} frames, {Allocating} allocating; mean {Bytes.Average():F1} B, p99 {p99} B, max {sorted[^1]} B";
+            int m = (int)moment;
+            Frames[m]++;
+            if (bytes <= 0) return;
+            Allocating[m]++;
+            Bytes[m] += bytes;
+            // The first few and the largest few.
+            if (Seen.Count < 4) Seen.Add(new Frame(bytes, at, moment, what()));
+            else if (bytes > Seen.Skip(2).Min(f => f.Bytes))
+            {
+                Seen.Remove(Seen.Skip(2).MinBy(f => f.Bytes)!);
+                Seen.Add(new Frame(bytes, at, moment, what()));
+            }
         }
     }
 
     public static void Run(string[] args)
     {
-        int levels = SimulationBench.CountLevels();
-        if (levels == 0)
+        int listed = SimulationBench.CountLevels();
+        if (listed == 0)
         {
             Console.WriteLine("Allocation bench: no game content is registered, nothing to run.");
             return;
@@ -61,64 +73,97 @@ public static class AllocationBench
         }
         if (args.Length > 0 && args[0] == "detail")
         {
-            Detail(args.Length > 1 && int.TryParse(args[1], out var l) && l > 0 ? l - 1 : 0);
+            int level = args.Length > 1 && int.TryParse(args[1], out var l) && l > 0 ? l : 1;
+            var style = args.Length > 2 ? ScriptedPlayers.Parse(args[2]) ?? throw new ArgumentException($"allocation: no player called '{args[2]}'") : PlayerStyle.Good;
+            int seed = args.Length > 3 && int.TryParse(args[3], out var s) ? s : 1;
+            Detail(level, listed, style, seed, cold: args.Contains("cold"));
             return;
         }
-        int seeds = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 3;
-        for (int level = 0; level < levels; level++) SimulationBench.Race(level, seed: 99);   // warm-up: first builds, JIT
 
-        Console.WriteLine($"Allocation bench: {levels} levels x {seeds} seeds, managed bytes per frame of 1/60 s (bot input, silent audio)");
-        int failing = 0;
-        long raceFrames = 0, raceAllocating = 0;
-        for (int level = 0; level < levels; level++)
-            for (int seed = 0; seed < seeds; seed++)
-            {
-                var race = new Window("race after its first second");
-                var intro = new Window("intro");
-                var after = new Window($"the finish and {AfterFinish} s after");
-                float raceStart = -1f;
-                bool counting = false;
-                var run = SimulationBench.Race(level, seed: 500 + seed, (game, watcher, frameBytes) =>
-                {
-                    if (game.Engine.AudioOutput is not SilentAudioOutput) game.Engine.AudioOutput = new SilentAudioOutput();
-                    counting = false;
-                    if (!watcher.InRace || watcher.Manager is not { } manager) return;
-                    string When() => Describe(watcher, raceStart);
-                    if (watcher.Current is { Outcome: not RaceOutcome.Undecided })
-                    {
-                        after.Add(frameBytes, When);   // from the deciding frame on: the win or the loss plays out
-                        return;
-                    }
-                    bool racing = manager.cameraController is { } rig && rig.gameObject.activeSelf;
-                    if (!racing) { intro.Add(frameBytes, When); return; }
-                    if (raceStart < 0f) raceStart = Time.time;
-                    if (Time.time - raceStart <= FirstSecond) return;
-                    counting = true;
-                    race.Add(frameBytes, () => When() + " in " + LastFrameParts());
-                    if (frameBytes > 0) AddUp();
-                }, afterDecided: AfterFinish, frame: (engine, seconds) =>
-                {
-                    lastPhases.Clear();
-                    lastComponents.Clear();
-                    if (counting) CountedRaceFrame(engine, seconds);
-                    else ProfiledFrame(engine, seconds, lastPhases, lastComponents);
-                });
-                raceFrames += race.Bytes.Count;
-                raceAllocating += race.Allocating;
-                if (race.Allocating > 0) failing++;
-                Console.WriteLine($"  level {level + 1} seed {seed + 1} ({run.Outcome}): {race.Summary()}");
-                foreach (var (b, when) in race.Worst.OrderByDescending(w => w.bytes).Take(3)) Console.WriteLine($"      {b} B at {when}");
-                Console.WriteLine($"      beside it: {intro.Summary()}; {after.Summary()}");
-            }
-        Console.WriteLine($"  all races: {raceAllocating} of {raceFrames} race frames after the first second allocated; {failing} races with an allocating frame");
-        if (totals.Count > 0)
+        int seeds = 10, first = 1, last = 40, threads = Math.Clamp(Environment.ProcessorCount - 3, 1, 12);
+        var players = RaceMarginsBench.Styles;
+        var plain = new List<string>();
+        for (int i = 0; i < args.Length; i++)
         {
-            Console.WriteLine("  where those frames allocated (frames, bytes in all; a component's bytes are within its phase's):");
-            foreach (var (name, (frames, bytes)) in totals.OrderByDescending(t => t.Value.bytes))
-                Console.WriteLine($"    {name,-34} {frames,6} frames {bytes,10} B");
+            if (args[i] == "--threads" && i + 1 < args.Length) threads = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
+            else if (args[i] == "--players" && i + 1 < args.Length)
+                players = args[++i].Split(',').Select(n => ScriptedPlayers.Parse(n) ?? throw new ArgumentException($"allocation: no player called '{n}'")).ToArray();
+            else plain.Add(args[i]);
         }
-        Console.WriteLine(failing == 0 ? "  goal met: 0 B in every race frame after the first second" : "  FAIL: race frames after the first second allocate");
-        if (failing > 0) Environment.ExitCode = 1;
+        if (plain.Count > 0) seeds = Math.Max(1, int.Parse(plain[0], CultureInfo.InvariantCulture));
+        if (plain.Count > 2) (first, last) = (Math.Max(1, int.Parse(plain[1], CultureInfo.InvariantCulture)), int.Parse(plain[2], CultureInfo.InvariantCulture));
+
+        var jobs = new List<(int Number, PlayerStyle Style, int Seed)>();
+        for (int n = first; n <= last; n++)
+            foreach (var style in players)
+                for (int seed = 1; seed <= seeds; seed++) jobs.Add((n, style, seed));
+        Console.WriteLine($"Allocation bench: levels {first}-{last} ({listed} made by hand, the rest made), {players.Length} players, {seeds} seeds, {jobs.Count} races on {threads} threads; "
+            + "managed bytes of each whole engine frame of 1/60 s, from the first second after the start signal through the decision and 4 s after it");
+        MadeLevelNotes.Make(first, last, listed);   // made once, as the loading screen makes them; the races find them made
+        // Every thread's first race pays its code's first use; one race of each kind first.
+        Parallel.ForEach(players, new ParallelOptions { MaxDegreeOfParallelism = threads }, style => RaceRun.PlayNumber(1, listed, style, 99));
+
+        var clock = Stopwatch.StartNew();
+        var results = new ConcurrentBag<RaceBytes>();
+        int done = 0;
+        var ordered = jobs.OrderByDescending(j => j.Number).ThenBy(j => j.Style).ToList();
+        Parallel.ForEach(ordered, new ParallelOptions { MaxDegreeOfParallelism = threads }, job =>
+        {
+            var race = new RaceBytes(job.Number, job.Style, job.Seed);
+            bool left = false;
+            RaceRun.PlayNumber(job.Number, listed, job.Style, job.Seed, watch: (bytes, at, moment, times, player) =>
+            {
+                // A tap on the panel may leave the level (the next one, home): the new scene's loading is not this race's.
+                if (player is null || player.IsDestroyed) left = true;
+                if (at > FirstSecond && !left) race.Add(bytes, at, moment, () => Describe(times, player!));
+            });
+            results.Add(race);
+            int now = Interlocked.Increment(ref done);
+            if (now % 200 == 0 || now == ordered.Count) Console.Error.WriteLine($"allocation: {now}/{ordered.Count} races, {clock.Elapsed.TotalSeconds:0} s");
+        });
+
+        var all = results.ToList();
+        Console.WriteLine();
+        Console.WriteLine("Frames allocating of frames counted: racing (from 1 s after the start to the decision), the deciding frame (the player home or the race lost), the 4 s after it");
+        Console.WriteLine();
+        Console.WriteLine("| Player | Levels | Races | Racing | Deciding | After | Races with one | Bytes in all | Largest frame |");
+        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var style in players)
+            foreach (var (from, to) in new[] { (first, Math.Min(last, listed)), (Math.Max(first, listed + 1), last) })
+            {
+                var band = all.Where(r => r.Style == style && r.Number >= from && r.Number <= to).ToList();
+                if (band.Count == 0) continue;
+                string Cell(int m) => $"{band.Sum(r => r.Allocating[m])} / {band.Sum(r => r.Frames[m])}";
+                long largest = band.SelectMany(r => r.Seen).Select(f => f.Bytes).DefaultIfEmpty(0).Max();
+                Console.WriteLine($"| {ScriptedPlayers.Name(style)} | {from}-{to} | {band.Count} | {Cell(0)} | {Cell(1)} | {Cell(2)} | {band.Count(r => r.AllAllocating > 0)} | {band.Sum(r => r.Bytes.Sum())} | {largest} |");
+            }
+        var failing = all.Where(r => r.AllAllocating > 0).OrderBy(r => r.Number).ThenBy(r => r.Style).ThenBy(r => r.Seed).ToList();
+        if (failing.Count > 0)
+        {
+            Console.WriteLine();
+            Console.WriteLine("Frames that allocated, the first and the largest of a race (race seconds from the start signal; `allocation detail LEVEL PLAYER SEED` takes a race apart):");
+            // Every level and player once, then the rest counted.
+            var shown = failing.GroupBy(r => (r.Number, r.Style)).Select(g => g.First()).ToList();
+            foreach (var r in shown)
+            {
+                Console.WriteLine($"  level {r.Number} {ScriptedPlayers.Name(r.Style)} seed {r.Seed}: {r.AllAllocating} of {r.AllFrames} frames, {r.Bytes.Sum()} B");
+                foreach (var f in r.Seen.OrderBy(f => f.At)) Console.WriteLine($"      {f.Bytes} B at {f.At:F2} s ({f.Moment.ToString().ToLowerInvariant()}), {f.What}");
+            }
+            if (failing.Count > shown.Count) Console.WriteLine($"  and {failing.Count - shown.Count} more races of those levels and players");
+        }
+        long frames = all.Sum(r => r.AllFrames), allocating = all.Sum(r => r.AllAllocating);
+        Console.WriteLine();
+        Console.WriteLine($"all races: {allocating} of {frames} frames after the first second allocated, in {failing.Count} of {all.Count} races "
+            + $"(racing {all.Sum(r => r.Allocating[0])}, deciding {all.Sum(r => r.Allocating[1])}, after {all.Sum(r => r.Allocating[2])}; {clock.Elapsed.TotalSeconds:0} s)");
+        Console.WriteLine(failing.Count == 0 ? "goal met: 0 B in every frame after the first second" : "FAIL: frames after the first second allocate");
+        if (failing.Count > 0) Environment.ExitCode = 1;
+    }
+
+    private static string Describe(RaceTimes times, Player? p)
+    {
+        string state = times.Player is not null ? "home" : times.FailPanel is not null ? "fail panel up" : times.FirstRacer is not null ? "a racer home" : "racing";
+        return p is null || p.IsDestroyed ? state
+            : $"{state}, {p.CharacterState} at z {p.transform.position.Z:0.0}, carrying {p.PlacablesInInventory}";
     }
 
     // Its own method, so that an allocation trace of the bench can keep just the counted frames' stacks.
@@ -126,89 +171,72 @@ public static class AllocationBench
     private static void CountedRaceFrame(Engine engine, float seconds) => ProfiledFrame(engine, seconds, lastPhases, lastComponents);
 
     private static readonly Dictionary<string, long> lastPhases = new(), lastComponents = new();
-    private static readonly Dictionary<string, (int frames, long bytes)> totals = new();
-
-    private static void AddUp()
-    {
-        foreach (var (name, bytes) in lastPhases.Concat(lastComponents))
-        {
-            if (bytes <= 0) continue;
-            var (f, b) = totals.GetValueOrDefault(name);
-            totals[name] = (f + 1, b + bytes);
-        }
-    }
-
     private static string LastFrameParts() =>
         string.Join(", ", lastPhases.Where(p => p.Value > 0).Select(p => $"{p.Key} {p.Value}")
             .Concat(lastComponents.Where(p => p.Value > 0).Select(p => $"{p.Key} {p.Value}")));
 
-    private static string Describe(RaceWatcher watcher, float raceStart)
-    {
-        var p = watcher.Player;
-        float t = raceStart < 0f ? 0f : Time.time - raceStart;
-        return p is null ? $"{t:F2} s into the race"
-            : $"{t:F2} s into the race, {p.CharacterState} at z {p.transform.position.Z:0.0}, carrying {p.PlacablesInInventory}";
-    }
-
-    /// <summary>One level's frames after its first second, phase by phase and component by component.</summary>
-    private static void Detail(int level)
+    /// <summary>One race's frames after its first second, phase by phase and component by component.</summary>
+    private static void Detail(int number, int listed, PlayerStyle style, int seed, bool cold)
     {
         var phases = new Dictionary<string, long>();
         var components = new Dictionary<string, long>();
+        var frameParts = new List<string>();
         int profiled = 0;
-        bool bricksMeasured = false;
-        float sceneStart = -1f;
-        SimulationBench.Race(level, seed: 7, (game, watcher, _) =>
+        bool counting = false;
+        using var ticks = new AllocationTicks();
+        if (!cold) RaceRun.PlayNumber(number, listed, style, 99);   // the code's first use (cold: the race meets it)
+        RaceRun.PlayNumber(number, listed, style, seed, watch: (bytes, at, moment, times, player) =>
         {
-            if (game.Engine.AudioOutput is not SilentAudioOutput) game.Engine.AudioOutput = new SilentAudioOutput();
-            if (!watcher.InRace || watcher.Current is { Outcome: not RaceOutcome.Undecided }) return;
-            if (sceneStart < 0f) sceneStart = Time.time;
-            if (Time.time - sceneStart <= FirstSecond + 4f) return;
-            if (!bricksMeasured)
-            {
-                bricksMeasured = true;
-                MeasureBrickLaying(watcher);
-            }
-            // An extra frame, taken apart; the race goes on from it.
-            ProfiledFrame(game.Engine, SimulationBench.FrameSeconds, phases, components);
+            counting = at > FirstSecond;
+            if (!counting) return;
             profiled++;
+            if (bytes > 0 && frameParts.Count < 40)
+                frameParts.Add($"{bytes} B at {at:F2} s ({moment.ToString().ToLowerInvariant()}), {Describe(times, player)}: " + LastFrameParts());
+        }, runFrame: (engine, seconds) =>
+        {
+            lastPhases.Clear();
+            lastComponents.Clear();
+            if (counting) CountedRaceFrame(engine, seconds);
+            else ProfiledFrame(engine, seconds, lastPhases, lastComponents);
+            if (!counting) return;
+            foreach (var (k, v) in lastPhases) phases[k] = phases.GetValueOrDefault(k) + v;
+            foreach (var (k, v) in lastComponents) components[k] = components.GetValueOrDefault(k) + v;
         });
 
-        Console.WriteLine($"Allocation detail: level {level + 1}, {profiled} profiled frames of 1/60 s");
-        Console.WriteLine($"  by phase, mean bytes per frame:");
-        foreach (var (name, bytes) in phases.OrderByDescending(p => p.Value))
-            Console.WriteLine($"    {name,-34} {(double)bytes / Math.Max(1, profiled),10:F1}");
-        foreach (var (bytes, when) in Spikes.OrderByDescending(x => x.bytes).Take(5)) Console.WriteLine($"  the character allocated {bytes} B in a frame: {when}");
-        Console.WriteLine("  by component (Update and LateUpdate), mean bytes per frame:");
+        Console.WriteLine($"Allocation detail: level {number}, {ScriptedPlayers.Name(style)} seed {seed}, {profiled} frames of 1/60 s after the first second");
+        Console.WriteLine("  by phase, bytes in all:");
+        foreach (var (name, bytes) in phases.Where(p => p.Value > 0).OrderByDescending(p => p.Value))
+            Console.WriteLine($"    {name,-34} {bytes,10}");
+        Console.WriteLine("  by component (Update and LateUpdate), bytes in all:");
         foreach (var (name, bytes) in components.Where(p => p.Value > 0).OrderByDescending(p => p.Value))
-            Console.WriteLine($"    {name,-34} {(double)bytes / Math.Max(1, profiled),10:F1}");
+            Console.WriteLine($"    {name,-34} {bytes,10}");
+        Console.WriteLine("  the frames that allocated:");
+        foreach (var f in frameParts) Console.WriteLine($"    {f}");
+        Console.WriteLine("  the runtime's allocation samples over the whole run (one each ~100 KB; a large object is named by its own):");
+        foreach (var (type, (count, bytes)) in ticks.Samples.OrderByDescending(t => t.Value.bytes).Take(15))
+            Console.WriteLine($"    {type,-60} {count,4} samples {bytes,10} B");
     }
 
-    // What laying one brick costs, part by part, on bricks of the other lanes (racers lay theirs silently).
-    private static void MeasureBrickLaying(RaceWatcher watcher)
+    /// <summary>The runtime's allocation ticks by type name: what the large allocations were.</summary>
+    private sealed class AllocationTicks : System.Diagnostics.Tracing.EventListener
     {
-        if (watcher.Level is not { } level) return;
-        var unlaid = level.GetComponentsInChildren<BridgeBrick>(includeInactive: true).Where(b => !b.IsActive).Take(12).ToList();
-        if (unlaid.Count < 12) return;
-        long Bytes(Action a)
+        public readonly ConcurrentDictionary<string, (int count, long bytes)> Samples = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            a();
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
         }
-        var renderer = unlaid.Take(4).Sum(b => Bytes(() => { if (b.Renderer is not null) b.Renderer.enabled = true; })) / 4;
-        var blocker = unlaid.Skip(4).Take(4).Sum(b => Bytes(() => b.Blocker?.SetActive(false))) / 4;
-        var whole = unlaid.Skip(8).Take(4).Sum(b => Bytes(() => b.Activate(true))) / 4;
-        if (watcher.Player is { } p)
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
         {
-            var animator = p.GetComponentInChildren<Animator>(includeInactive: false);
-            long Many(Action a) { a(); long b0 = GC.GetAllocatedBytesForCurrentThread(); for (int i = 0; i < 100; i++) a(); return (GC.GetAllocatedBytesForCurrentThread() - b0) / 100; }
-            var down = -Vector3.UnitY;
-            Console.WriteLine($"  per call on the character: SetBool {Many(() => animator?.SetBool("IsRunning", true))} B, SetLayerWeight {Many(() => animator?.SetLayerWeight(1, 1f))} B, " +
-                $"trail emitting {Many(() => { if (p.trailRender is not null) p.trailRender.emitting = true; })} B, ground ray {Many(() => MallowDash.Platform.Physics.Raycast(p.transform.position, down, 1f, out _))} B, " +
-                $"snow notification {Many(() => p.OnSnowAmountChanged.Raise())} B, MovePosition {Many(() => p.GetComponent<RigidBody>()!.MovePosition(p.transform.position))} B");
+            if (e.EventName != "GCAllocationTick_V4" || e.Payload is null || e.PayloadNames is null) return;
+            int t = e.PayloadNames.IndexOf("TypeName"), a = e.PayloadNames.IndexOf("AllocationAmount64");
+            if (t < 0 || a < 0) return;
+            string type = e.Payload[t] as string ?? "?";
+            long bytes = Convert.ToInt64(e.Payload[a], CultureInfo.InvariantCulture);
+            Samples.AddOrUpdate(type, (1, bytes), (_, v) => (v.count + 1, v.bytes + bytes));
         }
-        Console.WriteLine($"  laying a brick: showing its renderer {renderer} B, switching its blocker off {blocker} B, the whole Activate(true) with its sound {whole} B");
     }
 
     private static readonly FieldInfo UpdatesField = typeof(Lifecycle).GetField("updates", BindingFlags.Instance | BindingFlags.NonPublic)!;
@@ -234,6 +262,7 @@ public static class AllocationBench
         engine.Lifecycle.RunStarts(); Phase("3. Start");
         engine.Physics.Simulate(Time.deltaTime); Phase("4. physics and contacts");
         engine.Ui.DispatchPointerEvents(); Phase("5. UI pointer events");
+        engine.Ui.Focus.Navigate(); Phase("5. UI focus");
         RunEach(engine, (List<Component>)UpdatesField.GetValue(engine.Lifecycle)!, late: false, components); Phase("6. Update");
         engine.Routines.ResumeAll(); Phase("7. routines");
         engine.TweenRunner.Advance(Time.deltaTime); Phase("7. tweens");
@@ -243,8 +272,6 @@ public static class AllocationBench
         engine.Lifecycle.FlushDestroys(); Phase("9. destroys and loads");
         if (!engine.HoldSettingsWrites) engine.Settings.Save(); Phase("9. settings save");
     }
-
-    private static readonly List<(long bytes, string when)> Spikes = new();
 
     private static void RunEach(Engine engine, List<Component> list, bool late, Dictionary<string, long> components)
     {
@@ -259,7 +286,6 @@ public static class AllocationBench
             if (bytes == 0) continue;
             string key = $"{c.GetType().Name}.{(late ? "LateUpdate" : "Update")}";
             components[key] = components.GetValueOrDefault(key) + bytes;
-            if (c is Player p && bytes > 0) Spikes.Add((bytes, $"{p.CharacterState} at z {p.transform.position.Z:0.0}, snow {p.snowBallObject?.transform.localScale.X:0.00}, carrying {p.PlacablesInInventory}"));
         }
     }
 }
@@ -271,7 +297,8 @@ public static class AllocationBench
 /// </summary>
 internal sealed class SilentAudioOutput : IAudioOutput
 {
-    private readonly Dictionary<AudioSource, float> endsAt = new();
+    // Room for every voice of a level, so that the output's own table never grows in a counted frame.
+    private readonly Dictionary<AudioSource, float> endsAt = new(4096);
 
     public float masterVolume { get; set; } = 1f;
 

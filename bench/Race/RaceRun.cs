@@ -62,6 +62,9 @@ public static class RaceRun
     /// <summary>Seconds past the last racer's arrival that a race with nobody left to beat is played on, waiting for the fail panel.</summary>
     public const float AfterLastRacer = 10f;
 
+    /// <summary>Seconds a watched race plays on after it is decided: the win or the loss, its panel and the HUD over it.</summary>
+    public const float WatchedAfterDecided = 4f;
+
     /// <summary>Whether the style's races are played to the end whatever the player does (it is judged by how the race ends).</summary>
     public static bool PlayedToTheEnd(PlayerStyle style) => style is PlayerStyle.Idle or PlayerStyle.Forward;
 
@@ -69,23 +72,32 @@ public static class RaceRun
     /// Plays level number <paramref name="number"/> (1 is the first); past the hand-made list's end
     /// the number is a level count, played on the generated level the game makes for it.
     /// </summary>
-    public static RaceTimes PlayNumber(int number, int listed, PlayerStyle style, int seed, TextWriter? trace = null)
+    public static RaceTimes PlayNumber(int number, int listed, PlayerStyle style, int seed, TextWriter? trace = null, FrameWatch? watch = null, Action<Engine, float>? runFrame = null)
     {
         var times = number > listed
-            ? Play(MallowDash.Content.Levels.LevelProgression.IndexFor(number, listed), style, seed, trace, levelCount: number)
-            : Play(number - 1, style, seed, trace);
+            ? Play(MallowDash.Content.Levels.LevelProgression.IndexFor(number, listed), style, seed, trace, levelCount: number, watch: watch, runFrame: runFrame)
+            : Play(number - 1, style, seed, trace, watch: watch, runFrame: runFrame);
         times.Level = number - 1;
         return times;
     }
 
     /// <param name="levelCount">The player's level count to play at (past the list's end a generated level); the first pass when null.</param>
-    public static RaceTimes Play(int level, PlayerStyle style, int seed, TextWriter? trace = null, int? levelCount = null)
+    /// <param name="watch">
+    /// Told the managed bytes of each whole engine frame on this thread (the scripted player's own left
+    /// out); a watched race plays until the game decides it (the player home, or the race lost) and
+    /// <see cref="WatchedAfterDecided"/> seconds more, through the panels.
+    /// </param>
+    /// <param name="runFrame">Runs a frame in place of <see cref="Engine.Frame"/> (a frame taken apart step by step).</param>
+    public static RaceTimes Play(int level, PlayerStyle style, int seed, TextWriter? trace = null, int? levelCount = null, FrameWatch? watch = null,
+        Action<Engine, float>? runFrame = null)
     {
         var store = new MemorySettingsStore();
         store.SetInt("LevelNumber", level);
         if (levelCount is { } count) store.SetInt("LevelCount", count);
         using var game = new HeadlessGame(store);
-        Input.source = ScriptedPlayers.Create(style, seed);
+        var hands = new CountedHands(ScriptedPlayers.Create(style, seed));
+        Input.source = watch is null ? hands.Player : hands;
+        if (watch is not null) game.Engine.AudioOutput = new MallowDash.Bench.Allocation.SilentAudioOutput();
         game.Start(seed, GameData.Scenes.GameLoading);
         var times = new RaceTimes { Level = level, Style = style, Seed = seed };
 
@@ -99,11 +111,21 @@ public static class RaceRun
         Action? onFailed = null;
         GameManager? watched = null;
         bool toTheEnd = PlayedToTheEnd(style);
+        float? decidedAt = null;
         try
         {
             for (int frame = 0; frame < (int)((MaxRaceSeconds + 40f) / FrameSeconds); frame++)
             {
-                game.Engine.Frame(FrameSeconds);
+                long bytes = 0;
+                if (watch is null) game.Engine.Frame(FrameSeconds);
+                else
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    hands.Bytes = 0;
+                    if (runFrame is null) game.Engine.Frame(FrameSeconds);
+                    else runFrame(game.Engine, FrameSeconds);
+                    bytes = GC.GetAllocatedBytesForCurrentThread() - before - hands.Bytes;
+                }
                 if (played is null && Scenes.FindActive<GameManager>() is { player: not null } manager && manager.levels.Count > level)
                 {
                     played = manager.levels[level];
@@ -144,7 +166,15 @@ public static class RaceRun
                     foreach (var o in played.Opponents)
                         trace.WriteLine($"{Time.time - start,6:F1} s   {o.name} at {o.transform.position:F2}, {o.StateMachine?.CurrentState?.GetType().Name}, bag {o.SnowInBag:F2}");
                 if (times.OffBridge is null && player is not null && player.CharacterState == CharacterState.ShortPath) times.OffBridge = Time.time - start;
-                if (Decided(times, fellAt, toTheEnd, Time.time - start)) break;
+                if (watch is null && Decided(times, fellAt, toTheEnd, Time.time - start)) break;
+                if (watch is not null)
+                {
+                    // The game's own decision: the player through the finish, or the race lost (the fail panel).
+                    var moment = decidedAt is not null ? RaceMoment.After : times.Player is not null || times.FailPanel is not null ? RaceMoment.Deciding : RaceMoment.Racing;
+                    if (moment == RaceMoment.Deciding) decidedAt = Time.time;
+                    watch(bytes, Time.time - start, moment, times, player);
+                    if (decidedAt is { } at && Time.time - at >= WatchedAfterDecided) break;
+                }
                 if (Time.time - start > MaxRaceSeconds) break;
             }
         }
@@ -169,6 +199,27 @@ public static class RaceRun
         times.Coins = store.GetInt("Coins", 0);
         if (times.Player is null) times.Fall = fellAt is not null ? FallCause(played, fellWhere, trace) : times.FirstRacer is not null ? "beaten" : "timeout";
         return times;
+    }
+
+    /// <summary>Where a watched frame falls: before the race is decided, the frame that decides it, or after it.</summary>
+    public enum RaceMoment { Racing, Deciding, After }
+
+    /// <summary>What a race frame cost (from the start signal on): its managed bytes, the race seconds, where it falls, the race so far and the player.</summary>
+    public delegate void FrameWatch(long bytes, float raceSeconds, RaceMoment moment, RaceTimes times, Player? player);
+
+    // A person's hands allocate nothing in the game: what the scripted player allocates deciding
+    // its keys and touches is counted apart, so that a watched frame holds only the game's bytes.
+    private sealed class CountedHands(IInputSource player) : IInputSource
+    {
+        public readonly IInputSource Player = player;
+        public long Bytes;
+
+        public void Sample(InputFrame frame)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Player.Sample(frame);
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
     }
 
     // Enough is known to judge the race: a fall, a win with the first racer's time, or a defeat; a

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace MallowDash.Game.Controls;
 
 /// <summary>The race's actions that the player can put on keys of their choice.</summary>
@@ -84,8 +86,13 @@ public static class KeyBindings
     public static bool Pressed(RaceAction action) =>
         MallowDash.Platform.Input.GetKeyDown(Get(action)) || (ArrowKey(action) is var arrow && arrow != KeyCode.None && MallowDash.Platform.Input.GetKeyDown(arrow));
 
-    /// <summary>A key's name as the settings panel shows it.</summary>
-    public static string NameOf(KeyCode key) => key switch
+    /// <summary>A key's name as the settings panel and the race's hints show it (written once per key).</summary>
+    public static string NameOf(KeyCode key) => Names.TryGetValue(key, out var name) ? name : Name(key);
+
+    private static readonly FrozenDictionary<KeyCode, string> Names =
+        KnownKeys.ToDictionary(k => k, Name).ToFrozenDictionary();
+
+    private static string Name(KeyCode key) => key switch
     {
         >= KeyCode.A and <= KeyCode.Z => ((char)('A' + (key - KeyCode.A))).ToString(),
         >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((char)('0' + (key - KeyCode.Alpha0))).ToString(),

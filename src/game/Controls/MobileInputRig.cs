@@ -106,7 +106,7 @@ public class MobileInputRig : Behaviour
     protected override void Awake()
     {
         BuildRegistry();
-        for (int i = spareRecords.Count; i < 2; i++) spareRecords.Push(new MobileTouchData());
+        for (int i = spareRecords.Count; i < Fingers; i++) spareRecords.Push(new MobileTouchData());
     }
 
     private void BuildRegistry()

@@ -15,7 +15,11 @@ public sealed class CoinsEarnedCounter : Behaviour
 
     public int earned => Math.Max(0, UserData.PlayerCoins - baseline);
 
-    protected override void Awake() => baseline = UserData.PlayerCoins;
+    protected override void Awake()
+    {
+        baseline = UserData.PlayerCoins;
+        _ = NumberTexts.Gained(0);   // the counts' texts are written now, as the scene is built, not when the panel first counts
+    }
 
     protected override void Update()
     {
@@ -30,6 +34,6 @@ public sealed class CoinsEarnedCounter : Behaviour
         int value = (int)MathF.Round(shown);
         if (value == written) return;
         written = value;
-        label.text = "+" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        label.text = NumberTexts.Gained(value);
     }
 }

@@ -143,7 +143,7 @@ public class ControlHints : Behaviour
         }
     }
 
-    private void Show(int group, string caption, params string[] keys)
+    private void Show(int group, string caption, params ReadOnlySpan<string> keys)
     {
         if (group >= groups.Length) return;
         groups[group].SetActive(true);

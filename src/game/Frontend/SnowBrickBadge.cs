@@ -179,6 +179,11 @@ public sealed class SnowBrickBadge : Behaviour
         bricks = map.Bricks.ToArray();
         brickAlong = new float[bricks.Length];
         for (int i = 0; i < bricks.Length; i++) brickAlong[i] = map.Along(bricks[i].transform.position);
+        // Every text this bridge can show, written now rather than the first time the count reaches it mid-race.
+        if (watched is null) return;
+        int most = BricksFor(watched.maximumSnowBallScale, watched.minimumSnowBallScale, watched.snowBallScaleDecrement);
+        for (int c = 0; c <= Math.Min(most, MaxShown); c++)
+            for (int n = 0; n <= Math.Min(bricks.Length, MaxShown); n++) TextFor(c, n);
     }
 
     private void Show(int carried, int needed, bool racing, bool back)

@@ -62,7 +62,8 @@ public class SlidingBlock : Behaviour, IKnockingHazard, IPhysicsMover
 
     // The pass each runner was last shoved in. A shoved runner flies off the way the block moves, and
     // the block, still moving that way, may catch it up and touch it again: one pass gives one knock.
-    private readonly Dictionary<IKnockable, long> shovenInPass = new();
+    // Room for the whole field, so the first shove of a race adds nothing to the heap.
+    private readonly Dictionary<IKnockable, long> shovenInPass = new(8);
 
     /// <summary>Which pass across the path the block is on at a game time: it counts up each time the block turns.</summary>
     internal long PassAt(float gameTime) => (long)MathF.Floor(((gameTime + phase) * slideSpeed + MathF.PI * 0.5f) / MathF.PI);

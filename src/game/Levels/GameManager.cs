@@ -57,7 +57,8 @@ public class GameManager : Behaviour
     public bool RanOutOfTime { get; private set; }
 
     // The rivals that have crossed the finish at least once; a racer entering again counts once here.
-    private readonly HashSet<GameObject> rivalsHome = new();
+    // Room for every rival from the start, so the first one home allocates nothing mid-race.
+    private readonly HashSet<GameObject> rivalsHome = new(16);
 
     /// <summary>Whether the level failed because every rival crossed the finish while the player was still out on the course.</summary>
     public bool EveryRivalHome { get; private set; }

@@ -11,9 +11,9 @@ namespace MallowDash.Platform;
 /// </summary>
 internal sealed class Lifecycle
 {
-    private readonly List<Component> updates = new();
-    private readonly List<Component> lateUpdates = new();
     // Sized for a race's worth of objects made and destroyed, so that the lists never grow mid-race.
+    private readonly List<Component> updates = new(2048);
+    private readonly List<Component> lateUpdates = new(512);
     private readonly List<Component> startQueue = new(256);
     private readonly List<Component> pendingRegistrations = new(1024);
     private readonly List<GameObject> batchRoots = new();

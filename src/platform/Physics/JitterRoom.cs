@@ -1,7 +1,9 @@
 using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace MallowDash.Platform;
@@ -100,5 +102,23 @@ internal static class JitterRoom
             (IslandBodies.GetValue(island) as HashSet<JBody>)?.EnsureCapacity(BodiesPerIsland);
             spare.Push(island);
         }
+    }
+
+    [ThreadStatic] private static bool deepContactsReady;
+
+    /// <summary>
+    /// A deep contact (a knock that drives a character into a box, a brick laid under a foot) is
+    /// refined by a solver that each thread builds on its first one, with tables of tens of
+    /// kilobytes. Solving one deep overlap here, as a world is made on the thread that will step it,
+    /// builds them before any race needs them.
+    /// </summary>
+    public static void ForDeepContacts()
+    {
+        if (deepContactsReady) return;
+        deepContactsReady = true;
+        var box = new BoxShape(1f);
+        var orientation = JQuaternion.Identity;
+        var offset = new JVector(0.3f, 0.2f, 0.1f);
+        NarrowPhase.MprEpa(box, box, orientation, offset, out _, out _, out _, out _, epaThreshold: 0f);
     }
 }

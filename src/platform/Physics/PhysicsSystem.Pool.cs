@@ -103,7 +103,6 @@ internal sealed partial class PhysicsSystem
     private void WarmReservedShapes()
     {
         if (unwarmedShapes.Count == 0) return;
-        WarmContactStorage();
         warmBodies.Clear();
         for (int i = 0; i < unwarmedShapes.Count; i++)
         {
@@ -129,20 +128,16 @@ internal sealed partial class PhysicsSystem
     /// <summary>More contacts than a race has at once; their storage is made before the race.</summary>
     internal const int ContactsAhead = 512;
 
-    private bool contactStorageWarmed;
-
     /// <summary>
     /// Jitter makes the record of a contact the first time a pair touches and keeps it for reuse once
-    /// the pair parts; its tables grow with the number at once. Making that many records once, between
-    /// two parked bodies, and removing them again before any step leaves them ready for the race.
+    /// the pair parts; its tables (split in shards, each growing by itself) grow with the number at
+    /// once. Making that many records once, between two bodies of its own, and removing them again
+    /// before anything is in the world leaves them ready for every level this world plays.
     /// </summary>
     private void WarmContactStorage()
     {
-        if (contactStorageWarmed || parkedBodies.Count < 2) return;
-        contactStorageWarmed = true;
-        var a = parkedBodies.Pop();
-        var b = parkedBodies.Peek();
-        parkedBodies.Push(a);
+        var a = world.CreateRigidBody();
+        var b = world.CreateRigidBody();
         var made = new Arbiter[ContactsAhead];
         for (int i = 0; i < made.Length; i++)
         {
@@ -151,5 +146,7 @@ internal sealed partial class PhysicsSystem
             world.GetOrCreateArbiter(id, id - 1, a, b, out made[i]);
         }
         for (int i = made.Length - 1; i >= 0; i--) world.Remove(made[i]);
+        world.Remove(a);
+        world.Remove(b);
     }
 }

@@ -57,6 +57,8 @@ internal sealed partial class PhysicsSystem : IDisposable, IBroadPhaseFilter
         world.SolveMode = SolveMode.Deterministic;
         world.DynamicTree.Filter = KeepsPair;
         JitterRoom.ForPairs(world);
+        WarmContactStorage();
+        JitterRoom.ForDeepContacts();
         onBeginCollide = OnBeginCollide;
         onEndCollide = OnEndCollide;
         rayPre = AcceptRayProxy;

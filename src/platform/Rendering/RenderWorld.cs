@@ -9,10 +9,12 @@ internal sealed class RenderWorld
 {
     public static RenderWorld Current => Engine.Current.RenderWorld;
 
-    public readonly List<MeshRenderer> Renderers = new();
+    // Room for the largest level's renderers, trails and emitters at once: a list that grows when a
+    // race shows a few more (the bridge's guide dots, a burst) would allocate in that frame.
+    public readonly List<MeshRenderer> Renderers = new(8192);
     public readonly List<Camera> Cameras = new();
-    public readonly List<TrailEffect> Trails = new();
-    public readonly List<ParticleEmitter> Emitters = new();
+    public readonly List<TrailEffect> Trails = new(64);
+    public readonly List<ParticleEmitter> Emitters = new(256);
     public readonly List<DirectionalLight> Lights = new();
     public readonly Dictionary<string, Texture> GlobalTextures = new();
     public readonly LightingSettings Environment = new();

@@ -15,10 +15,13 @@ internal sealed class UiSystem
     /// <summary>The player's UI scale: every canvas's scale is multiplied by it (see <see cref="Canvas.uiScale"/>).</summary>
     public float Scale = 1f;
 
-    private readonly List<Canvas> canvases = new();
-    private readonly List<Canvas> sortedCanvases = new();
-    private readonly List<Graphic> drawList = new();
-    private readonly List<Graphic> scratch = new();
+    // Room ahead for a scene's canvases and graphics: the draw list is built again whenever the UI
+    // changes (a panel shown, a touch's first hit test), and growing it then would allocate mid-race.
+    private const int Canvases = 32, Graphics = 1024;
+    private readonly List<Canvas> canvases = new(Canvases);
+    private readonly List<Canvas> sortedCanvases = new(Canvases);
+    private readonly List<Graphic> drawList = new(Graphics);
+    private readonly List<Graphic> scratch = new(Graphics);
     // Sized for ten fingers, and a press takes its event from the spares that releases give back, so
     // that touching the screen during a race allocates nothing.
     private const int Fingers = 10;
@@ -31,7 +34,7 @@ internal sealed class UiSystem
 
     public UiSystem()
     {
-        for (int i = 0; i < 2; i++) sparePointers.Push(new PointerEventData());
+        for (int i = 0; i < Fingers; i++) sparePointers.Push(new PointerEventData());
     }
 
     public float DragThreshold { get; set; } = 10f;
@@ -77,7 +80,7 @@ internal sealed class UiSystem
         return drawList;
     }
 
-    private readonly List<int> canvasOrders = new();
+    private readonly List<int> canvasOrders = new(Canvases);
     private int drawListVersion = -1;
 
     private bool SameCanvasOrders()
