@@ -138,7 +138,10 @@ public class LevelRecordTests
 
         // The level's file changes (a brick more on the bridge) before the level is played again.
         string level3 = levels.File("level03.json");
-        File.WriteAllText(level3, File.ReadAllText(level3).Replace("\"bricks\": 11", "\"bricks\": 12"));
+        string before = File.ReadAllText(level3);
+        string after = System.Text.RegularExpressions.Regex.Replace(before, "\"bricks\": (\\d+)", m => $"\"bricks\": {int.Parse(m.Groups[1].Value) + 1}");
+        Assert.NotEqual(before, after);
+        File.WriteAllText(level3, after);
         for (int run = 0; run < 2; run++)
         {
             using var game = new HeadlessGame(store, rethrowExceptions: true, level: 3, levelFolder: levels.Path);
