@@ -82,8 +82,7 @@ public static class RaceRun
     public static RaceTimes Play(int level, PlayerStyle style, int seed, TextWriter? trace = null, int? levelCount = null)
     {
         var store = new MemorySettingsStore();
-        store.SetInt("LevelNumber", level);
-        if (levelCount is { } count) store.SetInt("LevelCount", count);
+        UserData.StoreLevel(store, levelCount ?? level + 1, MallowDash.Bench.Simulation.SimulationBench.ListedLevels);
         using var game = new HeadlessGame(store);
         Input.source = ScriptedPlayers.Create(style, seed);
         game.Start(seed, GameData.Scenes.GameLoading);

@@ -102,10 +102,30 @@ public static class UserData
 
     public const string EffectsVolumeKey = "EffectsVolume";
 
+    /// <summary>
+    /// The place in the level list that the progression stands on, as stored under "LevelNumber".
+    /// It is kept from the level count (<see cref="StoreLevel(int, int)"/> writes both); a store that
+    /// has only this key, from before the count was kept, still reads its place and its count from it.
+    /// </summary>
     public static int LevelNumber
     {
         get => Store.GetInt("LevelNumber", 0);
         set => Store.SetInt("LevelNumber", value);
+    }
+
+    /// <summary>
+    /// Moves the progression to level <paramref name="count"/> of a list of <paramref name="listCount"/>
+    /// levels: the count is the one fact, and the place it falls on ("LevelNumber") is written from it,
+    /// so that the two never disagree. Every change of the progression goes through here.
+    /// </summary>
+    public static void StoreLevel(int count, int listCount) => StoreLevel(Store, count, listCount);
+
+    /// <summary>The same for a store that no game runs on yet (a bench or a tool preparing a player).</summary>
+    public static void StoreLevel(ISettingsStore store, int count, int listCount)
+    {
+        count = Math.Max(1, count);
+        store.SetInt("LevelCount", count);
+        store.SetInt("LevelNumber", listCount > 0 ? LevelChoice.IndexFor(count, listCount) : 0);
     }
 
     /// <summary>
