@@ -19,16 +19,11 @@ public class FolderCycleTests(ITestOutputHelper output)
     /// </summary>
     private static readonly string[] Left =
     [
-        // The sound manager follows the stored sound settings; the shop and the daily reward play sounds.
-        "MallowDash.Game.Audio -> MallowDash.Game.Progress",
-        "MallowDash.Game.Progress -> MallowDash.Game.Audio",
         // The hazard kinds build on the level kit, and the level record holds the table of kinds.
         "MallowDash.Content.Levels -> MallowDash.Content.Levels.Hazards",
         "MallowDash.Content.Levels.Hazards -> MallowDash.Content.Levels",
         // The bot's trial of a made level builds the game scene's screens.
         "MallowDash.Content.Levels -> MallowDash.Content.Screens",
-        // The loading screen asks the content which level it loads.
-        "MallowDash.Content.Screens -> MallowDash.Content",
     ];
 
     [Theory]
