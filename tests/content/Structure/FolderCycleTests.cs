@@ -35,6 +35,7 @@ public class FolderCycleTests(ITestOutputHelper output)
         var uses = FolderUses.Of(assembly);
         var knots = FolderUses.Cycles(uses);
         foreach (var knot in knots) output.WriteLine(FolderUses.Describe(knot, uses));
+        foreach (var (from, targets) in uses.OrderBy(u => u.Key)) output.WriteLine($"{from} uses {string.Join(", ", targets.Keys.Order())}");
 
         var mine = Left.Where(edge => edge.StartsWith(assemblyName + ".", StringComparison.Ordinal)).Select(edge => edge.Split(" -> ")).ToList();
         var gone = mine.Where(edge => !(uses.TryGetValue(edge[0], out var t) && t.ContainsKey(edge[1]))).Select(edge => string.Join(" -> ", edge)).ToList();
