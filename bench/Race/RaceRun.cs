@@ -92,8 +92,7 @@ public static class RaceRun
         Action<Engine, float>? runFrame = null)
     {
         var store = new MemorySettingsStore();
-        store.SetInt("LevelNumber", level);
-        if (levelCount is { } count) store.SetInt("LevelCount", count);
+        UserData.StoreLevel(store, levelCount ?? level + 1, MallowDash.Bench.Simulation.SimulationBench.ListedLevels);
         using var game = new HeadlessGame(store);
         var hands = new CountedHands(ScriptedPlayers.Create(style, seed));
         Input.source = watch is null ? hands.Player : hands;

@@ -80,7 +80,7 @@ public static class RaceStandingsBench
     private static void Play(int level, PlayerStyle style, int seed, Tally tally, TextWriter? trace = null)
     {
         var store = new MemorySettingsStore();
-        store.SetInt("LevelNumber", level);
+        UserData.StoreLevel(store, level + 1, SimulationBench.ListedLevels);
         using var game = new HeadlessGame(store);
         Input.source = ScriptedPlayers.Create(style, seed);
         game.Start(seed, GameData.Scenes.GameLoading);

@@ -107,7 +107,7 @@ public static class GameRenderBench
     private static (double ratio, int levelDraws) Level(int level, SceneRenderer renderer, UiRenderer ui, int block, int blocks, Action<SceneRenderer, bool>? versus, string versusName, bool oldFloor)
     {
         var store = new MemorySettingsStore();
-        store.SetInt("LevelNumber", level);
+        UserData.StoreLevel(store, level + 1, SimulationBench.ListedLevels);
         using var game = new HeadlessGame(store, screenWidth: Width, screenHeight: Height);
         using var watcher = new RaceWatcher();
         MallowDash.Platform.Input.source = new AutoplayBot { TapPanels = false };

@@ -106,8 +106,7 @@ public static class SimulationBench
     {
         var store = new MemorySettingsStore();
         // The player's count of levels decides what is played: past the list, a generated level.
-        store.SetInt("LevelCount", level + 1);
-        store.SetInt("LevelNumber", level < ListedLevels ? level : LevelProgression.IndexFor(level + 1, ListedLevels));
+        UserData.StoreLevel(store, level + 1, ListedLevels);
         using var game = new HeadlessGame(store);
         prepare?.Invoke(store);
         using var watcher = new RaceWatcher();
@@ -164,7 +163,7 @@ public static class SimulationBench
     private static int listedLevels = -1;
 
     /// <summary>How many levels the game's list holds, counted once.</summary>
-    private static int ListedLevels => listedLevels >= 0 ? listedLevels : listedLevels = CountLevels();
+    internal static int ListedLevels => listedLevels >= 0 ? listedLevels : listedLevels = CountLevels();
 
     /// <summary>How many levels the game scene holds (0 without content).</summary>
     public static int CountLevels()

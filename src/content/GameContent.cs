@@ -160,8 +160,7 @@ public static class GameContent
     {
         int count = Levels.Levels.Count;
         LevelChoice.Clear();
-        UserData.LevelCount = Math.Max(1, level);
-        UserData.LevelNumber = count > 0 ? LevelProgression.IndexFor(Math.Max(1, level), count) : 0;
+        UserData.StoreLevel(level, count);
     }
 
     /// <summary>The level the game scene will play for the stored number (0 before any levels are read).</summary>

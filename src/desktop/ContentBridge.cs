@@ -20,7 +20,7 @@ internal static class ContentBridge
         FileSettingsStore.UserConfigDirectory(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? "MallowDash" : "mallow-dash");
 
     /// <summary>Hangs the camera over the level of the loaded game scene (see <c>--overview</c>).</summary>
-    public static bool ShowOverview() => MallowDash.Content.Levels.LevelOverview.Show();
+    public static bool ShowOverview() => MallowDash.Content.GameScene.LevelOverview.Show();
 
     /// <summary>Why the player's progress is not being written, for the notice on screen; null while it is.</summary>
     public static string? NotSavingReason(ISettingsStore store) => store switch

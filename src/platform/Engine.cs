@@ -37,6 +37,12 @@ public sealed class Engine : IDisposable
     /// <summary>Whether an engine is running here (code that may run outside a game asks first).</summary>
     public static bool IsRunning => running.Value is not null;
 
+    /// <summary>The engine running here, or null outside a game (what a new object was made in).</summary>
+    internal static Engine? CurrentOrNull => running.Value is null ? null : Current;
+
+    /// <summary>True once <see cref="Dispose"/> has torn the engine down: it runs no more frames.</summary>
+    public bool IsDisposed => ended;
+
     internal readonly Lifecycle Lifecycle = new();
     internal readonly SceneManager Scenes = new();
     internal readonly RoutineRunner Routines = new();
@@ -95,10 +101,16 @@ public sealed class Engine : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
-    /// <summary>Starts a fresh engine here, throwing the old one of this flow away. Hosts call this once at start.</summary>
+    /// <summary>
+    /// Starts a fresh engine here. Hosts call this once at start. One flow of control runs one engine:
+    /// while another still runs here this is refused, since taking over would tear the first down
+    /// under its owner (whose objects would read destroyed and whose settings would go to the new
+    /// store). A second game runs on a thread of its own, or after the first host is disposed.
+    /// </summary>
     public static Engine Reset()
     {
-        running.Value?.Dispose();
+        if (running.Value is { } other)
+            throw new InvalidOperationException("An engine already runs here: dispose its EngineHost before starting another, or start the other on a thread of its own.");
         var engine = new Engine();
         running.Value = engine;
         return engine;
@@ -107,6 +119,7 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds.</summary>
     public void Frame(float frameSeconds)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
         Clock.BeginFrame(frameSeconds);
         Input.Sample();                                   // 1. devices
         Scenes.ActivatePending();                         // 2. a background load that may switch in
@@ -146,8 +159,23 @@ public sealed class Engine : IDisposable
             Settings.Save();
             foreach (var session in sessions.Values) (session as IDisposable)?.Dispose();
             sessions.Clear();
+            ended = true;
         }
     }
 
+    /// <summary>
+    /// Refuses to let a scene object of another engine, or of one that has ended, into this one: a
+    /// left-over reference from an earlier game would otherwise register with the game now running.
+    /// </summary>
+    internal void Admit(EngineObject target)
+    {
+        var home = target.madeIn;
+        if (home is null || ReferenceEquals(home, this)) return;
+        throw home.ended
+            ? new ObjectDisposedException(target.ToString(), $"{target} belongs to an engine that has been disposed.")
+            : new InvalidOperationException($"{target} belongs to another engine than the one running here.");
+    }
+
     private bool disposed;
+    private bool ended;
 }

@@ -7,7 +7,7 @@ namespace MallowDash.Content.GameScene;
 /// character, a splash into the water, and a hop with a stretch on a jump. It watches the player's
 /// character of the scene; coins and traps tell it about their contacts.
 /// </summary>
-[ExecutionOrder(900)]
+[ExecutionOrder(ContentOrder.RaceJuice)]
 public sealed class RaceJuice : Behaviour
 {
     public const float SquashSeconds = 0.3f;
@@ -182,7 +182,7 @@ public sealed class RaceJuice : Behaviour
 /// A short shake of the game camera, added after the rig has placed it; none at all when the
 /// player has asked for reduced motion ("ReducedMotion" = 1).
 /// </summary>
-[ExecutionOrder(1001)]
+[ExecutionOrder(ContentOrder.CameraShake)]
 public sealed class CameraShake : Behaviour
 {
     public const string ReducedMotionKey = "ReducedMotion";

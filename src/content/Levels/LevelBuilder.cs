@@ -161,7 +161,7 @@ public static class LevelBuilder
         // The course as the autoplay bot reads it, in world space.
         private void AddCourseInfo(GameObject go, LevelLayout layout)
         {
-            var info = go.AddComponent<MallowDash.Game.Autoplay.CourseInfo>();
+            var info = go.AddComponent<CourseInfo>();
             float finishS = course.Length - LevelGeometry.FinishBeforePathEnd;
             foreach (float s in course.Stations(0f, finishS))
             {

@@ -32,10 +32,10 @@ public static class LevelProgression
         return Prepare(list, index, levelCount, seed).GetAwaiter().GetResult();
     }
 
-    // Made levels by what makes them; the same four numbers always make the same level, so one made
-    // by any game in this process serves them all.
+    // Made levels by what makes them: the list's content, the place's hazard kinds and the numbers.
+    // The same of these always make the same level, so one made by any game in this process serves them all.
     private const int Kept = 8;
-    private static readonly ConcurrentDictionary<(string file, int listCount, int index, int levelCount, int seed), Lazy<Task<LevelDefinition>>> made = new();
+    private static readonly ConcurrentDictionary<(string list, HazardTable kinds, int index, int levelCount, int seed), Lazy<Task<LevelDefinition>>> made = new();
 
     /// <summary>
     /// Starts making the level played at a level number for a level count, on a worker thread, and
@@ -47,7 +47,7 @@ public static class LevelProgression
         int index = Math.Clamp(levelNumber, 0, list.Count - 1);
         int pass = PassFor(levelCount, list.Count);
         if (pass == 0) return Task.FromResult(list[index]);
-        var key = (list[index].FileName, list.Count, index, levelCount, seed);
+        var key = (LevelListDigest.Of(list), list[index].HazardKinds, index, levelCount, seed);
         // The levels just played are all a game comes back to (a restart); older ones are made again if asked.
         if (made.Count > Kept && !made.ContainsKey(key))
             foreach (var old in made)
@@ -60,7 +60,7 @@ public static class LevelProgression
     {
         int index = Math.Clamp(levelNumber, 0, list.Count - 1);
         if (PassFor(levelCount, list.Count) == 0) return true;
-        return made.TryGetValue((list[index].FileName, list.Count, index, levelCount, seed), out var entry) && entry.IsValueCreated;
+        return made.TryGetValue((LevelListDigest.Of(list), list[index].HazardKinds, index, levelCount, seed), out var entry) && entry.IsValueCreated;
     }
 
     /// <summary>

@@ -84,7 +84,7 @@ public static class LoadingScreens
     public static Parts BuildLoading(string sceneName = "Game", DesignType? theme = null, float loadingTime = LoadingSeconds)
     {
         // Levels cycle through the four themes, so the coming level's colours can be guessed from its number.
-        int level = GameContent.PlayedLevel;
+        int level = Math.Max(0, LevelChoice.PlayingNumber);
         var design = theme ?? (DesignType)(level % 4);
         var colors = ColorsOf(design);
         var canvas = UiKit.Canvas("Loading Canvas");

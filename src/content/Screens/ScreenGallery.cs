@@ -101,7 +101,7 @@ public static class ScreenGallery
     private static void Game(Func<GameScreens.Parts, GameObject>? panel)
     {
         SampleCoins(1250);
-        Engine.Current.Settings.SetInt("LevelNumber", 2);
+        UserData.StoreLevel(3, 8);   // the third level
         GameView();
         var parts = GameScreens.Build(StickPlacement.Floating, [new GameScreens.KeyButton(KeyCode.A, Icon.Star)]);
         parts.carryBadge.previewCount = 7;
@@ -148,7 +148,7 @@ public static class ScreenGallery
     /// <summary>A player at level 14: the levels before it won with one to three stars and their best times, the focus shown.</summary>
     private static void Levels()
     {
-        Engine.Current.Settings.SetInt("LevelCount", 14);
+        UserData.StoreLevel(14, 8);
         for (int level = 1; level < 14; level++) LevelRecords.RecordWin(level, 21.4f + level * 1.73f + level % 3 * 2.2f, 1000 + level, 1 + (level * 7 + 2) % 3);
         LevelsScreen.Build(8);
         new GameObject("Sample focus").AddComponent<SampleOpen>().open = () => { };

@@ -66,8 +66,8 @@ public class SoundManager : Behaviour
         // A duplicate is enabled once before its removal at the end of the frame; starting its own
         // music for that frame would be heard as a blip over the real one.
         if (!IsTheInstance) return;
-        UserData.OnMusicUpdated.Add(UserData_OnMusicUpdated);
-        UserData.OnVolumeUpdated.Add(UserData_OnVolumeUpdated);
+        SoundSettings.OnMusicUpdated.Add(UserData_OnMusicUpdated);
+        SoundSettings.OnVolumeUpdated.Add(UserData_OnVolumeUpdated);
         PlayBGM(backgroundMusic);
         UpdateMutation();
         UpdateVolume();
@@ -75,8 +75,8 @@ public class SoundManager : Behaviour
 
     protected override void OnDisable()
     {
-        UserData.OnVolumeUpdated.Remove(UserData_OnVolumeUpdated);
-        UserData.OnMusicUpdated.Remove(UserData_OnMusicUpdated);
+        SoundSettings.OnVolumeUpdated.Remove(UserData_OnVolumeUpdated);
+        SoundSettings.OnMusicUpdated.Remove(UserData_OnMusicUpdated);
     }
 
     /// <summary>Makes <paramref name="clip"/> the music; the clip already assigned is left alone, playing or not.</summary>
@@ -86,12 +86,12 @@ public class SoundManager : Behaviour
         if (ReferenceEquals(bgmSource.clip, clip)) return;
         bgmSource.loop = true;
         bgmSource.clip = clip;
-        if (UserData.IsMusicEnabled) bgmSource.Play();
+        if (SoundSettings.IsMusicEnabled) bgmSource.Play();
     }
 
     public void PlayFX(AudioClip? clip)
     {
-        if (!UserData.IsMusicEnabled) return;
+        if (!SoundSettings.IsMusicEnabled) return;
         if (clip is null || sfxSource is null) return;
         sfxSource.PlayOneShot(clip);
     }
@@ -99,7 +99,7 @@ public class SoundManager : Behaviour
     /// <summary>Plays a one-shot at <paramref name="pitch"/>; the pitch stays on the source until the next call.</summary>
     public void PlayManually(AudioClip? clip, float pitch)
     {
-        if (!UserData.IsMusicEnabled) return;
+        if (!SoundSettings.IsMusicEnabled) return;
         if (manualSource is null) return;
         manualSource.pitch = pitch;
         if (clip is not null) manualSource.PlayOneShot(clip);
@@ -119,7 +119,7 @@ public class SoundManager : Behaviour
     /// </summary>
     private void UpdateMutation()
     {
-        bool on = UserData.IsMusicEnabled;
+        bool on = SoundSettings.IsMusicEnabled;
         if (sfxSource is not null) sfxSource.mute = !on;
         if (bgmSource is null) return;
         bgmSource.mute = !on;
@@ -132,8 +132,8 @@ public class SoundManager : Behaviour
     /// </summary>
     private void UpdateVolume()
     {
-        if (bgmSource is not null) bgmSource.volume = Maths.Clamp01(UserData.Volume);
-        float gain = Maths.Clamp01(UserData.EffectsVolume) / UserData.DefaultVolume;
+        if (bgmSource is not null) bgmSource.volume = Maths.Clamp01(SoundSettings.Volume);
+        float gain = Maths.Clamp01(SoundSettings.EffectsVolume) / SoundSettings.DefaultVolume;
         if (sfxSource is not null) sfxSource.volume = Maths.Clamp01((sfxContentVolume ??= sfxSource.volume) * gain);
         if (manualSource is not null) manualSource.volume = Maths.Clamp01((manualContentVolume ??= manualSource.volume) * gain);
     }

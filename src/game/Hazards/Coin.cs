@@ -39,18 +39,13 @@ public class Coin : TriggerBase
     protected override void TriggerEnter(Collider other)
     {
         if (taken || other is null) return;
-        var touching = other.gameObject;
-        if (touching.GetComponent<Opponent>() is not null)
+        if (other.gameObject.GetComponent<ICoinCollector>() is not { } collector) return;
+        taken = true;
+        if (collector.PaysForCoins)
         {
-            taken = true;
-            Destroy(gameObject);
-        }
-        else if (touching.GetComponent<Player>() is not null)
-        {
-            taken = true;
             SoundManager.Instance?.PlayFX(collectSound);
             UserData.AddCoins(1);
-            Destroy(gameObject);
         }
+        Destroy(gameObject);
     }
 }

@@ -73,8 +73,14 @@ public class GameManager : Behaviour
     /// <summary>Raised when the player leaves the level: home, restart or the next level.</summary>
     public readonly Notification OnLevelLeft = new();
 
-    /// <summary>The index of the level being played (see <see cref="UserData.PlayableLevel"/>).</summary>
-    public int PlayingLevelIndex => UserData.PlayableLevel(levels.Count);
+    /// <summary>
+    /// The index of the level being played (see <see cref="UserData.PlayableLevel"/>), taken once
+    /// when the scene wakes: Next moves the stored level on, but this scene goes on playing (and at
+    /// its end lets go of) the level it set up.
+    /// </summary>
+    public int PlayingLevelIndex => playingIndex >= 0 ? playingIndex : UserData.PlayableLevel(levels.Count);
+
+    private int playingIndex = -1;
 
     /// <summary>The level being played.</summary>
     public Level CurrentLevel => levels[PlayingLevelIndex];
@@ -88,6 +94,7 @@ public class GameManager : Behaviour
             return;
         }
         RecoverStoredIndices(gameData);
+        playingIndex = UserData.PlayableLevel(levels.Count);
         // The race's frames touch no file: what they change (coins taken) is written when the race
         // is decided, paused or left.
         Engine.Current.HoldSettingsWrites = true;
@@ -124,6 +131,7 @@ public class GameManager : Behaviour
         if (UserData.LevelNumber < 0 || UserData.LevelNumber >= levels.Count)
         {
             Log.Warning($"Stored level number {UserData.LevelNumber} is outside the {levels.Count} levels; using the first.", this);
+            // Only the place is put right: the player's count ("LEVEL n") is kept.
             UserData.LevelNumber = 0;
         }
     }
@@ -296,9 +304,7 @@ public class GameManager : Behaviour
             RestartLevel();
             return;
         }
-        int playing = PlayingLevelIndex;
-        UserData.LevelCount = OneMore(UserData.LevelCount);
-        UserData.LevelNumber = playing < levels.Count - 1 ? playing + 1 : Math.Min(1, levels.Count - 1);
+        UserData.StoreLevel(OneMore(UserData.LevelCount), levels.Count);
         RestartLevel();
     }
 

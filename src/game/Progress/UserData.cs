@@ -11,15 +11,14 @@ public static class UserData
     /// <summary>The notifications of one engine's game: subscribers of a game thrown away never hear the next one.</summary>
     internal sealed class Session
     {
-        public readonly Notification coinsChanged = new(), musicUpdated = new(), volumeUpdated = new();
-        public bool mutedForSession;
+        public readonly Notification coinsChanged = new();
     }
 
     private static Session Running => Engine.Current.Session<Session>();
 
     public static Notification OnCoinsChanged => Running.coinsChanged;
-    public static Notification OnMusicUpdated => Running.musicUpdated;
-    public static Notification OnVolumeUpdated => Running.volumeUpdated;
+    public static Notification OnMusicUpdated => SoundSettings.OnMusicUpdated;
+    public static Notification OnVolumeUpdated => SoundSettings.OnVolumeUpdated;
 
     private static ISettingsStore Store => Engine.Current.Settings;
 
@@ -46,66 +45,62 @@ public static class UserData
         set => Store.SetInt("SelectedVariation", value);
     }
 
-    /// <summary>
-    /// Switches all game audio, despite its name. Only a stored 1 reads as on. While the session is
-    /// muted (<see cref="MuteForSession"/>) it reads off; the first write ends that and is stored as usual.
-    /// </summary>
+    // The sound settings are the sound's own (the sound manager reads them there); the player's data
+    // names them too, as every stored setting of the player's.
+    /// <inheritdoc cref="SoundSettings.IsMusicEnabled"/>
     public static bool IsMusicEnabled
     {
-        get => !Running.mutedForSession && Store.GetInt("MusicEnabled", 1) == 1;
-        set
-        {
-            Running.mutedForSession = false;
-            Store.SetInt("MusicEnabled", value ? 1 : 0);
-            OnMusicUpdated.Raise();
-        }
+        get => SoundSettings.IsMusicEnabled;
+        set => SoundSettings.IsMusicEnabled = value;
     }
 
-    /// <summary>
-    /// Silences this run without touching the stored switch (the command line's --mute): the sound
-    /// switch shows off, and switching it on brings the sound back. Nothing of it is stored.
-    /// </summary>
-    public static void MuteForSession()
-    {
-        Running.mutedForSession = true;
-        OnMusicUpdated.Raise();
-    }
+    /// <inheritdoc cref="SoundSettings.MuteForSession"/>
+    public static void MuteForSession() => SoundSettings.MuteForSession();
 
-    public static bool IsMutedForSession => Running.mutedForSession;
+    public static bool IsMutedForSession => SoundSettings.IsMutedForSession;
 
-    /// <summary>The music volume (0 to 1).</summary>
+    /// <inheritdoc cref="SoundSettings.Volume"/>
     public static float Volume
     {
-        get => Store.GetFloat("Volume", DefaultVolume);
-        set
-        {
-            Store.SetFloat("Volume", value);
-            OnVolumeUpdated.Raise();
-        }
+        get => SoundSettings.Volume;
+        set => SoundSettings.Volume = value;
     }
 
-    public const float DefaultVolume = 0.75f;
+    public const float DefaultVolume = SoundSettings.DefaultVolume;
 
-    /// <summary>
-    /// The effects volume (0 to 1), kept apart from the music's; its default plays the effects as the
-    /// content balanced them. A write raises <see cref="OnVolumeUpdated"/> too.
-    /// </summary>
+    /// <inheritdoc cref="SoundSettings.EffectsVolume"/>
     public static float EffectsVolume
     {
-        get => Store.GetFloat(EffectsVolumeKey, DefaultVolume);
-        set
-        {
-            Store.SetFloat(EffectsVolumeKey, value);
-            OnVolumeUpdated.Raise();
-        }
+        get => SoundSettings.EffectsVolume;
+        set => SoundSettings.EffectsVolume = value;
     }
 
-    public const string EffectsVolumeKey = "EffectsVolume";
+    public const string EffectsVolumeKey = SoundSettings.EffectsVolumeKey;
 
+    /// <summary>
+    /// The place in the level list that the progression stands on, as stored under "LevelNumber".
+    /// It is kept from the level count (<see cref="StoreLevel(int, int)"/> writes both); a store that
+    /// has only this key, from before the count was kept, still reads its place and its count from it.
+    /// </summary>
     public static int LevelNumber
     {
         get => Store.GetInt("LevelNumber", 0);
         set => Store.SetInt("LevelNumber", value);
+    }
+
+    /// <summary>
+    /// Moves the progression to level <paramref name="count"/> of a list of <paramref name="listCount"/>
+    /// levels: the count is the one fact, and the place it falls on ("LevelNumber") is written from it,
+    /// so that the two never disagree. Every change of the progression goes through here.
+    /// </summary>
+    public static void StoreLevel(int count, int listCount) => StoreLevel(Store, count, listCount);
+
+    /// <summary>The same for a store that no game runs on yet (a bench or a tool preparing a player).</summary>
+    public static void StoreLevel(ISettingsStore store, int count, int listCount)
+    {
+        count = Math.Max(1, count);
+        store.SetInt("LevelCount", count);
+        store.SetInt("LevelNumber", listCount > 0 ? LevelChoice.IndexFor(count, listCount) : 0);
     }
 
     /// <summary>

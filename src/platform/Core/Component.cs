@@ -105,7 +105,12 @@ public abstract class Behaviour : Component
     internal override bool WantsLive => isEnabled && base.WantsLive;
 
     /// <summary>Starts a routine; it runs synchronously up to its first yield.</summary>
-    public Routine StartCoroutine(IEnumerator routine) => Engine.Current.Routines.Start(this, routine);
+    public Routine StartCoroutine(IEnumerator routine)
+    {
+        var engine = Engine.Current;
+        engine.Admit(this);
+        return engine.Routines.Start(this, routine);
+    }
 
     public void StopCoroutine(Routine? routine)
     {

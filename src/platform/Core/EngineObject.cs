@@ -14,6 +14,9 @@ public abstract class EngineObject
     /// <summary>Creation order; ties in execution order are broken by it.</summary>
     internal readonly long creationId = Interlocked.Increment(ref nextId);
 
+    /// <summary>The engine this was made in (null for a thing made outside any game).</summary>
+    internal readonly Engine? madeIn = Engine.CurrentOrNull;
+
     /// <summary>True once the end-of-frame destruction has happened.</summary>
     public bool IsDestroyed { get; internal set; }
 
@@ -26,7 +29,9 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? target, float delay = 0f)
     {
         if (target is null || target.IsDestroyed) return;
-        Engine.Current.Lifecycle.ScheduleDestroy(target, delay);
+        var engine = Engine.Current;
+        engine.Admit(target);
+        engine.Lifecycle.ScheduleDestroy(target, delay);
     }
 
     public static GameObject Instantiate(Prefab prefab) => prefab.Instantiate(null, null, null);

@@ -54,8 +54,9 @@ public sealed class GameObject : EngineObject
     public void SetActive(bool value)
     {
         if (activeFlag == value) return;
-        activeFlag = value;
         var engine = Engine.Current;
+        engine.Admit(this);
+        activeFlag = value;
         engine.Scenes.StructureVersion++;
         // Inside a build batch nothing switches on until the batch ends, so what was live below this
         // object (and hidden only by it) shows again without a switch-on.
@@ -81,10 +82,12 @@ public sealed class GameObject : EngineObject
 
     private void AttachComponent(Component component)
     {
+        var engine = Engine.Current;
+        engine.Admit(this);
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed {this}.");
         component.Attach(this);
         components.Add(component);
-        Engine.Current.Lifecycle.Register(component);
+        engine.Lifecycle.Register(component);
     }
 
     public T? GetComponent<T>() where T : class

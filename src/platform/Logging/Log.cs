@@ -201,33 +201,6 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends every entry to a file, with a time stamp.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    private readonly StreamWriter writer;
-
-    public FileLogSink(string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = false };
-    }
-
-    public void Write(in LogEntry entry)
-    {
-        lock (writer) writer.WriteLine($"{DateTime.UtcNow:O} {ConsoleLogSink.Format(entry)}");
-    }
-
-    public void Dispose()
-    {
-        lock (writer) writer.Dispose();
-    }
-
-    public void Flush()
-    {
-        lock (writer) writer.Flush();
-    }
-}
-
 /// <summary>
 /// Keeps the last lines of the log, whatever their level, so that a crash report can show what led
 /// up to it. Identical lines in a row are kept once with a count, as on the console.

@@ -1,6 +1,6 @@
 using MallowDash.Platform;
 
-namespace MallowDash.Content.Tests.Sound;
+namespace MallowDash.Content.Tests.Audio;
 
 public sealed class GameSoundsTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using MallowDash.Platform;
 
-namespace MallowDash.Content.Tests.Mallows;
+namespace MallowDash.Content.Tests.Characters;
 
 public class CharacterAnimationTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using MallowDash.Platform;
 using Chars = MallowDash.Content.Characters.CharacterRoster;
 
-namespace MallowDash.Content.Tests.Mallows;
+namespace MallowDash.Content.Tests.Characters;
 
 public sealed class CharacterTemplateTests : IDisposable
 {

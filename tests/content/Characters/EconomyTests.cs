@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace MallowDash.Content.Tests.Mallows;
+namespace MallowDash.Content.Tests.Characters;
 
 /// <summary>
 /// The shop's prices against what the game pays, over the first 30 levels: a player who wins them

@@ -1,4 +1,4 @@
-namespace MallowDash.Content.Tests.Mallows;
+namespace MallowDash.Content.Tests.Characters;
 
 public sealed class GalleryTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using MallowDash.Platform;
 
-namespace MallowDash.Content.Tests.Mallows;
+namespace MallowDash.Content.Tests.Characters;
 
 /// <summary>The hats of the shop: distinct, priced in order, and worn on the player's own character in the race.</summary>
 public sealed class HatTests : IDisposable

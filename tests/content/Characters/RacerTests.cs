@@ -1,7 +1,7 @@
 using System.Numerics;
 using MallowDash.Platform;
 
-namespace MallowDash.Content.Tests.Mallows;
+namespace MallowDash.Content.Tests.Characters;
 
 /// <summary>The racer template on a small level built from the content's own bricks and pieces.</summary>
 public sealed class RacerTests : IDisposable

@@ -50,7 +50,7 @@ public class WorldMarkerTests
         Assert.True(shown > 100, $"the arrow showed on {shown} of 120 frames on the snow");
 
         // On the bridge it has done its work.
-        var course = manager.CurrentLevel.GetComponent<MallowDash.Game.Autoplay.CourseInfo>()!;
+        var course = manager.CurrentLevel.GetComponent<CourseInfo>()!;
         var onBridge = course.LaneLine[0] + Vector3.Normalize(course.LaneLine[1] - course.LaneLine[0]) * 1.5f + Vector3.UnitY * CharacterRoster.PivotHeight;
         foreach (var brick in manager.CurrentLevel.GetComponentsInChildren<BridgeBrick>()) brick.Activate(false);
         player.GetComponent<RigidBody>()!.position = onBridge;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using MallowDash.Platform;
 
-namespace MallowDash.Content.Tests.Props;
+namespace MallowDash.Content.Tests.Pieces;
 
 /// <summary>The small motions of the pieces lying in a level: the bob near the camera and the pop of a laid brick.</summary>
 public sealed class PieceMotionTests : IDisposable

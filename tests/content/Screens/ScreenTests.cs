@@ -69,13 +69,16 @@ public class ScreenBuildTests
     [Fact]
     public void TheLoadingBarsFillWithTheirPercentageAndLeadOn()
     {
-        using var world = new ScreenWorld();
-        var splash = world.Load(() => LoadingScreens.BuildSplash());
-        Assert.Equal(2.5f, splash.loader.loadingTime);
-        world.Host.Step(20, 0.0625f);                          // 1.25 s of 2.5 s, in steps exact in binary
-        Assert.Equal(0.5f, splash.barFill.fillAmount, 2);
-        Assert.Equal("50", splash.percent.text);
-        world.Host.StepUntil(() => Scenes.activeScene.name == "MainMenu", 120, "the main menu after the splash");
+        // One game at a time in a flow: the splash's world ends before the loading screen's starts.
+        using (var world = new ScreenWorld())
+        {
+            var splash = world.Load(() => LoadingScreens.BuildSplash());
+            Assert.Equal(2.5f, splash.loader.loadingTime);
+            world.Host.Step(20, 0.0625f);                          // 1.25 s of 2.5 s, in steps exact in binary
+            Assert.Equal(0.5f, splash.barFill.fillAmount, 2);
+            Assert.Equal("50", splash.percent.text);
+            world.Host.StepUntil(() => Scenes.activeScene.name == "MainMenu", 120, "the main menu after the splash");
+        }
 
         using var again = new ScreenWorld();
         var loading = again.Load(() => LoadingScreens.BuildLoading());

@@ -1,7 +1,7 @@
 using System.Numerics;
 using MallowDash.Platform;
 
-namespace MallowDash.Content.Tests.Theming;
+namespace MallowDash.Content.Tests.Themes;
 
 
 public sealed class ThemeTests : IDisposable

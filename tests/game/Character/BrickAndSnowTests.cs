@@ -1,17 +1,7 @@
 namespace MallowDash.Game.Tests.Character;
 
-public sealed class BrickAndSnowTests : IDisposable
+public sealed class BrickAndSnowTests : CharacterTestBase
 {
-    private readonly EngineHost host = new(rethrowExceptions: true);
-    private readonly CapturingLogSink log = Log.Capture();
-    private readonly PlayerScene scene = new();
-
-    public void Dispose()
-    {
-        log.Dispose();
-        host.Dispose();
-    }
-
     private static Vector3 Uniform(float s) => new(s, s, s);
 
     [Theory]

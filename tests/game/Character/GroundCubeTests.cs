@@ -1,18 +1,7 @@
 namespace MallowDash.Game.Tests.Character;
 
-public sealed class GroundCubeTests : IDisposable
+public sealed class GroundCubeTests : CharacterTestBase
 {
-    private readonly EngineHost host = new(rethrowExceptions: true);
-    private readonly CapturingLogSink log = Log.Capture();
-    private readonly PlayerScene scene = new();
-
-
-    public void Dispose()
-    {
-        log.Dispose();
-        host.Dispose();
-    }
-
     [Fact]
     public void OverAGapTheBottomPieceBecomesACubeUnderTheFeet()
     {

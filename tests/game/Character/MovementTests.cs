@@ -1,18 +1,7 @@
 namespace MallowDash.Game.Tests.Character;
 
-public sealed class MovementTests : IDisposable
+public sealed class MovementTests : CharacterTestBase
 {
-    private readonly EngineHost host = new(rethrowExceptions: true);
-    private readonly CapturingLogSink log = Log.Capture();
-    private readonly PlayerScene scene = new();
-
-
-    public void Dispose()
-    {
-        log.Dispose();
-        host.Dispose();
-    }
-
     [Theory]
     [InlineData(0.1f, 60)]
     [InlineData(1f, 60)]

@@ -1,17 +1,7 @@
 namespace MallowDash.Game.Tests.Character;
 
-public sealed class PickupTests : IDisposable
+public sealed class PickupTests : CharacterTestBase
 {
-    private readonly EngineHost host = new(rethrowExceptions: true);
-    private readonly CapturingLogSink log = Log.Capture();
-    private readonly PlayerScene scene = new();
-
-    public void Dispose()
-    {
-        log.Dispose();
-        host.Dispose();
-    }
-
     private Player StandingRunner(float yaw = 0f, Action<Player>? configure = null)
     {
         PlayerScene.AddGround(Vector3.Zero, new Vector2(60f, 60f));
@@ -191,18 +181,8 @@ public sealed class PickupTests : IDisposable
 /// character's (shared pools underneath refilling), while alone it counts none.
 /// </summary>
 [Collection(ProcessWideCollection.Name)]
-public sealed class PickupAllocationTests : IDisposable
+public sealed class PickupAllocationTests : CharacterTestBase
 {
-    private readonly EngineHost host = new(rethrowExceptions: true);
-    private readonly CapturingLogSink log = Log.Capture();
-    private readonly PlayerScene scene = new();
-
-    public void Dispose()
-    {
-        log.Dispose();
-        host.Dispose();
-    }
-
     private Player StandingRunner()
     {
         PlayerScene.AddGround(Vector3.Zero, new Vector2(60f, 60f));

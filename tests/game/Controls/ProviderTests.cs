@@ -126,6 +126,7 @@ public sealed class ProviderTests : InputTestBase
         var abandoned = AddProvider();
         Assert.True(MobileInputRig.OnSwipeUp.Count >= 2);
 
+        host.Dispose();   // one engine at a time in a flow: the old one ends before the next starts
         using var fresh = new EngineHost(rethrowExceptions: true);
         MallowDash.Platform.Input.source = devices;
         new InputRigScene();

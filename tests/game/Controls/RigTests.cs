@@ -228,6 +228,7 @@ public sealed class RigTests : InputTestBase
         var old = new InputRigScene();
         Assert.Same(old.Rig, MobileInputRig.Instance);
 
+        host.Dispose();   // one engine at a time in a flow: the old one ends before the next starts
         using var fresh = new EngineHost(rethrowExceptions: true);
         Assert.Null(MobileInputRig.Instance);
         var current = new InputRigScene();

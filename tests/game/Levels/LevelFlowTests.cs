@@ -42,6 +42,40 @@ public class LevelFlowTests
         Assert.Equal(6, UserData.LevelCount);
     }
 
+    [Fact]
+    public void After_next_the_manager_lets_go_of_the_level_it_played_not_the_one_stored_next()
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        UserData.LevelNumber = 1;
+        var scene = FlowScene.Load(host);
+        host.Step();
+        var played = scene.CurrentLevel;
+        Assert.Equal(1, played.OnRacerFinished.Count);
+        scene.Manager.WinLevel();
+        scene.Manager.sp_NextButton!.onClick.Invoke();
+        Assert.Same(played, scene.Manager.CurrentLevel);   // the scene still plays the level it set up
+        host.Step();
+        Assert.Equal("GameLoading", Scenes.activeScene.name);
+        Assert.Equal(0, played.OnRacerFinished.Count);
+        Assert.Equal(0, scene.Levels[2].OnRacerFinished.Count);
+    }
+
+    [Theory]
+    [InlineData(2, 4, 3)]         // a store with only the place: the count is read from it and both move on together
+    [InlineData(4, 6, 1)]         // the last place: the count goes on, the place starts the list over
+    public void A_store_with_only_the_level_number_goes_on_from_it(int stored, int count, int number)
+    {
+        using var host = new EngineHost(rethrowExceptions: true);
+        var store = (MemorySettingsStore)host.Engine.Settings;
+        store.SetInt("LevelNumber", stored);
+        var scene = FlowScene.Load(host);
+        host.Step();
+        Assert.Same(scene.Levels[stored], scene.Manager.CurrentLevel);
+        scene.Manager.WinLevel();
+        scene.Manager.sp_NextButton!.onClick.Invoke();
+        Assert.Equal((count, number), (store.GetInt("LevelCount", -1), store.GetInt("LevelNumber", -1)));
+    }
+
     [Theory]
     [InlineData("next", 0)]       // pressed in the first frame the panel takes taps
     [InlineData("home", 0)]

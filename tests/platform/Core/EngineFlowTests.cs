@@ -75,4 +75,73 @@ public class EngineFlowTests
         Assert.Equal((1, "slow", 200, 200), (slow.seed, slow.record, slow.lines, slow.frames));
         Assert.Equal((2, "fast", 200, 200), (fast.seed, fast.record, fast.lines, fast.frames));
     }
+    [Fact]
+    public async Task A_second_host_in_the_same_flow_is_refused_and_the_first_plays_on()
+    {
+        await InAFlowOfItsOwn(() =>
+        {
+            using var first = new EngineHost(rethrowExceptions: true);
+            var ball = new GameObject("Ball");
+            var error = Record.Exception(() => new EngineHost());
+            Assert.IsType<InvalidOperationException>(error);
+            Assert.Contains("already runs here", error!.Message);
+            Assert.Same(first.Engine, Engine.Current);
+            first.Step(3);
+            Assert.False(ball.IsDestroyed);
+            Assert.Equal(3, Time.frameCount);
+            return 0;
+        });
+    }
+
+    [Fact]
+    public async Task A_disposed_engine_refuses_frames_and_its_objects_refuse_the_next_engine()
+    {
+        await InAFlowOfItsOwn(() =>
+        {
+            var first = new EngineHost(rethrowExceptions: true);
+            var leftOver = new GameObject("Left over");
+            first.Dispose();
+            Assert.Throws<ObjectDisposedException>(() => first.Step());
+            Assert.True(first.Engine.IsDisposed);
+
+            using var second = new EngineHost(rethrowExceptions: true);
+            Assert.Throws<ObjectDisposedException>(() => leftOver.AddComponent<Probe>());
+            Assert.Throws<ObjectDisposedException>(() => leftOver.SetActive(false));
+            // What the running engine made is untouched by all of that.
+            var fresh = new GameObject("Fresh");
+            fresh.AddComponent<Probe>();
+            second.Step();
+            Assert.Equal(1, Probe.Started);
+            return 0;
+        });
+    }
+
+    [Fact]
+    public async Task An_object_of_another_running_engine_is_refused()
+    {
+        var (foreign, gate) = (new TaskCompletionSource<GameObject>(), new TaskCompletionSource());
+        var other = InAFlowOfItsOwn(() =>
+        {
+            using var host = new EngineHost(rethrowExceptions: true);
+            foreign.SetResult(new GameObject("Theirs"));
+            gate.Task.Wait();
+            return 0;
+        });
+        var error = await InAFlowOfItsOwn(() =>
+        {
+            using var host = new EngineHost(rethrowExceptions: true);
+            return Record.Exception(() => foreign.Task.Result.AddComponent<Probe>());
+        });
+        gate.SetResult();
+        await other;
+        Assert.IsType<InvalidOperationException>(error);
+        Assert.Contains("another engine", error!.Message);
+    }
+
+    private sealed class Probe : Behaviour
+    {
+        [ThreadStatic] public static int Started;
+
+        protected internal override void Start() => Started++;
+    }
 }

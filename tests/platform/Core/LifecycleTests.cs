@@ -169,6 +169,7 @@ public class LifecycleTests
         Assert.Empty(Calls);
 
         // An engine that ends while a scene is being built ahead waits for it and takes it down.
+        host.Dispose();
         var ending = new EngineHost(rethrowExceptions: true);
         Scenes.Register("Menu", () => new GameObject("menu").AddComponent<Subscriber>());
         var building = ending.BuildSceneAhead("Menu");

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MallowDash.Platform.Tests.InputTests;
+namespace MallowDash.Platform.Tests.Input;
 
 public class TouchTrackerTests
 {
@@ -54,19 +54,19 @@ public class TouchTrackerTests
     {
         using var host = new EngineHost(rethrowExceptions: true);
         var input = new ScriptedInputSource();
-        Input.source = input;
+        MallowDash.Platform.Input.source = input;
         input.keysHeld.Add(KeyCode.A);
         input.MouseDown(new(5, 5));
         host.Step();
-        Assert.True(Input.GetKeyDown(KeyCode.A) && Input.GetKey(KeyCode.A) && Input.GetMouseButtonDown(0));
+        Assert.True(MallowDash.Platform.Input.GetKeyDown(KeyCode.A) && MallowDash.Platform.Input.GetKey(KeyCode.A) && MallowDash.Platform.Input.GetMouseButtonDown(0));
         Assert.Equal(97, (int)KeyCode.A);
         host.Step();
-        Assert.False(Input.GetKeyDown(KeyCode.A) || Input.GetMouseButtonDown(0));
-        Assert.True(Input.GetKey(KeyCode.A) && Input.GetMouseButton(0));
+        Assert.False(MallowDash.Platform.Input.GetKeyDown(KeyCode.A) || MallowDash.Platform.Input.GetMouseButtonDown(0));
+        Assert.True(MallowDash.Platform.Input.GetKey(KeyCode.A) && MallowDash.Platform.Input.GetMouseButton(0));
         input.keysHeld.Clear();
         input.MouseUp();
         host.Step();
-        Assert.True(Input.GetKeyUp(KeyCode.A) && Input.GetMouseButtonUp(0));
-        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).phase);
+        Assert.True(MallowDash.Platform.Input.GetKeyUp(KeyCode.A) && MallowDash.Platform.Input.GetMouseButtonUp(0));
+        Assert.Equal(TouchPhase.Ended, MallowDash.Platform.Input.GetTouch(0).phase);
     }
 }

@@ -76,6 +76,7 @@ public class RenderingModelTests
         Assert.Contains(cam, world.Cameras);
 
         // A fresh engine starts with an empty world.
+        host.Dispose();
         using var next = new EngineHost(rethrowExceptions: true);
         Assert.Empty(RenderWorld.Current.Renderers);
         Assert.Empty(RenderWorld.Current.Cameras);

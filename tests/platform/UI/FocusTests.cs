@@ -99,7 +99,7 @@ public class FocusTests
         no.onClick.AddListener(() => { noClicks++; dialog.gameObject.SetActive(false); });
         bool escapeSeenLater = false;
         var late = new GameObject("late reader").AddComponent<KeyReader>();
-        late.read = () => escapeSeenLater |= Input.GetKeyDown(KeyCode.Escape);
+        late.read = () => escapeSeenLater |= MallowDash.Platform.Input.GetKeyDown(KeyCode.Escape);
         host.Step();
         Tap(host, input, KeyCode.RightArrow);
         Tap(host, input, KeyCode.RightArrow);

@@ -33,7 +33,7 @@ internal static class UiTestScene
         Screen.width = 1080;
         Screen.height = 1920;
         var input = new ScriptedInputSource();
-        Input.source = input;
+        MallowDash.Platform.Input.source = input;
         return (host, input);
     }
 

@@ -1,4 +1,4 @@
-namespace MallowDash.Game.Hazards;
+namespace MallowDash.Game.Course;
 
 /// <summary>
 /// A hazard whose moving part can be foreseen: how close it comes to a character standing at a

@@ -1,4 +1,4 @@
-namespace MallowDash.Game.Hazards;
+namespace MallowDash.Game.Course;
 
 /// <summary>
 /// A hazard that knocks the runners it touches. The physics world tells it of the player's

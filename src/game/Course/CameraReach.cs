@@ -1,4 +1,4 @@
-namespace MallowDash.Game.Cameras;
+namespace MallowDash.Game.Course;
 
 /// <summary>
 /// Whether a small idle motion (a piece's bob, a floating sweet) is worth playing: only within reach

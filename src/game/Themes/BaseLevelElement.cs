@@ -1,4 +1,4 @@
-namespace MallowDash.Game.Levels;
+namespace MallowDash.Game.Themes;
 
 /// <summary>
 /// A themeable object: for each theme it supports, a list of material swaps on its renderers. Applying a

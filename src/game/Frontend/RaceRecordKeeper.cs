@@ -1,4 +1,4 @@
-namespace MallowDash.Game.Levels;
+namespace MallowDash.Game.Frontend;
 
 /// <summary>
 /// Times the race and keeps what it means for the player's records: on a win the race time against

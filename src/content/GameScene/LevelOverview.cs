@@ -1,4 +1,4 @@
-namespace MallowDash.Content.Levels;
+namespace MallowDash.Content.GameScene;
 
 /// <summary>
 /// A level seen from straight above, for a level designer: the game camera is taken off its rig and
@@ -20,7 +20,7 @@ public sealed class LevelOverview : Behaviour
         var overview = camera.gameObject.AddComponent<LevelOverview>();
         overview.level = level;
         // The camera's rig and its mount would pull it back behind the character.
-        if (camera.GetComponent<MallowDash.Content.GameScene.CameraMount>() is { } mount) mount.enabled = false;
+        if (camera.GetComponent<CameraMount>() is { } mount) mount.enabled = false;
         manager.cameraController?.gameObject.SetActive(false);
         manager.cutscene?.gameObject.SetActive(false);
         // The theme's fog is set for a camera behind the character: from high above it would hide the level.

@@ -1,4 +1,4 @@
-namespace MallowDash.Game.Levels;
+namespace MallowDash.Game.Course;
 
 /// <summary>
 /// A trigger volume that relays every contact first to its subclass's own operation, then to its

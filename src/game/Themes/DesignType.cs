@@ -1,4 +1,4 @@
-namespace MallowDash.Game.Levels;
+namespace MallowDash.Game.Themes;
 
 /// <summary>The level themes.</summary>
 public enum DesignType

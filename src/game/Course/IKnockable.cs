@@ -1,4 +1,4 @@
-namespace MallowDash.Game.Character;
+namespace MallowDash.Game.Course;
 
 /// <summary>
 /// Anything a hazard can knock about: the player's character and the racers. A hazard hands over the

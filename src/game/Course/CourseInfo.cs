@@ -1,4 +1,4 @@
-namespace MallowDash.Game.Autoplay;
+namespace MallowDash.Game.Course;
 
 /// <summary>
 /// The course of a level as a bot needs it, put on the level's root by whoever builds the level:
