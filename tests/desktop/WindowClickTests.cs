@@ -56,13 +56,17 @@ public class WindowClickTests
             void FramesUntil(int wanted, string awaited)
             {
                 for (int i = 0; i < 120 && clicks < wanted; i++) Frames(1);
-                Assert.True(clicks >= wanted, $"{awaited}: the button was pressed {clicks} times, not {wanted}, in 120 frames");
+                Assert.True(clicks >= wanted, $"{awaited}: the button was pressed {clicks} times, not {wanted}, in 120 frames (focused {Raylib.IsWindowFocused()}, pointer at {Raylib.GetMousePosition()})");
             }
 
-            Frames(5);
+            // Windows opened and closed before this one may have left the focus elsewhere; a window
+            // without the focus takes no input at all.
+            Raylib.SetWindowFocused();
             var at = Raylib.GetWindowPosition();
             clicker.MoveTo((int)at.X + Width / 2, (int)at.Y + Height / 2);
-            Frames(3);
+            for (int i = 0; i < 120 && !(Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen()); i++) Frames(1);
+            Assert.True(Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen(),
+                $"the window did not get the focus ({Raylib.IsWindowFocused()}) and the pointer ({Raylib.IsCursorOnScreen()}) in 120 frames");
             clicker.Button(down: true);
             clicker.Button(down: false);
             clicker.Flush();

@@ -62,22 +62,27 @@ public sealed unsafe class X11ButtonReader : IDisposable
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return Off("no X display");
+        nint display;
         try
         {
-            nint display = XOpenDisplay(0);
-            if (display == 0) return Off("the X display did not open");
-            var reader = Connect(display, out string why);
-            if (reader is null)
-            {
-                XCloseDisplay(display);
-                return Off(why);
-            }
-            return reader;
+            display = XOpenDisplay(0);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return Off(e.Message);
         }
+        if (display == 0) return Off("the X display did not open");
+        string why;
+        try
+        {
+            if (Connect(display, out why) is { } reader) return reader;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            why = e.Message;   // libXi missing
+        }
+        XCloseDisplay(display);
+        return Off(why);
     }
 
     private static X11ButtonReader? Off(string why)
