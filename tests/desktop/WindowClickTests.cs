@@ -23,6 +23,10 @@ public class WindowClickTests
         Assert.SkipUnless(FakeClicks.Available, "libXtst is not installed, so no click can be sent to the window");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "click tests");
+        // Raylib keeps its window flags from one window to the next: the render tests' hidden
+        // window would leave this one unmapped, where no pointer can reach it.
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Raylib.SetTargetFPS(100);   // the waits below give the X server at least a second
         var devices = new RaylibDeviceReader(X11ButtonReader.Open());
         using var clicker = new FakeClicks();
         try
@@ -86,6 +90,7 @@ public class WindowClickTests
         finally
         {
             devices.Dispose();
+            Raylib.SetTargetFPS(0);
             Raylib.CloseWindow();
         }
     }
