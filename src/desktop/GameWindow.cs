@@ -101,7 +101,7 @@ public static class GameWindow
 
         var audio = new RaylibAudioOutput(audioDevice);
         engine.AudioOutput = audio;
-        var devices = new RaylibDeviceReader();
+        var devices = new RaylibDeviceReader(X11ButtonReader.Open());   // every click counts, even one inside a poll
         MallowDash.Platform.Input.source = new DesktopInputSource(devices);
         if (options.Autoplay) MallowDash.Platform.Input.source = new MallowDash.Game.Autoplay.AutoplayBot();
         var shot = options.ShotAt is { } moment ? new ContactSheet.ShotMoment(moment, options.ShotTrap) : null;
@@ -198,6 +198,7 @@ public static class GameWindow
             view.Dispose();
             audio.Dispose();
             MallowDash.Platform.Input.source = null;
+            devices.Dispose();
             Raylib.CloseWindow();
             Screen.width = 1080;
             Screen.height = 1920;

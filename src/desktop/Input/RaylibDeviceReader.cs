@@ -6,9 +6,11 @@ namespace MallowDash.Desktop.Input;
 /// Reads the window's devices from Raylib. Raylib polls inside EndDrawing, so this runs once a frame,
 /// at the frame's start. Key presses come from Raylib's queue, which keeps a tap that came and went
 /// between two frames (and a key tapped twice, twice). Mouse and gamepad buttons have no such queue:
-/// Raylib keeps only their state at each poll, so their presses are those it saw change.
+/// Raylib keeps only their state at each poll, so their presses are those it saw change. Where the X
+/// server can be asked directly (<see cref="X11ButtonReader"/>), it alone gives the left button's
+/// presses and state, so a click inside one poll counts and none counts twice.
 /// </summary>
-public sealed class RaylibDeviceReader : IDeviceReader
+public sealed class RaylibDeviceReader(X11ButtonReader? buttons = null) : IDeviceReader, IDisposable
 {
     private readonly int[] raylibKeys = KeyMap.RaylibKeys.ToArray();
     private readonly HashSet<int> tappedKeys = new();
@@ -26,8 +28,19 @@ public sealed class RaylibDeviceReader : IDeviceReader
         state.focused = Raylib.IsWindowFocused();
         state.mousePosition = Raylib.GetMousePosition();
         state.mouseOverWindow = Raylib.IsCursorOnScreen();
-        state.leftButtonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        state.leftButtonPresses = Raylib.IsMouseButtonPressed(MouseButton.Left) ? 1 : 0;
+        if (buttons is not null)
+        {
+            buttons.Drain();
+            state.leftButtonDown = buttons.IsDown(1);
+            state.leftButtonPresses = buttons.Presses(1);
+            // A click can arrive before raylib has seen the pointer move to it.
+            if (buttons.LeftPressed) state.mousePosition = buttons.LeftPressPosition;
+        }
+        else
+        {
+            state.leftButtonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+            state.leftButtonPresses = Raylib.IsMouseButtonPressed(MouseButton.Left) ? 1 : 0;
+        }
         state.wheel = Raylib.GetMouseWheelMove();
 
         // Raylib mirrors the mouse as touch point 0 without a touch screen; only a count above
@@ -70,6 +83,11 @@ public sealed class RaylibDeviceReader : IDeviceReader
             }
         }
     }
+
+    /// <summary>Whether the left button comes from the X server rather than raylib's polls.</summary>
+    public bool ReadsTheXServer => buttons is not null;
+
+    public void Dispose() => buttons?.Dispose();
 
     private bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || tappedKeys.Contains((int)key);
 }
