@@ -4,14 +4,14 @@ using MallowDash.Host;
 namespace MallowDash.EndToEnd.Tests.Autoplay;
 
 /// <summary>
-/// The bot meets hazards that now really knock: level 10's spinning bar stands at the start of its
+/// The bot meets hazards that now really knock: level 22's spinning bar stands at the start of its
 /// path and sweeps the path's whole width, so no place across the path is always clear of it. The
 /// bot hops over it (or goes by past its tip as it turns away) instead of running into it, at either
 /// frame rate, whatever the bar's phase.
 /// </summary>
 public class BotHazardTests
 {
-    private const int Level = 9;
+    private const int Level = 21;
 
     [Theory]
     [InlineData(1, 60)]
