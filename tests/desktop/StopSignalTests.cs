@@ -22,6 +22,7 @@ public class StopSignalTests
         if (!OperatingSystem.IsLinux()) return;   // signals and /proc as Linux has them
         // A shell starts a background job with SIGINT ignored, the game inherits that and .NET keeps it.
         Assert.SkipWhen(how == "INT" && SignalIgnored(2), "SIGINT is ignored in this test run (started in the background by a shell), so the game it starts ignores it too");
+        Assert.SkipWhen(how == "HUP" && SignalIgnored(1), "SIGHUP is ignored in this test run (started under nohup), so the game it starts ignores it too");
         var root = Path.Combine(Path.GetTempPath(), $"mallow-stop-{how}-{Guid.NewGuid():N}");
         var data = Path.Combine(root, "data");
         string[] game = ["dotnet", Executable, "--scene", "Game", "--level", "2", "--autoplay", "--frames", "100000",

@@ -6,7 +6,13 @@ namespace MallowDash.Desktop.Tests.Rendering;
 internal static class Display
 {
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+
+    // The connection that answered stays open until the process ends. An X server started by
+    // xvfb-run resets whenever its last client leaves and refuses connections while it does; had the
+    // probe closed it, the window opened next would meet that reset (on a busy machine it lasts long
+    // enough), GLFW would fail to open the display and raylib's InitWindow would crash the process.
+    // The same holds between test classes, each of which closes its window before the next opens one.
+    private static IntPtr held;
 
     // Asked once per test run: xunit builds the attributes again on several threads, also while a
     // test's window is open, and Xlib (never told to expect threads) must not be entered concurrently;
@@ -22,10 +28,8 @@ internal static class Display
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            held = XOpenDisplay(IntPtr.Zero);
+            return held != IntPtr.Zero;
         }
         catch (DllNotFoundException)
         {
