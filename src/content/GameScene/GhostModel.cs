@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text.Json;
 
 namespace MallowDash.Content.GameScene;
 
@@ -41,26 +40,6 @@ public static class GhostModel
     }
 
     /// <summary>A short hex digest of everything the level is made of.</summary>
-    public static string Fingerprint(LevelDefinition level)
-    {
-        byte[] text = JsonSerializer.SerializeToUtf8Bytes(level, Options);
-        return Convert.ToHexString(SHA256.HashData(text), 0, 12).ToLowerInvariant();
-    }
-
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        // The hazard table is code, the same for every level read with it.
-        TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver
-        {
-            Modifiers =
-            {
-                static info =>
-                {
-                    for (int i = info.Properties.Count - 1; i >= 0; i--)
-                        if (info.Properties[i].Name == nameof(LevelDefinition.HazardKinds)) info.Properties.RemoveAt(i);
-                },
-            },
-        },
-    };
+    public static string Fingerprint(LevelDefinition level) =>
+        Convert.ToHexString(SHA256.HashData(LevelListDigest.BytesOf(level)), 0, 12).ToLowerInvariant();
 }

@@ -15,17 +15,21 @@ public static class LevelListDigest
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         foreach (var level in list)
         {
-            hash.AppendData(JsonSerializer.SerializeToUtf8Bytes(level, Options));
+            hash.AppendData(BytesOf(level));
             // Entries are kept apart, so that no two lists run together into the same bytes.
             hash.AppendData([0]);
         }
         return Convert.ToHexString(hash.GetHashAndReset());
     }
 
+    /// <summary>Everything one level is made of, as bytes to digest (a ghost's fingerprint of its level is made of them too).</summary>
+    public static byte[] BytesOf(LevelDefinition level) => JsonSerializer.SerializeToUtf8Bytes(level, Options);
+
     private static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,
-        // The hazard table is code, not data: the made-level key holds the table itself.
+        // The hazard table is code, not data, the same for every level read with it: the made-level
+        // key holds the table itself.
         TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver
         {
             Modifiers =
