@@ -35,13 +35,7 @@ public static class MemoryBench
             Console.WriteLine("Memory bench: no game content is registered, nothing to run.");
             return;
         }
-        bool software = GraphicsChoice.LikelySoftwareGl();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.HighDpiWindow;
-        if (GraphicsChoice.UseMsaa(software)) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, "memory benchmark");
-        Raylib.SetTargetFPS(0);
+        bool software = GameRenderBench.OpenWindow(Width, Height, "memory benchmark");
         Console.WriteLine($"Memory bench: {levels} levels in a {Width}x{Height} window with the HUD, drawn every {DrawEvery} frames; load average {GameRenderBench.LoadAverage()}");
         Console.WriteLine($"  before the first level: RSS {Mb(Rss())} MB, managed heap {Mb(GC.GetTotalMemory(false))} MB");
         long lastRss = 0;

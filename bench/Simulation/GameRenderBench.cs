@@ -61,13 +61,7 @@ public static class GameRenderBench
             Console.WriteLine("Game render bench: no game content is registered, nothing to run.");
             return;
         }
-        bool software = GraphicsChoice.LikelySoftwareGl();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.HighDpiWindow;
-        if (GraphicsChoice.UseMsaa(software)) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, "game render benchmark");
-        Raylib.SetTargetFPS(0);
+        bool software = OpenWindow(Width, Height, "game render benchmark");
         Console.WriteLine($"  load average {LoadAverage()} at the start");
         Console.WriteLine($"Game render bench: {levels} levels in a {Width}x{Height} window with the HUD, {blocks} blocks of {block} frames each way, alternating; " +
                           $"{(software ? "software GL: no MSAA, " : "")}shadow map {GraphicsChoice.ShadowMapSize(software)}{(merge ? "" : ", still geometry NOT merged")}");
@@ -204,6 +198,22 @@ public static class GameRenderBench
     }
 
     /// <summary>The machine's load averages (1, 5, 15 minutes), or "?" where the system does not say.</summary>
+    /// <summary>
+    /// Opens the window as the game opens its own (high DPI, multisampling where the game would
+    /// choose it), unthrottled; true when drawing is done in software.
+    /// </summary>
+    internal static bool OpenWindow(int width, int height, string title)
+    {
+        bool software = GraphicsChoice.LikelySoftwareGl();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.HighDpiWindow;
+        if (GraphicsChoice.UseMsaa(software)) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetTargetFPS(0);
+        return software;
+    }
+
     internal static string LoadAverage()
     {
         try

@@ -1,3 +1,5 @@
+using static MallowDash.Content.Characters.MallowBuilder;
+
 namespace MallowDash.Content.Characters;
 
 /// <summary>The shapes a hat can have; each is built from a few rounded primitives.</summary>
@@ -178,21 +180,6 @@ public static class HatRoster
     private static readonly Lazy<Material> HelmetRim = new(() => new Material("Helmet rim", Color.FromHex("#e3b04b")) { emission = 0.1f });
     private static readonly Lazy<Material> PropellerBlade = new(() => new Material("Propeller blade", Color.FromHex("#ff5d6c")));
     private static readonly Lazy<Material> Twinkle = new(() => new Material("Hat star", Color.FromHex("#ffe27a")) { emission = 0.3f });
-
-    private static Transform Child(string name, Transform parent, Vector3 localPosition)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = localPosition;
-        return go.transform;
-    }
-
-    private static MeshRenderer Part(string name, Transform parent, Mesh mesh, Material material, Vector3 localPosition, Vector3 scale)
-    {
-        var t = Child(name, parent, localPosition);
-        t.localScale = scale;
-        return MeshRenderer.Attach(t.gameObject, mesh, material);
-    }
 
     private static Color Hex(string hex) => Color.FromHex(hex);
 }

@@ -187,7 +187,8 @@ public static class MallowBuilder
         public static readonly Mesh Torus = MeshBuilder.Torus(0.42f, 0.12f, 20, 10);
     }
 
-    private static Transform Child(string name, Transform parent, Vector3 localPosition)
+    /// <summary>An empty child placed in its parent (the hats are built with it too).</summary>
+    internal static Transform Child(string name, Transform parent, Vector3 localPosition)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
@@ -195,7 +196,8 @@ public static class MallowBuilder
         return go.transform;
     }
 
-    private static MeshRenderer Part(string name, Transform parent, Mesh mesh, Material material, Vector3 localPosition, Vector3 scale)
+    /// <summary>A child drawn with one mesh and material, placed and scaled in its parent.</summary>
+    internal static MeshRenderer Part(string name, Transform parent, Mesh mesh, Material material, Vector3 localPosition, Vector3 scale)
     {
         var t = Child(name, parent, localPosition);
         t.localScale = scale;
